@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace Halyard.Host;
+
+/// <summary>Placement of a scene object and its place in the hierarchy (parent, ordered children).</summary>
+public class Transform : Component
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+
+    public Transform? Parent { get; private set; }
+    public virtual Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children;
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+
+    public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => LocalToWorld.Translation;
+        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? LocalRotation : Quaternion.Concatenate(LocalRotation, Parent.Rotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
+    }
+
+    /// <summary>Approximate world scale, product of the local scales up the hierarchy.</summary>
+    public Vector3 LossyScale => Parent is null ? LocalScale : LocalScale * Parent.LossyScale;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+
+    /// <summary>Moves this transform under a new parent (or to the scene root), by default keeping its world placement.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("a transform cannot be parented under itself or its children");
+
+        var world = worldPositionStays ? LocalToWorld : default;
+        var wasActive = SceneObject.ActiveInHierarchy;
+        Detach();
+        Parent = parent;
+        if (parent is null) Runtime.Scene.AddRoot(SceneObject);
+        else parent._children.Add(this);
+        if (worldPositionStays) ApplyWorldMatrix(world);
+        OnParentChanged();
+        SceneObject.HierarchyActivationChanged(wasActive);
+    }
+
+    /// <summary>Hook for rectangles, whose local position depends on the parent's rect.</summary>
+    protected virtual void OnParentChanged() { }
+
+    private void ApplyWorldMatrix(Matrix4x4 world)
+    {
+        var local = Parent is null ? world : world * Parent.WorldToLocal;
+        if (!Matrix4x4.Decompose(local, out var scale, out var rotation, out var translation)) return;
+        LocalScale = scale;
+        LocalRotation = rotation;
+        LocalPosition = translation;
+    }
+
+    private void Detach()
+    {
+        if (Parent is null) Runtime.Scene.RemoveRoot(SceneObject);
+        else Parent._children.Remove(this);
+    }
+
+    /// <summary>A direct child by name, or none.</summary>
+    public Transform? Find(string name)
+    {
+        foreach (var child in _children)
+            if (child.SceneObject.Name == name) return child;
+        return null;
+    }
+
+    public int GetSiblingIndex() => Parent is null ? Runtime.Scene.RootIndex(SceneObject) : Parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null) { Runtime.Scene.MoveRoot(SceneObject, index); return; }
+        var list = Parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    internal void RemoveFromHierarchy()
+    {
+        Detach();
+        Parent = null;
+    }
+
+    /// <summary>Used when a plain transform is swapped for a rectangle: the new one takes over the hierarchy slot.</summary>
+    internal void TakeOver(Transform old)
+    {
+        _localPosition = old._localPosition;
+        LocalRotation = old.LocalRotation;
+        LocalScale = old.LocalScale;
+        Parent = old.Parent;
+        _children.AddRange(old._children);
+        old._children.Clear();
+        foreach (var child in _children) child.Parent = this;
+        if (Parent is not null) Parent._children[Parent._children.IndexOf(old)] = this;
+    }
+}

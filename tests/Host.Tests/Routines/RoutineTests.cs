@@ -1,0 +1,118 @@
+using System.Collections;
+using Halyard.Host.Routines;
+using Halyard.Host.Time;
+
+namespace Halyard.Host.Tests.Routines;
+
+public sealed class RoutineTests : IDisposable
+{
+    private readonly ManualHost _host = new();
+    private readonly Runner _runner;
+
+    private sealed class Runner : Behaviour;
+
+    public RoutineTests() => _runner = new SceneObject("runner").AddComponent<Runner>();
+    public void Dispose() => _host.Dispose();
+
+    private static IEnumerator Record(List<string> log, string tag, object? wait)
+    {
+        log.Add(tag + ":begin");
+        yield return wait;
+        log.Add(tag + ":end");
+    }
+
+    [Fact]
+    public void First_pass_runs_inside_start_and_next_frame_resumes_on_the_next_tick()
+    {
+        var log = new List<string>();
+        var r = _runner.StartRoutine(Record(log, "a", null));
+        Assert.Equal(new[] { "a:begin" }, log);
+        _host.Step();
+        Assert.Equal(new[] { "a:begin", "a:end" }, log);
+        Assert.True(r.IsDone);
+    }
+
+    [Fact]
+    public void Scaled_and_real_second_waits_follow_their_clocks()
+    {
+        var log = new List<string>();
+        _host.Runtime.Time.TimeScale = 0.5f;
+        _runner.StartRoutine(Record(log, "scaled", Wait.Seconds(1)));
+        _runner.StartRoutine(Record(log, "real", Wait.RealSeconds(1)));
+        _host.StepFrames(70); // 1.17 s real, 0.58 s game
+        Assert.Contains("real:end", log);
+        Assert.DoesNotContain("scaled:end", log);
+        _host.StepFrames(60);
+        Assert.Contains("scaled:end", log);
+    }
+
+    [Fact]
+    public void End_of_frame_waits_resume_after_rendering_in_the_same_frame()
+    {
+        var log = new List<string>();
+        _host.Step();
+        _runner.StartRoutine(Record(log, "e", Wait.EndOfFrame));
+        var rendered = 0;
+        var renderer = (Halyard.Host.Rendering.HeadlessRenderBackend)_host.Runtime.Renderer;
+        _host.Step();
+        rendered = renderer.FramesRendered;
+        Assert.Equal(new[] { "e:begin", "e:end" }, log);
+        Assert.Equal(2, rendered);
+    }
+
+    [Fact]
+    public void Predicate_nested_and_handle_waits()
+    {
+        var flag = false;
+        var log = new List<string>();
+        IEnumerator Outer()
+        {
+            yield return Wait.Until(() => flag);
+            log.Add("after-predicate");
+            yield return Record(log, "nested", null);
+            log.Add("after-nested");
+        }
+        var outer = _runner.StartRoutine(Outer());
+        IEnumerator WaitFor() { yield return outer; log.Add("after-handle"); }
+        _runner.StartRoutine(WaitFor());
+        _host.StepFrames(3);
+        Assert.Empty(log);
+        flag = true;
+        _host.Step();
+        Assert.Equal(new[] { "after-predicate", "nested:begin" }, log);
+        _host.Step();
+        Assert.Equal(new[] { "after-predicate", "nested:begin", "nested:end", "after-nested", "after-handle" }, log);
+    }
+
+    [Fact]
+    public void Stop_one_stop_all_and_deactivation_stop_routines()
+    {
+        var log = new List<string>();
+        var a = _runner.StartRoutine(Record(log, "a", null));
+        _runner.StartRoutine(Record(log, "b", Wait.Forever));
+        _runner.StopRoutine(a);
+        _host.Step();
+        Assert.DoesNotContain("a:end", log);
+        Assert.Equal(1, _host.Runtime.ActiveRoutineCount);
+        _runner.StopAllRoutines();
+        Assert.Equal(0, _host.Runtime.ActiveRoutineCount);
+        _runner.StartRoutine(Record(log, "c", null));
+        _runner.SceneObject.SetActive(false);
+        _host.Step();
+        Assert.DoesNotContain("c:end", log);
+    }
+
+    [Fact]
+    public void Posted_actions_run_on_the_main_thread_in_order()
+    {
+        var seen = new List<int>();
+        var threads = new HashSet<int>();
+        var workers = Enumerable.Range(0, 4).Select(i => new Thread(() =>
+            _host.Runtime.MainThread.Post(() => { lock (seen) seen.Add(i); threads.Add(Environment.CurrentManagedThreadId); }))).ToList();
+        workers.ForEach(t => t.Start());
+        workers.ForEach(t => t.Join());
+        _host.Step();
+        Assert.Equal(4, seen.Count);
+        Assert.Equal(new[] { _host.Runtime.MainThreadId }, threads);
+    }
+}
