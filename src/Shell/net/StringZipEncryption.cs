@@ -1,0 +1,118 @@
+using System.Buffers;
+using System.Buffers.Text;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Halyard;
+
+/// <summary>
+/// The game server's payload form (UTF-8, gzip, "Salted__" + salt + AES-256-CBC, Base64),
+/// MD5 digests of texts and the data offsets of bundle files. Stateless and thread-safe:
+/// every call builds its own compressor, cipher and salt.
+/// </summary>
+public static class StringZipEncryption
+{
+    private static ReadOnlySpan<byte> SaltMarker => "Salted__"u8;
+    private const int SaltLength = 8;
+    private const int HeaderLength = 16;
+    private const int KeyLength = 32;
+    private const int IvLength = 16;
+    private const int KeyMaterialLength = KeyLength + IvLength;
+
+    public static byte[] ZipEncryp(string text) => EncryptBytes(Zip(text));
+
+    /// <summary>The text inside a payload; the empty text when the envelope lacks the marker.</summary>
+    public static string DeZipEncryp(byte[] payload)
+    {
+        var plain = DeZipEncrypToBytes(payload);
+        return plain is null ? "" : Unzip(plain);
+    }
+
+    /// <summary>The deciphered, still compressed bytes of a payload; null when the envelope lacks the marker.</summary>
+    public static byte[]? DeZipEncrypToBytes(byte[] payload)
+    {
+        var envelope = DecodeBase64(payload);
+        if (envelope.Length < HeaderLength)
+            throw new CryptographicException($"payload envelope is {envelope.Length} bytes, shorter than its {HeaderLength}-byte header");
+        var salt = envelope.AsSpan(SaltMarker.Length, SaltLength);
+        if (!envelope.AsSpan(0, SaltMarker.Length).SequenceEqual(SaltMarker)) return null;
+        var material = BytesToKey(PayloadCipherSettings.Password, salt.ToArray(), KeyMaterialLength);
+        using var aes = Aes.Create();
+        aes.Key = material.AsSpan(0, KeyLength).ToArray();
+        return aes.DecryptCbc(envelope.AsSpan(HeaderLength), material.AsSpan(KeyLength, IvLength), PaddingMode.PKCS7);
+    }
+
+    /// <summary>The larger of <paramref name="minOffset"/> and the last byte of the file name's MD5.</summary>
+    public static int GetABOffset(string path, int minOffset)
+    {
+        var fileName = path[(path.LastIndexOf('/') + 1)..];
+        var digest = Md5Sum(fileName);
+        return Math.Max(minOffset, Convert.ToInt32(digest[30..32], 16));
+    }
+
+    public static string Md5Sum(string text) => Convert.ToHexStringLower(Md5Digest(text)).PadLeft(32, '0');
+
+    internal static byte[] Md5Digest(string text) => MD5.HashData(Encoding.UTF8.GetBytes(text));
+
+    internal static byte[] Zip(string text)
+    {
+        using var source = GenerateStreamFromString(text);
+        using var buffer = new MemoryStream();
+        using (var gzip = new GZipStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
+            source.CopyTo(gzip);
+        return buffer.ToArray();
+    }
+
+    internal static string Unzip(byte[] compressed)
+    {
+        using var source = new MemoryStream(compressed, writable: false);
+        using var gzip = new GZipStream(source, CompressionMode.Decompress);
+        using var plain = new MemoryStream();
+        gzip.CopyTo(plain);
+        return Encoding.UTF8.GetString(plain.GetBuffer(), 0, (int)plain.Length);
+    }
+
+    internal static MemoryStream GenerateStreamFromString(string text) => new(Encoding.UTF8.GetBytes(text), writable: false);
+
+    internal static byte[] EncryptBytes(byte[] plain)
+    {
+        Span<byte> salt = stackalloc byte[SaltLength];
+        RandomNumberGenerator.Fill(salt);
+        var material = BytesToKey(PayloadCipherSettings.Password, salt.ToArray(), KeyMaterialLength);
+        using var aes = Aes.Create();
+        aes.Key = material.AsSpan(0, KeyLength).ToArray();
+        var cipherLength = aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
+        var envelope = new byte[HeaderLength + cipherLength];
+        SaltMarker.CopyTo(envelope);
+        salt.CopyTo(envelope.AsSpan(SaltMarker.Length));
+        aes.EncryptCbc(plain, material.AsSpan(KeyLength, IvLength), envelope.AsSpan(HeaderLength), PaddingMode.PKCS7);
+        var payload = new byte[Base64.GetMaxEncodedToUtf8Length(envelope.Length)];
+        Base64.EncodeToUtf8(envelope, payload, out _, out var written);
+        return written == payload.Length ? payload : payload[..written];
+    }
+
+    /// <summary>
+    /// The class's own key material: the password once, then the whole salt again until at least
+    /// <paramref name="wanted"/> bytes are there. No hashing: only the header layout is borrowed.
+    /// </summary>
+    internal static byte[] BytesToKey(string password, byte[] salt, int wanted)
+    {
+        var passwordBytes = Encoding.UTF8.GetBytes(password);
+        if (salt.Length == 0 && passwordBytes.Length < wanted)
+            throw new ArgumentException("an empty salt cannot fill the key material", nameof(salt));
+        var copies = passwordBytes.Length >= wanted ? 0 : (wanted - passwordBytes.Length + salt.Length - 1) / salt.Length;
+        var material = new byte[passwordBytes.Length + copies * salt.Length];
+        passwordBytes.CopyTo(material, 0);
+        for (var i = 0; i < copies; i++) salt.CopyTo(material, passwordBytes.Length + i * salt.Length);
+        return material;
+    }
+
+    private static byte[] DecodeBase64(byte[] payload)
+    {
+        var envelope = new byte[Base64.GetMaxDecodedFromUtf8Length(payload.Length)];
+        var status = Base64.DecodeFromUtf8(payload, envelope, out _, out var written);
+        if (status != OperationStatus.Done) throw new FormatException("payload is not Base64 text");
+        return written == envelope.Length ? envelope : envelope[..written];
+    }
+}
