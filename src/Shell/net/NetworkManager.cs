@@ -1,0 +1,180 @@
+using System.Collections;
+using System.Globalization;
+using Corvane;
+using Halyard.Host;
+using Halyard.Host.Routines;
+
+namespace Halyard;
+
+/// <summary>
+/// The scripts' window onto the game server: carries texts both ways as payloads over one transport
+/// client, pumps the inbound records on every fixed tick and raises the scripts' callbacks. The message
+/// schema, login, heartbeat and reconnection belong to the scripts.
+/// </summary>
+public sealed class NetworkManager : Behaviour, NetWorkIAgent
+{
+    public const string ObjectName = "NetworkManager_Instance";
+    private static readonly DateTime UtcEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime PlainEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
+    private static NetworkManager? _instance;
+
+    public string Ip = "";
+    public int Port;
+    public bool IsConnect;
+    public bool CanLogin;
+    public bool DeltaTimeUpdated;
+
+    private Client? client;
+    private Message msg;
+    private TimeSpan _deltaTime = TimeSpan.Zero;
+    private float _pausedTime;
+    private float _pausedDeltaTime;
+
+    public event Action<float>? OnUpdate;
+    public event Action<bool>? OnFocus;
+    public event Action? OnConnectEvent;
+    public event Action? OnDisconnectEvent;
+    public event Action<string>? OnReceiveEvent;
+    public event Action<string>? OnConnectStateChange;
+
+    public static NetworkManager Instance
+    {
+        get
+        {
+            if (!HostObject.IsAlive(_instance))
+            {
+                var holder = new SceneObject(ObjectName);
+                _instance = holder.AddComponent<NetworkManager>();
+                holder.MarkKeepAcrossSceneChanges();
+            }
+            return _instance!;
+        }
+    }
+
+    /// <summary>Drops every script subscriber; the client and its connection stay.</summary>
+    public static void Clear()
+    {
+        var manager = _instance;
+        if (manager is null) return;
+        DelegateUtils.ClearAllEvent(ref manager.OnUpdate);
+        DelegateUtils.ClearAllEvent(ref manager.OnConnectEvent);
+        DelegateUtils.ClearAllEvent(ref manager.OnDisconnectEvent);
+        DelegateUtils.ClearAllEvent(ref manager.OnReceiveEvent);
+        DelegateUtils.ClearAllEvent(ref manager.OnConnectStateChange);
+        DelegateUtils.ClearAllEvent(ref manager.OnFocus);
+    }
+
+    /// <summary>Connects once the scripts' <see cref="CanLogin"/> gate is open (it opens here; a script may close it again).</summary>
+    public void Connect(string ip, int port) => StartRoutine(ConnectWhenAllowed(ip, port));
+
+    private IEnumerator ConnectWhenAllowed(string ip, int port)
+    {
+        CanLogin = true;
+        Ip = ip;
+        Port = port;
+        yield return Wait.Until(() => CanLogin);
+        ConnectSevrer();
+    }
+
+    /// <summary>A new client for <see cref="Ip"/>:<see cref="Port"/>; the previous one is left as it is.</summary>
+    public void ConnectSevrer()
+    {
+        client?.StopIE();
+        client = new Client(this) { OnConnectStateChange = OnConnectStateChange };
+        client.Connect(Ip, Port);
+    }
+
+    public void ReconnectServer() => client?.Connect(Ip, Port);
+
+    public void DisCOnnectServer()
+    {
+        DeltaTimeUpdated = false;
+        CanLogin = false;
+        client?.Disconnect();
+    }
+
+    public void SetNetHeart(int time, int gap)
+    {
+        Client.HeartTime = time;
+        Client.RequestGap = gap;
+    }
+
+    public void SetReceiveTimeout(int send, int receive)
+    {
+        Client.SendTimesout = send;
+        Client.ReceiveTimeout = receive;
+    }
+
+    public void Send(string text) => client?.Send(ChangeToMessage(text));
+
+    public void SendMessage(byte[] bytes) => client?.Send(bytes);
+
+    public byte[] ChangeToMessage(string text) => StringZipEncryption.ZipEncryp(text);
+
+    public string LoadMessage(byte[] bytes) => StringZipEncryption.DeZipEncryp(bytes);
+
+    public bool ConnectStaut() => client?.Connected ?? false;
+
+    protected override void FixedUpdate() => Pump(Runtime.Time.DeltaTime);
+
+    /// <summary>
+    /// Raises OnUpdate, then delivers every queued record of a connected client in arrival order.
+    /// A payload that does not decipher throws out of here; the records behind it wait for the next tick.
+    /// </summary>
+    private void Pump(float step)
+    {
+        OnUpdate?.Invoke(step + _pausedDeltaTime);
+        _pausedDeltaTime = 0;
+        var current = client;
+        if (current is null || !current.Connected) return;
+        while (current.GetNextMessage(out msg))
+        {
+            switch (msg.eventType)
+            {
+                case EventType.Data:
+                    var text = LoadMessage(msg.data!);
+                    OnReceiveEvent?.Invoke(text);
+                    break;
+                case EventType.Connected:
+                    IsConnect = true;
+                    OnConnectEvent?.Invoke();
+                    break;
+            }
+        }
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        var now = (float)Runtime.Time.RealTimeSinceStartup;
+        if (focused)
+        {
+            _pausedDeltaTime = now - _pausedTime;
+        }
+        else
+        {
+            _pausedTime = now;
+            if (client is not null && !client.Connected && IsConnect)
+            {
+                IsConnect = false;
+                OnDisconnectEvent?.Invoke();
+            }
+        }
+        OnFocus?.Invoke(focused);
+    }
+
+    public DateTime ParseTimeStamp(int seconds) => UtcEpoch.AddSeconds(seconds) + _deltaTime;
+
+    public DateTime ParseTimeStamp(string seconds) =>
+        ParseTimeStamp(int.Parse(seconds, NumberStyles.Integer, CultureInfo.InvariantCulture));
+
+    public DateTime ParseDateTime(DateTime t) => t - _deltaTime;
+
+    /// <summary>Local wall-clock seconds since 1970, so it differs from the UTC count by the device's offset.</summary>
+    public int GetTimeStamp() => GetTimeStamp(DateTime.Now);
+
+    public int GetTimeStamp(DateTime t)
+    {
+        var plain = DateTime.SpecifyKind(t, DateTimeKind.Unspecified) - _deltaTime;
+        return (int)((plain - PlainEpoch).Ticks / TimeSpan.TicksPerSecond);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Collections;
+using Halyard.Host;
+using Halyard.Host.Logging;
+using Halyard.Host.Routines;
+
+namespace Corvane;
+
+/// <summary>
+/// The client end of one TCP connection to the game server. The main thread only starts
+/// connections, queues messages and takes inbound records; connect, read and write happen on
+/// the connection's two background threads. Reachability is checked once a second on the host component.
+/// </summary>
+public class Client : Common
+{
+    public static int HeartTime;
+    public static int RequestGap;
+    /// <summary>Socket receive time-out in milliseconds; 0 or less: none.</summary>
+    public static int ReceiveTimeout;
+    /// <summary>Socket send time-out in milliseconds; 0 or less: none.</summary>
+    public static int SendTimesout;
+
+    public Action<string>? OnConnectStateChange;
+
+    private readonly Behaviour m;
+    private readonly Routine cr;
+    private Connection? client;
+    // The attempt whose connect call is still blocking; cleared only by that same attempt or by Disconnect.
+    private Connection? _Connecting;
+    private NetConnectState lastState = NetConnectState.None;
+
+    public Client(Behaviour host)
+    {
+        m = host;
+        cr = m.StartRoutine(CheckNetState());
+    }
+
+    public bool Connected =>
+        client is { Socket.Connected: true, IsClosed: false } && Reachability.Current != NetworkReachability.NotReachable;
+
+    public bool Connecting => Volatile.Read(ref _Connecting) is not null;
+
+    public int ReceiveQueueCount => receiveQueue.Count;
+
+    public void Connect(string ip, int port)
+    {
+        if (Connecting || Connected)
+        {
+            Logger.LogWarning("Corvane Client can not create connection because an existing connection is connecting or connected");
+            return;
+        }
+        // A socket that only reads as not connected because the device reports no network must not linger.
+        client?.Close();
+        var connection = new Connection();
+        Volatile.Write(ref _Connecting, connection);
+        client = connection;
+        receiveQueue = connection.Inbox;
+        new ConnectionWorker(connection, ip, port, NoDelay, MaxMessageSize, EndConnectAttempt).StartReceiveThread();
+    }
+
+    /// <summary>Closes the current connection; its Disconnected record follows from the receive thread.</summary>
+    public void Disconnect()
+    {
+        var connection = client;
+        if (connection is null) return;
+        connection.Close();
+        Volatile.Write(ref _Connecting, null);
+        connection.Outbox.Clear();
+        client = null;
+    }
+
+    public bool Send(byte[] data)
+    {
+        var connection = client;
+        if (!Connected || connection is null)
+        {
+            Logger.LogWarning("Client.Send: not connected!");
+            return false;
+        }
+        if (data.Length > MaxMessageSize)
+        {
+            Logger.LogError("Client.Send: message too big: " + data.Length + ". Limit: " + MaxMessageSize);
+            return false;
+        }
+        connection.Outbox.Enqueue(data);
+        connection.SendPending.Set();
+        return true;
+    }
+
+    public bool GetNextMessage(out Message message) => receiveQueue.TryDequeue(out message);
+
+    /// <summary>Stops the once-a-second reachability check.</summary>
+    public void StopIE() => m.StopRoutine(cr);
+
+    private void EndConnectAttempt(Connection attempt) => Interlocked.CompareExchange(ref _Connecting, null, attempt);
+
+    private IEnumerator CheckNetState()
+    {
+        var second = Wait.RealSeconds(1);
+        yield return second;
+        while (true)
+        {
+            var state = Reachability.ToState(Reachability.Current);
+            if (state != lastState)
+            {
+                lastState = state;
+                try { OnConnectStateChange?.Invoke(state.ToString()); }
+                catch (Exception e) { HostLog.Exception(e, "OnConnectStateChange"); }
+            }
+            yield return second;
+        }
+    }
+}

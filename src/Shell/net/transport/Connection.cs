@@ -1,0 +1,82 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Corvane;
+
+/// <summary>
+/// One connection attempt: its socket and the queues its two threads work on. Each Connect makes a
+/// new one, so a thread of an earlier connection that is still ending never touches a later one.
+/// Close may come from any thread, also before the socket exists.
+/// </summary>
+internal sealed class Connection
+{
+    private readonly object _gate = new();
+    private readonly CancellationTokenSource _closing = new();
+    private Socket? _socket;
+    private bool _closed;
+
+    public ConcurrentQueue<Message> Inbox { get; } = new();
+    public SafeQueue<byte[]> Outbox { get; } = new();
+    public ManualResetEventSlim SendPending { get; } = new(false);
+
+    public Socket? Socket => Volatile.Read(ref _socket);
+
+    public bool IsClosed
+    {
+        get { lock (_gate) return _closed; }
+    }
+
+    /// <summary>Whether the socket reports itself connected and nobody closed it.</summary>
+    public bool IsOpen => Socket is { Connected: true } && !IsClosed;
+
+    /// <summary>Blocking connect; a host name is resolved and its addresses are tried in turn.</summary>
+    public void Connect(string host, int port)
+    {
+        var addresses = Dns.GetHostAddressesAsync(host, _closing.Token).GetAwaiter().GetResult();
+        if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
+        SocketException? failure = null;
+        foreach (var address in addresses)
+        {
+            // The socket family follows the address, so IPv4 and IPv6 servers both work.
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            Attach(socket);
+            try
+            {
+                socket.ConnectAsync(new IPEndPoint(address, port), _closing.Token).AsTask().GetAwaiter().GetResult();
+                return;
+            }
+            catch (SocketException e)
+            {
+                failure = e;
+                socket.Dispose();
+            }
+        }
+        throw failure!;
+    }
+
+    public void Close()
+    {
+        lock (_gate)
+        {
+            if (_closed) return;
+            _closed = true;
+        }
+        _closing.Cancel();
+        Socket?.Dispose();
+        SendPending.Set();
+    }
+
+    private void Attach(Socket socket)
+    {
+        lock (_gate)
+        {
+            if (_closed)
+            {
+                socket.Dispose();
+                throw new OperationCanceledException("the connection was closed before it was established");
+            }
+            Volatile.Write(ref _socket, socket);
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System.Net.Sockets;
+
+namespace Corvane;
+
+/// <summary>
+/// The two background threads of one connection: the receive thread connects, applies the socket
+/// settings, starts the send thread and reads frames; the send thread writes queued messages in batches.
+/// </summary>
+internal sealed class ConnectionWorker
+{
+    private readonly Connection _connection;
+    private readonly string _ip;
+    private readonly int _port;
+    private readonly bool _noDelay;
+    private readonly int _maxMessageSize;
+    private readonly Action<Connection> _connectAttemptEnded;
+
+    public ConnectionWorker(Connection connection, string ip, int port, bool noDelay, int maxMessageSize, Action<Connection> connectAttemptEnded)
+    {
+        _connection = connection;
+        _ip = ip;
+        _port = port;
+        _noDelay = noDelay;
+        _maxMessageSize = maxMessageSize;
+        _connectAttemptEnded = connectAttemptEnded;
+    }
+
+    public void StartReceiveThread() => StartBackground(ReceiveThread, "Corvane receive");
+
+    private static void StartBackground(ThreadStart body, string name) =>
+        new Thread(body) { IsBackground = true, Name = name }.Start();
+
+    private void ReceiveThread()
+    {
+        var c = _connection;
+        try
+        {
+            try
+            {
+                c.Connect(_ip, _port);
+                _connectAttemptEnded(c);
+                SetUp(c.Socket!);
+                StartBackground(SendThread, "Corvane send");
+            }
+            catch (Exception e) when (e is SocketException || (e is OperationCanceledException or ObjectDisposedException && c.IsClosed))
+            {
+                Logger.Log("Client Recv: failed to connect to ip=" + _ip + " port=" + _port + " reason=" + e.Message);
+                c.Inbox.Enqueue(new Message(0, EventType.Disconnected, null));
+                return;
+            }
+            ReceiveLoop();
+        }
+        catch (ThreadInterruptedException)
+        {
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("Client Recv Exception: " + e);
+        }
+        finally
+        {
+            // Closing also wakes the send thread, which then ends.
+            _connectAttemptEnded(c);
+            c.Close();
+        }
+    }
+
+    private void SetUp(Socket socket)
+    {
+        socket.NoDelay = _noDelay;
+        if (Client.HeartTime > 0 && Client.RequestGap > 0) KeepAlive.Apply(socket);
+        if (Client.SendTimesout > 0) socket.SendTimeout = Client.SendTimesout;
+        if (Client.ReceiveTimeout > 0) socket.ReceiveTimeout = Client.ReceiveTimeout;
+    }
+
+    private void ReceiveLoop()
+    {
+        var c = _connection;
+        var stream = new NetworkStream(c.Socket!, ownsSocket: false);
+        var lastWarning = DateTime.UtcNow;
+        try
+        {
+            c.Inbox.Enqueue(new Message(0, EventType.Connected, null));
+            while (Common.ReadMessageBlocking(stream, _maxMessageSize, out var content))
+            {
+                c.Inbox.Enqueue(new Message(0, EventType.Data, content));
+                var count = c.Inbox.Count;
+                if (count > Common.messageQueueSizeWarning && (DateTime.UtcNow - lastWarning).TotalSeconds > 10)
+                {
+                    Logger.LogWarning("ReceiveLoop: messageQueue is getting big(" + count + "), try calling GetNextMessage more often. You can call it more than once per frame!");
+                    lastWarning = DateTime.UtcNow;
+                }
+            }
+        }
+        catch (Exception e) when (e is not ThreadInterruptedException)
+        {
+            Logger.Log("ReceiveLoop: finished receive function for connectionId=" + 0 + " reason: " + e.Message);
+        }
+        finally
+        {
+            stream.Dispose();
+            c.Close();
+            // Queued after the close, so that the client already reads as not connected when the record is seen.
+            c.Inbox.Enqueue(new Message(0, EventType.Disconnected, null));
+        }
+    }
+
+    private void SendThread()
+    {
+        var c = _connection;
+        var stream = new NetworkStream(c.Socket!, ownsSocket: false);
+        try
+        {
+            while (true)
+            {
+                // Reset before taking, so that a message queued during the write is seen on the next pass;
+                // the open test after the reset cannot miss the wake-up of a close.
+                c.SendPending.Reset();
+                if (c.Outbox.TryDequeueAll(out var messages) && !Common.SendMessagesBlocking(stream, messages)) break;
+                if (!c.IsOpen) break;
+                c.SendPending.Wait();
+            }
+        }
+        catch (ThreadInterruptedException)
+        {
+        }
+        catch (Exception e)
+        {
+            Logger.Log("SendLoop Exception: connectionId=" + 0 + " reason: " + e.Message);
+        }
+        finally
+        {
+            stream.Dispose();
+            c.Close();
+        }
+    }
+}

@@ -1,0 +1,38 @@
+namespace Corvane;
+
+/// <summary>A first-in-first-out queue behind one lock, held for single operations only.</summary>
+public sealed class SafeQueue<T>
+{
+    private readonly Queue<T> _queue = new();
+
+    public int Count
+    {
+        get { lock (_queue) return _queue.Count; }
+    }
+
+    public void Enqueue(T item)
+    {
+        lock (_queue) _queue.Enqueue(item);
+    }
+
+    public bool TryDequeue(out T item)
+    {
+        lock (_queue) return _queue.TryDequeue(out item!);
+    }
+
+    /// <summary>Takes everything queued, in order; the array is always made, possibly empty.</summary>
+    public bool TryDequeueAll(out T[] items)
+    {
+        lock (_queue)
+        {
+            items = _queue.ToArray();
+            _queue.Clear();
+            return items.Length > 0;
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_queue) _queue.Clear();
+    }
+}
