@@ -115,6 +115,9 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
 
     public bool ConnectStaut() => client?.Connected ?? false;
 
+    /// <summary>The current transport client, for diagnostics; none before the first connect.</summary>
+    public Client? TransportClient => client;
+
     protected override void FixedUpdate() => Pump(Runtime.Time.DeltaTime);
 
     /// <summary>

@@ -1,0 +1,42 @@
+using Corvane;
+using Halyard.DevTool.GameServer;
+using Halyard.Host;
+using Halyard.Host.Logging;
+using Halyard.Host.Time;
+
+namespace Halyard.Tools.Tests.GameServer;
+
+/// <summary>
+/// A manual host, a game server on a free loopback port, a network that the device reports as there,
+/// and the host log captured. Resets the transport's process-wide settings afterwards.
+/// </summary>
+public abstract class NetworkTestBase : IDisposable
+{
+    protected readonly ManualHost Host = new();
+    protected readonly MemoryLogSink Log = new();
+    protected readonly DevTool.GameServer.GameServer Server = DevTool.GameServer.GameServer.Start(new GameServerOptions { Port = 0 });
+    protected NetworkReachability Network = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    protected NetworkTestBase()
+    {
+        Reachability.Query = () => Network;
+        HostLog.AddSink(Log);
+    }
+
+    protected sealed class HostComponent : Behaviour;
+
+    protected Behaviour NewHostComponent() => new SceneObject("net host").AddComponent<HostComponent>();
+
+    protected IEnumerable<string> Logged(LogType type) => Log.Messages(type);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(Bounded.DefaultSeconds));
+        HostLog.RemoveSink(Log);
+        Reachability.Reset();
+        Logger.Reset();
+        Client.HeartTime = Client.RequestGap = Client.ReceiveTimeout = Client.SendTimesout = 0;
+        NetworkManager.Clear();
+    }
+}
