@@ -53,7 +53,7 @@ public sealed class DownloadFile
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Head, Url);
-            using var response = ShellHttp.Client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            using var response = ShellHttp.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
             response.EnsureSuccessStatusCode();
             return response.Content.Headers.ContentLength
                    ?? throw new HttpRequestException("the server sent no content length for " + Url);
@@ -74,30 +74,36 @@ public sealed class DownloadFile
         GetFileSizeAsyn(size =>
         {
             if (size == -1 || !_isDownload) return;
-            SegmentTempFiles files;
-            try { files = SegmentTempFiles.Open(filePath, threadCount); }
+            try
+            {
+                StartFileSegments(threadCount, filePath, size, onDownloading, onTrigger);
+            }
             catch (Exception e)
             {
                 ReportError(e);
-                return;
-            }
-            var ranges = SplitFileSize(size, threadCount);
-            var starts = new List<(int Segment, long From, long To)>();
-            for (var i = 0; i < threadCount; i++)
-            {
-                var first = ranges[2 * i];
-                var last = ranges[2 * i + 1];
-                if (files.LengthOf(i) > last - first + 1) files.Restart(i);
-                Interlocked.Add(ref _received, files.LengthOf(i));
-                starts.Add((i, first + files.LengthOf(i), last));
-            }
-            var sink = new FileSink(this, files, threadCount, size, onDownloading, onTrigger);
-            foreach (var (segment, from, to) in starts)
-            {
-                if (from <= to) StartSegment(segment, from, to, size, sink);
-                else sink.Complete(segment);
             }
         });
+    }
+
+    private void StartFileSegments(int threadCount, string filePath, long size, Action<long, long>? onDownloading, Action<byte[]>? onTrigger)
+    {
+        var files = SegmentTempFiles.Open(filePath, threadCount);
+        var ranges = SplitFileSize(size, threadCount);
+        var starts = new List<(int Segment, long From, long To)>();
+        for (var i = 0; i < threadCount; i++)
+        {
+            var first = ranges[2 * i];
+            var last = ranges[2 * i + 1];
+            if (files.LengthOf(i) > last - first + 1) files.Restart(i);
+            Interlocked.Add(ref _received, files.LengthOf(i));
+            starts.Add((i, first + files.LengthOf(i), last));
+        }
+        var sink = new FileSink(this, files, threadCount, size, onDownloading, onTrigger);
+        foreach (var (segment, from, to) in starts)
+        {
+            if (from <= to) StartSegment(segment, from, to, size, sink);
+            else sink.Complete(segment);
+        }
     }
 
     public void DownloadToMemory(int threadCount, Action<long, long>? onDownloading, Action<byte[]>? onTrigger)
@@ -177,6 +183,8 @@ public sealed class DownloadFile
             using var request = new HttpRequestMessage(HttpMethod.Get, Url);
             request.Headers.Range = new RangeHeaderValue(from, to);
             using var response = ShellHttp.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel);
+            // A blocking read does not watch the token; closing the response ends it.
+            using var abort = cancel.Register(response.Dispose);
             response.EnsureSuccessStatusCode();
             if (response.StatusCode != HttpStatusCode.PartialContent && (from != 0 || to != size - 1))
             {

@@ -21,7 +21,7 @@ internal sealed class SegmentTempFiles : IDisposable
 
     /// <summary>
     /// Prepares the temporary files of <paramref name="count"/> segments, dropping those of a different split,
-    /// and opens each for appending. Only names of the form target + digits + ".temp" are considered,
+    /// and opens each positioned at its end. Only names of the form target + digits + ".temp" are considered,
     /// so another download into the same folder keeps its files.
     /// </summary>
     public static SegmentTempFiles Open(string target, int count)
@@ -35,7 +35,12 @@ internal sealed class SegmentTempFiles : IDisposable
         var files = new SegmentTempFiles(target, count);
         try
         {
-            for (var i = 0; i < count; i++) files._streams[i] = new FileStream(PathOf(target, i), FileMode.Append, FileAccess.Write, FileShare.Read);
+            for (var i = 0; i < count; i++)
+            {
+                var stream = new FileStream(PathOf(target, i), FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+                files._streams[i] = stream;
+                stream.Seek(0, SeekOrigin.End);
+            }
         }
         catch
         {
@@ -48,7 +53,12 @@ internal sealed class SegmentTempFiles : IDisposable
     public long LengthOf(int segment) => _streams[segment]!.Length;
 
     /// <summary>Empties a segment's file; its content cannot belong to the range (longer than it, or a server that ignored the range).</summary>
-    public void Restart(int segment) => _streams[segment]!.SetLength(0);
+    public void Restart(int segment)
+    {
+        var stream = _streams[segment]!;
+        stream.SetLength(0);
+        stream.Position = 0;
+    }
 
     public void Append(int segment, ReadOnlySpan<byte> chunk) => _streams[segment]!.Write(chunk);
 

@@ -16,6 +16,8 @@ public static class ShellHttp
         MaxConnectionsPerServer = MaxConnectionsPerServer,
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        // A download given up half-way closes its connection at once instead of reading the rest to reuse it.
+        MaxResponseDrainSize = 0,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,

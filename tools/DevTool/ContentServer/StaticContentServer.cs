@@ -37,6 +37,8 @@ public sealed class StaticContentServer : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, Args = [] });
         builder.Logging.ClearProviders();
+        // Stalled or slow clients must not hold a stopping server for long.
+        builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(2));
         builder.WebHost.UseKestrel(kestrel =>
         {
             if (options.Host == "localhost") kestrel.ListenLocalhost(options.Port);

@@ -1,0 +1,71 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Halyard.Tools.Tests.ContentServer;
+
+/// <summary>Request steps that make the content server misbehave for chosen paths.</summary>
+public static class ServerFaults
+{
+    private static bool Matches(HttpContext c, string pathPart) => c.Request.Path.Value!.Contains(pathPart, StringComparison.Ordinal);
+
+    /// <summary>Answers with a status code instead of the file.</summary>
+    public static Func<HttpContext, RequestDelegate, Task> Status(string pathPart, int status) => (c, next) =>
+    {
+        if (!Matches(c, pathPart)) return next(c);
+        c.Response.StatusCode = status;
+        return Task.CompletedTask;
+    };
+
+    /// <summary>Accepts GET requests and never answers (until the client goes away or the server stops); HEAD passes.</summary>
+    public static Func<HttpContext, RequestDelegate, Task> Stall(string pathPart) => async (c, next) =>
+    {
+        if (!Matches(c, pathPart) || c.Request.Method != "GET")
+        {
+            await next(c);
+            return;
+        }
+        await WaitForClientToLeave(c);
+    };
+
+    /// <summary>Sends the first <paramref name="bytes"/> bytes of a GET answer and then nothing more.</summary>
+    public static Func<HttpContext, RequestDelegate, Task> StallAfter(string pathPart, string root, int bytes) => async (c, next) =>
+    {
+        if (!Matches(c, pathPart) || c.Request.Method != "GET")
+        {
+            await next(c);
+            return;
+        }
+        var data = await File.ReadAllBytesAsync(Path.Combine(root, c.Request.Path.Value!.TrimStart('/')));
+        c.Response.StatusCode = c.Request.Headers.Range.Count > 0 ? 206 : 200;
+        await c.Response.Body.WriteAsync(data.AsMemory(0, bytes));
+        await c.Response.Body.FlushAsync();
+        await WaitForClientToLeave(c);
+    };
+
+    private static async Task WaitForClientToLeave(HttpContext c)
+    {
+        try { await Task.Delay(Timeout.Infinite, c.RequestAborted); }
+        catch (OperationCanceledException) { }
+    }
+
+    /// <summary>Serves the whole file whatever range was asked for, like a server without range support.</summary>
+    public static Func<HttpContext, RequestDelegate, Task> IgnoreRanges() => (c, next) =>
+    {
+        c.Request.Headers.Remove("Range");
+        return next(c);
+    };
+
+    /// <summary>Announces the full length but sends only the first <paramref name="bytes"/> bytes, then drops the connection.</summary>
+    public static Func<HttpContext, RequestDelegate, Task> Truncate(string pathPart, string root, int bytes) => async (c, next) =>
+    {
+        if (!Matches(c, pathPart) || c.Request.Method != "GET")
+        {
+            await next(c);
+            return;
+        }
+        var data = await File.ReadAllBytesAsync(Path.Combine(root, c.Request.Path.Value!.TrimStart('/')));
+        c.Response.ContentLength = data.Length;
+        await c.Response.Body.WriteAsync(data.AsMemory(0, bytes));
+        await c.Response.Body.FlushAsync();
+        c.Abort();
+    };
+}
