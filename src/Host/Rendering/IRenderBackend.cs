@@ -5,5 +5,9 @@ public interface IRenderBackend
 {
     int ScreenWidth { get; }
     int ScreenHeight { get; }
+    /// <summary>True when drawing a frame already waits for the target frame rate, so the frame loop does not.</summary>
+    bool PacesFrames => false;
+    /// <summary>The user asked to close the window.</summary>
+    bool IsCloseRequested => false;
     void Render(HostRuntime runtime);
 }
