@@ -1,0 +1,159 @@
+using System.Runtime.CompilerServices;
+using Halyard.Host.Logging;
+using Halyard.Shell.Tests.Core;
+using Vantor;
+
+namespace Halyard.Shell.Tests.Diag;
+
+public sealed class LogTests : IDisposable
+{
+    private readonly ShellScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
+    private static int Here([CallerLineNumber] int line = 0) => line;
+
+    [Theory]
+    [InlineData(LogLevel.Info, LogLevel.Trace, null)]
+    [InlineData(LogLevel.Info, LogLevel.Info, LogType.Log)]
+    [InlineData(LogLevel.Info, LogLevel.Warning, LogType.Warning)]
+    [InlineData(LogLevel.All, LogLevel.Trace, LogType.Warning)]
+    [InlineData(LogLevel.Warning, LogLevel.Info, null)]
+    [InlineData(LogLevel.Error, LogLevel.Warning, null)]
+    [InlineData(LogLevel.Error, LogLevel.Error, LogType.Error)]
+    public void The_threshold_drops_lower_levels_and_each_level_has_its_channel(LogLevel threshold, LogLevel level, LogType? expected)
+    {
+        Log.LogLevel = threshold;
+        Log.DoLog("n={0}", [7], level);
+        var lines = _scope.Lines.Lines;
+        if (expected is null)
+        {
+            Assert.Empty(lines);
+            return;
+        }
+        var line = Assert.Single(lines);
+        Assert.Equal(expected, line.Type);
+        Assert.StartsWith("n=7", line.Message);
+    }
+
+    [Fact]
+    public void Text_without_arguments_is_not_formatted()
+    {
+        Log.Info("{not a placeholder}");
+        Assert.Equal(["{not a placeholder}"], _scope.Infos);
+    }
+
+    [Fact]
+    public void An_error_names_the_callers_file_line_and_method_and_the_event_gets_the_plain_text()
+    {
+        var events = new List<string>();
+        Log.LogErrorEvent += events.Add;
+        var stdout = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(stdout);
+        int line, aliasLine;
+        try
+        {
+            Log.Error("value {0}", 5); line = Here();
+            Log.LogError("alias"); aliasLine = Here();
+        }
+        finally
+        {
+            Console.SetOut(old);
+        }
+
+        var where = $"{nameof(LogTests)}.cs:{line}\t{nameof(An_error_names_the_callers_file_line_and_method_and_the_event_gets_the_plain_text)}";
+        Assert.Equal(["value 5", "alias"], events);
+        var errors = _scope.Errors.ToArray();
+        Assert.StartsWith("value 5\n\n/", errors[0]);
+        Assert.EndsWith(where, errors[0]);
+        Assert.EndsWith($"{nameof(LogTests)}.cs:{aliasLine}\t{nameof(An_error_names_the_callers_file_line_and_method_and_the_event_gets_the_plain_text)}", errors[1]);
+        Assert.Contains(errors[0] + Environment.NewLine, stdout.ToString());
+    }
+
+    [Fact]
+    public void An_error_with_stack_names_the_frame_the_depth_asks_for()
+    {
+        var events = new List<string>();
+        Log.LogErrorEvent += events.Add;
+        ReportTwoLevelsUp(); var line = Here();
+        Assert.Equal(["deep"], events);
+        Assert.EndsWith($"{nameof(LogTests)}.cs:{line}\t{nameof(An_error_with_stack_names_the_frame_the_depth_asks_for)}", Assert.Single(_scope.Errors));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ReportTwoLevelsUp() => Log.LogErrorWithStack("deep", 2);
+
+    [Fact]
+    public void An_exception_is_logged_with_its_inner_message_and_stack()
+    {
+        Exception caught;
+        try { throw new InvalidOperationException("outer", new ArgumentException("inner")); }
+        catch (Exception e) { caught = e; }
+        var events = new List<string>();
+        Log.LogErrorEvent += events.Add;
+
+        Log.LogException(caught);
+
+        var text = Assert.Single(events);
+        Assert.StartsWith("Exception: outer InnerException: inner , ", text);
+        Assert.Contains(nameof(An_exception_is_logged_with_its_inner_message_and_stack), text);
+    }
+
+    [Fact]
+    public void Logs_joins_every_item_with_a_trailing_separator()
+    {
+        Log.Logs("a", 1, null, 2.5);
+        Assert.Equal(["a, 1, , 2.5, "], _scope.Infos);
+    }
+
+    [Fact]
+    public void Callbacks_get_host_messages_with_their_level_and_the_file_channel_follows_IsLogFile()
+    {
+        var seen = new List<(string, LogLevel)>();
+        Action<string, string, LogLevel> callback = (m, _, l) => seen.Add((m, l));
+        var written = new List<string>();
+        Log.FileWriter = written.Add;
+        Log.AddLogCallback(callback);
+        Log.IsLogFile = true;
+
+        HostLog.Info("plain");
+        HostLog.Write(LogType.Warning, "warn", "at Somewhere()");
+        HostLog.Write(LogType.Error, "bad", "at Elsewhere()");
+        Log.IsLogFile = false;
+        Log.RemoveLogCallback(callback);
+        HostLog.Info("after");
+
+        Assert.Equal([("plain", LogLevel.Info), ("warn", LogLevel.Warning), ("bad", LogLevel.Error)], seen);
+        Assert.Equal(["plain\n\n", "warnat Somewhere()\n\n", "bad\n\n"], written);
+    }
+
+    [Fact]
+    public void The_file_channel_writes_nothing_without_a_writer()
+    {
+        Log.FileWriter = null;
+        Log.IsLogFile = true;
+        Log.Info("nowhere");
+        Log.LogToFile("x {0}", 1);
+        Assert.Equal(["nowhere"], _scope.Infos);
+    }
+
+    [Fact]
+    public void The_log_path_is_in_the_cache_folder_and_named_after_the_local_time()
+    {
+        var path = Log.GetLogPath();
+        Assert.Matches(@"logs/game_\d{4}_\d{1,2}_\d{1,2}_\d{1,2}_\d{1,2}_\d{1,2}\.log$", path);
+        Assert.StartsWith(_scope.Host.Runtime.Platform.TemporaryCachePath, path);
+    }
+
+    [Fact]
+    public void The_managed_heap_is_read_on_the_main_thread_only()
+    {
+        Assert.True(Log.GetManagedHeapMB() > 0);
+        var other = -1f;
+        var worker = new Thread(() => other = Log.GetManagedHeapMB());
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0f, other);
+    }
+}
