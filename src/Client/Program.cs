@@ -1,1 +1,3 @@
-return 0;
+using Halyard.Client;
+
+return ClientMain.Run(args);

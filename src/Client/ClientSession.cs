@@ -1,0 +1,82 @@
+using Halyard.Client.Options;
+using Halyard.Host;
+using Halyard.Host.Logging;
+using Halyard.Host.Loop;
+using Halyard.Host.Raylib;
+using Halyard.Host.Rendering;
+
+namespace Halyard.Client;
+
+/// <summary>One run of the client: log file, platform, window or headless screen, the game, the frame loop.</summary>
+public sealed class ClientSession(ClientOptions options)
+{
+    public int Run()
+    {
+        FileLogSink? logFile = null;
+        RaylibWindow? window = null;
+        RaylibRenderBackend? windowBackend = null;
+        try
+        {
+            if (options.LogPath is not null)
+            {
+                try { logFile = new FileLogSink(options.LogPath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Console.Error.WriteLine($"halyard: cannot write the log file '{options.LogPath}': {e.Message}");
+                    return ClientMain.BadArguments;
+                }
+                HostLog.AddSink(logFile);
+            }
+            var screen = options.Headless ? "headless" : "window";
+            HostLog.Info($"Halyard client starting: {screen} {options.Width}x{options.Height}" +
+                         (options.Frames is { } n ? $", {n} frames" : ""));
+
+            var platform = ClientPlatform.From(options);
+            IRenderBackend backend;
+            if (options.Headless)
+            {
+                backend = new HeadlessRenderBackend(options.Width, options.Height);
+            }
+            else
+            {
+                window = RaylibWindow.Open(options.Width, options.Height);
+                platform.GraphicsDeviceVersion = window.GraphicsDeviceVersion;
+                backend = windowBackend = new RaylibRenderBackend(window);
+                HostLog.Info($"Window open: {window.Width}x{window.Height}, {window.GraphicsDeviceVersion}");
+            }
+
+            using var runtime = new HostRuntime(new HostOptions { Renderer = backend, Platform = platform });
+            HostLog.Info($"Host runtime ready: {platform.OperatingSystem}, debug build {(platform.IsDebugBuild ? "yes" : "no")}, " +
+                         $"package '{platform.StreamingAssetsPath}', data '{platform.PersistentDataPath}'");
+
+            GameBoot.Start(runtime);
+
+            HostLog.Info("Frame loop running");
+            new FrameLoop(runtime).Run(options.Frames);
+
+            if (options.ScreenshotPath is not null && windowBackend is not null)
+            {
+                windowBackend.SaveScreenshot(options.ScreenshotPath);
+                HostLog.Info($"Screenshot saved: {Path.GetFullPath(options.ScreenshotPath)}");
+            }
+            HostLog.Info("Halyard client stopped");
+            return ClientMain.Ok;
+        }
+        catch (Exception e)
+        {
+            HostLog.Exception(e, "Halyard client failed");
+            Console.Error.WriteLine("halyard: " + e.Message);
+            return ClientMain.Failed;
+        }
+        finally
+        {
+            windowBackend?.Dispose();
+            window?.Dispose();
+            if (logFile is not null)
+            {
+                HostLog.RemoveSink(logFile);
+                logFile.Dispose();
+            }
+        }
+    }
+}

@@ -1,0 +1,22 @@
+namespace Halyard.Client.Options;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record ClientOptions
+{
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many frames; null runs until quit or the window closes.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Save the last frame as PNG here (needs a window).</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Copy the log into this file.</summary>
+    public string? LogPath { get; init; }
+    public int Width { get; init; } = 576;
+    public int Height { get; init; } = 1024;
+    /// <summary>Behave as a debug build even in a release configuration.</summary>
+    public bool DebugBuild { get; init; }
+    /// <summary>Packaged content; default: Package/ beside the executable.</summary>
+    public string? PackageDir { get; init; }
+    /// <summary>Per-user writable data; default: the user's local application data folder + Halyard.</summary>
+    public string? DataDir { get; init; }
+    public bool ShowHelp { get; init; }
+}

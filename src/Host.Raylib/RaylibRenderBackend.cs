@@ -1,0 +1,79 @@
+using Halyard.Host.Rendering;
+using Raylib_cs;
+using StbImageWriteSharp;
+using RL = Raylib_cs.Raylib;
+
+namespace Halyard.Host.Raylib;
+
+/// <summary>
+/// Draws each frame into the window: clears to the background colour, then paints the canvas pass's draw
+/// list. raylib waits for the target frame rate when the frame ends, so the frame loop need not.
+/// </summary>
+public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    public static readonly Color32 DefaultBackground = new(24, 28, 36);
+
+    private readonly RaylibWindow _window;
+    private readonly CanvasPass _pass = new();
+    private readonly GpuTextures _textures = new();
+    private readonly DrawListPainter _painter;
+    private int _pacedTo = int.MinValue;
+
+    public RaylibRenderBackend(RaylibWindow window)
+    {
+        _window = window;
+        _painter = new DrawListPainter(_textures);
+    }
+
+    public Color32 Background { get; set; } = DefaultBackground;
+    public int ScreenWidth => _window.Width;
+    public int ScreenHeight => _window.Height;
+    public bool PacesFrames => true;
+    public bool IsCloseRequested => _window.IsCloseRequested;
+    /// <summary>The draw list of the last frame drawn.</summary>
+    public DrawList LastFrame { get; } = new();
+
+    public void Render(HostRuntime runtime)
+    {
+        var target = runtime.Time.TargetFrameRate;
+        if (target != _pacedTo)
+        {
+            RL.SetTargetFPS(Math.Max(0, target));
+            _pacedTo = target;
+        }
+        _pass.Build(runtime, LastFrame, ScreenWidth, ScreenHeight);
+        RL.BeginDrawing();
+        Paint();
+        RL.EndDrawing();
+    }
+
+    /// <summary>Draws the last frame once more and saves what the window shows as a PNG file.</summary>
+    public unsafe void SaveScreenshot(string path)
+    {
+        RL.BeginDrawing();
+        Paint();
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        RL.EndDrawing();
+        try
+        {
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            using var file = File.Create(path);
+            new ImageWriter().WritePng(rgba, image.Width, image.Height, ColorComponents.RedGreenBlueAlpha, file);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private void Paint()
+    {
+        RL.ClearBackground(new Raylib_cs.Color(Background.R, Background.G, Background.B, Background.A));
+        _painter.Paint(LastFrame);
+    }
+
+    public void Dispose() => _textures.Dispose();
+}

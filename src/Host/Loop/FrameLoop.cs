@@ -1,0 +1,39 @@
+using Halyard.Host.Logging;
+
+namespace Halyard.Host.Loop;
+
+/// <summary>
+/// Runs a host in real time: one tick per frame with the measured frame time, paced to the target frame
+/// rate unless the backend already waits for it, until a frame limit, a quit request or a closed window;
+/// then shuts the host down.
+/// </summary>
+public sealed class FrameLoop(HostRuntime runtime)
+{
+    private readonly FramePacer _pacer = new(runtime.Clock);
+
+    /// <summary>Runs until it should stop; <paramref name="maxFrames"/> null means no limit. Returns the frames run.</summary>
+    public int Run(int? maxFrames = null)
+    {
+        var frames = 0;
+        var last = runtime.Clock.Now;
+        while (!ShouldStop(frames, maxFrames))
+        {
+            if (!runtime.Renderer.PacesFrames) _pacer.WaitForNextFrame(runtime.Time.TargetFrameRate);
+            var now = runtime.Clock.Now;
+            runtime.Tick((float)Math.Max(0, now - last));
+            last = now;
+            frames++;
+        }
+        HostLog.Info($"Frame loop stopped after {frames} frames ({StopReason()}); shutting down");
+        runtime.Shutdown();
+        return frames;
+    }
+
+    private bool ShouldStop(int frames, int? maxFrames) =>
+        frames >= maxFrames || runtime.QuitRequested || runtime.Renderer.IsCloseRequested;
+
+    private string StopReason() =>
+        runtime.Renderer.IsCloseRequested ? "window closed"
+        : runtime.QuitRequested ? "quit requested"
+        : "frame limit";
+}
