@@ -1,0 +1,77 @@
+using Halyard.Host.Logging;
+using Halyard.Host.Platform;
+using Halyard.Shell.Tests.Core;
+using Vantor;
+
+namespace Halyard.Shell.Tests.Diag;
+
+public sealed class LogFileManagerTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "halyard-logfile-" + Guid.NewGuid().ToString("N"), "not-yet");
+    private readonly ShellScope _scope;
+
+    public LogFileManagerTests() => _scope = new ShellScope(new HostPlatform { PersistentDataPath = _folder });
+
+    public void Dispose()
+    {
+        LogFileManager.Destory();
+        _scope.Dispose();
+        var root = Path.GetDirectoryName(_folder)!;
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+    }
+
+    private string Written()
+    {
+        var path = LogFileManager.LogFilePath!;
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd();
+    }
+
+    [Fact]
+    public void The_first_message_creates_the_folder_and_the_file_and_every_message_follows()
+    {
+        Assert.Null(LogFileManager.LogFilePath);
+        LogFileManager.Start();
+        HostLog.Info("first line");
+        HostLog.Write(LogType.Warning, "second line", "at Somewhere()");
+        var path = LogFileManager.LogFilePath!;
+        Assert.Equal(_folder, Path.GetDirectoryName(path));
+        Assert.Matches(@"^log_\d{4}-\d{2}-\d{2} \d{2}\.\d{2}\.\d{2}\.log$", Path.GetFileName(path));
+        Assert.Equal("first line\n" + Environment.NewLine + "second line\nat Somewhere()" + Environment.NewLine, Written());
+    }
+
+    [Fact]
+    public void The_facade_file_channel_writes_into_the_log_file_until_it_is_stopped()
+    {
+        LogFileManager.Start();
+        Log.LogToFile("main thread stopped ticking: {0}", "WaitSleepJoin");
+        Assert.Contains("main thread stopped ticking: WaitSleepJoin", Written());
+        var path = LogFileManager.LogFilePath!;
+
+        LogFileManager.Destory();
+        Assert.Null(Log.FileWriter);
+        Log.LogToFile("after");
+        HostLog.Info("after too");
+        Assert.DoesNotContain("after", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Messages_from_many_threads_arrive_as_whole_lines()
+    {
+        LogFileManager.Start();
+        Parallel.For(0, 200, i => HostLog.Info($"worker line {i:D3}"));
+        var lines = Written().Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Enumerable.Range(0, 200).Select(i => $"worker line {i:D3}"), lines.Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(PlatformKind.Desktop, OperatingSystemKind.Linux, "/persistent/log_2024-03-05 07.08.09.log")]
+    [InlineData(PlatformKind.Desktop, OperatingSystemKind.Windows, "/persistent/log_2024-03-05 07.08.09.log")]
+    [InlineData(PlatformKind.Editor, OperatingSystemKind.MacOS, "/app/data/../logs/log_2024-03-05 07.08.09.log")]
+    [InlineData(PlatformKind.Editor, OperatingSystemKind.Linux, "/persistent/log_2024-03-05 07.08.09.log")]
+    public void The_log_file_goes_where_the_platform_may_write(PlatformKind kind, OperatingSystemKind os, string expected)
+    {
+        var platform = new HostPlatform { Kind = kind, OperatingSystem = os, DataPath = "/app/data/", PersistentDataPath = "/persistent" };
+        Assert.Equal(expected, LogFileManager.LogFilePathFor(platform, new DateTime(2024, 3, 5, 7, 8, 9)));
+    }
+}
