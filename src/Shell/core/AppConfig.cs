@@ -7,7 +7,7 @@ namespace Vantor;
 /// Process-wide switches and names of the client shell. No file of its own: compiled-in defaults
 /// that the scripts change at run time, and one switch set by <see cref="Init"/>.
 /// </summary>
-public static class AppConfig
+public static partial class AppConfig
 {
     public const string AssetBundleExt = ".ab";
     public const string StreamingBundlesFolderName = "Bundles";
