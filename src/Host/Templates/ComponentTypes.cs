@@ -1,0 +1,78 @@
+using System.Reflection;
+
+namespace Halyard.Host.Templates;
+
+/// <summary>
+/// The host's type-name scheme: the names templates and outlets use for component types. Types can be
+/// registered under a name of their own; any other public component type is found by its full or simple name
+/// among the loaded assemblies, so components added later need no registration to be authorable.
+/// </summary>
+public static class ComponentTypes
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Type> Registered = new(StringComparer.Ordinal)
+    {
+        [nameof(SceneObject)] = typeof(SceneObject),
+        [nameof(Transform)] = typeof(Transform),
+        [nameof(RectTransform)] = typeof(RectTransform),
+    };
+    private static readonly Dictionary<string, Type?> Discovered = new(StringComparer.Ordinal);
+
+    /// <summary>Makes <paramref name="type"/> known by <paramref name="name"/> (its simple name by default).</summary>
+    public static void Register(Type type, string? name = null)
+    {
+        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.FullName} is not a component type", nameof(type));
+        lock (Gate) Registered[name ?? type.Name] = type;
+    }
+
+    public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);
+
+    /// <summary>The type of that name: a registered name, or the full or simple name of a loaded component type.</summary>
+    /// <exception cref="AmbiguousMatchException">Several loaded component types share the simple name and none is registered under it.</exception>
+    public static Type? Resolve(string name)
+    {
+        lock (Gate)
+        {
+            if (Registered.TryGetValue(name, out var type)) return type;
+            if (Discovered.TryGetValue(name, out type)) return type;
+        }
+        var found = Discover(name);
+        lock (Gate) Discovered[name] = found;
+        return found;
+    }
+
+    /// <summary>The name a type goes by: its registered name, else its simple name.</summary>
+    public static string NameOf(Type type)
+    {
+        lock (Gate)
+            foreach (var (name, t) in Registered)
+                if (t == type) return name;
+        return type.Name;
+    }
+
+    private static Type? Discover(string name)
+    {
+        var matches = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => !a.IsDynamic)
+            .SelectMany(LoadableTypes)
+            .Where(t => t is { IsPublic: true, IsAbstract: false } || t is { IsNestedPublic: true, IsAbstract: false })
+            .Where(t => typeof(Component).IsAssignableFrom(t) && (t.FullName == name || t.Name == name))
+            .Distinct()
+            .ToList();
+        var exact = matches.Where(t => t.FullName == name).ToList();
+        if (exact.Count == 1) return exact[0];
+        return matches.Count switch
+        {
+            0 => null,
+            1 => matches[0],
+            _ => throw new AmbiguousMatchException(
+                $"component type name '{name}' matches {string.Join(", ", matches.Select(t => t.FullName))}; register one of them under that name"),
+        };
+    }
+
+    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>(); }
+    }
+}

@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Halyard.Host.Templates;
+
+/// <summary>The JSON spellings of the template format's plain values: numbers, vectors, rotations, colours.</summary>
+internal static class JsonValues
+{
+    public static bool Bool(JsonElement e, Func<Exception> fail) => e.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw fail(),
+    };
+
+    public static int Int(JsonElement e, Func<Exception> fail) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var v) ? v : throw fail();
+
+    public static float[] Floats(JsonElement e, int min, int max, Func<Exception> fail)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw fail();
+        var n = e.GetArrayLength();
+        if (n < min || n > max) throw fail();
+        var values = new float[n];
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number) throw fail();
+            values[i++] = item.GetSingle();
+        }
+        return values;
+    }
+
+    public static Vector2 Vector2(JsonElement e, Func<Exception> fail)
+    {
+        var v = Floats(e, 2, 2, fail);
+        return new Vector2(v[0], v[1]);
+    }
+
+    public static Vector3 Vector3(JsonElement e, Func<Exception> fail)
+    {
+        var v = Floats(e, 3, 3, fail);
+        return new Vector3(v[0], v[1], v[2]);
+    }
+
+    public static Vector4 Vector4(JsonElement e, Func<Exception> fail)
+    {
+        var v = Floats(e, 4, 4, fail);
+        return new Vector4(v[0], v[1], v[2], v[3]);
+    }
+
+    /// <summary>Euler degrees [x, y, z] (z, then x, then y) or a quaternion [x, y, z, w].</summary>
+    public static Quaternion Rotation(JsonElement e, Func<Exception> fail)
+    {
+        var v = Floats(e, 3, 4, fail);
+        if (v.Length == 4) return new Quaternion(v[0], v[1], v[2], v[3]);
+        const float toRadians = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(v[1] * toRadians, v[0] * toRadians, v[2] * toRadians);
+    }
+
+    /// <summary>[r, g, b] or [r, g, b, a] from 0 to 1, or "#RRGGBB" / "#RRGGBBAA".</summary>
+    public static Color Color(JsonElement e, Func<Exception> fail)
+    {
+        if (e.ValueKind == JsonValueKind.String) return Hex(e.GetString()!, fail).ToColor();
+        var v = Floats(e, 3, 4, fail);
+        return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
+    }
+
+    /// <summary>[r, g, b] or [r, g, b, a] from 0 to 255, or a hex text.</summary>
+    public static Color32 Color32(JsonElement e, Func<Exception> fail)
+    {
+        if (e.ValueKind == JsonValueKind.String) return Hex(e.GetString()!, fail);
+        var v = Floats(e, 3, 4, fail);
+        if (v.Any(c => c < 0 || c > 255 || c != MathF.Floor(c))) throw fail();
+        return new Color32((byte)v[0], (byte)v[1], (byte)v[2], v.Length == 4 ? (byte)v[3] : (byte)255);
+    }
+
+    private static Color32 Hex(string text, Func<Exception> fail)
+    {
+        if (!text.StartsWith('#') || (text.Length != 7 && text.Length != 9) ||
+            !uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var rgba))
+            throw fail();
+        if (text.Length == 7) rgba = rgba << 8 | 0xFF;
+        return new Color32((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+    }
+}
