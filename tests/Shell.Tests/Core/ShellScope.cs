@@ -1,3 +1,4 @@
+using Halyard.Host;
 using Halyard.Host.Logging;
 using Halyard.Host.Platform;
 using Halyard.Host.Time;
@@ -15,8 +16,7 @@ internal sealed class ShellScope : IDisposable
     {
         Host = new ManualHost(platform: platform);
         HostLog.SetSinks(Lines);
-        Log.ResetForTests();
-        AppConfig.RestoreDefaults();
+        ResetStatics();
     }
 
     public ManualHost Host { get; }
@@ -29,7 +29,20 @@ internal sealed class ShellScope : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Log.ResetForTests();
+        ResetStatics();
         HostLog.SetSinks(new ConsoleLogSink());
+    }
+
+    public HostRuntime Runtime => Host.Runtime;
+
+    private static void ResetStatics()
+    {
+        Log.ResetForTests();
+        AppConfig.RestoreDefaults();
+        AppEngine.ResetForTests();
+        HalyardGame.ResetForTests();
+        VBehaviour.ResetForTests();
+        VAsyncManager.ResetManagerForTests();
+        Cookie.ResetForTests();
     }
 }

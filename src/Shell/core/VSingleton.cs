@@ -1,0 +1,11 @@
+namespace Vantor;
+
+/// <summary>Process-wide instance made on first access with the default constructor. Main thread only.</summary>
+public abstract class VSingleton<T> where T : class, new()
+{
+    private static T? _instance;
+
+    public static T Instance => _instance ??= new T();
+
+    internal static void ResetForTests() => _instance = null;
+}

@@ -1,0 +1,188 @@
+using System.Collections;
+using Halyard.Host;
+using Halyard.Host.Logging;
+using Halyard.Host.Routines;
+
+namespace Vantor;
+
+/// <summary>
+/// A task chain: steps run one after another, each handing over by calling <c>next</c>. Steps that
+/// call <c>next</c> at once run inside the call that appended them; waiting steps run as step
+/// routines on <see cref="VAsyncManager"/>, which calls <c>next</c> on the main thread.
+/// </summary>
+public sealed class VAsync
+{
+    public const float DefaultTimeout = 20f;
+
+    private readonly Action _next;
+    private Queue<AsyncWaitNextDelegate>? _cacheCallbacks;
+    private bool _canNext = true;
+
+    private VAsync() => _next = Next;
+
+    /// <summary>Set once a step hands over with nothing pending; never cleared.</summary>
+    public bool IsFinished { get; private set; }
+
+    public static VAsync Start() => new();
+    public static VAsync Start(Action action) => new VAsync().Then(action);
+    public static VAsync Start(AsyncThenDelegateEasy thenFunc) => new VAsync().Then(thenFunc);
+
+    /// <summary>Posts an action to the main thread; safe from any thread.</summary>
+    public static void AddMainThreadCall(Action action) => VAsyncManager.Post(action);
+
+    public VAsync Then(Action action) => Append(next =>
+    {
+        action();
+        next();
+    });
+
+    public VAsync Then(AsyncThenDelegateEasy thenFunc) => Append(next => thenFunc(next));
+
+    public VAsync Then(AsyncThenDelegate thenFunc) => Append(next => thenFunc(next, Kill));
+
+    public VAsync When(Func<bool> predicate, float timeout = DefaultTimeout) =>
+        AppendRoutine(next => WhenRoutine(predicate, timeout, next));
+
+    public VAsync Until(Func<bool> predicate, float timeout = DefaultTimeout) => When(predicate, timeout);
+
+    public VAsync Thread(AsyncThreadDelegate threadCalAction) =>
+        Append(next => RunOnWorker(done => threadCalAction(done), next));
+
+    public VAsync Thread(AsyncThreadDelegateFull threadCalAction, object? param) =>
+        Append(next => RunOnWorker(done => threadCalAction(param, done), next));
+
+    public VAsync Thread(Action action) => Append(next => RunOnWorker(done =>
+    {
+        action();
+        done();
+    }, next));
+
+    public VAsync StepRoutine(IEnumerator routine) => AppendRoutine(next => AfterRoutine(routine, next));
+
+    public VAsync StepRoutine(Routine started) => AppendRoutine(next => AfterRoutine(started, next));
+
+    public VAsync WaitForFrames(int count) => AppendRoutine(next => FramesRoutine(count, next));
+
+    public VAsync WaitForSeconds(float time) => AppendRoutine(next => AfterRoutine(Wait.Seconds(time), next));
+
+    public VAsync WaitForEndOfFrame() => AppendRoutine(next => AfterRoutine(Wait.EndOfFrame, next));
+
+    /// <summary>A step routine on the manager that ends once the chain is finished, for other routines to wait on.</summary>
+    public Routine WaitFinish() => StartOnManager(FinishedRoutine()) ?? Routine.Finished;
+
+    private VAsync Append(AsyncWaitNextDelegate step)
+    {
+        if (_canNext)
+        {
+            _canNext = false;
+            step(_next);
+        }
+        else
+        {
+            (_cacheCallbacks ??= new Queue<AsyncWaitNextDelegate>()).Enqueue(step);
+        }
+        return this;
+    }
+
+    private VAsync AppendRoutine(Func<Action, IEnumerator> routine) => Append(next => StartOnManager(routine(next)));
+
+    private void Next()
+    {
+        _canNext = true;
+        if (_cacheCallbacks is null || _cacheCallbacks.Count == 0)
+        {
+            IsFinished = true;
+            return;
+        }
+        _canNext = false;
+        _cacheCallbacks.Dequeue()(_next);
+    }
+
+    private static void Kill() => HostLog.Error("TODO: kill!");
+
+    private static Routine? StartOnManager(IEnumerator routine) => Manager()?.StartRoutine(routine);
+
+    /// <summary>None while the application quits: the manager is gone, so a waiting step never hands over.</summary>
+    private static VAsyncManager? Manager()
+    {
+        var manager = VAsyncManager.Instance;
+        if (manager is null) Log.Warning("[VAsync]No manager while the application quits; the chain stops here");
+        return manager;
+    }
+
+    private static IEnumerator WhenRoutine(Func<bool> predicate, float timeout, Action next)
+    {
+        var elapsed = 0f;
+        while (!predicate())
+        {
+            elapsed += HostRuntime.Current.Time.DeltaTime;
+            if (elapsed > timeout)
+            {
+                Log.Error("[VAsync:When]A WHEN Timeout!!!");
+                break;
+            }
+            yield return null;
+        }
+        next();
+    }
+
+    private static IEnumerator FramesRoutine(int count, Action next)
+    {
+        for (var i = 0; i < count; i++) yield return null;
+        next();
+    }
+
+    private static IEnumerator AfterRoutine(object wait, Action next)
+    {
+        yield return wait;
+        next();
+    }
+
+    private IEnumerator FinishedRoutine()
+    {
+        while (!IsFinished) yield return null;
+    }
+
+    private static void RunOnWorker(Action<Action> body, Action next)
+    {
+        var manager = Manager();
+        if (manager is null) return;
+        var done = new WorkerDone();
+        var worker = new System.Threading.Thread(() => RunWorker(body, done)) { IsBackground = true, Name = "VAsync.Thread" };
+        manager.Track(worker);
+        worker.Start();
+        manager.StartRoutine(AfterWorker(manager, worker, done, next));
+    }
+
+    private static void RunWorker(Action<Action> body, WorkerDone done)
+    {
+        try
+        {
+            body(done.Set);
+        }
+        catch (ThreadInterruptedException)
+        {
+            // Ended by the manager at quit.
+        }
+        catch (Exception e)
+        {
+            // An escaping exception would end the process; the chain keeps waiting, as for a worker that never calls done.
+            Log.LogException(e);
+        }
+    }
+
+    private static IEnumerator AfterWorker(VAsyncManager manager, System.Threading.Thread worker, WorkerDone done, Action next)
+    {
+        while (!done.IsSet) yield return null;
+        manager.Untrack(worker);
+        next();
+    }
+
+    /// <summary>Written by the worker, read by the main thread.</summary>
+    private sealed class WorkerDone
+    {
+        private volatile bool _set;
+        public bool IsSet => _set;
+        public void Set() => _set = true;
+    }
+}
