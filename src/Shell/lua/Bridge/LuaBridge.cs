@@ -1,0 +1,321 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text;
+using KeraLua;
+using KLua = KeraLua.Lua;
+
+namespace Halyard;
+
+/// <summary>
+/// The one place that turns shell values into Lua values and back, for one Lua runtime.
+/// Everything that crosses between C# and Lua goes through here: objects become userdata whose
+/// members come from the type's <see cref="ILuaTypeBinding"/> (reflection today, generated glue for hot
+/// classes later), script functions become delegates, tables and functions become handles.
+/// Main thread only, except <see cref="LuaRef"/> finalizers, which only queue their release.
+/// </summary>
+public sealed partial class LuaBridge : IDisposable
+{
+    private const int UserDataMagic = 0x4C554148;
+    private static readonly ConcurrentDictionary<IntPtr, LuaBridge> Open = new();
+
+    private readonly ConcurrentQueue<int> _releasedRefs = new();
+    private readonly List<LuaMember> _members = [];
+    private readonly Dictionary<LuaMember, int> _memberIds = new(ReferenceEqualityComparer.Instance);
+    private readonly int _objectCacheRef;
+    private readonly int _getFieldRef;
+    private readonly int _setFieldRef;
+    private int _depth;
+    private bool _closeWhenIdle;
+
+    internal LuaBridge()
+    {
+        State = new KLua(openLibs: true) { Encoding = new UTF8Encoding(false) };
+        OwnerThreadId = Environment.CurrentManagedThreadId;
+        Open[State.Handle] = this;
+        Types = new LuaTypeRegistry(this);
+
+        // Userdata of live objects by id; weak so that Lua alone decides their lifetime.
+        State.NewTable();
+        State.NewTable();
+        State.PushString("v");
+        State.SetField(-2, "__mode");
+        State.SetMetaTable(-2);
+        _objectCacheRef = State.Ref(LuaRegistry.Index);
+
+        // Field access from C# goes through Lua so that metatables (script classes) take part,
+        // and through pcall so that a failing __index cannot unwind C# frames.
+        LoadHelper("local t, k = ...; return t[k]", out _getFieldRef);
+        LoadHelper("local t, k, v = ...; t[k] = v", out _setFieldRef);
+    }
+
+    internal KLua State { get; }
+    internal ClrObjectTable Objects { get; } = new();
+    internal LuaTypeRegistry Types { get; }
+    internal int OwnerThreadId { get; }
+    public bool IsClosed { get; private set; }
+    internal bool IsOwnerThread => Environment.CurrentManagedThreadId == OwnerThreadId;
+
+    /// <summary>Userdata that the runtime currently holds for shell objects.</summary>
+    public int LiveObjectCount => Objects.Count;
+
+    internal static LuaBridge Of(KLua state) =>
+        Open.TryGetValue(state.MainThread.Handle, out var bridge) ? bridge : throw new InvalidOperationException("no Lua bridge for this state");
+
+    internal static LuaBridge? TryOf(KLua state) => Open.GetValueOrDefault(state.MainThread.Handle);
+
+    private void LoadHelper(string code, out int reference)
+    {
+        if (State.LoadString(code, LuaEntryPoints.BridgeChunkName) != LuaStatus.OK)
+            throw new InvalidOperationException("bridge helper failed to load: " + State.ToString(-1, false));
+        reference = State.Ref(LuaRegistry.Index);
+    }
+
+    // ---- lifetime ----
+
+    /// <summary>Closes the runtime now, or as soon as the outermost call into it has returned.</summary>
+    public void Dispose()
+    {
+        if (IsClosed) return;
+        if (_depth > 0)
+        {
+            _closeWhenIdle = true;
+            return;
+        }
+        IsClosed = true;
+        Open.TryRemove(State.Handle, out _);
+        State.Close();
+    }
+
+    internal void EnsureOpen()
+    {
+        if (IsClosed) throw new ObjectDisposedException(nameof(LuaBridge), "the Lua runtime has been closed (the script layer was reset)");
+    }
+
+    /// <summary>Marks a call from C# into Lua, so that a reset during it closes the runtime only afterwards.</summary>
+    internal CallScope Enter()
+    {
+        EnsureOpen();
+        if (!IsOwnerThread) throw new InvalidOperationException("Lua runs on the main thread only; this call came from a worker thread");
+        _depth++;
+        FlushReleasedRefs();
+        return new CallScope(this);
+    }
+
+    internal readonly struct CallScope(LuaBridge bridge) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (--bridge._depth == 0 && bridge._closeWhenIdle) bridge.Dispose();
+        }
+    }
+
+    // ---- registry references ----
+
+    internal int Ref(KLua L, int index)
+    {
+        L.PushCopy(index);
+        return L.Ref(LuaRegistry.Index);
+    }
+
+    internal void PushRef(KLua L, int reference) => L.RawGetInteger(LuaRegistry.Index, reference);
+
+    /// <summary>Safe from any thread: the reference is dropped on the main thread at the next call.</summary>
+    internal void ReleaseRef(int reference)
+    {
+        if (!IsClosed) _releasedRefs.Enqueue(reference);
+    }
+
+    private void FlushReleasedRefs()
+    {
+        while (_releasedRefs.TryDequeue(out var r)) State.Unref(LuaRegistry.Index, r);
+    }
+
+    // ---- calls from C# into Lua ----
+
+    /// <summary>Loads a chunk (source or precompiled) and runs it; returns every value it returned.</summary>
+    internal object?[] DoChunk(byte[] chunk, string chunkName)
+    {
+        using var scope = Enter();
+        var L = State;
+        var top = L.GetTop();
+        L.PushCFunction(LuaEntryPoints.Traceback);
+        if (L.LoadBuffer(chunk, chunkName, null) != LuaStatus.OK)
+        {
+            var message = L.ToString(-1, false) ?? "unknown load error";
+            L.SetTop(top);
+            throw new LuaScriptException(message, "");
+        }
+        return FinishCall(L, top, 0);
+    }
+
+    /// <summary>Calls the Lua value held by <paramref name="function"/>; returns all its results.</summary>
+    internal object?[] Call(LuaRef function, object?[] args)
+    {
+        using var scope = Enter();
+        var L = State;
+        var top = L.GetTop();
+        L.PushCFunction(LuaEntryPoints.Traceback);
+        function.PushTo(L);
+        foreach (var a in args) Push(L, a);
+        return FinishCall(L, top, args.Length);
+    }
+
+    /// <summary>Calls a function and converts its first result to <paramref name="returnType"/>.</summary>
+    internal object? Call(LuaRef function, object?[] args, Type returnType)
+    {
+        using var scope = Enter();
+        var L = State;
+        var top = L.GetTop();
+        L.PushCFunction(LuaEntryPoints.Traceback);
+        function.PushTo(L);
+        foreach (var a in args) Push(L, a);
+        var status = L.PCall(args.Length, returnType == typeof(void) ? 0 : 1, top + 1);
+        try
+        {
+            if (status != LuaStatus.OK) throw LuaScriptException.FromHandlerOutput(L.ToString(-1, false) ?? "unknown error");
+            if (returnType == typeof(void)) return null;
+            if (Converter.TryConvert(L, -1, returnType, out var value)) return value;
+            throw new LuaBridgeException($"the Lua function returned {Describe(L, -1)} where {LuaNames.Of(returnType)} was expected");
+        }
+        finally
+        {
+            L.SetTop(top);
+        }
+    }
+
+    private object?[] FinishCall(KLua L, int top, int argCount)
+    {
+        var handler = top + 1;
+        var status = L.PCall(argCount, -1, handler);
+        if (status != LuaStatus.OK)
+        {
+            var text = L.ToString(-1, false) ?? "unknown error";
+            L.SetTop(top);
+            throw LuaScriptException.FromHandlerOutput(text);
+        }
+        var count = L.GetTop() - handler;
+        var results = new object?[count];
+        for (var i = 0; i < count; i++) results[i] = ToObject(L, handler + 1 + i);
+        L.SetTop(top);
+        return results;
+    }
+
+    internal object? GetField(LuaRef table, object key)
+    {
+        using var scope = Enter();
+        var L = State;
+        var top = L.GetTop();
+        L.PushCFunction(LuaEntryPoints.Traceback);
+        PushRef(L, _getFieldRef);
+        table.PushTo(L);
+        Push(L, key);
+        var results = FinishCall(L, top, 2);
+        return results.Length > 0 ? results[0] : null;
+    }
+
+    internal void SetField(LuaRef table, object key, object? value)
+    {
+        using var scope = Enter();
+        var L = State;
+        var top = L.GetTop();
+        L.PushCFunction(LuaEntryPoints.Traceback);
+        PushRef(L, _setFieldRef);
+        table.PushTo(L);
+        Push(L, key);
+        Push(L, value);
+        FinishCall(L, top, 3);
+    }
+
+    public LuaTable NewTable()
+    {
+        using var scope = Enter();
+        State.NewTable();
+        return PopTable(State);
+    }
+
+    internal LuaTable PopTable(KLua L)
+    {
+        var table = new LuaTable(this, Ref(L, -1));
+        L.Pop(1);
+        return table;
+    }
+
+    public object? GetGlobal(string name)
+    {
+        using var scope = Enter();
+        State.GetGlobal(name);
+        var value = ToObject(State, -1);
+        State.Pop(1);
+        return value;
+    }
+
+    public void SetGlobal(string name, object? value)
+    {
+        using var scope = Enter();
+        Push(State, value);
+        State.SetGlobal(name);
+    }
+
+    // ---- members exposed as Lua functions ----
+
+    internal int MemberId(LuaMember member)
+    {
+        if (_memberIds.TryGetValue(member, out var id)) return id;
+        id = _members.Count;
+        _members.Add(member);
+        _memberIds[member] = id;
+        return id;
+    }
+
+    internal LuaMember Member(int id) => _members[id];
+
+    /// <summary>Pushes a Lua function that calls <paramref name="member"/>.</summary>
+    internal void PushMemberFunction(KLua L, LuaMember member)
+    {
+        L.PushInteger(MemberId(member));
+        L.PushCClosure(LuaEntryPoints.CallMember, 1);
+    }
+
+    // ---- userdata ----
+
+    private void PushObject(KLua L, object value)
+    {
+        var type = value.GetType();
+        PushRef(L, _objectCacheRef);
+        if (!type.IsValueType && Objects.TryGetId(value, out var known))
+        {
+            if (L.RawGetInteger(-1, known) == LuaType.UserData)
+            {
+                L.Remove(-2);
+                return;
+            }
+            L.Pop(1);
+        }
+        var id = Objects.Add(value);
+        var block = L.NewUserData(8);
+        Marshal.WriteInt32(block, id);
+        Marshal.WriteInt32(block, 4, UserDataMagic);
+        Types.PushInstanceMetatable(L, type);
+        L.SetMetaTable(-2);
+        L.PushCopy(-1);
+        L.RawSetInteger(-3, id);
+        L.Remove(-2);
+    }
+
+    /// <summary>The shell object behind a userdata of this bridge, or null for any other value.</summary>
+    internal object? GetObject(KLua L, int index)
+    {
+        var id = ObjectId(L, index);
+        return id == 0 ? null : Objects.Get(id);
+    }
+
+    internal static int ObjectId(KLua L, int index)
+    {
+        if (L.Type(index) != LuaType.UserData || L.RawLen(index) != 8) return 0;
+        var block = L.ToUserData(index);
+        return Marshal.ReadInt32(block, 4) == UserDataMagic ? Marshal.ReadInt32(block) : 0;
+    }
+
+    internal LuaValueConverter Converter => _converter ??= new LuaValueConverter(this);
+    private LuaValueConverter? _converter;
+}

@@ -1,0 +1,74 @@
+using KLua = KeraLua.Lua;
+
+namespace Halyard;
+
+/// <summary>
+/// One member of a shell type as scripts see it. Reflection builds these today; generated glue for hot
+/// classes can supply its own subclasses through <see cref="ILuaTypeBinding"/> without touching callers.
+/// Every operation works on the Lua stack of the calling thread and returns the number of values pushed.
+/// </summary>
+internal abstract class LuaMember(string name)
+{
+    public string Name { get; } = name;
+
+    /// <summary>True for members that are called (methods, constructors): reading one yields a Lua function.</summary>
+    public virtual bool IsCallable => false;
+
+    /// <summary>Pushes the member's value for <paramref name="target"/> (null for static members).</summary>
+    public virtual int Get(LuaBridge bridge, KLua L, object? target) =>
+        throw new LuaBridgeException($"{Name} cannot be read");
+
+    /// <summary>Assigns the value at <paramref name="valueIndex"/>.</summary>
+    public virtual void Set(LuaBridge bridge, KLua L, object? target, int valueIndex) =>
+        throw new LuaBridgeException($"{Name} cannot be assigned");
+
+    /// <summary>Calls the member with the arguments from <paramref name="firstArg"/> to the top of the stack.</summary>
+    public virtual int Invoke(LuaBridge bridge, KLua L, int firstArg) =>
+        throw new LuaBridgeException($"{Name} cannot be called");
+}
+
+/// <summary>An indexer: obj[key] from Lua.</summary>
+internal abstract class LuaIndexer
+{
+    public abstract int Get(LuaBridge bridge, KLua L, object target, int keyIndex);
+    public abstract void Set(LuaBridge bridge, KLua L, object target, int keyIndex, int valueIndex);
+}
+
+/// <summary>The members of one shell type that scripts can reach.</summary>
+internal interface ILuaTypeBinding
+{
+    Type Type { get; }
+    LuaMember? FindInstance(string name);
+    LuaMember? FindStatic(string name);
+    LuaIndexer? Indexer { get; }
+    /// <summary>What calling the class table does (constructors), or null when scripts cannot create the type.</summary>
+    LuaMember? Constructor { get; }
+}
+
+/// <summary>Which binding serves each type: reflection unless glue has been registered for it.</summary>
+internal static class LuaBindings
+{
+    private static readonly Dictionary<Type, Func<Type, ILuaTypeBinding>> Glue = new();
+    private static readonly Dictionary<Type, ILuaTypeBinding> Cache = new();
+    private static readonly object Gate = new();
+
+    public static void RegisterGlue(Type type, Func<Type, ILuaTypeBinding> factory)
+    {
+        lock (Gate)
+        {
+            Glue[type] = factory;
+            Cache.Remove(type);
+        }
+    }
+
+    public static ILuaTypeBinding For(Type type)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(type, out var binding)) return binding;
+            binding = Glue.TryGetValue(type, out var factory) ? factory(type) : new ReflectionTypeBinding(type);
+            Cache[type] = binding;
+            return binding;
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using System.Collections;
+using KeraLua;
+using KLua = KeraLua.Lua;
+
+namespace Halyard;
+
+/// <summary>
+/// The Lua side of each shell type, per runtime: the metatable of its instances (with a table of method
+/// functions filled on first use, so repeated calls skip the member lookup) and its class table, which
+/// holds static members and is called to construct.
+/// </summary>
+internal sealed class LuaTypeRegistry
+{
+    /// <summary>Key of the type id inside class tables; a light userdata, so no script key can collide.</summary>
+    private static readonly IntPtr ClassKey = new(0x48414C59);
+
+    private const string IndexFactory =
+        "local methods, get = ...; return function(o, k) local m = methods[k]; if m ~= nil then return m end; return get(o, k) end";
+
+    private readonly LuaBridge _bridge;
+    private readonly Dictionary<Type, Entry> _entries = new();
+    private readonly List<Entry> _byId = [];
+    private int _classMetaRef;
+    private int _indexFactoryRef;
+
+    public LuaTypeRegistry(LuaBridge bridge) => _bridge = bridge;
+
+    private sealed class Entry(int id, Type type, ILuaTypeBinding binding)
+    {
+        public int Id { get; } = id;
+        public Type Type { get; } = type;
+        public ILuaTypeBinding Binding { get; } = binding;
+        public int MetaRef;
+        public int MethodsRef;
+        public int ClassRef;
+    }
+
+    private Entry EntryFor(Type type)
+    {
+        if (_entries.TryGetValue(type, out var entry)) return entry;
+        entry = new Entry(_byId.Count, type, LuaBindings.For(type));
+        _entries[type] = entry;
+        _byId.Add(entry);
+        return entry;
+    }
+
+    public ILuaTypeBinding Binding(int typeId) => _byId[typeId].Binding;
+
+    /// <summary>Stores <paramref name="function"/>, the function of a method, so that the next lookup is a plain table read.</summary>
+    public void CacheMethod(KLua L, int typeId, int keyIndex, int functionIndex)
+    {
+        _bridge.PushRef(L, _byId[typeId].MethodsRef);
+        L.PushCopy(keyIndex);
+        L.PushCopy(functionIndex);
+        L.RawSet(-3);
+        L.Pop(1);
+    }
+
+    public void PushInstanceMetatable(KLua L, Type type)
+    {
+        var entry = EntryFor(type);
+        if (entry.MetaRef == 0) BuildInstanceMetatable(L, entry);
+        _bridge.PushRef(L, entry.MetaRef);
+    }
+
+    private void BuildInstanceMetatable(KLua L, Entry entry)
+    {
+        if (_indexFactoryRef == 0)
+        {
+            L.LoadString(IndexFactory, LuaEntryPoints.BridgeChunkName);
+            _indexFactoryRef = L.Ref(LuaRegistry.Index);
+        }
+        L.NewTable();
+        L.PushString("CS." + entry.Type.FullName);
+        L.SetField(-2, "__name");
+
+        _bridge.PushRef(L, _indexFactoryRef);
+        L.NewTable();
+        L.PushCopy(-1);
+        entry.MethodsRef = L.Ref(LuaRegistry.Index);
+        L.PushInteger(entry.Id);
+        L.PushCClosure(LuaEntryPoints.InstanceIndex, 1);
+        L.Call(2, 1);
+        L.SetField(-2, "__index");
+
+        SetClosure(L, "__newindex", LuaEntryPoints.InstanceNewIndex, entry.Id);
+        L.PushCFunction(LuaEntryPoints.Collect);
+        L.SetField(-2, "__gc");
+        L.PushCFunction(LuaEntryPoints.ObjectEquals);
+        L.SetField(-2, "__eq");
+        L.PushCFunction(LuaEntryPoints.ObjectToString);
+        L.SetField(-2, "__tostring");
+        if (typeof(Delegate).IsAssignableFrom(entry.Type) && entry.Binding.FindInstance("Invoke") is { } invoke)
+        {
+            _bridge.PushMemberFunction(L, invoke);
+            L.SetField(-2, "__call");
+        }
+        if (typeof(ICollection).IsAssignableFrom(entry.Type))
+        {
+            L.PushCFunction(LuaEntryPoints.CollectionLength);
+            L.SetField(-2, "__len");
+        }
+        entry.MetaRef = L.Ref(LuaRegistry.Index);
+    }
+
+    private static void SetClosure(KLua L, string name, KeraLua.LuaFunction function, int typeId)
+    {
+        L.PushInteger(typeId);
+        L.PushCClosure(function, 1);
+        L.SetField(-2, name);
+    }
+
+    public void PushClass(KLua L, Type type)
+    {
+        var entry = EntryFor(type);
+        if (entry.ClassRef == 0)
+        {
+            L.NewTable();
+            L.PushLightUserData(ClassKey);
+            L.PushInteger(entry.Id);
+            L.RawSet(-3);
+            PushClassMetatable(L);
+            L.SetMetaTable(-2);
+            entry.ClassRef = L.Ref(LuaRegistry.Index);
+        }
+        _bridge.PushRef(L, entry.ClassRef);
+    }
+
+    private void PushClassMetatable(KLua L)
+    {
+        if (_classMetaRef == 0)
+        {
+            L.NewTable();
+            L.PushCFunction(LuaEntryPoints.ClassIndex);
+            L.SetField(-2, "__index");
+            L.PushCFunction(LuaEntryPoints.ClassNewIndex);
+            L.SetField(-2, "__newindex");
+            L.PushCFunction(LuaEntryPoints.ClassCall);
+            L.SetField(-2, "__call");
+            L.PushCFunction(LuaEntryPoints.ClassToString);
+            L.SetField(-2, "__tostring");
+            _classMetaRef = L.Ref(LuaRegistry.Index);
+        }
+        _bridge.PushRef(L, _classMetaRef);
+    }
+
+    /// <summary>The type id of the class table at <paramref name="index"/>, or -1 for any other value.</summary>
+    public int ClassIdAt(KLua L, int index)
+    {
+        if (_classMetaRef == 0 || L.Type(index) != LuaType.Table || !L.GetMetaTable(index)) return -1;
+        _bridge.PushRef(L, _classMetaRef);
+        var isClass = L.RawEqual(-1, -2);
+        L.Pop(2);
+        if (!isClass) return -1;
+        var absolute = L.AbsIndex(index);
+        L.PushLightUserData(ClassKey);
+        L.RawGet(absolute);
+        var id = (int)L.ToInteger(-1);
+        L.Pop(1);
+        return id;
+    }
+
+    public Type? ClassTypeAt(KLua L, int index) => ClassIdAt(L, index) is var id and >= 0 ? _byId[id].Type : null;
+}

@@ -1,0 +1,74 @@
+using System.Text.Json;
+using KLua = KeraLua.Lua;
+
+namespace Halyard;
+
+/// <summary>JSON text to Lua values, pushed straight onto the Lua stack.</summary>
+internal static class RapidJsonDecoder
+{
+    public static int Decode(LuaBridge bridge, KLua L)
+    {
+        if (L.Type(1) != KeraLua.LuaType.String) throw new LuaBridgeException("rapidjson.decode: expects a JSON text, got " + bridge.Describe(L, 1));
+        var text = L.ToBuffer(1, false)!;
+        var top = L.GetTop();
+        try
+        {
+            var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = 128 });
+            if (!reader.Read()) throw new JsonException("the text is empty");
+            Push(L, ref reader);
+            if (reader.Read()) throw new JsonException("unexpected text after the value");
+            return 1;
+        }
+        catch (JsonException e)
+        {
+            L.SetTop(top);
+            L.PushNil();
+            L.PushString("rapidjson.decode: " + e.Message);
+            return 2;
+        }
+    }
+
+    private static void Push(KLua L, ref Utf8JsonReader reader)
+    {
+        L.CheckStack(4);
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+                NewMarkedTable(L, RapidJsonModule.ObjectMeta);
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                {
+                    L.PushString(reader.GetString()!);
+                    reader.Read();
+                    Push(L, ref reader);
+                    L.RawSet(-3);
+                }
+                break;
+            case JsonTokenType.StartArray:
+                NewMarkedTable(L, RapidJsonModule.ArrayMeta);
+                for (var i = 1; reader.Read() && reader.TokenType != JsonTokenType.EndArray; i++)
+                {
+                    Push(L, ref reader);
+                    L.RawSetInteger(-2, i);
+                }
+                break;
+            case JsonTokenType.String:
+                if (reader.ValueIsEscaped) L.PushString(reader.GetString()!);
+                else L.PushBuffer(reader.ValueSpan.ToArray());
+                break;
+            case JsonTokenType.Number:
+                if (reader.TryGetInt64(out var whole)) L.PushInteger(whole);
+                else L.PushNumber(reader.GetDouble());
+                break;
+            case JsonTokenType.True: L.PushBoolean(true); break;
+            case JsonTokenType.False: L.PushBoolean(false); break;
+            default: L.PushLightUserData(RapidJsonModule.Null); break;
+        }
+    }
+
+    private static void NewMarkedTable(KLua L, string meta)
+    {
+        L.NewTable();
+        L.GetMetaTable(meta);
+        L.SetMetaTable(-2);
+    }
+}

@@ -1,0 +1,68 @@
+namespace Halyard.Shell.Tests.Lua;
+
+// Shapes the bridge must handle, pushed into tests as class tables (env["Name"] = typeof(...)).
+
+public delegate void SampleCallback(bool isOk, object? result);
+
+public enum SampleMode { Async = 0, Sync = 1 }
+
+public static class SampleStatics
+{
+    public static int Counter;
+    public static string Label { get; set; } = "";
+    public static SampleMode Mode = SampleMode.Async;
+    public static event Action? Ticked;
+    public static event Action<string>? Said;
+
+    public static int Add(int a, int b) => a + b;
+    public static string Describe(int value) => "int " + value;
+    public static string Describe(string value) => "string " + value;
+    public static string Describe(double value) => "double " + value;
+    public static bool TryParse(string text, out int value) => int.TryParse(text, out value);
+    public static void Swap(ref int a, ref int b) => (a, b) = (b, a);
+    public static int Sum(params int[] values) => values.Sum();
+    public static string Join(string separator, params object?[] parts) => string.Join(separator, parts);
+    public static string Optional(string name, int times = 2) => string.Concat(Enumerable.Repeat(name, times));
+    public static SampleMode Flip(SampleMode mode) => mode == SampleMode.Async ? SampleMode.Sync : SampleMode.Async;
+    public static double Apply(Func<double, double, double> f, double a, double b) => f(a, b);
+    public static void Report(SampleCallback callback) => callback(true, "done");
+    public static void RaiseTicked() => Ticked?.Invoke();
+    public static void RaiseSaid(string text) => Said?.Invoke(text);
+    public static int TickedHandlers => Ticked?.GetInvocationList().Length ?? 0;
+    public static Action<string> MakeEcho(List<string> sink) => sink.Add;
+    public static void Fail() => throw new InvalidOperationException("the shell refused");
+
+    public static void Reset()
+    {
+        Counter = 0;
+        Label = "";
+        Mode = SampleMode.Async;
+        Ticked = null;
+        Said = null;
+    }
+}
+
+public sealed class SampleThing
+{
+    private readonly Dictionary<string, int> _items = new();
+
+    public SampleThing() { }
+    public SampleThing(string name) => Name = name;
+
+    public string Name { get; set; } = "thing";
+    public int Size;
+    public event Action<int>? Resized;
+
+    public int Twice(int value) => value * 2;
+    public void Resize(int size)
+    {
+        Size = size;
+        Resized?.Invoke(size);
+    }
+
+    public int this[string key]
+    {
+        get => _items.GetValueOrDefault(key);
+        set => _items[key] = value;
+    }
+}

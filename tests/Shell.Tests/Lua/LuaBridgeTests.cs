@@ -1,0 +1,224 @@
+using Halyard.Host.Logging;
+
+namespace Halyard.Shell.Tests.Lua;
+
+public sealed class LuaBridgeTests : IDisposable
+{
+    private readonly LuaFixture _lua = new();
+
+    public LuaBridgeTests()
+    {
+        SampleStatics.Reset();
+        _lua.Env["Statics"] = typeof(SampleStatics);
+        _lua.Env["Thing"] = typeof(SampleThing);
+    }
+
+    public void Dispose()
+    {
+        SampleStatics.Reset();
+        _lua.Dispose();
+    }
+
+    [Theory]
+    [InlineData("return Statics.Add(2, 3)", 5L)]
+    [InlineData("return Statics.Describe(4)", "int 4")]
+    [InlineData("return Statics.Describe('x')", "string x")]
+    [InlineData("return Statics.Describe(1.5)", "double 1.5")]
+    [InlineData("return Statics.Sum(1, 2, 3)", 6L)]
+    [InlineData("return Statics.Sum()", 0L)]
+    [InlineData("return Statics.Join('-', 'a', 1, true)", "a-1-True")]
+    [InlineData("return Statics.Optional('ab')", "abab")]
+    [InlineData("return Statics.Optional('ab', 3)", "ababab")]
+    [InlineData("return Statics.Flip(Statics.Mode)", 1L)]
+    [InlineData("return Statics.Flip('Sync')", 0L)]
+    [InlineData("return Thing('box').Name", "box")]
+    [InlineData("local t = Thing(); return t:Twice(21)", 42L)]
+    [InlineData("local t = Thing(); t['a'] = 5; return t['a'] + t['missing']", 5L)]
+    [InlineData("return CS.System.Math.Max(2, 7)", 7L)]
+    public void Scripts_call_shell_members(string code, object expected) => Assert.Equal(expected, _lua.Eval(code));
+
+    [Fact]
+    public void Out_and_ref_parameters_come_back_as_extra_results()
+    {
+        Assert.Equal(new object?[] { true, 42L }, _lua.Run("return Statics.TryParse('42')"));
+        Assert.Equal(new object?[] { false, 0L }, _lua.Run("return Statics.TryParse('x')"));
+        Assert.Equal(new object?[] { 2L, 1L }, _lua.Run("return Statics.Swap(1, 2)"));
+    }
+
+    [Fact]
+    public void Static_and_instance_state_is_read_and_written()
+    {
+        _lua.Run("Statics.Counter = 7; Statics.Label = '标签'; Statics.Mode = 1");
+        Assert.Equal(7, SampleStatics.Counter);
+        Assert.Equal("标签", SampleStatics.Label);
+        Assert.Equal(SampleMode.Sync, SampleStatics.Mode);
+        Assert.Equal(3L, _lua.Eval("local t = Thing(); t.Size = 3; t.Name = 'n'; return t.Size"));
+    }
+
+    [Fact]
+    public void The_same_object_keeps_one_userdata()
+    {
+        var thing = new SampleThing();
+        _lua.Env["a"] = thing;
+        _lua.Env["b"] = thing;
+        Assert.Equal(true, _lua.Eval("return rawequal(a, b)"));
+        Assert.Same(thing, _lua.Eval("return a"));
+    }
+
+    [Theory]
+    [InlineData("Statics.Add('a', 3)", "SampleStatics.Add: parameter 'a' (#1) expects Int32, got string")]
+    [InlineData("Statics.Add(1, 2.5)", "SampleStatics.Add: parameter 'b' (#2) expects Int32, got number")]
+    [InlineData("Statics.Add(1)", "SampleStatics.Add: takes 2 argument(s), got 1")]
+    [InlineData("Statics:Add(1, 2)", "static members are called with '.', not ':'")]
+    [InlineData("Statics.Describe({})", "SampleStatics.Describe: no overload takes (table)")]
+    [InlineData("Thing():Twice('x')", "SampleThing.Twice: parameter 'value' (#1) expects Int32, got string")]
+    [InlineData("Thing().Twice(3)", "SampleThing.Twice: call it on a SampleThing with ':' (got integer)")]
+    [InlineData("Thing().Size = 'big'", "SampleThing.Size expects Int32, got string")]
+    [InlineData("return CS.Halyard.LuaModule.Instance.Nope", "LuaModule has no public member 'Nope'")]
+    [InlineData("return Statics.Nope", "SampleStatics has no public static member 'Nope'")]
+    [InlineData("return CS.Vantor.NoSuchClass", "CS.Vantor.NoSuchClass is not a class or namespace of the shell")]
+    [InlineData("Statics.Fail()", "InvalidOperationException: the shell refused")]
+    [InlineData("Statics.Ticked = nil", "SampleStatics.Ticked is an event: use Ticked:Add(fn) and Ticked:Remove(fn)")]
+    public void Bad_calls_raise_errors_that_name_what_went_wrong(string code, string expected)
+    {
+        // Twice: a method seen before must check its arguments as strictly as the first time.
+        for (var i = 0; i < 2; i++)
+        {
+            var e = _lua.Fails(code);
+            Assert.Contains(expected, e.LuaMessage);
+            Assert.Contains("[string \"test\"]:1:", e.LuaMessage);
+        }
+    }
+
+    [Fact]
+    public void CS_reaches_shell_and_host_classes_and_caches_them()
+    {
+        Assert.Equal(typeof(LuaModule), _lua.Eval("return CS.Halyard.LuaModule"));
+        Assert.Equal(typeof(Halyard.Host.SceneObject), _lua.Eval("return CS.Halyard.Host.SceneObject"));
+        Assert.Equal(true, _lua.Eval("return rawget(CS.Halyard, 'LuaModule') == CS.Halyard.LuaModule"));
+        Assert.Same(_lua.Module, _lua.Eval("return CS.Halyard.LuaModule.Instance"));
+        _lua.Run("CS.Halyard.LuaModule.CacheMode = true");
+        Assert.True(LuaModule.CacheMode);
+    }
+
+    [Fact]
+    public void Script_functions_become_shell_callbacks()
+    {
+        Assert.Equal(10.0, _lua.Eval("return Statics.Apply(function(a, b) return a * b end, 2.5, 4)"));
+        Assert.Equal("true done", _lua.Eval("local got; Statics.Report(function(ok, r) got = tostring(ok) .. ' ' .. r end); return got"));
+        var f = (LuaFunction)_lua.Eval("return function(a, b) return a + b end")!;
+        Assert.Equal(new object?[] { 5L }, f.Call(2, 3));
+    }
+
+    [Fact]
+    public void Shell_delegates_are_callable_from_scripts()
+    {
+        var sink = new List<string>();
+        _lua.Env["sink"] = sink;
+        _lua.Run("local echo = Statics.MakeEcho(sink); echo('one'); echo('二')");
+        Assert.Equal(["one", "二"], sink);
+    }
+
+    [Fact]
+    public void Scripts_subscribe_to_and_unsubscribe_from_events()
+    {
+        _lua.Run("""
+            Ticks, Heard = 0, {}
+            function OnTick() Ticks = Ticks + 1 end
+            Statics.Ticked:Add(OnTick)
+            Statics.Said:Add(function(text) Heard[#Heard + 1] = text end)
+            """);
+        SampleStatics.RaiseTicked();
+        SampleStatics.RaiseSaid("hi");
+        _lua.Run("Statics.Ticked:Remove(OnTick)");
+        SampleStatics.RaiseTicked();
+        Assert.Equal(1L, _lua.Env["Ticks"]);
+        Assert.Equal(0, SampleStatics.TickedHandlers);
+        Assert.Equal("hi", ((LuaTable)_lua.Env["Heard"]!)[1]);
+
+        var thing = new SampleThing();
+        _lua.Env["thing"] = thing;
+        _lua.Run("thing.Resized:Add(function(size) Resized = size end); thing:Resize(9)");
+        Assert.Equal(9L, _lua.Env["Resized"]);
+    }
+
+    [Fact]
+    public void An_error_in_a_script_callback_is_logged_and_the_caller_goes_on()
+    {
+        _lua.Run("""
+            Statics.Ticked:Add(function() error('callback broke') end)
+            Statics.Ticked:Add(function() After = true end)
+            """);
+        SampleStatics.RaiseTicked();
+        Assert.Equal(true, _lua.Env["After"]);
+        var line = Assert.Single(_lua.Lines(LogType.Error), l => l.Contains("callback broke"));
+        Assert.Contains("Lua callback (Action) failed: [string \"test\"]:1: callback broke", line);
+        Assert.Contains("stack traceback:", line);
+        Assert.Equal(0.0, SampleStatics.Apply((Func<double, double, double>)LuaDelegateFactory.Create(typeof(Func<double, double, double>),
+            (LuaFunction)_lua.Eval("return function() error('no number') end")!), 1, 2));
+    }
+
+    [Fact]
+    public void A_script_callback_called_from_a_worker_thread_runs_on_the_main_thread()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        var callback = (Action<string>)LuaDelegateFactory.Create(typeof(Action<string>),
+            (LuaFunction)_lua.Eval("return function(text) Heard = text end")!);
+        var worker = new Thread(() => callback("from worker"));
+        worker.Start();
+        // The worker needs real time to post its call; each frame gives it a moment, within a bound.
+        for (var frame = 0; frame < 2000 && !worker.Join(1); frame++) _lua.Host.Step();
+        Assert.False(worker.IsAlive);
+        Assert.Equal("from worker", _lua.Env["Heard"]);
+        Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
+    }
+
+    [Fact]
+    public void A_Lua_coroutine_runs_as_a_step_routine()
+    {
+        var component = _lua.Host.Runtime.CreateObject("runner").AddComponent<RoutineRunner>();
+        _lua.Env["runner"] = component;
+        _lua.Run("""
+            Steps = {}
+            runner:StartRoutine(function()
+                Steps[#Steps + 1] = 'first'
+                coroutine.yield()
+                Steps[#Steps + 1] = 'second'
+                coroutine.yield(CS.Halyard.Host.Routines.Wait.Seconds(1))
+                Steps[#Steps + 1] = 'third'
+            end)
+            """);
+        var steps = (LuaTable)_lua.Env["Steps"]!;
+        Assert.Equal(1, steps.Length);
+        _lua.Host.Step();
+        Assert.Equal(2, steps.Length);
+        _lua.Host.StepSeconds(0.5);
+        Assert.Equal(2, steps.Length);
+        _lua.Host.StepSeconds(0.6);
+        Assert.Equal("third", steps[3]);
+    }
+
+    [Fact]
+    public void A_failing_coroutine_ends_its_routine_with_the_traceback_logged()
+    {
+        var component = _lua.Host.Runtime.CreateObject("runner").AddComponent<RoutineRunner>();
+        _lua.Env["runner"] = component;
+        _lua.Run("runner:StartRoutine(function() coroutine.yield(); error('routine broke') end)");
+        _lua.Host.Step();
+        _lua.Host.Step();
+        var line = Assert.Single(_lua.Log.Lines, l => l.Message.Contains("routine broke"));
+        Assert.Contains("stack traceback:", line.StackTrace);
+    }
+
+    [Fact]
+    public void A_reset_during_a_script_call_closes_the_old_runtime_after_the_call()
+    {
+        _lua.Env["Module"] = typeof(LuaModule);
+        _lua.Run("Module.CreateInstance(); StillRunning = true");
+        Assert.True(_lua.Env.IsClosed);
+        Assert.NotSame(_lua.Module, LuaModule.Instance);
+        LuaModule.Instance!.ENV.Dispose();
+    }
+
+    public sealed class RoutineRunner : Halyard.Host.Behaviour;
+}

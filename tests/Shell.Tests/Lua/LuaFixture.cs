@@ -1,0 +1,70 @@
+using Halyard.Host.Logging;
+using Halyard.Host.Platform;
+using Halyard.Host.Time;
+
+namespace Halyard.Shell.Tests.Lua;
+
+/// <summary>
+/// A manual-clock host with its own document (hot-update) and app (packaged) folders, the test script set
+/// copied into the app copy's "Lua/", a fresh Lua module, and the host log captured.
+/// </summary>
+internal sealed class LuaFixture : IDisposable
+{
+    public LuaFixture()
+    {
+        Root = Directory.CreateTempSubdirectory("halyard-lua-").FullName;
+        DataFolder = Path.Combine(Root, "data");
+        AppFolder = Path.Combine(Root, "package");
+        Host = new ManualHost(platform: new HostPlatform { PersistentDataPath = DataFolder, StreamingAssetsPath = AppFolder });
+        HostLog.SetSinks(Log);
+        LuaModule.CacheMode = false;
+        var scripts = Path.Combine(AppContext.BaseDirectory, "Scripts");
+        foreach (var file in Directory.EnumerateFiles(scripts, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(AppFolder, "Lua", Path.GetRelativePath(scripts, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        LuaModule.CreateInstance();
+        Module = LuaModule.Instance!;
+        Env = Module.ENV;
+    }
+
+    public string Root { get; }
+    public string DataFolder { get; }
+    public string AppFolder { get; }
+    public ManualHost Host { get; }
+    public MemoryLogSink Log { get; } = new();
+    public LuaModule Module { get; }
+    public LuaEnv Env { get; }
+
+    /// <summary>Writes a file under the app copy, or under the document copy (the hot-update folder).</summary>
+    public void WriteFile(string relativePath, string text, bool inDocument = false) =>
+        WriteFile(relativePath, System.Text.Encoding.UTF8.GetBytes(text), inDocument);
+
+    public void WriteFile(string relativePath, byte[] bytes, bool inDocument = false)
+    {
+        var root = inDocument ? Path.Combine(DataFolder, "ResData") : AppFolder;
+        var path = Path.Combine(root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    public object?[] Run(string code) => Env.DoString(code, "test");
+
+    public object? Eval(string code) => Run(code) is [var single] ? single : throw new InvalidOperationException("expected one result");
+
+    /// <summary>The error a chunk raised, as the calling C# code sees it.</summary>
+    public LuaScriptException Fails(string code) => Assert.Throws<LuaScriptException>(() => Run(code));
+
+    public IEnumerable<string> Lines(LogType type) => Log.Messages(type);
+
+    public void Dispose()
+    {
+        LuaModule.CacheMode = false;
+        Env.Dispose();
+        Host.Dispose();
+        HostLog.SetSinks(new ConsoleLogSink());
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
