@@ -32,6 +32,7 @@ public sealed class ClientSession(ClientOptions options)
                          (options.Frames is { } n ? $", {n} frames" : ""));
 
             var platform = ClientPlatform.From(options);
+            CreateDataFolder(platform.PersistentDataPath);
             IRenderBackend backend;
             if (options.Headless)
             {
@@ -49,7 +50,7 @@ public sealed class ClientSession(ClientOptions options)
             HostLog.Info($"Host runtime ready: {platform.OperatingSystem}, debug build {(platform.IsDebugBuild ? "yes" : "no")}, " +
                          $"package '{platform.StreamingAssetsPath}', data '{platform.PersistentDataPath}'");
 
-            GameBoot.Start(runtime);
+            BootGame.Create(runtime);
 
             HostLog.Info("Frame loop running");
             new FrameLoop(runtime).Run(options.Frames);
@@ -77,6 +78,16 @@ public sealed class ClientSession(ClientOptions options)
                 HostLog.RemoveSink(logFile);
                 logFile.Dispose();
             }
+        }
+    }
+
+    /// <summary>The game may count on its data folder existing, as it does on a phone.</summary>
+    private static void CreateDataFolder(string path)
+    {
+        try { Directory.CreateDirectory(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            HostLog.Warning($"cannot create the data folder '{path}': {e.Message}");
         }
     }
 }

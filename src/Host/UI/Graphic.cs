@@ -11,9 +11,6 @@ public abstract class Graphic : Behaviour
 
     public RectTransform RectTransform => SceneObject.RectTransform ?? SceneObject.AddComponent<RectTransform>();
 
-    /// <summary>The canvas that draws this graphic, or none.</summary>
-    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>(includeInactive: true);
-
     protected internal override void Awake() => _ = RectTransform;
 
     /// <summary>Adds this graphic's quads, in local space, for the frame being drawn.</summary>

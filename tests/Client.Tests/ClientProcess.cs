@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace Halyard.Client.Tests;
+
+/// <summary>Runs the built client as its own process, directly or in a window on a private X server.</summary>
+internal static class ClientProcess
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    public static string ClientDll => Path.Combine(AppContext.BaseDirectory, "halyard.dll");
+
+    public static (int ExitCode, string StdOut, string StdErr) Run(params string[] clientArgs) =>
+        Start("dotnet", [ClientDll, .. clientArgs]);
+
+    /// <summary>xvfb-run -a picks a free display number and stops its X server when the client ends.</summary>
+    public static (int ExitCode, string StdOut, string StdErr) RunInWindow(params string[] clientArgs)
+    {
+        var xvfbRun = FindOnPath("xvfb-run")
+            ?? throw new InvalidOperationException(
+                "xvfb-run is not installed, so the window test cannot open a window: install the Debian packages xvfb and xauth");
+        return Start(xvfbRun, ["-a", "-s", "-screen 0 1024x1280x24", "dotnet", ClientDll, .. clientArgs]);
+    }
+
+    private static (int, string, string) Start(string program, string[] args)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"the client did not finish within {Timeout.TotalSeconds} s:\n{stderr.Result}");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, name))
+            .FirstOrDefault(File.Exists);
+}
