@@ -30,8 +30,9 @@ public sealed class AppEngine : Behaviour
     public static event Action? UpdatePer1sEvent;
 
     public bool ShowFps { get; set; } = true;
-    public IList<IModuleInitable> GameModules { get; private set; } = new List<IModuleInitable>();
-    public IAppEntry? AppEntry { get; private set; }
+    /// <summary>The modules to initialise, in order; a reset of the script layer puts a fresh list here before <see cref="Init"/>.</summary>
+    public IList<IModuleInitable> GameModules { get; set; } = new List<IModuleInitable>();
+    public IAppEntry? AppEntry { get; set; }
     public bool IsOnInit { get; private set; }
     public bool IsBeforeInit { get; private set; }
     public bool IsStartGame { get; private set; }
@@ -103,6 +104,7 @@ public sealed class AppEngine : Behaviour
     protected override void Start()
     {
         _isAppPlaying = true;
+        if (LogFileManager.IsDesktopPlayer(Runtime.Platform)) LogFileManager.Start();
         // An engine placed by hand has no modules or entry; its start-up must not run.
         if (!isNewByStatic) StopAllRoutines();
         Debuger.Assert(isNewByStatic, "AppEngine must be created through AppEngine.New");
@@ -138,6 +140,8 @@ public sealed class AppEngine : Behaviour
     {
         _isApplicationQuit = true;
         _isAppPlaying = false;
+        if (LogFileManager.IsDesktopPlayer(Runtime.Platform)) LogFileManager.Destory();
+        LogFileRecorder.CloseStream();
     }
 
     internal static void ResetForTests()

@@ -22,11 +22,15 @@ public static class LogFileManager
         get { lock (Gate) return logWritter?.FilePath; }
     }
 
+    /// <summary>A Linux, Windows or macOS build outside the editor: the builds that keep this log file.</summary>
+    public static bool IsDesktopPlayer(HostPlatform platform) => platform.Kind == PlatformKind.Desktop;
+
     public static void Start()
     {
         HostLog.MessageReceived -= OnHostMessage;
         HostLog.MessageReceived += OnHostMessage;
-        Log.FileWriter = FileChannel;
+        // A writer someone else installed (a host with its own sink, a test) keeps the channel.
+        Log.FileWriter ??= FileChannel;
         lock (Gate) _unavailable = false;
     }
 

@@ -1,3 +1,4 @@
+using Halyard.Host;
 using Halyard.Host.Logging;
 using Halyard.Host.Platform;
 using Halyard.Shell.Tests.Core;
@@ -62,6 +63,38 @@ public sealed class LogFileManagerTests : IDisposable
         Parallel.For(0, 200, i => HostLog.Info($"worker line {i:D3}"));
         var lines = Written().Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(Enumerable.Range(0, 200).Select(i => $"worker line {i:D3}"), lines.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void The_engine_opens_the_log_file_on_its_first_frame_and_closes_it_and_the_cost_logs_on_quit()
+    {
+        AppEngine.New(new SceneObject("Game"), null, new List<IModuleInitable>());
+        HostLog.Info("before the first frame");
+        Assert.Null(LogFileManager.LogFilePath);
+        _scope.Host.Step();
+        HostLog.Info("on the way");
+        LogFileRecorder.WriteProfileLog("quit", "row");
+        var path = LogFileManager.LogFilePath!;
+        Assert.Contains("on the way", Written());
+
+        _scope.Runtime.Shutdown();
+        Assert.Null(LogFileManager.LogFilePath);
+        Assert.Null(Log.FileWriter);
+        HostLog.Info("after the quit");
+        LogFileRecorder.WriteProfileLog("quit", "late row");
+        Assert.DoesNotContain("after the quit", File.ReadAllText(path));
+        Assert.Equal(["row"], File.ReadAllLines(Assert.Single(Directory.GetFiles(_folder, "profiler_quit_*.csv"))));
+        LogFileRecorder.ResetRegistry();
+    }
+
+    [Fact]
+    public void The_editor_keeps_no_log_file()
+    {
+        using var editor = new ShellScope(new HostPlatform { Kind = PlatformKind.Editor, PersistentDataPath = _folder });
+        AppEngine.New(new SceneObject("Game"), null, new List<IModuleInitable>());
+        editor.Host.Step();
+        HostLog.Info("in the editor");
+        Assert.Null(LogFileManager.LogFilePath);
     }
 
     [Theory]
