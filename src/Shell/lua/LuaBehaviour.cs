@@ -8,7 +8,7 @@ namespace Halyard;
 /// component calls its "Awake", "Start", "Update", "LateUpdate" and "OnDestroy" functions, looked up at every
 /// call. With <see cref="LuaModule.CacheMode"/> off the script runs afresh before every call, so edits show at once.
 /// </summary>
-public class LuaBehaviour : Behaviour
+public class LuaBehaviour : VBehaviour
 {
     private LuaTable? _cacheTable;
 
@@ -62,7 +62,17 @@ public class LuaBehaviour : Behaviour
 
     protected override void LateUpdate() => CallLuaFunction("LateUpdate");
 
-    protected override void OnDestroy() => CallLuaFunction("OnDestroy", _cacheTable, this);
+    protected override void OnDestroy()
+    {
+        try
+        {
+            CallLuaFunction("OnDestroy", _cacheTable, this);
+        }
+        finally
+        {
+            base.OnDestroy();
+        }
+    }
 
     private static LuaModule Module => LuaModule.Instance ?? throw new InvalidOperationException("no Lua module has been created");
 }

@@ -166,9 +166,7 @@ public sealed class LuaBridgeTests : IDisposable
             (LuaFunction)_lua.Eval("return function(text) Heard = text end")!);
         var worker = new Thread(() => callback("from worker"));
         worker.Start();
-        // The worker needs real time to post its call; each frame gives it a moment, within a bound.
-        for (var frame = 0; frame < 2000 && !worker.Join(1); frame++) _lua.Host.Step();
-        Assert.False(worker.IsAlive);
+        _lua.StepWithWorkers(() => !worker.IsAlive);
         Assert.Equal("from worker", _lua.Env["Heard"]);
         Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
     }

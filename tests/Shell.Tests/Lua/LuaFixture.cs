@@ -50,6 +50,18 @@ internal sealed class LuaFixture : IDisposable
         File.WriteAllBytes(path, bytes);
     }
 
+    /// <summary>Steps frames until <paramref name="condition"/> holds, giving worker threads a moment of real
+    /// time per frame to hand their calls over; bounded.</summary>
+    public void StepWithWorkers(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (var frame = 0; frame < maxFrames && !condition(); frame++)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), $"not done after {maxFrames} frames");
+    }
+
     public object?[] Run(string code) => Env.DoString(code, "test");
 
     public object? Eval(string code) => Run(code) is [var single] ? single : throw new InvalidOperationException("expected one result");

@@ -43,7 +43,7 @@ internal sealed class LuaValueConverter(LuaBridge bridge)
             case LuaType.Function:
                 if (target == typeof(LuaFunction)) return Exact;
                 if (target == typeof(LuaRef)) return Good;
-                if (LuaDelegateFactory.CanCreate(target)) return Good;
+                if (LuaDelegateFactory.CanCreate(target)) return FunctionFit(L, index, target);
                 return target == typeof(IEnumerator) ? Converted : No;
             case LuaType.Thread:
                 return target == typeof(IEnumerator) || target == typeof(LuaCoroutineRoutine) ? Exact : No;
@@ -181,6 +181,20 @@ internal sealed class LuaValueConverter(LuaBridge bridge)
         }
         value = array;
         return true;
+    }
+
+    /// <summary>
+    /// How well a Lua function suits a delegate type: one declaring exactly the delegate's parameters fits best,
+    /// so <c>Then(function(next) ... end)</c> picks the overload whose callback receives <c>next</c>.
+    /// </summary>
+    private static int FunctionFit(KLua L, int index, Type delegateType)
+    {
+        var parameters = delegateType.GetMethod("Invoke")!.GetParameters().Length;
+        L.PushCopy(index);
+        var info = new LuaDebug();
+        L.GetInfo(">u", ref info);
+        if (info.NumberParameters == parameters) return Exact;
+        return info.IsVarArg && info.NumberParameters <= parameters ? Good : Converted;
     }
 
     private static bool IsWhole(double d) => Math.Floor(d) == d && !double.IsInfinity(d);
