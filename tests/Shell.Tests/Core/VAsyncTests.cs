@@ -142,6 +142,29 @@ public sealed class VAsyncTests : IDisposable
     }
 
     [Fact]
+    public void Quitting_ends_a_blocked_worker_and_forgets_it_and_a_throwing_worker_is_logged()
+    {
+        Thread? blocked = null;
+        using var started = new ManualResetEventSlim();
+        VAsync.Start().Thread(_ =>
+        {
+            blocked = Thread.CurrentThread;
+            started.Set();
+            Thread.Sleep(Timeout.Infinite);
+        });
+        var failing = VAsync.Start().Thread(() => throw new InvalidOperationException("worker broke"));
+        Assert.True(started.Wait(TimeSpan.FromSeconds(10)));
+        var manager = VAsyncManager.Instance!;
+        _scope.Host.StepUntil(() => _scope.Lines.Lines.Any(l => l.Message.Contains("worker broke")), maxFrames: 1_000_000);
+        Assert.False(failing.IsFinished);
+
+        _scope.Runtime.Shutdown();
+
+        Assert.Equal(0, manager.TrackedThreadCount);
+        Assert.True(blocked!.Join(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
     public void Main_thread_calls_posted_from_workers_run_on_the_main_thread_in_posting_order()
     {
         var mainThread = Environment.CurrentManagedThreadId;

@@ -16,10 +16,11 @@ public sealed class MainThreadDetectTests : IDisposable
     [InlineData(false, false, false)]
     public void The_watchdog_reports_a_stalled_tick_counter_only_while_the_app_plays(bool playing, bool ticking, bool reports)
     {
-        var written = new List<string>();
-        Log.FileWriter = line => { lock (written) written.Add(line); };
         AppEngine.New(new SceneObject("Game"), null, new List<IModuleInitable>());
         if (playing) _scope.Host.Step();
+        // Set after the first frame, which may hand the file channel to the desktop log file.
+        var written = new List<string>();
+        Log.FileWriter = line => { lock (written) written.Add(line); };
         var sleeps = 0;
 
         var watchdog = MainThreadDetect.Start(1, _ =>
