@@ -30,9 +30,6 @@ public static class VProfiler
     public static readonly string[] RecordKey = new string[RecordSlots];
     public static int RecordPos;
 
-    /// <summary>Where <see cref="Dump()"/> finds the loaded objects: by default the running host's scene.</summary>
-    public static Func<IEnumerable<HostObject>> LoadedObjects { get; set; } = SceneObjectsAndComponents;
-
     public static void BeginWatch(string key)
     {
         if (!Watches.TryGetValue(key, out var watch)) Watches[key] = watch = new Stopwatch();
@@ -87,8 +84,8 @@ public static class VProfiler
 
     public static void EndSample() { }
 
-    /// <summary>The report of every loaded object that is not a component or scene object, grouped by type.</summary>
-    public static string Dump() => Dump(LoadedObjects());
+    /// <summary>The report of every loaded object (the running scene and every decoded asset) that is not a component or scene object, grouped by type.</summary>
+    public static string Dump() => Dump(SceneAndAssets());
 
     public static string Dump(IEnumerable<HostObject> objects)
     {
@@ -117,29 +114,37 @@ public static class VProfiler
         Array.Clear(RecordTime);
         Array.Clear(RecordKey);
         RecordPos = 0;
-        LoadedObjects = SceneObjectsAndComponents;
     }
 
     private static bool IsSkippedType(Type type) =>
         typeof(Component).IsAssignableFrom(type) || type == typeof(SceneObject) || type == typeof(HostObject);
 
-    private static string DescribeObject(HostObject obj) => obj switch
+    private static string DescribeObject(HostObject obj)
     {
-        Texture2D t => string.Format(CultureInfo.InvariantCulture, "\t\t name:{0} ,mem:{1:0.###}MB ,wh:{2}x{3}, mipmapCount:{4} ,format:{5}",
-            t.Name, t.Pixels.Length / BytesPerMegabyte, t.Width, t.Height, 1, "RGBA32"),
-        _ => string.Format(CultureInfo.InvariantCulture, "\t\t name:{0} ,mem:{1:0.###}MB", obj.Name, 0),
-    };
+        var megabytes = LoadedAssets.RuntimeMemorySize(obj) / BytesPerMegabyte;
+        return obj switch
+        {
+            Texture2D t => string.Format(CultureInfo.InvariantCulture, "\t\t name:{0} ,mem:{1:0.###}MB ,wh:{2}x{3}, mipmapCount:{4} ,format:{5}",
+                t.Name, megabytes, t.Width, t.Height, 1, Texture2D.PixelFormat),
+            Texture t => string.Format(CultureInfo.InvariantCulture, "\t\t name:{0} ,mem:{1:0.###}MB ,wh:{2}x{3}, anisoLevel:{4}",
+                t.Name, megabytes, t.Width, t.Height, t.AnisoLevel),
+            _ => string.Format(CultureInfo.InvariantCulture, "\t\t name:{0} ,mem:{1:0.###}MB", obj.Name, megabytes),
+        };
+    }
 
     private static float RealTime() =>
         (float)(HostRuntime.HasCurrent ? HostRuntime.Current.Time.RealTimeSinceStartup : ProcessClock.Elapsed.TotalSeconds);
 
-    private static IEnumerable<HostObject> SceneObjectsAndComponents()
+    private static IEnumerable<HostObject> SceneAndAssets()
     {
-        if (!HostRuntime.HasCurrent) yield break;
-        foreach (var obj in HostRuntime.Current.Scene.AllObjects.ToArray())
+        if (HostRuntime.HasCurrent)
         {
-            yield return obj;
-            foreach (var component in obj.Components) yield return component;
+            foreach (var obj in HostRuntime.Current.Scene.AllObjects.ToArray())
+            {
+                yield return obj;
+                foreach (var component in obj.Components) yield return component;
+            }
         }
+        foreach (var asset in LoadedAssets.All) yield return asset;
     }
 }
