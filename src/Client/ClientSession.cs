@@ -1,5 +1,6 @@
 using Halyard.Client.Options;
 using Halyard.Host;
+using Halyard.Host.Input;
 using Halyard.Host.Logging;
 using Halyard.Host.Loop;
 using Halyard.Host.Raylib;
@@ -34,6 +35,7 @@ public sealed class ClientSession(ClientOptions options)
             var platform = ClientPlatform.From(options);
             CreateDataFolder(platform.PersistentDataPath);
             IRenderBackend backend;
+            IInputBackend input = new NoInput();
             if (options.Headless)
             {
                 backend = new HeadlessRenderBackend(options.Width, options.Height);
@@ -43,10 +45,11 @@ public sealed class ClientSession(ClientOptions options)
                 window = RaylibWindow.Open(options.Width, options.Height);
                 platform.GraphicsDeviceVersion = window.GraphicsDeviceVersion;
                 backend = windowBackend = new RaylibRenderBackend(window);
+                input = new RaylibInput();
                 HostLog.Info($"Window open: {window.Width}x{window.Height}, {window.GraphicsDeviceVersion}");
             }
 
-            using var runtime = new HostRuntime(new HostOptions { Renderer = backend, Platform = platform });
+            using var runtime = new HostRuntime(new HostOptions { Renderer = backend, Input = input, Platform = platform });
             HostLog.Info($"Host runtime ready: {platform.OperatingSystem}, debug build {(platform.IsDebugBuild ? "yes" : "no")}, " +
                          $"package '{platform.StreamingAssetsPath}', data '{platform.PersistentDataPath}'");
 
