@@ -68,9 +68,10 @@ public sealed class GameSession
         {
             Close(e.Message);
         }
-        catch (Exception e) when (e is IOException or EndOfStreamException or OperationCanceledException or ObjectDisposedException or SocketException)
+        catch (Exception e)
         {
-            Close(IsClosed ? CloseReason : "connection lost: " + e.Message);
+            // Whatever ends one session must not reach the server.
+            Close("connection lost: " + e.Message);
         }
         await writer;
     }
@@ -88,9 +89,9 @@ public sealed class GameSession
                 await _stream.WriteAsync(FrameFormat.Join(batch), _closing.Token);
             }
         }
-        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or SocketException)
+        catch (Exception e)
         {
-            Close(IsClosed ? CloseReason : "write failed: " + e.Message);
+            Close("write failed: " + e.Message);
         }
     }
 }

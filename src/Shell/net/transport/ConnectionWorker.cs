@@ -76,10 +76,12 @@ internal sealed class ConnectionWorker
     private void ReceiveLoop()
     {
         var c = _connection;
-        var stream = new NetworkStream(c.Socket!, ownsSocket: false);
+        NetworkStream? stream = null;
         var lastWarning = DateTime.UtcNow;
         try
         {
+            // Made inside the try: a Disconnect right after the connect leaves a closed socket here.
+            stream = new NetworkStream(c.Socket!, ownsSocket: false);
             c.Inbox.Enqueue(new Message(0, EventType.Connected, null));
             while (Common.ReadMessageBlocking(stream, _maxMessageSize, out var content))
             {
@@ -98,7 +100,7 @@ internal sealed class ConnectionWorker
         }
         finally
         {
-            stream.Dispose();
+            stream?.Dispose();
             c.Close();
             // Queued after the close, so that the client already reads as not connected when the record is seen.
             c.Inbox.Enqueue(new Message(0, EventType.Disconnected, null));
@@ -108,9 +110,10 @@ internal sealed class ConnectionWorker
     private void SendThread()
     {
         var c = _connection;
-        var stream = new NetworkStream(c.Socket!, ownsSocket: false);
+        NetworkStream? stream = null;
         try
         {
+            stream = new NetworkStream(c.Socket!, ownsSocket: false);
             while (true)
             {
                 // Reset before taking, so that a message queued during the write is seen on the next pass;
@@ -130,7 +133,7 @@ internal sealed class ConnectionWorker
         }
         finally
         {
-            stream.Dispose();
+            stream?.Dispose();
             c.Close();
         }
     }
