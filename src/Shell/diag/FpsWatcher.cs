@@ -10,7 +10,8 @@ namespace Vantor;
 /// <summary>
 /// The frame-rate and memory read-out drawn over the screen. The frame rate is sampled every
 /// <see cref="UpdateInterval"/> seconds of real time, the memory figure every 30 frames; texts are only
-/// rebuilt when they change, so an ordinary frame costs no allocation.
+/// rebuilt when they change, so an ordinary frame costs no allocation. Only a debug build shows the texts;
+/// a release build still measures, for scripts that read <see cref="FPS"/>.
 /// </summary>
 public sealed class FpsWatcher
 {
@@ -79,7 +80,6 @@ public sealed class FpsWatcher
                 _shownFps = shown;
                 _fpsText = "FPS: " + shown.ToString(CultureInfo.InvariantCulture);
             }
-            if (!_debugBuild) CacheText.Content = _fpsText;
         }
         if (_time.FrameCount % MemoryFrames != 0 && _fpsText is not null && _memText is not null) return;
         _memText = string.Format(CultureInfo.InvariantCulture, "(mem:{0:F1}MB)", Log.GetManagedHeapMB());

@@ -75,16 +75,13 @@ public sealed class FpsWatcherTests : IDisposable
     }
 
     [Fact]
-    public void Outside_a_debug_build_the_read_out_shows_the_frame_rate_from_the_first_sample()
+    public void Outside_a_debug_build_the_rate_is_measured_but_nothing_is_shown()
     {
         var watcher = new FpsWatcher(0.95f);
         var seen = Run(watcher, Enumerable.Repeat(0.01f, 30).Concat(Enumerable.Repeat(0.05f, 6)));
 
-        Assert.All(seen.Take(10), s => Assert.Equal("", s.Text));
-        Assert.Equal("FPS: 100", seen[10].Text);
-        Assert.Equal("FPS: 20", seen[^1].Text);
-        var changes = seen.Zip(seen.Skip(1)).Where(p => p.First.Text != p.Second.Text).Select(p => p.Second.Time).ToList();
-        Assert.All(changes.Zip(changes.Skip(1)), pair => Assert.True(pair.Second - pair.First > 0.1 - 1e-9));
+        Assert.All(seen, s => Assert.Equal("", s.Text));
+        Assert.Equal(20, (int)Math.Round(watcher.FPS));
     }
 
     [Fact]
@@ -119,6 +116,6 @@ public sealed class FpsWatcherTests : IDisposable
         _scope.Host.StepFrames(12, 0.01f);
         Assert.Equal(showFps, AppEngine.RenderWatcher is not null);
         Assert.Equal(showFps, SceneObject.Find(FpsWatcher.CanvasName) is not null);
-        if (showFps) Assert.Matches(@"^FPS: \d+$", AppEngine.RenderWatcher!.CacheText.Content);
+        if (showFps) Assert.True(AppEngine.RenderWatcher!.FPS > 0);
     }
 }
