@@ -35,6 +35,7 @@ public sealed class LuaBridgeTests : IDisposable
     [InlineData("local t = Thing(); return t:Twice(21)", 42L)]
     [InlineData("local t = Thing(); t['a'] = 5; return t['a'] + t['missing']", 5L)]
     [InlineData("return CS.System.Math.Max(2, 7)", 7L)]
+    [InlineData("return CS.System.Numerics.Vector2(1, 2).Y", 2.0)]
     public void Scripts_call_shell_members(string code, object expected) => Assert.Equal(expected, _lua.Eval(code));
 
     [Fact]
@@ -69,6 +70,7 @@ public sealed class LuaBridgeTests : IDisposable
     [InlineData("Statics.Add('a', 3)", "SampleStatics.Add: parameter 'a' (#1) expects Int32, got string")]
     [InlineData("Statics.Add(1, 2.5)", "SampleStatics.Add: parameter 'b' (#2) expects Int32, got number")]
     [InlineData("Statics.Add(1)", "SampleStatics.Add: takes 2 argument(s), got 1")]
+    [InlineData("Statics.Add(1 << 40, 1)", "SampleStatics.Add: parameter 'a' (#1) expects Int32, got integer")]
     [InlineData("Statics:Add(1, 2)", "static members are called with '.', not ':'")]
     [InlineData("Statics.Describe({})", "SampleStatics.Describe: no overload takes (table)")]
     [InlineData("Thing():Twice('x')", "SampleThing.Twice: parameter 'value' (#1) expects Int32, got string")]
@@ -78,6 +80,7 @@ public sealed class LuaBridgeTests : IDisposable
     [InlineData("return Statics.Nope", "SampleStatics has no public static member 'Nope'")]
     [InlineData("return CS.Vantor.NoSuchClass", "CS.Vantor.NoSuchClass is not a class or namespace of the shell")]
     [InlineData("Statics.Fail()", "InvalidOperationException: the shell refused")]
+    [InlineData("CS.Vantor.VAsync.Start():WaitForFrames('x')", "VAsync.WaitForFrames: parameter 'count' (#1) expects Int32, got string")]
     [InlineData("Statics.Ticked = nil", "SampleStatics.Ticked is an event: use Ticked:Add(fn) and Ticked:Remove(fn)")]
     public void Bad_calls_raise_errors_that_name_what_went_wrong(string code, string expected)
     {

@@ -131,6 +131,18 @@ internal sealed class LuaValueConverter(LuaBridge bridge)
             if (!IsWhole(d) || d < long.MinValue || d > long.MaxValue) return false;
             whole = (long)d;
         }
+        // The common cases without the general conversion's overhead.
+        if (target == typeof(int))
+        {
+            if (whole is < int.MinValue or > int.MaxValue) return false;
+            value = (int)whole;
+            return true;
+        }
+        if (target == typeof(long))
+        {
+            value = whole;
+            return true;
+        }
         try
         {
             value = target == typeof(ulong) ? unchecked((ulong)whole) : Convert.ChangeType(whole, target);
