@@ -66,6 +66,17 @@ public sealed class LuaBridgeTests : IDisposable
         Assert.Same(thing, _lua.Eval("return a"));
     }
 
+    [Fact]
+    public void Objects_that_Lua_no_longer_holds_are_let_go()
+    {
+        var before = _lua.Env.Bridge.LiveObjectCount;
+        _lua.Run("for i = 1, 100 do local t = Thing() end");
+        Assert.True(_lua.Env.Bridge.LiveObjectCount >= before + 100);
+        _lua.Run("collectgarbage(); collectgarbage()");
+        Assert.True(_lua.Env.Bridge.LiveObjectCount <= before);
+        Assert.Equal("box", _lua.Eval("return Thing('box').Name"));
+    }
+
     [Theory]
     [InlineData("Statics.Add('a', 3)", "SampleStatics.Add: parameter 'a' (#1) expects Int32, got string")]
     [InlineData("Statics.Add(1, 2.5)", "SampleStatics.Add: parameter 'b' (#2) expects Int32, got number")]

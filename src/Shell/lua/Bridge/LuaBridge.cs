@@ -149,13 +149,15 @@ public sealed partial class LuaBridge : IDisposable
     }
 
     /// <summary>Calls the Lua value held by <paramref name="function"/>; returns all its results.</summary>
-    internal object?[] Call(LuaRef function, object?[] args)
+    internal object?[] Call(LuaRef function, object?[] args) => ProtectedCall(L => function.PushTo(L), args);
+
+    private object?[] ProtectedCall(Action<KLua> pushFunction, object?[] args)
     {
         using var scope = Enter();
         var L = State;
         var top = L.GetTop();
         L.PushCFunction(LuaEntryPoints.Traceback);
-        function.PushTo(L);
+        pushFunction(L);
         foreach (var a in args) Push(L, a);
         return FinishCall(L, top, args.Length);
     }
@@ -200,31 +202,10 @@ public sealed partial class LuaBridge : IDisposable
         return results;
     }
 
-    internal object? GetField(LuaRef table, object key)
-    {
-        using var scope = Enter();
-        var L = State;
-        var top = L.GetTop();
-        L.PushCFunction(LuaEntryPoints.Traceback);
-        PushRef(L, _getFieldRef);
-        table.PushTo(L);
-        Push(L, key);
-        var results = FinishCall(L, top, 2);
-        return results.Length > 0 ? results[0] : null;
-    }
+    internal object? GetField(LuaRef table, object key) =>
+        ProtectedCall(L => PushRef(L, _getFieldRef), [table, key]) is [var value, ..] ? value : null;
 
-    internal void SetField(LuaRef table, object key, object? value)
-    {
-        using var scope = Enter();
-        var L = State;
-        var top = L.GetTop();
-        L.PushCFunction(LuaEntryPoints.Traceback);
-        PushRef(L, _setFieldRef);
-        table.PushTo(L);
-        Push(L, key);
-        Push(L, value);
-        FinishCall(L, top, 3);
-    }
+    internal void SetField(LuaRef table, object key, object? value) => ProtectedCall(L => PushRef(L, _setFieldRef), [table, key, value]);
 
     public LuaTable NewTable()
     {

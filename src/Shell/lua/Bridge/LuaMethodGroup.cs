@@ -25,8 +25,6 @@ internal sealed class LuaMethodGroup : LuaMember
 
     public override bool IsCallable => true;
 
-    public int CandidateCount => _candidates.Length;
-
     public override int Get(LuaBridge bridge, KLua L, object? target)
     {
         bridge.PushMemberFunction(L, this);
