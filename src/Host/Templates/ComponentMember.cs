@@ -5,7 +5,7 @@ namespace Halyard.Host.Templates;
 
 /// <summary>
 /// One authorable member of a component or of a nested value record: a public instance field that is not
-/// read-only, or a public property with a public getter and setter. Members of the host's own bases
+/// read-only, or a public property with a public getter and setter, unless marked <see cref="NotAuthoredAttribute"/>. Members of the host's own bases
 /// (name, flags, scene object, enabled) are not authored through fields.
 /// </summary>
 public sealed class ComponentMember
@@ -58,9 +58,9 @@ public sealed class ComponentMember
         var members = new List<ComponentMember>();
         foreach (var t in chain)
         {
-            var fields = t.GetFields(declared).Where(f => !f.IsInitOnly && !IsDelegate(f.FieldType)).Select(f => new ComponentMember(f));
+            var fields = t.GetFields(declared).Where(f => !f.IsInitOnly && !f.IsDefined(typeof(NotAuthoredAttribute)) && !IsDelegate(f.FieldType)).Select(f => new ComponentMember(f));
             var properties = t.GetProperties(declared)
-                .Where(p => p.GetIndexParameters().Length == 0 && p.GetMethod?.IsPublic == true && p.SetMethod?.IsPublic == true && !IsDelegate(p.PropertyType))
+                .Where(p => p.GetIndexParameters().Length == 0 && p.GetMethod?.IsPublic == true && p.SetMethod?.IsPublic == true && !p.IsDefined(typeof(NotAuthoredAttribute)) && !IsDelegate(p.PropertyType))
                 .Where(p => p.GetMethod!.GetBaseDefinition().DeclaringType == t)
                 .Select(p => new ComponentMember(p));
             members.AddRange(fields.Concat(properties).OrderBy(m => m.MetadataToken));

@@ -41,15 +41,6 @@ public static class ComponentTypes
         return found;
     }
 
-    /// <summary>The name a type goes by: its registered name, else its simple name.</summary>
-    public static string NameOf(Type type)
-    {
-        lock (Gate)
-            foreach (var (name, t) in Registered)
-                if (t == type) return name;
-        return type.Name;
-    }
-
     private static Type? Discover(string name)
     {
         var matches = AppDomain.CurrentDomain.GetAssemblies()

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using System.Text.Json;
 using Halyard.Host.Assets;
@@ -16,7 +15,7 @@ internal sealed class FieldValueReader(string template, TemplateNode root, IAsse
 
     public void ReadFields(JsonElement fields, ComponentData component, string objectPath)
     {
-        var typeName = ComponentTypes.NameOf(component.Type);
+        var typeName = component.Name;
         foreach (var field in fields.EnumerateObject())
         {
             var label = typeName + "." + field.Name;
@@ -72,8 +71,8 @@ internal sealed class FieldValueReader(string template, TemplateNode root, IAsse
         }
         if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type)) return ReadReference(e, type, at);
         if (typeof(HostObject).IsAssignableFrom(type)) return ReadAsset(e, type, at);
-        if (type.IsArray) return ReadArray(e, type.GetElementType()!, at);
-        if (ListElementType(type) is { } element) return ReadList(e, element, at);
+        if (type.IsArray) return new ArrayValue(type.GetElementType()!, ReadItems(e, type.GetElementType()!, at));
+        if (ListElementType(type) is { } element) return new ListValue(typeof(List<>).MakeGenericType(element), ReadItems(e, element, at));
         if (DictionaryValueType(type) is { } value) return ReadDictionary(e, type, value, at);
         return ReadRecord(e, type, at);
     }
@@ -152,49 +151,30 @@ internal sealed class FieldValueReader(string template, TemplateNode root, IAsse
         return asset is null || type.IsInstanceOfType(asset) ? asset : throw Fail(at, $"asset '{path}' is a {asset.GetType().Name}, not a {TypeLabel(type)}");
     }
 
-    private Array ReadArray(JsonElement e, Type element, Where at)
+    private object?[] ReadItems(JsonElement e, Type element, Where at)
     {
         if (e.ValueKind != JsonValueKind.Array) throw Expected(at, "an array", e);
-        var array = Array.CreateInstance(element, e.GetArrayLength());
-        var i = 0;
-        foreach (var item in e.EnumerateArray())
-        {
-            array.SetValue(Read(item, element, at.Item(i)), i);
-            i++;
-        }
-        return array;
+        return e.EnumerateArray().Select((item, i) => Read(item, element, at.Item(i))).ToArray();
     }
 
-    private IList ReadList(JsonElement e, Type element, Where at)
-    {
-        if (e.ValueKind != JsonValueKind.Array) throw Expected(at, "an array", e);
-        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
-        var i = 0;
-        foreach (var item in e.EnumerateArray()) list.Add(Read(item, element, at.Item(i++)));
-        return list;
-    }
-
-    private IDictionary ReadDictionary(JsonElement e, Type type, Type value, Where at)
+    private DictionaryValue ReadDictionary(JsonElement e, Type type, Type value, Where at)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Expected(at, "an object", e);
         var concrete = type.IsInterface ? typeof(Dictionary<,>).MakeGenericType(typeof(string), value) : type;
-        var dict = (IDictionary)Activator.CreateInstance(concrete)!;
-        foreach (var p in e.EnumerateObject()) dict[p.Name] = Read(p.Value, value, at.Member(p.Name));
-        return dict;
+        return new DictionaryValue(concrete, e.EnumerateObject().Select(p => ((object)p.Name, Read(p.Value, value, at.Member(p.Name)))).ToArray());
     }
 
-    private object ReadRecord(JsonElement e, Type type, Where at)
+    private RecordValue ReadRecord(JsonElement e, Type type, Where at)
     {
         if (type == typeof(object) || type.IsInterface || type.IsAbstract || (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) is null))
             throw Fail(at, $"a field of type {TypeLabel(type)} cannot be authored");
         if (e.ValueKind != JsonValueKind.Object) throw Expected(at, $"an object with the members of {type.Name}", e);
-        var record = Activator.CreateInstance(type)!;
-        foreach (var p in e.EnumerateObject())
+        var members = e.EnumerateObject().Select(p =>
         {
             var member = ComponentMember.Find(type, p.Name) ?? throw Fail(at.Member(p.Name), $"{type.Name} has no such public field or settable property");
-            member.Set(record, Read(p.Value, member.Type, at.Member(p.Name)));
-        }
-        return record;
+            return (member, Read(p.Value, member.Type, at.Member(p.Name)));
+        });
+        return new RecordValue(type, members.ToArray());
     }
 
     internal static Type? ListElementType(Type t)

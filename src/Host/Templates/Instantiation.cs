@@ -79,7 +79,7 @@ public static class Instantiation
     private static void ApplyValues(string templateName, SceneObject root, SceneObject obj, TemplateNode node, Component[] components,
         Dictionary<SceneObject, (TemplateNode, Component[] Components)> built)
     {
-        ValueCopy.Substitute resolve = value => value is ObjectReference r ? (true, Resolve(root, r, built)) : (false, null);
+        object? Resolve(ObjectReference r) => ResolveReference(root, r, built);
         for (var i = 0; i < node.Components.Count; i++)
         {
             var data = node.Components[i];
@@ -89,20 +89,20 @@ public static class Instantiation
             {
                 try
                 {
-                    member.Set(component, ValueCopy.Copy(value, resolve));
+                    member.Set(component, ValueCopy.Materialize(value, Resolve));
                 }
                 catch (Exception e) when (e is not TemplateException)
                 {
                     var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
                     HostLog.Exception(inner, $"setting {member.DeclaringType.Name}.{member.Name}");
-                    throw TemplateException.At(templateName, PathOf(root, obj), ComponentTypes.NameOf(data.Type) + "." + member.Name,
+                    throw TemplateException.At(templateName, PathOf(root, obj), data.Name + "." + member.Name,
                         $"setting it failed: {inner.Message}");
                 }
             }
         }
     }
 
-    private static object? Resolve(SceneObject root, ObjectReference r, Dictionary<SceneObject, (TemplateNode, Component[] Components)> built)
+    private static object? ResolveReference(SceneObject root, ObjectReference r, Dictionary<SceneObject, (TemplateNode, Component[] Components)> built)
     {
         var target = root;
         foreach (var index in r.IndexPath) target = target.Transform.GetChild(index).SceneObject;

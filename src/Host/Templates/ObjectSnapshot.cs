@@ -10,8 +10,7 @@ internal static class ObjectSnapshot
     {
         var references = new Dictionary<HostObject, ObjectReference>(ReferenceEqualityComparer.Instance);
         Index(root, [], references);
-        ValueCopy.Substitute toReference = value =>
-            value is HostObject h && references.TryGetValue(h, out var r) ? (true, r) : (false, null);
+        ValueCopy.Substitute toReference = value => references.TryGetValue(value, out var r) ? (true, r) : (false, null);
         return Node(root, toReference, root.Name);
     }
 
@@ -47,7 +46,7 @@ internal static class ObjectSnapshot
         };
         foreach (var c in Authored(obj))
         {
-            var data = new ComponentData(c.GetType(), c is not Behaviour b || b.Enabled);
+            var data = new ComponentData(c.GetType(), c.GetType().Name, c is not Behaviour b || b.Enabled);
             foreach (var member in ComponentMember.Of(c.GetType()))
             {
                 object? value;
@@ -56,7 +55,7 @@ internal static class ObjectSnapshot
                 {
                     throw new InvalidOperationException($"copying '{path}': reading {member.DeclaringType.Name}.{member.Name} failed: {e.Message}", e);
                 }
-                data.Values.Add((member, ValueCopy.Copy(value, toReference)));
+                data.Values.Add((member, ValueCopy.Capture(value, toReference)));
             }
             node.Components.Add(data);
         }

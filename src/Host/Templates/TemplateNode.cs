@@ -22,13 +22,14 @@ public sealed class TemplateNode
     public List<TemplateNode> Children { get; } = new();
 }
 
-/// <summary>A component of a template node: its type, enabled flag and the values of its authored members.</summary>
-public sealed class ComponentData(Type type, bool enabled)
+/// <summary>A component of a template node: its type (and the name it was authored by), enabled flag and member values.</summary>
+public sealed class ComponentData(Type type, string name, bool enabled)
 {
     public Type Type { get; } = type;
+    public string Name { get; } = name;
     public bool Enabled { get; } = enabled;
-    /// <summary>Values in the order they are applied; internal references are <see cref="ObjectReference"/>s.</summary>
-    public List<(ComponentMember Member, object? Value)> Values { get; } = new();
+    /// <summary>Values in the order they are applied, collections and records in their neutral form.</summary>
+    internal List<(ComponentMember Member, object? Value)> Values { get; } = new();
 }
 
 /// <summary>

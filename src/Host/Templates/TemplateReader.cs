@@ -113,7 +113,7 @@ public static class TemplateReader
             throw TemplateException.At(template, path, null, $"'{typeName}' cannot be added as a component (use \"rect\" and \"position\" for the transform)");
         var enabled = !json.TryGetProperty("enabled", out var e2) ||
                       JsonValues.Bool(e2, () => TemplateException.At(template, path, typeName + ".enabled", "expected true or false"));
-        var component = new ComponentData(type, enabled);
+        var component = new ComponentData(type, typeName, enabled);
         if (json.TryGetProperty("fields", out var fields))
         {
             if (fields.ValueKind != JsonValueKind.Object) throw TemplateException.At(template, path, typeName + ".fields", "expected an object");

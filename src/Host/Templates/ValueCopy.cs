@@ -6,8 +6,10 @@ using System.Runtime.CompilerServices;
 namespace Halyard.Host.Templates;
 
 /// <summary>
-/// Deep copies of member values: arrays, lists, dictionaries and value records are copied, assets and other
-/// host objects are shared unless <c>substitute</c> replaces them (how references are remapped).
+/// Moves member values between live objects and the neutral form of <see cref="CompositeValue"/>: capturing
+/// turns collections and records into that form (and lets <c>substitute</c> turn references into template
+/// references); materialising builds fresh collections and records for each instance. Assets and other host
+/// objects are shared, never copied.
 /// </summary>
 internal static class ValueCopy
 {
@@ -15,44 +17,58 @@ internal static class ValueCopy
     private static readonly MethodInfo ContainsReferences =
         typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!;
 
-    /// <summary>Returns (true, replacement) for values it maps, (false, _) for the rest.</summary>
-    public delegate (bool Replaced, object? Value) Substitute(object value);
+    /// <summary>Returns (true, replacement) for the host objects it maps, (false, _) for the rest.</summary>
+    public delegate (bool Replaced, object? Value) Substitute(HostObject value);
 
-    public static object? Copy(object? value, Substitute substitute)
+    public static object? Capture(object? value, Substitute substitute)
     {
-        if (value is null) return null;
-        var (replaced, replacement) = substitute(value);
-        if (replaced) return replacement;
-        var type = value.GetType();
         switch (value)
         {
-            case string or HostObject or Delegate or Type or ObjectReference:
+            case null:
+                return null;
+            case HostObject host:
+                var (replaced, replacement) = substitute(host);
+                return replaced ? replacement : host;
+            case string or Delegate or Type or ObjectReference:
                 return value;
             case Array array:
-                return CopyArray(array, substitute);
-            case IDictionary dict when FieldValueReader.DictionaryValueType(type) is not null:
-                var dictCopy = (IDictionary)Activator.CreateInstance(type)!;
-                foreach (DictionaryEntry entry in dict) dictCopy[entry.Key] = Copy(entry.Value, substitute);
-                return dictCopy;
-            case IList list when FieldValueReader.ListElementType(type) is not null:
-                var listCopy = (IList)Activator.CreateInstance(type)!;
-                foreach (var item in list) listCopy.Add(Copy(item, substitute));
-                return listCopy;
+                return new ArrayValue(array.GetType().GetElementType()!, array.Cast<object?>().Select(v => Capture(v, substitute)).ToArray());
         }
+        var type = value.GetType();
+        if (value is IDictionary dict && FieldValueReader.DictionaryValueType(type) is not null)
+            return new DictionaryValue(type, dict.Cast<DictionaryEntry>().Select(e => (e.Key, Capture(e.Value, substitute))).ToArray());
+        if (value is IList list && FieldValueReader.ListElementType(type) is not null)
+            return new ListValue(type, list.Cast<object?>().Select(v => Capture(v, substitute)).ToArray());
         if (type.IsPrimitive || type.IsEnum || (type.IsValueType && IsPlain(type))) return value;
         if (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) is null) return value;
-        var record = Activator.CreateInstance(type)!;
-        foreach (var member in ComponentMember.Of(type)) member.Set(record, Copy(member.Get(value), substitute));
-        return record;
+        return new RecordValue(type, ComponentMember.Of(type).Select(m => (m, Capture(m.Get(value), substitute))).ToArray());
     }
 
-    private static Array CopyArray(Array array, Substitute substitute)
+    public static object? Materialize(object? value, Func<ObjectReference, object?> resolve)
     {
-        var element = array.GetType().GetElementType()!;
-        if (element.IsPrimitive || element.IsEnum || (element.IsValueType && IsPlain(element))) return (Array)array.Clone();
-        var copy = Array.CreateInstance(element, array.Length);
-        for (var i = 0; i < array.Length; i++) copy.SetValue(Copy(array.GetValue(i), substitute), i);
-        return copy;
+        switch (value)
+        {
+            case ObjectReference reference:
+                return resolve(reference);
+            case ArrayValue a:
+                var array = Array.CreateInstance(a.ElementType, a.Items.Length);
+                for (var i = 0; i < a.Items.Length; i++) array.SetValue(Materialize(a.Items[i], resolve), i);
+                return array;
+            case ListValue l:
+                var list = (IList)Activator.CreateInstance(l.ListType)!;
+                foreach (var item in l.Items) list.Add(Materialize(item, resolve));
+                return list;
+            case DictionaryValue d:
+                var dict = (IDictionary)Activator.CreateInstance(d.DictionaryType)!;
+                foreach (var (key, item) in d.Entries) dict[key] = Materialize(item, resolve);
+                return dict;
+            case RecordValue r:
+                var record = Activator.CreateInstance(r.Type)!;
+                foreach (var (member, item) in r.Members) member.Set(record, Materialize(item, resolve));
+                return record;
+            default:
+                return value;
+        }
     }
 
     /// <summary>A value type without references inside: copying the box copies everything.</summary>

@@ -1,0 +1,129 @@
+using System.Collections;
+using Halyard.Host;
+using Halyard.Host.Assets;
+using Vantor;
+
+namespace Halyard;
+
+public delegate void AssetFileBridgeDelegate(bool isOk, HostObject? asset);
+
+/// <summary>
+/// Loads the main asset of a bundle (named after the bundle file, lower case) by kind, through the bundle's
+/// loader, which then owns the asset. The key is the path as given, with ".ab" appended.
+/// </summary>
+public class AssetFileLoader : AbstractResourceLoader
+{
+    private AssetBundleLoader? _bundleLoader;
+
+    public HostObject? Asset => ResultObject as HostObject;
+
+    public override float Progress
+    {
+        get => _bundleLoader?.Progress ?? 0;
+        set => base.Progress = value;
+    }
+
+    /// <param name="path">The bundle path without ".ab".</param>
+    /// <param name="objectType">"Sprite", "atlas", "prefab", "renderTexture", "AudioClip", "anim", "controller", "fnt", "VideoClip"; anything else loads untyped.</param>
+    public static AssetFileLoader? Load(string path, AssetFileBridgeDelegate? callback = null, LoaderMode loaderMode = LoaderMode.Async, string? objectType = null)
+    {
+        if (!VResourceModule.IsEditorLoadAsset) path += AppConfig.AssetBundleExt;
+        LoaderDelgate? wrapped = callback is null ? null : (isOk, result) => callback(isOk, result as HostObject);
+        return AutoNew<AssetFileLoader>(path, wrapped, false, loaderMode, objectType);
+    }
+
+    public override void Init(string url, params object?[] args)
+    {
+        var mode = (LoaderMode)args[0]!;
+        base.Init(url, args);
+        VResourceModule.Instance.StartRoutine(LoadAssetFile(Url, mode, args.Length > 1 ? args[1] as string : null));
+    }
+
+    private IEnumerator LoadAssetFile(string path, LoaderMode mode, string? objectType)
+    {
+        HostObject? asset = null;
+        if (VResourceModule.IsEditorLoadAsset)
+        {
+            Finish(null);
+            yield break;
+        }
+        if (!AppConfig.IsLoadAssetBundle)
+        {
+            var resourcePath = Path.ChangeExtension(path, null);
+            asset = ResourcesFolder.Load(resourcePath, AssetKindNames.ForResourcesFolder(objectType));
+            if (asset is null) Log.Error("Asset is NULL(from Resources Folder): {0}", resourcePath);
+            Finish(asset);
+            yield break;
+        }
+
+        _bundleLoader = AssetBundleLoader.Load(path, null, mode)!;
+        while (!_bundleLoader.IsCompleted)
+        {
+            if (IsReadyDisposed)
+            {
+                ReleaseBundleLoader();
+                OnFinish(null);
+                yield break;
+            }
+            yield return null;
+        }
+        if (!_bundleLoader.IsSuccess)
+        {
+            Log.Error("[AssetFileLoader]Load BundleLoader Failed(Error) when Finished: {0}", path);
+            ReleaseBundleLoader();
+            OnFinish(null);
+            yield break;
+        }
+
+        var started = DateTime.Now;
+        var assetName = Path.GetFileNameWithoutExtension(Url).ToLowerInvariant();
+        var bundle = _bundleLoader.Bundle!;
+        if (bundle.IsSceneBundle)
+        {
+            // Scene bundles hold no asset to hand out; a non-empty marker tells the scene loader the bundle is there.
+            asset = VResourceModule.Instance;
+        }
+        else if (mode == LoaderMode.Sync)
+        {
+            asset = bundle.LoadAsset(assetName, AssetKindNames.ForSync(objectType));
+            if (asset is not null) _bundleLoader.PushLoadedAsset(asset);
+        }
+        else
+        {
+            var request = bundle.LoadAssetAsync(assetName, AssetKindNames.ForAsync(objectType));
+            if (AssetKindNames.WaitsForAsyncRequest(objectType))
+            {
+                while (!request.IsDone) yield return null;
+                asset = request.Asset;
+            }
+            else
+            {
+                asset = request.Asset;
+                while (!request.IsDone) yield return null;
+            }
+            if (asset is not null) _bundleLoader.PushLoadedAsset(asset);
+        }
+        if (AppConfig.IsLogAbLoadCost) Log.Info("[Finsh] Load {0}, {1}, {2}s", "AssetFileBridge", path, (DateTime.Now - started).TotalSeconds);
+        if (asset is null) Log.Error("Asset is NULL: {0}", path);
+        Finish(asset);
+    }
+
+    private void Finish(HostObject? asset)
+    {
+        if (asset is not null && asset is not VResourceModule) asset.Name = string.Format("{0}~{1}", asset, Url);
+        OnFinish(asset);
+    }
+
+    private void ReleaseBundleLoader()
+    {
+        _bundleLoader?.Release();
+        _bundleLoader = null;
+    }
+
+    protected override void DoDispose()
+    {
+        base.DoDispose();
+        ReleaseBundleLoader();
+        if (!AppConfig.IsLoadAssetBundle && ResultObject is HostObject asset) ResourcesFolder.UnloadAsset(asset);
+    }
+}

@@ -1,0 +1,21 @@
+namespace Halyard;
+
+/// <summary>How a resource loader works: over several frames, or at once inside its Load call.</summary>
+public enum LoaderMode
+{
+    Async = 0,
+    Sync = 1,
+}
+
+/// <summary>Completion callback of every resource loader.</summary>
+public delegate void LoaderDelgate(bool isOk, object? resultObject);
+
+/// <summary>What scripts and waits poll on anything that completes later.</summary>
+public interface IAsyncObject
+{
+    object? AsyncResult { get; }
+    bool IsCompleted { get; }
+    bool IsError { get; }
+    string? AsyncMessage { get; }
+    bool IsSuccess { get; }
+}

@@ -1,0 +1,115 @@
+using System.Collections;
+using Halyard;
+using Halyard.Host.Routines;
+using Halyard.Host.Web;
+
+namespace Vantor;
+
+/// <summary>
+/// Fetches a "file://" URL or a remote address through the host's web request. At most
+/// <see cref="MAX_WWW_COUNT"/> requests are in flight; the rest wait on a stack, the latest first.
+/// The result is the finished request.
+/// </summary>
+public class VWWWLoader : AbstractResourceLoader
+{
+    public const int MAX_WWW_COUNT = 15;
+
+    public static int WWWLoadingCount;
+    public static readonly Stack<VWWWLoader> WWWLoadersStack = new();
+    public static Routine? CachedWWWLoaderMonitor;
+    public static event Action<string>? WWWFinishCallback;
+
+    public float BeginLoadTime;
+    public float FinishLoadTime;
+    public WebRequest? Www { get; private set; }
+
+    public override bool IsError => Www is not null && !string.IsNullOrEmpty(Www.Error);
+    public long Size => Www?.DownloadedBytes ?? 0;
+    public float LoadSpeed => IsCompleted && FinishLoadTime > BeginLoadTime ? Size / (FinishLoadTime - BeginLoadTime) : 0;
+
+    public static VWWWLoader? Load(string url, LoaderDelgate? callback) => AutoNew<VWWWLoader>(url, callback);
+
+    public override void Init(string url, params object?[] args)
+    {
+        base.Init(url, args);
+        WWWLoadersStack.Push(this);
+        if (CachedWWWLoaderMonitor is null || CachedWWWLoaderMonitor.IsDone)
+            CachedWWWLoaderMonitor = VResourceModule.Instance.StartRoutine(StartMonitor());
+    }
+
+    private static IEnumerator StartMonitor()
+    {
+        yield return null;
+        while (WWWLoadersStack.Count > 0)
+        {
+            if (WWWLoadingCount >= MAX_WWW_COUNT)
+            {
+                yield return null;
+                continue;
+            }
+            var loader = WWWLoadersStack.Pop();
+            VResourceModule.Instance.StartRoutine(loader.Request());
+        }
+        CachedWWWLoaderMonitor = null;
+    }
+
+    private IEnumerator Request()
+    {
+        if (AppConfig.IsLogAbInfo) Log.Info(Url);
+        Www?.Dispose();
+        Www = WebRequest.Get(Url);
+        BeginLoadTime = GameTimeNow;
+        WWWLoadingCount++;
+        while (!Www.IsDone)
+        {
+            Progress = Www.Progress;
+            yield return null;
+        }
+        yield return null;
+        WWWLoadingCount--;
+        Progress = 1;
+        if (IsReadyDisposed)
+        {
+            Log.Error("[VWWWLoader]Too early release: {0}", Url);
+            OnFinish(null);
+        }
+        else if (string.IsNullOrEmpty(Www.Error))
+        {
+            WWWFinishCallback?.Invoke(Url);
+            Desc = string.Format("{0}K", Www.DownloadedBytes / 1024f);
+            OnFinish(Www);
+        }
+        else
+        {
+            var protocol = VResourceModule.GetFileProtocol;
+            if (Url.StartsWith(protocol, StringComparison.Ordinal))
+            {
+                var file = Url[protocol.Length..];
+                Log.Error("File {0} Exist State: {1}", file, File.Exists(file));
+            }
+            Log.Error("[VWWWLoader:Error]{0} {1}", Www.Error, Url);
+            OnFinish(null);
+        }
+    }
+
+    protected override void OnFinish(object? resultObj)
+    {
+        FinishLoadTime = GameTimeNow;
+        base.OnFinish(resultObj);
+    }
+
+    protected override void DoDispose()
+    {
+        base.DoDispose();
+        Www?.Dispose();
+        Www = null;
+    }
+
+    internal static void ResetForTests()
+    {
+        WWWLoadingCount = 0;
+        WWWLoadersStack.Clear();
+        CachedWWWLoaderMonitor = null;
+        WWWFinishCallback = null;
+    }
+}

@@ -1,0 +1,16 @@
+using Vantor;
+
+namespace Halyard.DevTool.Content;
+
+/// <summary>What to build: the content source folder, the package folder to write into, and the platform name.</summary>
+public sealed record ContentBuildOptions(string Source, string Out)
+{
+    /// <summary>The bundle folder name; the running system's ("Linux", "Windows", "MacOS") by default.</summary>
+    public string Platform { get; init; } = VResourceModule.GetBuildPlatformName();
+}
+
+/// <summary>The outcome of a build: the problems found (then nothing was written) or the bundles written.</summary>
+public sealed record ContentBuildResult(IReadOnlyList<string> Problems, string BundlesFolder, IReadOnlyList<string> Bundles)
+{
+    public bool Succeeded => Problems.Count == 0;
+}
