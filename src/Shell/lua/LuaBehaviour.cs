@@ -41,7 +41,8 @@ public class LuaBehaviour : VBehaviour
     public object?[]? CallLuaFunction(string name, params object?[] args)
     {
         if (string.IsNullOrEmpty(LuaPath)) return null;
-        if (!LuaModule.CacheMode) Reload();
+        // A table of a runtime that a reset closed is of no use: take the script from the current one.
+        if (!LuaModule.CacheMode || _cacheTable is { IsAlive: false }) Reload();
         if (_cacheTable is null) throw new InvalidOperationException(string.Format("{0}: cannot get table!", LuaPath));
         return _cacheTable.GetFunction(name)?.Call(args);
     }

@@ -73,6 +73,18 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void After_a_reset_a_component_takes_its_script_from_the_new_runtime()
+    {
+        LuaModule.CacheMode = true;
+        LuaBehaviour.Create(_object, "behaviours.Recorder");
+        LuaModule.CreateInstance();
+        using var fresh = LuaModule.Instance!.ENV;
+        _lua.Host.Step();
+        Assert.Equal(1L, fresh["RecorderLoads"]);
+        Assert.DoesNotContain(_lua.Log.Lines, l => l.Type is Halyard.Host.Logging.LogType.Exception or Halyard.Host.Logging.LogType.Error);
+    }
+
+    [Fact]
     public void A_component_without_a_script_does_nothing()
     {
         var component = _object.AddComponent<LuaBehaviour>();

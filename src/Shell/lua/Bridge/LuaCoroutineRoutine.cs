@@ -31,7 +31,8 @@ public sealed class LuaCoroutineRoutine : LuaRef, IEnumerator
 
     public bool MoveNext()
     {
-        if (_finished) return false;
+        // A routine of a runtime that was reset simply ends: its coroutine went with the runtime.
+        if (_finished || Bridge.IsClosed) return false;
         using var scope = Bridge.Enter();
         var L = Bridge.State;
         PushTo(L);

@@ -21,6 +21,9 @@ public abstract class LuaRef : IDisposable
 
     internal LuaBridge Bridge { get; }
 
+    /// <summary>False once the runtime the value lives in has been closed (the script layer was reset).</summary>
+    public bool IsAlive => !Bridge.IsClosed;
+
     internal void PushTo(KLua L)
     {
         if (_reference == 0) throw new ObjectDisposedException(GetType().Name);
