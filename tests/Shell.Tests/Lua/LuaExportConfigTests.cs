@@ -9,12 +9,10 @@ public sealed class LuaExportConfigTests : IDisposable
     /// <summary>Listed names that later work adds. A class that lands is walked below at once; take it off here then.</summary>
     private static readonly string[] NotYetBuilt =
     [
-        "CAssetBundleLoaderDelegate", "LoaderDelgate", "AssetFileBridgeDelegate",
         "Action<UIController, object[]>", "Action<PointerEventData>", "Action<string, string, PointerEventData>",
-        "UIModule", "VantorExtensions", "LuaUIController", "AssetFileLoader", "AssetBundleLoader", "SceneLoader",
-        "VSceneObjectExtensions", "RkResource", "RkInstantiate", "I18N", "I18NText", "Helper", "MarchingLine",
-        "RebelMarchingLine", "RkUpdateHelper", "NotificationCenter", "RkSwitch", "RkSwitchEx", "RkAnimationEvent",
-        "Button", "Toggle", "Slider", "Dropdown",
+        "UIModule", "VantorExtensions", "LuaUIController", "VSceneObjectExtensions", "I18N", "I18NText", "Helper",
+        "MarchingLine", "RebelMarchingLine", "RkUpdateHelper", "NotificationCenter", "RkSwitch", "RkSwitchEx",
+        "RkAnimationEvent", "Button", "Toggle", "Slider", "Dropdown",
     ];
 
     private readonly LuaFixture _lua = new();

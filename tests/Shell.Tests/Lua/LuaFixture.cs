@@ -17,6 +17,7 @@ internal sealed class LuaFixture : IDisposable
         AppFolder = Path.Combine(Root, "package");
         Host = new ManualHost(platform: new HostPlatform { PersistentDataPath = DataFolder, StreamingAssetsPath = AppFolder });
         HostLog.SetSinks(Log);
+        ResourceStatics.ResetForTests();
         LuaModule.CacheMode = false;
         var scripts = Path.Combine(AppContext.BaseDirectory, "Scripts");
         foreach (var file in Directory.EnumerateFiles(scripts, "*", SearchOption.AllDirectories))
@@ -76,6 +77,7 @@ internal sealed class LuaFixture : IDisposable
         LuaModule.CacheMode = false;
         Env.Dispose();
         Host.Dispose();
+        ResourceStatics.ResetForTests();
         HostLog.SetSinks(new ConsoleLogSink());
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
