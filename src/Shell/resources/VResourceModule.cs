@@ -161,11 +161,11 @@ public class VResourceModule : VBehaviour
     public static void Collect()
     {
         // A pass that disposes nothing (loaders inside their dispose delay) ends the drain.
-        var unused = int.MaxValue;
-        while (ABManager.UnUsesLoaders.Count > 0 && ABManager.UnUsesLoaders.Count < unused)
+        while (ABManager.UnUsesLoaders.Count > 0)
         {
-            unused = ABManager.UnUsesLoaders.Count;
+            var before = ABManager.UnUsesLoaders.Keys.ToList();
             ABManager.DoGarbageCollect();
+            if (before.All(ABManager.UnUsesLoaders.ContainsKey)) break;
         }
         LoadedAssets.UnloadUnused();
     }
