@@ -1,4 +1,5 @@
 using Halyard.DevTool.Content;
+using Halyard.DevTool.ServerTree;
 
 namespace Halyard.DevTool.Commands;
 
@@ -6,12 +7,13 @@ namespace Halyard.DevTool.Commands;
 public sealed class ContentBuildCommand : IDevCommand
 {
     public string[] Verb => ["content", "build"];
-    public string Usage => "content build SOURCE --out DIR [--platform P]";
+    public string Usage => "content build SOURCE --out DIR [--platform P] [--server-out DIR --build N --revision R]";
     public string Summary => "build DIR/Bundles/<platform>/ (bundles and manifest) from the content source folder SOURCE";
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var options = ContentBuildArguments.Parse(args);
+        var (serverTree, rest) = ServerTreeArguments.Take(args);
+        var options = ContentBuildArguments.Parse(rest);
         var result = ContentBuilder.Build(options);
         if (!result.Succeeded)
         {
@@ -20,6 +22,6 @@ public sealed class ContentBuildCommand : IDevCommand
             return 1;
         }
         output.WriteLine($"built {result.Bundles.Count} bundles and the manifest into {result.BundlesFolder}");
-        return 0;
+        return serverTree is null ? 0 : ServerTreeWriter.Run(options, serverTree, output, error);
     }
 }
