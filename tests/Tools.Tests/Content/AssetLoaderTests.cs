@@ -1,0 +1,131 @@
+using Halyard.Host;
+using Halyard.Host.Assets;
+using Halyard.Host.Templates;
+using Halyard.Host.Text;
+using Halyard.Host.UI;
+using Vantor;
+
+namespace Halyard.Tools.Tests.Content;
+
+public sealed class AssetLoaderTests(SampleContent sample) : IClassFixture<SampleContent>
+{
+    [Fact]
+    public void A_synchronous_atlas_load_calls_back_at_once_with_the_renamed_atlas()
+    {
+        using var scope = new ContentScope(sample.PackageFolder);
+        SpriteAtlas? atlas = null;
+        var loader = AssetFileLoader.Load("uiatlas/atlas_common", (ok, a) => atlas = ok ? a as SpriteAtlas : null, LoaderMode.Sync, "atlas")!;
+
+        Assert.NotNull(atlas);
+        Assert.Equal("atlas_common", atlas!.Tag);
+        Assert.Equal(["button", "frame", "star"], atlas.GetSprites().Select(s => s.SpriteName).Order());
+        Assert.EndsWith("~uiatlas/atlas_common.ab", atlas.Name, StringComparison.Ordinal);
+        Assert.Equal(new System.Numerics.Vector4(14, 14, 14, 14), atlas.GetSprite("frame")!.Border);
+        Assert.Equal(1, ABManager.GetRefCount<AssetBundleLoader>("uiatlas/atlas_common.ab"));
+
+        var asPrefab = AssetFileLoader.Load("uiatlas/atlas_common", null, LoaderMode.Sync, "prefab")!;
+        Assert.Same(loader, asPrefab);
+        Assert.Same(atlas, asPrefab.Asset);
+    }
+
+    [Fact]
+    public void The_sample_window_loads_asynchronously_instantiates_and_binds_its_sprites_late()
+    {
+        using var scope = new ContentScope(sample.PackageFolder);
+        AssetFileLoader.Load("uiatlas/atlas_common", (ok, a) => { if (ok) ABManager.SpriteAtlases["atlas_common"] = (SpriteAtlas)a!; }, LoaderMode.Sync, "atlas");
+        var loader = AssetFileLoader.Load("ui/main", null, LoaderMode.Async, "prefab")!;
+        Assert.False(loader.IsCompleted);
+        scope.StepUntil(() => loader.IsCompleted);
+        var template = Assert.IsType<Template>(loader.Asset);
+
+        var window = template.Instantiate();
+        Assert.Equal("Main", window.Name);
+        var title = window.Transform.Find("Frame")!.Find("Title")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal("Halyard 欢迎你", title.Content);
+        Assert.Same(Font.BuiltIn("Arial.ttf"), title.Font);
+        var frame = window.Transform.Find("Frame")!.SceneObject.GetComponent<Image>()!;
+        Assert.NotNull(frame);
+        Assert.NotNull(window.GetComponent<Canvas>());
+    }
+
+    [Fact]
+    public void Typed_loaders_hand_out_materials_sounds_and_single_sprites()
+    {
+        using var scope = new ContentScope(sample.PackageFolder);
+        object? material = null, clip = null;
+        VAssetsLoader.LoadMaterial("materials/blur", (_, m) => material = m);
+        AudioClipLoader.LoadAudioClip("sounds/click", (_, c) => clip = c);
+        Sprite? star = null, frame = null;
+        var starLoader = VSpriteAtlasLoader.Load("uiatlas/atlas_common", "star", (_, s) => star = s);
+        var frameLoader = VSpriteAtlasLoader.Load("uiatlas/atlas_common", "frame", (_, s) => frame = s);
+
+        Assert.Equal("Custom/GaussianBlurShader", Assert.IsType<Material>(material).ShaderName);
+        Assert.Equal(2f, ((Material)material!).GetFloat("_BlurSize"));
+        Assert.Equal((1, 22050), (Assert.IsType<AudioClip>(clip).Channels, ((AudioClip)clip!).Frequency));
+        Assert.Same(starLoader, frameLoader);
+        Assert.Equal(("star", "frame"), (star!.SpriteName, frame!.SpriteName));
+        Assert.Equal(1, ABManager.GetRefCount<AssetFileLoader>("uiatlas/atlas_common.ab"));
+    }
+
+    [Fact]
+    public void The_world_map_render_texture_loads_by_its_mixed_case_name()
+    {
+        using var scope = new ContentScope(sample.PackageFolder);
+        var loader = AssetFileLoader.Load("MapGround/WorldMapTexture", null, LoaderMode.Sync, "renderTexture")!;
+        var settings = Assert.IsType<RenderTextureDescriptor>(loader.Asset);
+        Assert.Equal((1024, 1024, 0), (settings.Width, settings.Height, settings.Depth));
+        Assert.Equal("MapGround/WorldMapTexture.ab", loader.Url);
+        Assert.Equal(1, ABManager.GetRefCount<AssetBundleLoader>("mapground/worldmaptexture.ab"));
+    }
+
+    [Fact]
+    public void An_asset_missing_from_its_bundle_fails_and_a_missing_bundle_fails_first()
+    {
+        using var scope = new ContentScope(sample.PackageFolder);
+        var calls = new List<bool>();
+        var wrongKind = AssetFileLoader.Load("sounds/click", (ok, _) => calls.Add(ok), LoaderMode.Sync, "atlas")!;
+        Assert.True(wrongKind.IsError);
+        Assert.True(scope.LoggedError("Asset is NULL: sounds/click.ab"));
+
+        AssetFileLoader.Load("ui/none", (ok, _) => calls.Add(ok), LoaderMode.Sync, "prefab");
+        Assert.True(scope.LoggedError("[AssetFileLoader]Load BundleLoader Failed(Error) when Finished: ui/none.ab"));
+        Assert.Equal([false, false], calls);
+        Assert.Equal(0, ABManager.GetRefCount<AssetBundleLoader>("ui/none.ab"));
+    }
+
+    [Fact]
+    public void Disposing_an_asset_loader_gives_back_its_bundle_which_destroys_the_asset_on_its_own_disposal()
+    {
+        using var scope = new ContentScope(sample.PackageFolder);
+        var loader = AssetFileLoader.Load("materials/blur", null, LoaderMode.Sync)!;
+        var material = loader.Asset!;
+
+        loader.Release(gcNow: true);
+        Assert.False(material.IsDestroyed);
+        Assert.Equal(0, ABManager.GetRefCount<AssetBundleLoader>("materials/blur.ab"));
+        ABManager.DoGarbageCollect();
+        Assert.True(material.IsDestroyed);
+        Assert.Equal(0, ABManager.GetLoaderCount());
+    }
+
+    [Fact]
+    public void Without_bundles_assets_come_from_the_resources_folder_beside_the_package()
+    {
+        var package = sample.CopyPackage();
+        var resources = Path.Combine(Path.GetDirectoryName(package)!, ResourcesFolder.FolderName);
+        Directory.CreateDirectory(Path.Combine(resources, "ui"));
+        File.Copy(Path.Combine(SampleContent.SourceFolder, "bundles/materials/blur.mat"), Path.Combine(resources, "ui", "look.mat"));
+        using var scope = new ContentScope(package);
+        AppConfig.IsLoadAssetBundle = false;
+
+        var loader = AssetFileLoader.Load("ui/look", null, LoaderMode.Sync, "Material")!;
+        var material = Assert.IsType<Material>(loader.Asset);
+        Assert.Equal(0, ABManager.GetCount<AssetBundleLoader>());
+        AssetFileLoader.Load("ui/none", null, LoaderMode.Sync, "prefab");
+        Assert.True(scope.LoggedError("Asset is NULL(from Resources Folder): ui/none"));
+
+        loader.Release(gcNow: true);
+        Assert.True(material.IsDestroyed);
+        Directory.Delete(resources, recursive: true);
+    }
+}

@@ -1,0 +1,117 @@
+using System.IO.Compression;
+using Halyard.DevTool;
+using Halyard.DevTool.Content;
+using Halyard.Host.Bundles;
+
+namespace Halyard.Tools.Tests.Content;
+
+public sealed class ContentBuildTests : IDisposable
+{
+    private readonly string _scratch = Directory.CreateTempSubdirectory("halyard-build-").FullName;
+
+    public void Dispose() => Directory.Delete(_scratch, recursive: true);
+
+    private string Source(params (string Path, string Text)[] files)
+    {
+        var root = Path.Combine(_scratch, "src-" + Guid.NewGuid().ToString("N"));
+        var atlas = Path.Combine(root, "bundles/uiatlas/atlas_common.atlas");
+        Directory.CreateDirectory(atlas);
+        foreach (var png in Directory.EnumerateFiles(Path.Combine(SampleContent.SourceFolder, "bundles/uiatlas/atlas_common.atlas"), "*.png"))
+            File.Copy(png, Path.Combine(atlas, Path.GetFileName(png)));
+        foreach (var (path, text) in files)
+        {
+            var full = Path.Combine(root, "bundles", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text);
+        }
+        return root;
+    }
+
+    private static string Window(string name, string extra = "") =>
+        $$"""{ "name": "{{name}}", "rect": {}, "components": [ {{extra}} ] }""";
+
+    private static string Instantiating(string prefab) =>
+        $$"""{ "type": "RkInstantiate", "fields": { "Prefab": { "$asset": "{{prefab}}" } } }""";
+
+    public static TheoryData<string, (string, string)[], string> BadSources => new()
+    {
+        { "missing image", [("ui/b.prefab", """{ "name": "B", "children": [ { "name": "Icon", "components": [ { "type": "Gauge", "fields": { "Icon": { "$sprite": "nope", "atlas": "atlas_common" } } } ] } ] }""")],
+          "ui/b.prefab: template 'b': object 'B/Icon': field 'Gauge.Icon': missing image 'nope.png' in atlas 'atlas_common'" },
+        { "duplicate asset name", [("ui/pair.bundle/a.prefab", Window("A")), ("ui/pair.bundle/A.mat", """{ "shader": "UI/Default" }""")],
+          "duplicate asset name 'a' in bundle 'ui/pair.ab'" },
+        { "duplicate bundle name", [("ui/main.prefab", Window("Main")), ("ui/Main.mat", """{ "shader": "UI/Default" }""")],
+          "duplicate bundle name 'ui/main.ab'" },
+        { "dependency cycle", [("ui/a.prefab", Window("A", Instantiating("ui/b"))), ("ui/b.prefab", Window("B", Instantiating("ui/a")))],
+          "dependency cycle: ui/a.ab -> ui/b.ab -> ui/a.ab" },
+        { "missing bundle", [("ui/a.prefab", Window("A", Instantiating("ui/nowhere")))],
+          "names bundle 'ui/nowhere', which is not in the source" },
+        { "unknown component", [("ui/a.prefab", Window("A", """{ "type": "Wobbler" }"""))],
+          "ui/a.prefab: template 'a': object 'A': unknown component type 'Wobbler'" },
+        { "wrong field type", [("ui/a.prefab", Window("A", """{ "type": "Canvas", "fields": { "SortingOrder": "top" } }"""))],
+          "ui/a.prefab: template 'a': object 'A': field 'Canvas.SortingOrder': expected a whole number" },
+        { "broken image", [("uiatlas/atlas_common.atlas/torn.png", "not a png")],
+          "uiatlas/atlas_common.atlas: image 'torn' does not decode" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSources))]
+    public void A_bad_source_is_rejected_line_by_line_and_nothing_is_written(string what, (string, string)[] files, string expected)
+    {
+        var out_ = Path.Combine(_scratch, "out-" + what.Replace(' ', '-'));
+        var previous = Path.Combine(out_, "Bundles", "Linux", "previous.ab");
+        Directory.CreateDirectory(Path.GetDirectoryName(previous)!);
+        File.WriteAllText(previous, "kept");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var exit = CommandLine.Run(["content", "build", Source(files), "--out", out_, "--platform", "Linux"], output, error);
+
+        Assert.Equal(1, exit);
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains(lines, l => l.Contains(expected, StringComparison.Ordinal));
+        Assert.Equal("content build: 1 problem(s); nothing was written", lines[^1]);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(["previous.ab"], Directory.EnumerateFileSystemEntries(Path.Combine(out_, "Bundles", "Linux")).Select(Path.GetFileName));
+        Assert.Equal(["Linux"], Directory.EnumerateFileSystemEntries(Path.Combine(out_, "Bundles")).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Every_problem_of_a_source_gets_its_own_line()
+    {
+        var source = Source(("ui/a.prefab", Window("A", """{ "type": "Wobbler" }""")), ("sounds/beep.wav", "RIFF"));
+        var result = ContentBuilder.Build(new ContentBuildOptions(source, Path.Combine(_scratch, "out")));
+        Assert.Equal(2, result.Problems.Count);
+        Assert.Contains(result.Problems, p => p.StartsWith("sounds/beep.wav: sound 'beep' is not a RIFF/WAVE file", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(_scratch, "out")));
+    }
+
+    [Fact]
+    public void A_new_build_replaces_the_platform_folder_whole()
+    {
+        var out_ = Path.Combine(_scratch, "out");
+        var stale = Path.Combine(out_, "Bundles", "Linux", "ui", "stale.ab");
+        Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+        File.WriteAllText(stale, "old");
+
+        var exit = CommandLine.Run(["content", "build", Source(("ui/a.prefab", Window("A"))), "--out", out_, "--platform", "Linux"], TextWriter.Null, TextWriter.Null);
+
+        Assert.Equal(0, exit);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(Path.Combine(out_, "Bundles", "Linux", "ui", "a.ab")));
+        Assert.True(File.Exists(Path.Combine(out_, "Bundles", "Linux", "Linux")));
+        Assert.Equal(["Linux"], Directory.EnumerateFileSystemEntries(Path.Combine(out_, "Bundles")).Select(Path.GetFileName));
+        using var zip = new ZipArchive(new MemoryStream(File.ReadAllBytes(Path.Combine(out_, "Bundles", "Linux", "Linux"))));
+        Assert.NotNull(zip.GetEntry(BundleIndex.EntryName));
+    }
+
+    [Theory]
+    [InlineData(new[] { "content", "build", "." }, "give the package folder with --out DIR")]
+    [InlineData(new[] { "content", "build", ".", "--out", "x", "--fast" }, "unknown option --fast")]
+    [InlineData(new[] { "content", "build", "--out", "x" }, "give the content source folder")]
+    public void Bad_arguments_are_usage_errors(string[] args, string message)
+    {
+        var error = new StringWriter();
+        Assert.Equal(2, CommandLine.Run(args, TextWriter.Null, error));
+        Assert.Contains(message, error.ToString());
+    }
+}

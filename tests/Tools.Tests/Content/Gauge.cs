@@ -1,0 +1,10 @@
+using Halyard.Host;
+using Halyard.Host.Assets;
+
+namespace Halyard.Tools.Tests.Content;
+
+/// <summary>A component the test sources author sprites with (public: templates find it by name).</summary>
+public sealed class Gauge : Behaviour
+{
+    public Sprite? Icon;
+}

@@ -1,0 +1,61 @@
+using Halyard.Host.Scenes;
+using Vantor;
+
+namespace Halyard.Tools.Tests.Content;
+
+public sealed class SceneLoaderTests(SampleContent sample) : IClassFixture<SampleContent>
+{
+    [Fact]
+    public void A_synchronous_load_of_a_loaded_bundle_opens_the_scene_before_it_returns()
+    {
+        using var scope = new ContentScope(sample.PackageFolder);
+        AssetBundleLoader.Load("scenes/sample", null, LoaderMode.Sync);
+        var calls = new List<bool>();
+        var loader = SceneLoader.Load("scenes/sample", calls.Add, LoaderMode.Sync)!;
+
+        Assert.Equal([true], calls);
+        Assert.Equal("sample", loader.SceneName);
+        var scene = SceneManager.GetScene("sample")!;
+        var root = Assert.Single(scene.Roots);
+        Assert.Equal("SampleScene", root.Name);
+        var placed = root.GetComponent<RkInstantiate>()!;
+        Assert.Equal("Main", placed.Content!.Name);
+        Assert.Same(root.Transform, placed.Content.Transform.Parent);
+    }
+
+    [Fact]
+    public void The_next_load_closes_the_previous_scene_and_loaders_are_never_shared()
+    {
+        using var scope = new ContentScope(sample.PackageFolder);
+        var first = SceneLoader.Load("scenes/sample", null, LoaderMode.Async)!;
+        scope.StepUntil(() => first.IsCompleted);
+        var firstRoot = SceneManager.GetScene("sample")!.Roots.Single();
+
+        var second = SceneLoader.Load("scenes/sample", null, LoaderMode.Async)!;
+        Assert.NotSame(first, second);
+        scope.StepUntil(() => second.IsCompleted);
+        scope.Step(2);
+
+        Assert.True(second.IsSuccess);
+        Assert.True(firstRoot.IsDestroyed);
+        Assert.Single(SceneManager.OpenScenes);
+        Assert.Equal(0, ABManager.GetCount<SceneLoader>());
+
+        SceneLoader.UnloadPreScene();
+        scope.Step(2);
+        Assert.Empty(SceneManager.OpenScenes);
+        SceneLoader.UnloadPreScene();
+        Assert.False(scope.LoggedError(""));
+    }
+
+    [Fact]
+    public void A_scene_whose_bundle_is_missing_reports_failure()
+    {
+        using var scope = new ContentScope(sample.PackageFolder);
+        var calls = new List<bool>();
+        SceneLoader.Load("scenes/none", calls.Add, LoaderMode.Sync);
+        Assert.Equal([false], calls);
+        Assert.True(scope.LoggedError("[SceneLoader]Load SceneLoader Failed(Error) when Finished: scenes/none"));
+        Assert.Empty(SceneManager.OpenScenes);
+    }
+}
