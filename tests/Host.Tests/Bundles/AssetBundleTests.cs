@@ -1,0 +1,139 @@
+using System.Text;
+using Halyard.Host.Assets;
+using Halyard.Host.Bundles;
+using Halyard.Host.Logging;
+using Halyard.Host.Templates;
+using Halyard.Host.Time;
+
+namespace Halyard.Host.Tests.Bundles;
+
+/// <summary>The host side of the bundle format, over files written by the format's writer.</summary>
+public sealed class AssetBundleTests : IDisposable
+{
+    private readonly ManualHost _host = new();
+    private readonly MemoryLogSink _log = new();
+    private readonly string _folder = Directory.CreateTempSubdirectory("halyard-bundles-").FullName;
+
+    public AssetBundleTests() => HostLog.SetSinks(_log);
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAll(true);
+        HostLog.SetSinks(new ConsoleLogSink());
+        _host.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAADUlEQVR4nGP4z8AARgAO+gL+9R5MqQAAAABJRU5ErkJggg==");
+
+    private string Write(string name, int lead, Action<BundleWriter> fill)
+    {
+        var writer = new BundleWriter(name);
+        fill(writer);
+        var path = Path.Combine(_folder, name.Replace('/', '_'));
+        File.WriteAllBytes(path, writer.ToBytes(lead));
+        return path;
+    }
+
+    private string Icons(int lead = 40) => Write("ui/icons.ab", lead, w =>
+    {
+        w.AddAsset("icon", AssetKind.Sprite, "icon.png", Png);
+        w.AddAsset("notes", AssetKind.Text, "notes.txt", "hello"u8.ToArray());
+    });
+
+    [Fact]
+    public void A_bundle_opens_from_its_file_at_the_offset_and_loads_assets_by_name_and_kind()
+    {
+        var bundle = AssetBundle.LoadFromFile(Icons(), 40)!;
+
+        Assert.Equal("ui/icons.ab", bundle.Name);
+        Assert.False(bundle.IsSceneBundle);
+        var sprite = Assert.IsType<Sprite>(bundle.LoadAsset("ICON"));
+        Assert.Same(sprite, bundle.LoadAsset("icon", AssetKind.Sprite));
+        Assert.Same(sprite.Texture, bundle.LoadAsset("icon", AssetKind.Texture));
+        Assert.Null(bundle.LoadAsset("icon", AssetKind.Template));
+        Assert.Equal("hello", bundle.LoadAsset<TextAsset>("notes")!.Text);
+        Assert.Equal([sprite], bundle.LoadAllAssets<Sprite>());
+        Assert.Same(bundle, AssetBundle.FindLoaded("UI/Icons"));
+    }
+
+    [Fact]
+    public void A_wrong_offset_an_open_name_and_a_missing_file_fail_with_a_log_line()
+    {
+        var path = Icons();
+        Assert.Null(AssetBundle.LoadFromFile(path, 7));
+        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(_folder, "none.ab"), 40));
+        var open = AssetBundle.LoadFromFile(path, 40)!;
+        Assert.Null(AssetBundle.LoadFromFile(path, 40));
+        Assert.Contains(_log.Messages(LogType.Error), m => m.Contains("another bundle named 'ui/icons.ab' is already loaded", StringComparison.Ordinal));
+        Assert.Equal(3, _log.Messages(LogType.Error).Count(m => m.StartsWith("cannot open bundle", StringComparison.Ordinal)));
+        Assert.False(open.IsUnloaded);
+    }
+
+    [Fact]
+    public void An_asynchronous_open_reports_progress_and_an_abandoned_one_leaves_nothing_open()
+    {
+        var path = Icons();
+        var request = AssetBundle.LoadFromFileAsync(path, 40);
+        SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10));
+        Assert.True(request.IsDone);
+        Assert.Equal(1f, request.Progress);
+        request.AssetBundle!.Unload(true);
+
+        var abandoned = AssetBundle.LoadFromFileAsync(path, 40);
+        abandoned.Abandon();
+        SpinWait.SpinUntil(() => abandoned.IsDone, TimeSpan.FromSeconds(10));
+        Assert.Null(abandoned.AssetBundle);
+        Assert.Null(AssetBundle.FindLoaded("ui/icons.ab"));
+        Assert.NotNull(AssetBundle.LoadFromMemory(File.ReadAllBytes(path)[40..]));
+    }
+
+    [Fact]
+    public void Reading_an_asynchronous_request_early_finishes_it_on_the_spot()
+    {
+        var bundle = AssetBundle.LoadFromFile(Icons(), 40)!;
+        var request = bundle.LoadAssetAsync("notes", AssetKind.Text);
+        var asset = request.Asset;
+        Assert.True(request.IsDone);
+        Assert.Equal("hello", ((TextAsset)asset!).Text);
+        Assert.Same(asset, bundle.LoadAsset("notes"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Unloading_destroys_the_loaded_assets_only_when_asked(bool unloadAllLoadedObjects)
+    {
+        var bundle = AssetBundle.LoadFromFile(Icons(), 40)!;
+        var sprite = (Sprite)bundle.LoadAsset("icon")!;
+        bundle.Unload(unloadAllLoadedObjects);
+
+        Assert.True(bundle.IsUnloaded);
+        Assert.Equal(unloadAllLoadedObjects, sprite.IsDestroyed);
+        Assert.Equal(unloadAllLoadedObjects, sprite.Texture!.IsDestroyed);
+        Assert.Null(bundle.LoadAsset("notes"));
+        Assert.Null(AssetBundle.FindLoaded("ui/icons.ab"));
+    }
+
+    [Fact]
+    public void Templates_take_assets_from_the_bundles_open_when_they_load()
+    {
+        const string template = """{ "name": "Card", "components": [ { "type": "Halyard.Host.Tests.Bundles.Holder", "fields": { "Notes": { "$asset": "ui/icons", "name": "notes" } } } ] }""";
+        var cards = Write("ui/card.ab", 30, w => w.AddAsset("card", AssetKind.Template, "card.prefab", Encoding.UTF8.GetBytes(template)));
+
+        var early = AssetBundle.LoadFromFile(cards, 30)!;
+        var unresolved = early.LoadAsset<Template>("card")!.Instantiate();
+        Assert.Null(unresolved.GetComponent<Holder>()!.Notes);
+        Assert.Contains(_log.Messages(LogType.Warning), m => m.Contains("bundle 'ui/icons' is not loaded", StringComparison.Ordinal));
+        early.Unload(true);
+
+        AssetBundle.LoadFromFile(Icons(), 40);
+        var card = AssetBundle.LoadFromFile(cards, 30)!.LoadAsset<Template>("card")!.Instantiate();
+        Assert.Equal("hello", card.GetComponent<Holder>()!.Notes!.Text);
+    }
+}
+
+public sealed class Holder : Component
+{
+    public TextAsset? Notes;
+}

@@ -1,0 +1,90 @@
+using System.Text;
+using Halyard.Host.Bundles;
+using Halyard.Host.Logging;
+using Halyard.Host.Scenes;
+using Halyard.Host.Time;
+
+namespace Halyard.Host.Tests.Scenes;
+
+public sealed class SceneManagerTests : IDisposable
+{
+    private readonly ManualHost _host = new();
+    private readonly MemoryLogSink _log = new();
+
+    public SceneManagerTests()
+    {
+        HostLog.SetSinks(_log);
+        var writer = new BundleWriter("scenes/two.ab");
+        writer.AddScene("battle", "battle.scene", Encoding.UTF8.GetBytes("""{ "roots": [ { "name": "Field" }, { "name": "Sky", "children": [ { "name": "Sun" } ] } ] }"""));
+        writer.AddScene("town", "town.scene", Encoding.UTF8.GetBytes("""{ "roots": [ { "name": "Square" } ] }"""));
+        AssetBundle.LoadFromMemory(writer.ToBytes(0));
+    }
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAll(true);
+        HostLog.SetSinks(new ConsoleLogSink());
+        _host.Dispose();
+    }
+
+    private static IEnumerable<string> Roots => HostRuntime.Current.Scene.Roots.Where(r => !r.IsDestroyed).Select(r => r.Name);
+
+    private void StepUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(done());
+    }
+
+    [Fact]
+    public void Scenes_open_additively_and_close_by_name_on_the_next_frame()
+    {
+        var boot = new SceneObject("Boot");
+        Assert.True(AssetBundle.AllLoaded.Single().IsSceneBundle);
+        var battle = SceneManager.OpenScene("Battle")!;
+        Assert.Equal(["Field", "Sky"], battle.Roots.Select(r => r.Name));
+        var opening = SceneManager.OpenSceneAsync("town");
+        Assert.False(opening.IsDone);
+        StepUntil(() => opening.IsDone);
+        Assert.Equal(["Boot", "Field", "Sky", "Square"], Roots);
+
+        var closing = SceneManager.CloseSceneAsync("battle");
+        Assert.True(battle.IsLoaded);
+        _host.Step();
+        Assert.True(closing.IsDone);
+        Assert.False(battle.IsLoaded);
+        Assert.Equal(["Boot", "Square"], Roots);
+        Assert.Equal(["town"], SceneManager.OpenScenes.Select(s => s.Name));
+        Assert.False(boot.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_single_open_keeps_only_what_is_kept_across_scene_changes()
+    {
+        var kept = new SceneObject("Kept");
+        kept.MarkKeepAcrossSceneChanges();
+        new SceneObject("Boot");
+        var town = SceneManager.OpenScene("town")!;
+        town.Roots[0].MarkKeepAcrossSceneChanges();
+
+        SceneManager.OpenScene("battle", SceneOpenMode.Single);
+
+        Assert.Equal(["Kept", "Square", "Field", "Sky"], Roots);
+        Assert.Equal(["Kept", "Square"], SceneManager.KeptAcrossSceneChanges.Select(r => r.Name));
+        Assert.Equal(["battle"], SceneManager.OpenScenes.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void A_scene_no_loaded_bundle_holds_is_reported()
+    {
+        Assert.Null(SceneManager.OpenScene("moon"));
+        Assert.Contains("scene 'moon' is in no loaded scene bundle", _log.Messages(LogType.Error));
+        SceneManager.CloseSceneAsync("moon");
+        _host.Step();
+        Assert.Contains("scene 'moon' is not open", _log.Messages(LogType.Warning));
+    }
+}
