@@ -61,9 +61,7 @@ public sealed partial class DownloadManager
 
         if (downloadRoundNum > downloadFailMax - 1 && downloadFailFiles.Count > 0)
         {
-            var text = string.Concat(downloadFailFiles.Select(f => f.path + "\n"));
-            PopMsgFun?.Invoke(PopMsgCode.ReDownload, text);
-            Log.Error("【DownloadManager】 " + text + " 多次下载失败!!!!!");
+            ReportRepeatedFailure();
             yield return Wait.Forever;
         }
         yield return null;
@@ -207,7 +205,22 @@ public sealed partial class DownloadManager
         }
         downloadRoundNum = 0;
         downloadFiles.Clear();
+        // Files that download fine but never verify (a server whose version file names other digests) would
+        // otherwise be fetched for ever; after as many passes as download rounds the player is asked instead.
+        if (++verifyFailRounds >= downloadFailMax)
+        {
+            ReportRepeatedFailure();
+            return;
+        }
         IDownloadFile();
+    }
+
+    /// <summary>"1000" with the failed paths, one per line; the scripts answer with <see cref="ReDownload"/> or <see cref="ClearCache"/>.</summary>
+    private void ReportRepeatedFailure()
+    {
+        var text = string.Concat(downloadFailFiles.Select(f => f.path + "\n"));
+        PopMsgFun?.Invoke(PopMsgCode.ReDownload, text);
+        Log.Error("【DownloadManager】 " + text + " 多次下载失败!!!!!");
     }
 
     private bool MarkFailed(FileList entry)

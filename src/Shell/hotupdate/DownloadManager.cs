@@ -37,6 +37,7 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
     internal float connectTime;
     internal int downloadItemIndex;
     internal int downloadRoundNum;
+    internal int verifyFailRounds;
 
     internal readonly List<FileList> downloadFiles = new();
     internal readonly List<FileList> downloadFailFiles = new();
@@ -154,6 +155,7 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
         downloadTotalSize = 0;
         downloadItemIndex = 0;
         downloadRoundNum = 0;
+        verifyFailRounds = 0;
         needUnpackLua = false;
         needUnpackSetting = false;
     }
