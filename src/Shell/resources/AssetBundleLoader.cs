@@ -40,7 +40,7 @@ public class AssetBundleLoader : AbstractResourceLoader
         if (!VResourceModule.IsEditorLoadAsset && !url.EndsWith(AppConfig.AssetBundleExt, StringComparison.Ordinal)) url += AppConfig.AssetBundleExt;
         url = url.ToLowerInvariant();
         LoaderDelgate? wrapped = callback is null ? null : (isOk, result) => callback(isOk, result as AssetBundle);
-        return AutoNew<AssetBundleLoader>(url, wrapped, false, loaderMode);
+        return AutoNew<AssetBundleLoader>(url, wrapped, false, LoaderModeArgs.Of(loaderMode));
     }
 
     /// <summary>Reads the manifest bundle "Bundles/&lt;platform&gt;/&lt;platform&gt;" once, or again with <paramref name="isForce"/>.</summary>

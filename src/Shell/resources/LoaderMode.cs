@@ -7,6 +7,15 @@ public enum LoaderMode
     Sync = 1,
 }
 
+/// <summary>The one-argument init arguments [mode], shared so that cache hits allocate nothing for them.</summary>
+internal static class LoaderModeArgs
+{
+    private static readonly object?[] AsyncArgs = [LoaderMode.Async];
+    private static readonly object?[] SyncArgs = [LoaderMode.Sync];
+
+    public static object?[] Of(LoaderMode mode) => mode == LoaderMode.Sync ? SyncArgs : AsyncArgs;
+}
+
 /// <summary>Completion callback of every resource loader.</summary>
 public delegate void LoaderDelgate(bool isOk, object? resultObject);
 

@@ -35,7 +35,7 @@ public class SceneLoader : AbstractResourceLoader
     {
         UnloadPreScene();
         LoaderDelgate? wrapped = callback is null ? null : (isOk, _) => callback(isOk);
-        preSceneLoader = AutoNew<SceneLoader>(url, wrapped, true, mode);
+        preSceneLoader = AutoNew<SceneLoader>(url, wrapped, true, LoaderModeArgs.Of(mode));
         return preSceneLoader;
     }
 

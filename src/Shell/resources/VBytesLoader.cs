@@ -15,7 +15,7 @@ public class VBytesLoader : AbstractResourceLoader
     public byte[]? Bytes { get; private set; }
 
     /// <summary>The loader of <paramref name="path"/>; a cached loader keeps the mode it was first created with.</summary>
-    public static VBytesLoader? Load(string path, LoaderMode loaderMode) => AutoNew<VBytesLoader>(path, null, false, loaderMode);
+    public static VBytesLoader? Load(string path, LoaderMode loaderMode) => AutoNew<VBytesLoader>(path, null, false, LoaderModeArgs.Of(loaderMode));
 
     public override void Init(string url, params object?[] args)
     {

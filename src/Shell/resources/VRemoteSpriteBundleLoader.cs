@@ -1,0 +1,208 @@
+using System.Collections;
+using System.IO.Compression;
+using System.Text.Json;
+using Halyard.Host.Assets;
+using Halyard.Host.Bundles;
+using Halyard.Host.Routines;
+using Vantor;
+
+namespace Halyard;
+
+public delegate void RemoteLoaderDelegate(bool isOk, Sprite? sprite, string url);
+
+/// <summary>
+/// Shows the sprite of a small bundle the client already has and fetches a version-specific copy from the
+/// content server in the background; when it arrives, the newest holder's callback hears the fetched sprite.
+/// Fetched copies live in the hot-update bundle folder under their remote name (bundle path + "-remote-" +
+/// hash + ".ab"), so the bundle lookup finds them on the next start and they are read instead of the
+/// ordinary copy. Every bundle file, fetched or not, carries the leading bytes its own file name gives.
+/// </summary>
+public class VRemoteSpriteBundleLoader : AbstractResourceLoader
+{
+    private const int MinimumDataOffset = 23;
+    private const float RetryDelay = 0.5f;
+
+    private static bool _hasPreloadAssetBundleManifest;
+    private static BundleManifest? _assetBundleManifest;
+
+    private LoaderMode _loaderMode;
+    private string _oriUrl = "";
+    private LoaderDelgate? _callBack;
+    private bool _downloadFinished = true;
+    private bool _disposed;
+    private float beginTime;
+    private AssetBundle? _bundle;
+
+    public string RelativeResourceUrl { get; private set; } = "";
+    public string dependFrom = "";
+
+    public static VRemoteSpriteBundleLoader? Load(string url, RemoteLoaderDelegate? callback = null, LoaderMode loaderMode = LoaderMode.Async)
+    {
+        LoaderDelgate? wrapped = callback is null ? null : (isOk, result) => callback(isOk, result as Sprite, url);
+        return AutoNew<VRemoteSpriteBundleLoader>(url, wrapped, false, loaderMode);
+    }
+
+    /// <summary>
+    /// This loader's own copy of the manifest. The bundle loader already holds the manifest bundle open and the
+    /// host opens one bundle per name, so the manifest is read from the bundle's bytes instead of a second open.
+    /// </summary>
+    public static void PreLoadManifest(bool isForce)
+    {
+        if (_hasPreloadAssetBundleManifest && !isForce) return;
+        _hasPreloadAssetBundleManifest = true;
+        var path = VResourceModule.BundlesPathRelative + VResourceModule.GetBuildPlatformName();
+        var bytesLoader = VBytesLoader.Load(path, LoaderMode.Sync);
+        Debuger.Assert(bytesLoader is not null, "load manifest byte error path:" + path);
+        _assetBundleManifest = ReadManifest(bytesLoader!.Bytes);
+        Debuger.Assert(_assetBundleManifest is not null, "load manifest ab error");
+    }
+
+    private static BundleManifest? ReadManifest(byte[]? bytes)
+    {
+        if (bytes is null) return null;
+        try
+        {
+            using var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            using var entry = archive.GetEntry(BundleManifest.EntryName)?.Open();
+            if (entry is null) return null;
+            using var json = new MemoryStream();
+            entry.CopyTo(json);
+            return BundleManifest.Read(json.ToArray());
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or JsonException)
+        {
+            Log.Error("[VRemoteSpriteBundleLoader]manifest unreadable: {0}", e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The remote name of a lower-case bundle path ending in ".ab": path + "-remote-" + the manifest hash of path + ".ab".</summary>
+    public static string RemoteNameOf(string bundlePath) =>
+        bundlePath + "-remote-" + (_assetBundleManifest?.GetAssetBundleHash(bundlePath + AppConfig.AssetBundleExt) ?? new string('0', 32)) + AppConfig.AssetBundleExt;
+
+    public override void Init(string url, params object?[] args)
+    {
+        base.Init(url, args);
+        _loaderMode = (LoaderMode)args[0]!;
+        VResourceModule.Instance.StartRoutine(LoadLocal(url));
+    }
+
+    protected override void OnFinish(object? resultObj) => base.OnFinish(resultObj);
+
+    public override void AddCallback(LoaderDelgate? callback)
+    {
+        base.AddCallback(callback);
+        if (callback is not null) _callBack = callback;
+    }
+
+    public override void Release() => base.Release();
+
+    protected override void OnReadyDisposed() => base.OnReadyDisposed();
+
+    protected override void DoDispose()
+    {
+        base.DoDispose();
+        _disposed = true;
+        if (_bundle is not null && RefCount <= 0 && _downloadFinished)
+        {
+            _bundle.Unload(true);
+            _bundle = null;
+        }
+    }
+
+    private IEnumerator LoadLocal(string url)
+    {
+        _oriUrl = url;
+        if (!VResourceModule.IsEditorLoadAsset && !url.EndsWith(AppConfig.AssetBundleExt, StringComparison.Ordinal)) url += AppConfig.AssetBundleExt;
+        RelativeResourceUrl = url.ToLowerInvariant();
+        if (AppConfig.IsLogAbLoadCost) Log.Info("[Start] Load AssetBundle, {0}", RelativeResourceUrl);
+        beginTime = RealTime;
+
+        PreLoadManifest(false);
+        var remoteName = RemoteNameOf(RelativeResourceUrl);
+        var relative = VResourceModule.BundlesPathRelative + remoteName;
+        var fileName = remoteName;
+        if (VResourceModule.GetResourceFullPath(relative, false, out _, false) == VResourceModule.GetResourceFullPathType.Invalid)
+        {
+            fileName = RelativeResourceUrl;
+            relative = VResourceModule.GetAbFullPath(RelativeResourceUrl) is null ? "" : VResourceModule.BundlesPathRelative + RelativeResourceUrl;
+            HalyardGame.Instance!.StartRoutine(DownloadRoutine(remoteName));
+        }
+        if (relative.Length == 0)
+        {
+            OnFinish(null);
+            yield break;
+        }
+
+        var bytesLoader = VBytesLoader.Load(relative, _loaderMode)!;
+        while (!bytesLoader.IsCompleted)
+        {
+            if (IsReadyDisposed)
+            {
+                bytesLoader.Release();
+                OnFinish(null);
+                yield break;
+            }
+            yield return null;
+        }
+        var bundle = OpenBundle(bytesLoader.Bytes, fileName);
+        bytesLoader.Release();
+        if (bundle is null) Log.Error("assetBundle is NULL: {0}", RelativeResourceUrl);
+        if (AppConfig.IsLogAbLoadCost) Log.Info("[Finish] Load AssetBundle {0}, CostTime {1}s {2}", RelativeResourceUrl, RealTime - beginTime, dependFrom);
+        if (AppConfig.IsSaveCostToFile && !RelativeResourceUrl.StartsWith("ui/", StringComparison.Ordinal))
+            LogFileRecorder.WriteLoadAbLog(RelativeResourceUrl, RealTime - beginTime);
+        _bundle = bundle;
+        OnFinish(FirstSprite(bundle));
+    }
+
+    private IEnumerator DownloadRoutine(string remoteName)
+    {
+        _downloadFinished = false;
+        var save = VResourceModule.AppDataPath + VResourceModule.BundlesPathRelative + remoteName;
+        var downloader = VHttpDownloader.Load(DownloadManager.ServerUrl(remoteName), save, false, false, 1, 5, false);
+        while (!downloader.IsFinished) yield return null;
+        var failed = downloader.IsError;
+        downloader.Dispose();
+        if (failed)
+        {
+            yield return Wait.Seconds(RetryDelay);
+            // A disposed loader has nobody left to show the copy to.
+            if (!_disposed) HalyardGame.Instance!.StartRoutine(DownloadRoutine(remoteName));
+            yield break;
+        }
+
+        _downloadFinished = true;
+        if (RefCount <= 0) yield break;
+        // The fetched copy holds the bundle of the same name: the ordinary one closes first, its sprite stays shown.
+        _bundle?.Unload(false);
+        _bundle = null;
+        var bytes = File.ReadAllBytes(save);
+        var offset = StringZipEncryption.GetABOffset(remoteName, MinimumDataOffset);
+        var request = AssetBundle.LoadFromMemoryAsync(bytes.Length > offset ? bytes[offset..] : []);
+        while (!request.IsDone) yield return null;
+        _bundle = request.AssetBundle;
+        if (_bundle is null)
+        {
+            Log.Error("assetBundle is NULL: {0}", remoteName);
+            yield break;
+        }
+        var sprite = FirstSprite(_bundle);
+        OnFinish(sprite);
+        _callBack?.Invoke(true, sprite);
+    }
+
+    private static AssetBundle? OpenBundle(byte[]? bytes, string fileName)
+    {
+        if (bytes is null) return null;
+        var offset = StringZipEncryption.GetABOffset(fileName, MinimumDataOffset);
+        return bytes.Length <= offset ? null : AssetBundle.LoadFromMemory(bytes[offset..]);
+    }
+
+    private static Sprite? FirstSprite(AssetBundle? bundle) => bundle?.LoadAllAssets<Sprite>().FirstOrDefault();
+
+    internal static void ResetForTests()
+    {
+        _hasPreloadAssetBundleManifest = false;
+        _assetBundleManifest = null;
+    }
+}
