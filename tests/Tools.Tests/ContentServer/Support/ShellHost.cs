@@ -48,5 +48,6 @@ public sealed class ShellHost : IDisposable
         Cookie.ResetForTests();
         VSingleton<DownloadManager>.ResetForTests();
         ResourceStatics.ResetForTests();
+        VRemoteSpriteBundleLoader.ResetForTests();
     }
 }

@@ -1,0 +1,93 @@
+using Halyard.DevTool.Content;
+using Halyard.Host.Assets;
+using Vantor;
+
+namespace Halyard.Tools.Tests.ContentServer;
+
+public sealed class RemoteSpriteBundleTests : IDisposable
+{
+    private const float Frame = 0.01f;
+    private readonly TempTree _tree = new("remote");
+    private readonly string _platform;
+    private readonly string _remoteName = "icons/a.ab-remote-" + new string('0', 32) + ".ab";
+    private ShellHost _shell;
+
+    public RemoteSpriteBundleTests()
+    {
+        _shell = new ShellHost(_tree.PathOf("package"), _tree.PathOf("data"));
+        _platform = VResourceModule.GetBuildPlatformName();
+        Build("package", Png(8, 8));
+        Build("next", Png(16, 4));
+        // The server's copy is the next build of the bundle, stored under its remote name with that name's leading bytes.
+        var built = File.ReadAllBytes(_tree.PathOf($"next/Bundles/{_platform}/icons/a.ab"));
+        var data = built[StringZipEncryption.GetABOffset("icons/a.ab", 23)..];
+        _tree.Write("server/" + _remoteName, [.. new byte[StringZipEncryption.GetABOffset(_remoteName, 23)], .. data]);
+    }
+
+    public void Dispose()
+    {
+        _shell.Dispose();
+        _tree.Dispose();
+    }
+
+    private static byte[] Png(int width, int height) => PngEncoder.Encode(width, height, new byte[width * height * 4]);
+
+    private void Build(string package, byte[] png)
+    {
+        _tree.Write($"source-{package}/bundles/icons/a.png", png);
+        var result = ContentBuilder.Build(new ContentBuildOptions(_tree.PathOf("source-" + package), _tree.PathOf(package)) { Platform = _platform });
+        Assert.True(result.Succeeded, string.Join("\n", result.Problems));
+    }
+
+    private List<(bool Ok, Sprite? Sprite, string Url)> Load(TestContentServer server)
+    {
+        AppConfig.resUrl = server.BaseUrl;
+        var calls = new List<(bool, Sprite?, string)>();
+        VRemoteSpriteBundleLoader.Load("Icons/A", (ok, sprite, url) => calls.Add((ok, sprite, url)), LoaderMode.Sync);
+        return calls;
+    }
+
+    private string Fetched => Path.Combine(VResourceModule.AppDataPath, "Bundles", _platform, _remoteName);
+
+    [Fact]
+    public void The_local_sprite_shows_first_and_the_fetched_copy_follows_and_is_found_on_the_next_start()
+    {
+        using var server = new TestContentServer(_tree.PathOf("server"));
+        var calls = Load(server);
+        Assert.Equal(8, Assert.Single(calls).Sprite!.Rect.Width);
+        _shell.Host.PumpUntil(() => calls.Count == 2, 20, Frame);
+
+        Assert.Equal((true, 16f, "Icons/A"), (calls[1].Ok, calls[1].Sprite!.Rect.Width, calls[1].Url));
+        Assert.True(File.Exists(Fetched));
+        Assert.Single(server.Requests("GET /" + _remoteName));
+
+        _shell.Dispose();
+        _shell = new ShellHost(_tree.PathOf("package"), _tree.PathOf("data"));
+        var next = Load(server);
+        _shell.Host.PumpFor(0.2);
+        Assert.Equal(16, Assert.Single(next).Sprite!.Rect.Width);
+        Assert.Single(server.Requests("GET /" + _remoteName));
+    }
+
+    [Fact]
+    public void A_failing_download_is_tried_again_every_half_second_and_never_reported()
+    {
+        using var server = new TestContentServer(_tree.PathOf("server"), ServerFaults.Status("-remote-", 503));
+        var calls = Load(server);
+        _shell.Host.PumpUntil(() => server.Requests("GET /" + _remoteName).Length >= 3, 20, Frame);
+
+        Assert.Single(calls);
+        Assert.False(File.Exists(Fetched));
+    }
+
+    [Fact]
+    public void A_bundle_missing_everywhere_fails_the_load()
+    {
+        using var server = new TestContentServer(_tree.PathOf("server"));
+        AppConfig.resUrl = server.BaseUrl;
+        var calls = new List<bool>();
+        VRemoteSpriteBundleLoader.Load("icons/none", (ok, sprite, _) => calls.Add(ok && sprite is not null), LoaderMode.Sync);
+
+        Assert.Equal([false], calls);
+    }
+}
