@@ -42,7 +42,8 @@ public class VWWWLoader : AbstractResourceLoader
         yield return null;
         while (WWWLoadersStack.Count > 0)
         {
-            if (WWWLoadingCount >= MAX_WWW_COUNT)
+            // Queued loading (never on in the client) lets one request run at a time.
+            if (WWWLoadingCount >= (VResourceModule.LoadByQueue ? 1 : MAX_WWW_COUNT))
             {
                 yield return null;
                 continue;
