@@ -109,6 +109,21 @@ public sealed class AssetLoaderTests(SampleContent sample) : IClassFixture<Sampl
     }
 
     [Fact]
+    public void A_font_bundle_loads_as_a_font()
+    {
+        var source = Path.Combine(sample.Root, "fonts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(source, "bundles", "fonts"));
+        File.Copy(Path.Combine(Font.BuiltInFolder, Font.BuiltInFiles[0]), Path.Combine(source, "bundles", "fonts", "Body.ttf"));
+        var package = Path.Combine(source, "Package");
+        Assert.True(DevTool.Content.ContentBuilder.Build(new DevTool.Content.ContentBuildOptions(source, package)).Succeeded);
+        using var scope = new ContentScope(package);
+
+        var font = Assert.IsType<Font>(AssetFileLoader.Load("fonts/body", null, LoaderMode.Sync, "fnt")!.Asset);
+        Assert.True(font.HasGlyph('A'));
+        Assert.StartsWith("body", font.Name, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Without_bundles_assets_come_from_the_resources_folder_beside_the_package()
     {
         var package = sample.CopyPackage();
