@@ -25,13 +25,38 @@ public class VResourceModule : VBehaviour
     public static bool LoadByQueue;
     /// <summary>Reads packaged files on Android; none on desktops.</summary>
     public static IAndroidPackageReader? AndroidPackageReader;
-    public static string AppBasePathWithProtocol = "";
-    public static string AppDataPathWithProtocol = "";
-    public static string BundlesPathRelative = "";
+    private static string _appBasePathWithProtocol = "";
+    private static string _appDataPathWithProtocol = "";
+    private static string _bundlesPathRelative = "";
     private static VResourceModule? _Instance;
     private static string? appDataPath;
+    /// <summary>The platform the paths were set up for; a process normally has one, tests start several hosts.</summary>
+    private static HostPlatform? _pathsPlatform;
 
-    static VResourceModule() => InitResourcePath();
+    public static string AppBasePathWithProtocol
+    {
+        get => Paths(ref _appBasePathWithProtocol);
+        set => _appBasePathWithProtocol = value;
+    }
+
+    public static string AppDataPathWithProtocol
+    {
+        get => Paths(ref _appDataPathWithProtocol);
+        set => _appDataPathWithProtocol = value;
+    }
+
+    /// <summary>"Bundles/" + platform name + "/".</summary>
+    public static string BundlesPathRelative
+    {
+        get => Paths(ref _bundlesPathRelative);
+        set => _bundlesPathRelative = value;
+    }
+
+    private static string Paths(ref string field)
+    {
+        if (_pathsPlatform != Platform) InitResourcePath();
+        return field;
+    }
 
     private static HostPlatform Platform => ShellPlatform.Current;
 
@@ -55,7 +80,14 @@ public class VResourceModule : VBehaviour
     public static string AppBasePath => Slashes(Platform.StreamingAssetsPath).TrimEnd('/') + "/";
 
     /// <summary>The hot-update folder: the per-user data folder + "/ResData/".</summary>
-    public static string AppDataPath => appDataPath ??= Slashes(Platform.PersistentDataPath).TrimEnd('/') + "/ResData/";
+    public static string AppDataPath
+    {
+        get
+        {
+            if (_pathsPlatform != Platform) InitResourcePath();
+            return appDataPath ??= Slashes(Platform.PersistentDataPath).TrimEnd('/') + "/ResData/";
+        }
+    }
 
     /// <summary>"file:///" on Windows, "file://" elsewhere (absolute paths there start with "/").</summary>
     public static string GetFileProtocol => Platform.OperatingSystem == OperatingSystemKind.Windows ? "file:///" : "file://";
@@ -66,6 +98,8 @@ public class VResourceModule : VBehaviour
 
     public static void InitResourcePath()
     {
+        if (_pathsPlatform != Platform) appDataPath = null;
+        _pathsPlatform = Platform;
         BundlesPathRelative = string.Format("{0}/{1}/", AppConfig.StreamingBundlesFolderName, GetBuildPlatformName());
         AppDataPathWithProtocol = GetFileProtocol + AppDataPath;
         AppBasePathWithProtocol = GetFileProtocol + AppBasePath;
@@ -212,7 +246,7 @@ public class VResourceModule : VBehaviour
         LoadByQueue = false;
         AndroidPackageReader = null;
         appDataPath = null;
+        _pathsPlatform = null;
         _Instance = null;
-        InitResourcePath();
     }
 }
