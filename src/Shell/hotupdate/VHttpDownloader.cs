@@ -16,6 +16,8 @@ namespace Halyard;
 public sealed class VHttpDownloader : IDisposable
 {
     private const int ChunkSize = 10240;
+    // Chunks are handed to the file as they arrive; the file's buffer turns them into fewer, larger writes.
+    private const int WriteBufferSize = 256 * 1024;
 
     /// <summary>Which worker may delete a temporary file: a late worker of an abandoned attempt must not remove the file of the next one.</summary>
     private static readonly ConcurrentDictionary<string, WorkerState> TempOwners = new();
@@ -132,13 +134,13 @@ public sealed class VHttpDownloader : IDisposable
             long start = 0;
             if (_useContinue && File.Exists(TmpDownloadPath))
             {
-                file = new FileStream(TmpDownloadPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+                file = new FileStream(TmpDownloadPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, WriteBufferSize);
                 start = file.Seek(0, SeekOrigin.End);
                 if (_isLog) HostLog.Info(string.Format("Resume.... from {0}", start));
             }
             else
             {
-                file = new FileStream(TmpDownloadPath, FileMode.Create, FileAccess.Write, FileShare.Read);
+                file = new FileStream(TmpDownloadPath, FileMode.Create, FileAccess.Write, FileShare.Read, WriteBufferSize);
             }
 
             using var request = new HttpRequestMessage(HttpMethod.Get, Url);
@@ -165,7 +167,7 @@ public sealed class VHttpDownloader : IDisposable
             while ((n = await body.ReadAsync(buffer, _cancel.Token)) > 0)
             {
                 if (_errorFlag || _finishedFlag) throw new IOException("When Reading Web stream but Downloder Finished!");
-                await file.WriteAsync(buffer.AsMemory(0, n), _cancel.Token);
+                file.Write(buffer, 0, n);
                 received += n;
                 state.Step(_totalSize, received);
             }

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Halyard.Host;
+using Halyard.Host.Logging;
+using Halyard.Host.Platform;
+using Vantor;
+
+namespace Halyard.Bench;
+
+/// <summary>
+/// A 100 MB bundle and a 20 MB archive from the real content server on loopback: curl fetching both (the
+/// baseline), the hot update's own downloader fetching both one after the other, and a whole hot update
+/// (check, download, unpack, verification of every digest, local files). Columns give MB/s and the peak
+/// growth of the process's resident memory during an operation.
+/// </summary>
+[Config(typeof(DownloadBenchColumns))]
+public class DownloadBench
+{
+    public const long TotalBytes = BundleBytes + ArchivePayloadBytes;
+    private const int BundleBytes = 100 * 1024 * 1024;
+    private const int ArchivePayloadBytes = 20 * 1024 * 1024;
+
+    private string _root = null!;
+    private DownloadBenchServer _server = null!;
+    private HostRuntime _runtime = null!;
+    private BenchGame _game = null!;
+    private string _platform = null!;
+    private readonly PeakMemory _memory = new();
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        HostLog.SetSinks();
+        _root = Directory.CreateTempSubdirectory("halyard-download-bench-").FullName;
+        _runtime = new HostRuntime(new HostOptions
+        {
+            Platform = new HostPlatform { StreamingAssetsPath = Path.Combine(_root, "package"), PersistentDataPath = Path.Combine(_root, "data") },
+        });
+        _platform = VResourceModule.GetBuildPlatformName();
+        WriteTrees();
+        _server = new DownloadBenchServer(Path.Combine(_root, "server"));
+        AppConfig.resUrl = _server.BaseUrl;
+        _game = _runtime.CreateObject("Game").AddComponent<BenchGame>();
+    }
+
+    [GlobalCleanup]
+    public void TearDown()
+    {
+        _memory.Save(DownloadBenchColumns.MemoryFile);
+        _server.Dispose();
+        _runtime.Shutdown();
+        _runtime.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [IterationCleanup]
+    public void ClearDownloads()
+    {
+        var data = Path.Combine(_root, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        foreach (var file in Directory.GetFiles(_root, "curl-*")) File.Delete(file);
+    }
+
+    [Benchmark(Baseline = true)]
+    public int Curl() => _memory.Measure(nameof(Curl), () =>
+    {
+        using var curl = Process.Start(new ProcessStartInfo("curl",
+        [
+            "--noproxy", "*", "-sS", "--fail",
+            "-o", Path.Combine(_root, "curl-bundle"), _server.BaseUrl + $"Bundles/{_platform}/big.ab",
+            "-o", Path.Combine(_root, "curl-archive"), _server.BaseUrl + "lua.zip",
+        ]) { UseShellExecute = false })!;
+        curl.WaitForExit();
+        return curl.ExitCode == 0 ? 0 : throw new InvalidOperationException("curl failed");
+    });
+
+    [Benchmark]
+    public int HotUpdateDownloader() => _memory.Measure(nameof(HotUpdateDownloader), () =>
+    {
+        var folder = Path.Combine(_root, "data");
+        foreach (var name in new[] { $"Bundles/{_platform}/big.ab", "lua.zip" })
+        {
+            var downloader = VHttpDownloader.Load(_server.BaseUrl + name, Path.Combine(folder, name), false, false, 1, 5, false);
+            RunFrames(() => downloader.IsFinished);
+            if (downloader.IsError) throw new InvalidOperationException("download failed: " + name);
+            downloader.Dispose();
+        }
+        return 0;
+    });
+
+    [Benchmark]
+    public int WholeHotUpdate() => _memory.Measure(nameof(WholeHotUpdate), () =>
+    {
+        var resets = _game.Resets;
+        DownloadManager.Instance.CheckDownload(null, (confirm, _, _) => confirm(), null, null, null);
+        RunFrames(() => _game.Resets > resets);
+        return 0;
+    });
+
+    /// <summary>The frame loop as fast as it goes; workers do the transfer, frames only poll.</summary>
+    private void RunFrames(Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        var last = 0.0;
+        while (!done())
+        {
+            var now = watch.Elapsed.TotalSeconds;
+            _runtime.Tick((float)(now - last));
+            last = now;
+            if (now > 120) throw new TimeoutException("the download did not end within two minutes");
+            Thread.Yield();
+        }
+    }
+
+    private void WriteTrees()
+    {
+        var server = Path.Combine(_root, "server");
+        var bundles = Path.Combine(server, "Bundles", _platform);
+        Directory.CreateDirectory(bundles);
+        var random = new Random(3);
+        var bytes = new byte[BundleBytes];
+        random.NextBytes(bytes);
+        File.WriteAllBytes(Path.Combine(bundles, "big.ab"), bytes);
+        var payload = new byte[ArchivePayloadBytes];
+        random.NextBytes(payload);
+        using (var zip = ZipFile.Open(Path.Combine(server, "lua.zip"), ZipArchiveMode.Create))
+        using (var entry = zip.CreateEntry("Init.lua", CompressionLevel.NoCompression).Open())
+            entry.Write(payload);
+
+        var list = Line("big.ab", Path.Combine(bundles, "big.ab"));
+        File.WriteAllText(Path.Combine(bundles, "filelist.txt"), list);
+        File.WriteAllText(Path.Combine(server, _platform + "-version.txt"),
+            "build,2,0\nrevision,bench,0\n" + Line("lua.zip", Path.Combine(server, "lua.zip")) + Line("filelist.txt", Path.Combine(bundles, "filelist.txt")));
+
+        var package = Path.Combine(_root, "package");
+        Directory.CreateDirectory(Path.Combine(package, "Bundles", _platform));
+        File.WriteAllText(Path.Combine(package, "Bundles", _platform, "filelist.txt"), $"big.ab,{new string('0', 32)},1\n");
+        File.WriteAllText(Path.Combine(package, _platform + "-version.txt"), $"build,1,0\nlua.zip,{new string('0', 32)},1\nfilelist.txt,{new string('0', 32)},1\n");
+    }
+
+    private static string Line(string path, string file) => new FileList(path, FileDigest.Md5(file), (int)new FileInfo(file).Length).ToFilelistFormat() + "\n";
+
+    /// <summary>Stands in for the game: a finished update resets it.</summary>
+    public sealed class BenchGame : HalyardGame
+    {
+        public int Resets { get; private set; }
+
+        public override System.Collections.IEnumerator OnBeforeInit()
+        {
+            yield break;
+        }
+
+        public override System.Collections.IEnumerator OnGameStart()
+        {
+            yield break;
+        }
+
+        public override void ResetGame()
+        {
+            Resets++;
+            DownloadManager.Instance.IsDownloadAndUnzip = false;
+            DownloadManager.Instance.DownloadFinish = false;
+        }
+    }
+}
