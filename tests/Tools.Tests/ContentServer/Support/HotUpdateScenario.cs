@@ -1,0 +1,55 @@
+using Vantor;
+
+namespace Halyard.Tools.Tests.ContentServer;
+
+/// <summary>
+/// A hot-update test: a world of server, package and hot-update folder, and a client process that can be
+/// started (the game component's build check, then the scripts' check) and killed.
+/// </summary>
+public abstract class HotUpdateScenario : IDisposable
+{
+    // Simulated time moves about as fast as the real transfers, so the downloaders' time limits hold as on a device.
+    private const float Frame = 0.002f;
+    private ShellHost? _shell;
+
+    protected UpdateWorld World { get; } = new();
+    protected Content V1 { get; } = Content.Sample();
+    protected ShellHost Shell => _shell ?? throw new InvalidOperationException("no client is running");
+
+    protected ShellHost Start(int packageBuild)
+    {
+        Kill();
+        _shell = new ShellHost(World.PackageOf(packageBuild), World.Data);
+        return _shell;
+    }
+
+    protected static LoadingView Check(ShellHost shell, TestContentServer server)
+    {
+        AppConfig.resUrl = server.BaseUrl;
+        var view = new LoadingView();
+        view.StartCheck(shell.Manager);
+        return view;
+    }
+
+    protected LoadingView StartAndCheck(TestContentServer server, int packageBuild = 1)
+    {
+        Start(packageBuild);
+        RkUpdateHelper.ClearExpiredAppData();
+        return Check(Shell, server);
+    }
+
+    /// <summary>Ends the client wherever it is, as a killed process would.</summary>
+    protected void Kill()
+    {
+        _shell?.Dispose();
+        _shell = null;
+    }
+
+    protected void PumpUntil(Func<bool> condition, double wallSeconds = 60) => Shell.Host.PumpUntil(condition, wallSeconds, Frame);
+
+    public void Dispose()
+    {
+        Kill();
+        World.Dispose();
+    }
+}
