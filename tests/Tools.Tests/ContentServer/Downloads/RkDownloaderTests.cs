@@ -130,4 +130,27 @@ public sealed class RkDownloaderTests : IDisposable
         Assert.Equal(_data, File.ReadAllBytes(target));
         Assert.Contains("[bytes=12345-49999]", Assert.Single(server.Requests("GET /f.bin")));
     }
+
+    [Fact]
+    public void The_web_request_transfer_writes_the_file_and_gives_up_after_fifteen_seconds_without_progress()
+    {
+        using var server = new TestContentServer(_served.Root, ServerFaults.Stall("stalled.bin"));
+        _served.Write("stalled.bin", _data);
+        var outcomes = new List<string>();
+        var temp = _local.PathOf("data/f.bin.download");
+        Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+        var ok = new RkDownloaderImplWebRequest(server.Url("f.bin"), temp, _ => { }, e => outcomes.Add("error " + e), () => outcomes.Add("ok"));
+        _shell.Game.StartRoutine(ok.Start());
+        _shell.Host.PumpUntil(() => outcomes.Count > 0, 20, 0.01f);
+        Assert.Equal(["ok"], outcomes);
+        Assert.Equal(_data, File.ReadAllBytes(temp));
+
+        outcomes.Clear();
+        var stalled = new RkDownloaderImplWebRequest(server.Url("stalled.bin"), _local.PathOf("data/s.download"), _ => { }, e => outcomes.Add("error " + e), () => outcomes.Add("ok"));
+        _shell.Game.StartRoutine(stalled.Start());
+        _shell.Host.StepSeconds(14.9, 0.1f);
+        Assert.Empty(outcomes);
+        _shell.Host.StepSeconds(0.2, 0.1f);
+        Assert.Equal(["error download timeout"], outcomes);
+    }
 }
