@@ -5,7 +5,8 @@ namespace Halyard.Host.Assets;
 /// <summary>
 /// A region of a texture drawn as one picture. A sprite authored against an atlas that is not bound yet
 /// ("late binding") knows only its atlas tag and name; on first use it asks the request-atlas handler for the
-/// atlas and takes texture, rectangle, pivot and border from the atlas's sprite of the same name.
+/// atlas and takes texture, rectangle, pivot and border from the atlas's sprite of the same name. While no
+/// atlas answers it stays unbound and asks again at most once a second, so an atlas registered later is found.
 /// </summary>
 public sealed class Sprite : HostObject
 {
@@ -13,7 +14,8 @@ public sealed class Sprite : HostObject
     private Rect _rect;
     private Vector2 _pivot;
     private Vector4 _border;
-    private bool _requested;
+    private double _askAgainAt = double.NegativeInfinity;
+    private const double AskInterval = 1.0;
 
     /// <param name="rect">Region of the texture in pixels, rows from the top.</param>
     /// <param name="pivot">Pivot as a fraction of the rectangle; the centre when omitted.</param>
@@ -118,10 +120,11 @@ public sealed class Sprite : HostObject
             // The atlas's bundle went away; bind again to whatever atlas now carries the tag.
             if (!_texture.IsDestroyed) return;
             _texture = null;
-            _requested = false;
+            _askAgainAt = double.NegativeInfinity;
         }
-        if (_requested) return;
-        _requested = true;
+        var now = HostRuntime.HasCurrent ? HostRuntime.Current.Time.RealTimeSinceStartup : Environment.TickCount64 / 1000.0;
+        if (now < _askAgainAt) return;
+        _askAgainAt = now + AskInterval;
         SpriteAtlasBinding.Request(AtlasTag, BindTo);
     }
 

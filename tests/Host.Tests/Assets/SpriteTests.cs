@@ -61,6 +61,20 @@ public sealed class SpriteTests : IDisposable
     }
 
     [Fact]
+    public void An_unbound_sprite_asks_again_after_a_second_and_binds_once_the_atlas_is_there()
+    {
+        using var host = new Time.ManualHost();
+        var sprite = Sprite.LateBound("icons", "a");
+        Assert.False(sprite.IsBound);
+        _offered = Atlas("icons", "a");
+        Assert.False(sprite.IsBound);
+        Assert.Single(_requests);
+        host.StepSeconds(1.1);
+        Assert.True(sprite.IsBound);
+        Assert.Equal(2, _requests.Count);
+    }
+
+    [Fact]
     public void Free_standing_sprites_never_ask()
     {
         var texture = new Texture2D(4, 2) { Name = "whole" };

@@ -109,6 +109,39 @@ public sealed class AssetLoaderTests(SampleContent sample) : IClassFixture<Sampl
     }
 
     [Fact]
+    public void Sprites_of_a_built_template_bind_late_to_the_registered_common_atlas()
+    {
+        var source = Path.Combine(sample.Root, "late-" + Guid.NewGuid().ToString("N"));
+        var atlasFolder = Path.Combine(source, "bundles", "uiatlas", "atlas_common.atlas");
+        Directory.CreateDirectory(atlasFolder);
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(SampleContent.SourceFolder, "bundles", "uiatlas", "atlas_common.atlas")))
+            File.Copy(file, Path.Combine(atlasFolder, Path.GetFileName(file)));
+        Directory.CreateDirectory(Path.Combine(source, "bundles", "ui"));
+        File.WriteAllText(Path.Combine(source, "bundles", "ui", "badge.prefab"),
+            """{ "name": "Badge", "components": [ { "type": "Gauge", "fields": { "Icon": { "$sprite": "star", "atlas": "atlas_common" } } } ] }""");
+        var package = Path.Combine(source, "Package");
+        Assert.True(DevTool.Content.ContentBuilder.Build(new DevTool.Content.ContentBuildOptions(source, package)).Succeeded);
+        using var scope = new ContentScope(package);
+        _ = VResourceModule.Instance;
+
+        var badge = ((Template)AssetFileLoader.Load("ui/badge", null, LoaderMode.Sync, "prefab")!.Asset!).Instantiate();
+        var icon = badge.GetComponent<Gauge>()!.Icon!;
+        Assert.False(icon.IsBound);
+        Assert.True(scope.LoggedError("not load spriteAtlas atlas_common"));
+
+        // As game start does: the common atlas goes into the registry under its bare name.
+        AssetFileLoader.Load("uiatlas/atlas_common", (ok, a) => { if (ok) ABManager.SpriteAtlases["atlas_common"] = (SpriteAtlas)a!; }, LoaderMode.Sync, "atlas");
+        var later = ((Template)AssetFileLoader.Load("ui/badge", null, LoaderMode.Sync, "prefab")!.Asset!).Instantiate().GetComponent<Gauge>()!.Icon!;
+        Assert.Same(icon, later);
+        Assert.False(later.IsBound);
+        scope.Host.StepSeconds(1.1);
+        var atlas = ABManager.SpriteAtlases["atlas_common"];
+        Assert.Same(atlas.Pages[0], later.Texture);
+        Assert.Equal(atlas.GetSprite("star")!.Rect, later.Rect);
+        Assert.Equal(new System.Numerics.Vector2(32, 32), later.NativeSize);
+    }
+
+    [Fact]
     public void A_font_bundle_loads_as_a_font()
     {
         var source = Path.Combine(sample.Root, "fonts-" + Guid.NewGuid().ToString("N"));
