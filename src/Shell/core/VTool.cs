@@ -1,7 +1,7 @@
 namespace Vantor;
 
 /// <summary>Small helpers of the engine core.</summary>
-public static class VTool
+public static partial class VTool
 {
     /// <summary>Whether a file can be created, written and deleted in the folder; any failure means no.</summary>
     public static bool HasWritePermission(string folder)
