@@ -46,6 +46,4 @@ public static class AssetKinds
 
     /// <summary>The kind whose assets are of this type; none for types that are not assets.</summary>
     public static AssetKind? Of(Type type) => ByType.TryGetValue(type, out var kind) ? kind : null;
-
-    public static bool IsAssetType(Type type) => ByType.ContainsKey(type);
 }

@@ -18,7 +18,6 @@ public sealed class SpriteAtlas : HostObject, IRuntimeMemory
     }
 
     public string Tag { get; }
-    public int SpriteCount => _sprites.Count;
     public IReadOnlyList<Texture2D> Pages => _pages;
     public long RuntimeMemorySize => _pages.Sum(p => p.RuntimeMemorySize);
 

@@ -23,20 +23,16 @@ public sealed class AssetBundle : HostObject
     private readonly Lazy<HostObject?>[] _assets;
     private volatile bool _unloaded;
 
-    private AssetBundle(BundleIndex index, ZipArchive archive, string source)
+    private AssetBundle(BundleIndex index, ZipArchive archive)
     {
         _index = index;
         _archive = archive;
         Name = index.Name;
-        Source = source;
         _assets = index.Assets.Select(a => new Lazy<HostObject?>(() => Decode(a), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
     }
 
-    /// <summary>The file the bundle was opened from, or "memory".</summary>
-    public string Source { get; }
     public bool IsUnloaded => _unloaded;
     public bool IsSceneBundle => _index.Scenes.Count > 0;
-    public IReadOnlyList<string> AssetNames => _index.Assets.Select(a => a.Name).ToList();
     public IReadOnlyList<string> SceneNames => _index.Scenes.Select(s => s.Name).ToList();
 
     public static IReadOnlyList<AssetBundle> AllLoaded
@@ -99,7 +95,7 @@ public sealed class AssetBundle : HostObject
             foreach (var entry in index.Assets.Select(a => a.Entry).Concat(index.Scenes.Select(s => s.Entry)))
                 if (archive.GetEntry(entry) is null) throw new InvalidDataException($"its index names the entry '{entry}', which is missing");
             progress(0.9f);
-            var bundle = new AssetBundle(index, archive, source);
+            var bundle = new AssetBundle(index, archive);
             lock (RegistryGate)
             {
                 if (!Loaded.TryAdd(index.Name, bundle)) throw new InvalidOperationException($"another bundle named '{index.Name}' is already loaded");
@@ -132,8 +128,6 @@ public sealed class AssetBundle : HostObject
             return entry is null ? null : ReadEntry(entry);
         }
     }
-
-    public bool Contains(string assetName) => _index.Assets.Any(a => a.Name.Equals(assetName, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The first asset of that name (any case) that answers <paramref name="kind"/>, or none.</summary>
     public HostObject? LoadAsset(string name, AssetKind kind = AssetKind.Any)

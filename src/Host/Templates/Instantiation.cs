@@ -8,19 +8,9 @@ namespace Halyard.Host.Templates;
 /// </summary>
 public static class Instantiation
 {
-    public static SceneObject Instantiate(Template template, Transform? parent = null) => template.Instantiate(parent);
-
     /// <summary>A deep copy of a live object with its current values; references inside its tree are remapped to the copy.</summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null) =>
         Build(original.Name, ObjectSnapshot.Take(original), parent);
-
-    /// <summary>Copies the component's object and returns the copy's matching component.</summary>
-    public static T Instantiate<T>(T component, Transform? parent = null) where T : Component
-    {
-        var copy = Instantiate(component.SceneObject, parent);
-        var index = component.SceneObject.Components.Where(c => !c.IsDestroyed).ToList().IndexOf(component);
-        return (T)copy.Components[index];
-    }
 
     internal static SceneObject Build(string templateName, TemplateNode root, Transform? parent)
     {
