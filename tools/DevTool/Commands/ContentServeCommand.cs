@@ -1,4 +1,3 @@
-using System.Globalization;
 using Halyard.DevTool.ContentServer;
 
 namespace Halyard.DevTool.Commands;
@@ -13,20 +12,12 @@ public sealed class ContentServeCommand : IDevCommand
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
         var options = Parse(args, output);
-        using var stop = new ManualResetEventSlim();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
-        Console.CancelKeyPress += onCancel;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
         try
         {
             var server = StaticContentServer.StartAsync(options).GetAwaiter().GetResult();
             output.WriteLine($"serving {Path.GetFullPath(options.Root)} at {server.BaseUrl}");
             output.Flush();
-            stop.Wait();
+            ServerCommandSupport.WaitForInterrupt();
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 0;
         }
@@ -34,10 +25,6 @@ public sealed class ContentServeCommand : IDevCommand
         {
             error.WriteLine("halyard-dev content serve: " + e.Message);
             return 1;
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
         }
     }
 
@@ -51,13 +38,10 @@ public sealed class ContentServeCommand : IDevCommand
             switch (args[i])
             {
                 case "--port":
-                    port = int.TryParse(Value(args, ref i), NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535
-                        ? p : throw new UsageException("--port needs a number from 0 to 65535");
+                    port = ServerCommandSupport.ParsePort(ServerCommandSupport.OptionValue(args, ref i));
                     break;
                 case "--host":
-                    host = Value(args, ref i);
-                    if (host != "localhost" && !System.Net.IPAddress.TryParse(host, out _))
-                        throw new UsageException("--host needs an IP address or localhost");
+                    host = ServerCommandSupport.ParseHost(ServerCommandSupport.OptionValue(args, ref i));
                     break;
                 default:
                     if (args[i].StartsWith('-')) throw new UsageException("unknown option " + args[i]);
@@ -70,7 +54,4 @@ public sealed class ContentServeCommand : IDevCommand
         if (port is null) throw new UsageException("--port is required (0 picks a free one)");
         return new ContentServerOptions { Root = root, Host = host, Port = port.Value, RequestLog = TextWriter.Synchronized(output) };
     }
-
-    private static string Value(string[] args, ref int i) =>
-        i + 1 < args.Length ? args[++i] : throw new UsageException(args[i] + " needs a value");
 }

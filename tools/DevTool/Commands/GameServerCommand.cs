@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Net;
 using Halyard.DevTool.GameServer;
 
 namespace Halyard.DevTool.Commands;
@@ -14,20 +12,12 @@ public sealed class GameServerCommand : IDevCommand
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
         var (host, port) = Parse(args);
-        using var stop = new ManualResetEventSlim();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
-        Console.CancelKeyPress += onCancel;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
         try
         {
             var server = GameServer.GameServer.Start(new GameServerOptions { Host = host, Port = port, Log = output });
             output.WriteLine($"game server listening on {server.Host}:{server.Port}");
             output.Flush();
-            stop.Wait();
+            ServerCommandSupport.WaitForInterrupt();
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 0;
         }
@@ -35,10 +25,6 @@ public sealed class GameServerCommand : IDevCommand
         {
             error.WriteLine("halyard-dev game-server: " + e.Message);
             return 1;
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
         }
     }
 
@@ -48,21 +34,16 @@ public sealed class GameServerCommand : IDevCommand
         int? port = null;
         for (var i = 0; i < args.Length; i++)
         {
-            var value = i + 1 < args.Length ? args[i + 1] : throw new UsageException(args[i] + " needs a value");
-            switch (args[i++])
+            switch (args[i])
             {
-                case "--port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535:
-                    port = p;
-                    break;
                 case "--port":
-                    throw new UsageException("--port needs a number from 0 to 65535");
-                case "--host" when value == "localhost" || IPAddress.TryParse(value, out _):
-                    host = value;
+                    port = ServerCommandSupport.ParsePort(ServerCommandSupport.OptionValue(args, ref i));
                     break;
                 case "--host":
-                    throw new UsageException("--host needs an IP address or localhost");
+                    host = ServerCommandSupport.ParseHost(ServerCommandSupport.OptionValue(args, ref i));
+                    break;
                 default:
-                    throw new UsageException("unknown option " + args[i - 1]);
+                    throw new UsageException("unknown option " + args[i]);
             }
         }
         return (host, port ?? throw new UsageException("--port is required (0 picks a free one)"));
