@@ -16,7 +16,7 @@ public static class ComponentTypes
         [nameof(Transform)] = typeof(Transform),
         [nameof(RectTransform)] = typeof(RectTransform),
     };
-    private static readonly Dictionary<string, Type?> Discovered = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> Discovered = new(StringComparer.Ordinal);
 
     /// <summary>Makes <paramref name="type"/> known by <paramref name="name"/> (its simple name by default).</summary>
     public static void Register(Type type, string? name = null)
@@ -34,10 +34,12 @@ public static class ComponentTypes
         lock (Gate)
         {
             if (Registered.TryGetValue(name, out var type)) return type;
-            if (Discovered.TryGetValue(name, out type)) return type;
+            if (Discovered.TryGetValue(name, out var discovered)) return discovered;
         }
+        // Misses are not remembered: the assembly with the type may simply not be loaded yet.
         var found = Discover(name);
-        lock (Gate) Discovered[name] = found;
+        if (found is not null)
+            lock (Gate) Discovered[name] = found;
         return found;
     }
 
