@@ -29,7 +29,7 @@ internal sealed class ShellScope : IDisposable
         }
         Host = new ManualHost(platform: platform);
         HostLog.SetSinks(Lines);
-        ResetStatics();
+        ShellStatics.ResetForTests();
     }
 
     public ManualHost Host { get; }
@@ -42,21 +42,10 @@ internal sealed class ShellScope : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
+        ShellStatics.ResetForTests();
         HostLog.SetSinks(new ConsoleLogSink());
         if (_folder is not null) Directory.Delete(_folder, recursive: true);
     }
 
     public HostRuntime Runtime => Host.Runtime;
-
-    private static void ResetStatics()
-    {
-        Log.ResetForTests();
-        AppConfig.RestoreDefaults();
-        AppEngine.ResetForTests();
-        HalyardGame.ResetForTests();
-        VBehaviour.ResetForTests();
-        VAsyncManager.ResetManagerForTests();
-        Cookie.ResetForTests();
-    }
 }

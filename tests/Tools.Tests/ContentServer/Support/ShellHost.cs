@@ -16,7 +16,7 @@ public sealed class ShellHost : IDisposable
     {
         HostLog.SetSinks(Lines);
         Host = new ManualHost(platform: new HostPlatform { StreamingAssetsPath = packageFolder, PersistentDataPath = dataFolder });
-        ResetStatics();
+        ShellStatics.ResetForTests();
         Game = Runtime.CreateObject("Game").AddComponent<TestGame>();
     }
 
@@ -33,21 +33,8 @@ public sealed class ShellHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
+        ShellStatics.ResetForTests();
         HostLog.SetSinks(new ConsoleLogSink());
     }
 
-    private static void ResetStatics()
-    {
-        Log.ResetForTests();
-        AppConfig.RestoreDefaults();
-        AppEngine.ResetForTests();
-        HalyardGame.ResetForTests();
-        VBehaviour.ResetForTests();
-        VAsyncManager.ResetManagerForTests();
-        Cookie.ResetForTests();
-        VSingleton<DownloadManager>.ResetForTests();
-        ResourceStatics.ResetForTests();
-        VRemoteSpriteBundleLoader.ResetForTests();
-    }
 }
