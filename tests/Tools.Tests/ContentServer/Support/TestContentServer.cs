@@ -8,6 +8,7 @@ public sealed class TestContentServer : IDisposable
 {
     private readonly StringWriter _log = new();
     private readonly StaticContentServer _server;
+    private int _started;
 
     public TestContentServer(string root, params Func<HttpContext, RequestDelegate, Task>[] steps)
     {
@@ -16,7 +17,7 @@ public sealed class TestContentServer : IDisposable
             Root = root,
             Port = 0,
             RequestLog = _log,
-            RequestSteps = steps,
+            RequestSteps = [CountStarted, .. steps],
         }).GetAwaiter().GetResult();
     }
 
@@ -24,12 +25,34 @@ public sealed class TestContentServer : IDisposable
 
     public string Url(string relative) => BaseUrl + relative;
 
+    /// <summary>
+    /// The request log once every request that reached the server has its line: the server writes a line
+    /// after the response is sent, so a client may see the response before the line exists.
+    /// </summary>
     public string[] LogLines
     {
         get
         {
-            lock (_log) return _log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var lines = Snapshot();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (lines.Length < Volatile.Read(ref _started) && watch.Elapsed.TotalSeconds < 5)
+            {
+                Thread.Sleep(1);
+                lines = Snapshot();
+            }
+            return lines;
         }
+    }
+
+    private string[] Snapshot()
+    {
+        lock (_log) return _log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
+    private Task CountStarted(HttpContext context, RequestDelegate next)
+    {
+        Interlocked.Increment(ref _started);
+        return next(context);
     }
 
     /// <summary>Lines of requests for a path, for example "GET /a.ab".</summary>
