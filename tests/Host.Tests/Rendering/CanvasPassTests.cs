@@ -142,4 +142,22 @@ public sealed class CanvasPassTests : IDisposable
         _host.Step();
         Assert.True(_screen.LastFrame[0].TopLeft.X > frameBefore[0].X + 100);
     }
+
+    [Fact]
+    public void An_image_draws_its_sprite_region_and_nothing_while_its_sprite_is_unbound()
+    {
+        var canvas = NewCanvas("canvas");
+        var texture = new Halyard.Host.Assets.Texture2D(64, 32);
+        var withSprite = NewImage("sprite", canvas.Transform);
+        withSprite.Sprite = new Halyard.Host.Assets.Sprite("half", texture, new Rect(32, 0, 32, 16));
+        withSprite.SetNativeSize();
+        var unbound = NewImage("unbound", canvas.Transform);
+        unbound.Sprite = Halyard.Host.Assets.Sprite.LateBound("no such atlas", "x");
+
+        Assert.Equal(new[] { "sprite" }, DrawnNames());
+        var command = _screen.LastFrame.Commands.ToArray().Single();
+        Assert.Equal((DrawKind.Textured, texture), (command.Kind, command.Texture));
+        Assert.Equal((new Vector2(0.5f, 0), new Vector2(1, 0.5f)), (command.UvMin, command.UvMax));
+        Assert.Equal(new Vector2(32, 16), withSprite.RectTransform.SizeDelta);
+    }
 }

@@ -44,7 +44,9 @@ public sealed class AssetLoaderTests(SampleContent sample) : IClassFixture<Sampl
         Assert.Equal("Halyard 欢迎你", title.Content);
         Assert.Same(Font.BuiltIn("Arial.ttf"), title.Font);
         var frame = window.Transform.Find("Frame")!.SceneObject.GetComponent<Image>()!;
-        Assert.NotNull(frame);
+        var star = window.Transform.Find("Frame")!.Find("Star")!.SceneObject.GetComponent<Image>()!;
+        Assert.Equal(("frame", "star"), (frame.Sprite!.SpriteName, star.Sprite!.SpriteName));
+        Assert.Same(ABManager.SpriteAtlases["atlas_common"].GetSprite("star")!.Texture, star.Sprite.Texture);
         Assert.NotNull(window.GetComponent<Canvas>());
     }
 

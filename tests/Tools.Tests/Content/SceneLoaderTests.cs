@@ -1,3 +1,4 @@
+using Halyard.Host.Assets;
 using Halyard.Host.Scenes;
 using Vantor;
 
@@ -27,6 +28,8 @@ public sealed class SceneLoaderTests(SampleContent sample) : IClassFixture<Sampl
     public void The_next_load_closes_the_previous_scene_and_loaders_are_never_shared()
     {
         using var scope = new ContentScope(sample.PackageFolder);
+        // The scene's window binds its sprites to the common atlas, which the game registers at its start.
+        AssetFileLoader.Load("uiatlas/atlas_common", (ok, a) => { if (ok) ABManager.SpriteAtlases["atlas_common"] = (SpriteAtlas)a!; }, LoaderMode.Sync, "atlas");
         var first = SceneLoader.Load("scenes/sample", null, LoaderMode.Async)!;
         scope.StepUntil(() => first.IsCompleted);
         var firstRoot = SceneManager.GetScene("sample")!.Roots.Single();
