@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Runtime.InteropServices;
 
 namespace Halyard.DevTool;
 
@@ -19,10 +20,16 @@ internal static class ServerCommandSupport
     public static string OptionValue(string[] args, ref int i) =>
         i + 1 < args.Length ? args[++i] : throw new UsageException(args[i] + " needs a value");
 
-    /// <summary>Blocks until Ctrl-C or the end of the process; Ctrl-C lets the caller shut down cleanly.</summary>
+    /// <summary>Blocks until Ctrl-C, SIGTERM or the end of the process, so the caller can shut down cleanly.</summary>
     public static void WaitForInterrupt()
     {
         using var stop = new ManualResetEventSlim();
+        // The web host takes SIGTERM for itself and would leave this wait hanging; answer it here first.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Set();
+        });
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
             e.Cancel = true;
