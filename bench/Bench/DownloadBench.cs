@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using System.Diagnostics;
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
@@ -23,7 +24,7 @@ public class DownloadBench
     private const int ArchivePayloadBytes = 20 * 1024 * 1024;
 
     private string _root = null!;
-    private DownloadBenchServer _server = null!;
+    private DevToolServerProcess _server = null!;
     private HostRuntime _runtime = null!;
     private BenchGame _game = null!;
     private string _platform = null!;
@@ -40,8 +41,8 @@ public class DownloadBench
         });
         _platform = VResourceModule.GetBuildPlatformName();
         WriteTrees();
-        _server = new DownloadBenchServer(Path.Combine(_root, "server"));
-        AppConfig.resUrl = _server.BaseUrl;
+        _server = new DevToolServerProcess(new Regex(@" at (http://\S+/)$"), "content", "serve", Path.Combine(_root, "server"), "--port", "0");
+        AppConfig.resUrl = _server.Address;
         _game = _runtime.CreateObject("Game").AddComponent<BenchGame>();
     }
 
@@ -69,8 +70,8 @@ public class DownloadBench
         using var curl = Process.Start(new ProcessStartInfo("curl",
         [
             "--noproxy", "*", "-sS", "--fail",
-            "-o", Path.Combine(_root, "curl-bundle"), _server.BaseUrl + $"Bundles/{_platform}/big.ab",
-            "-o", Path.Combine(_root, "curl-archive"), _server.BaseUrl + "lua.zip",
+            "-o", Path.Combine(_root, "curl-bundle"), _server.Address + $"Bundles/{_platform}/big.ab",
+            "-o", Path.Combine(_root, "curl-archive"), _server.Address + "lua.zip",
         ]) { UseShellExecute = false })!;
         curl.WaitForExit();
         return curl.ExitCode == 0 ? 0 : throw new InvalidOperationException("curl failed");
@@ -82,7 +83,7 @@ public class DownloadBench
         var folder = Path.Combine(_root, "data");
         foreach (var name in new[] { $"Bundles/{_platform}/big.ab", "lua.zip" })
         {
-            var downloader = VHttpDownloader.Load(_server.BaseUrl + name, Path.Combine(folder, name), false, false, 1, 5, false);
+            var downloader = VHttpDownloader.Load(_server.Address + name, Path.Combine(folder, name), false, false, 1, 5, false);
             RunFrames(() => downloader.IsFinished);
             if (downloader.IsError) throw new InvalidOperationException("download failed: " + name);
             downloader.Dispose();

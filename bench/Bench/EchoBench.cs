@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using Corvane;
 using Halyard.Host;
@@ -16,7 +17,7 @@ public class EchoBench
     private const int RoundTrips = 5000;
 
     private ManualHost _host = null!;
-    private EchoGameServerProcess _gameServer = null!;
+    private DevToolServerProcess _gameServer = null!;
     private EchoRawPeer _rawPeer = null!;
     private Client _gameClient = null!;
     private Client _rawClient = null!;
@@ -28,10 +29,10 @@ public class EchoBench
     public void SetUp()
     {
         _host = new ManualHost();
-        _gameServer = new EchoGameServerProcess();
+        _gameServer = new DevToolServerProcess(new Regex(@":(\d+)$"), "game-server", "--port", "0");
         _rawPeer = new EchoRawPeer();
         var holder = new SceneObject("bench").AddComponent<Holder>();
-        _gameClient = Connect(holder, _gameServer.Port);
+        _gameClient = Connect(holder, int.Parse(_gameServer.Address));
         _rawClient = Connect(holder, _rawPeer.Port);
         _frames = Enumerable.Range(0, InFlight).Select(i => StringZipEncryption.ZipEncryp(Message(i))).ToArray();
     }
