@@ -30,28 +30,12 @@ public sealed class ContentServeCommand : IDevCommand
 
     private static ContentServerOptions Parse(string[] args, TextWriter output)
     {
-        string? root = null;
-        string host = "127.0.0.1";
-        int? port = null;
-        for (var i = 0; i < args.Length; i++)
+        var (host, port, plain) = ServerCommandSupport.ParseListenOptions(args);
+        return plain switch
         {
-            switch (args[i])
-            {
-                case "--port":
-                    port = ServerCommandSupport.ParsePort(ServerCommandSupport.OptionValue(args, ref i));
-                    break;
-                case "--host":
-                    host = ServerCommandSupport.ParseHost(ServerCommandSupport.OptionValue(args, ref i));
-                    break;
-                default:
-                    if (args[i].StartsWith('-')) throw new UsageException("unknown option " + args[i]);
-                    if (root is not null) throw new UsageException("only one content folder can be served");
-                    root = args[i];
-                    break;
-            }
-        }
-        if (root is null) throw new UsageException("the content folder is missing");
-        if (port is null) throw new UsageException("--port is required (0 picks a free one)");
-        return new ContentServerOptions { Root = root, Host = host, Port = port.Value, RequestLog = TextWriter.Synchronized(output) };
+            [] => throw new UsageException("the content folder is missing"),
+            [var root] => new ContentServerOptions { Root = root, Host = host, Port = port, RequestLog = TextWriter.Synchronized(output) },
+            _ => throw new UsageException("only one content folder can be served"),
+        };
     }
 }

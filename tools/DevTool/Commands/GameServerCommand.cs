@@ -30,22 +30,8 @@ public sealed class GameServerCommand : IDevCommand
 
     private static (string Host, int Port) Parse(string[] args)
     {
-        var host = "127.0.0.1";
-        int? port = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--port":
-                    port = ServerCommandSupport.ParsePort(ServerCommandSupport.OptionValue(args, ref i));
-                    break;
-                case "--host":
-                    host = ServerCommandSupport.ParseHost(ServerCommandSupport.OptionValue(args, ref i));
-                    break;
-                default:
-                    throw new UsageException("unknown option " + args[i]);
-            }
-        }
-        return (host, port ?? throw new UsageException("--port is required (0 picks a free one)"));
+        var (host, port, plain) = ServerCommandSupport.ParseListenOptions(args);
+        if (plain.Count > 0) throw new UsageException("unexpected argument " + plain[0]);
+        return (host, port);
     }
 }
