@@ -14,6 +14,7 @@ public abstract class AbstractResourceLoader : IAsyncObject
     protected readonly List<LoaderDelgate> _afterFinishedCallbacks = new();
     private bool _isQuitApplication;
     private bool _isError;
+    private bool _giveBackWhenFinished;
     private float _progress;
     private string _desc = "";
     protected int refCount;
@@ -117,6 +118,9 @@ public abstract class AbstractResourceLoader : IAsyncObject
         _afterFinishedCallbacks.Clear();
         foreach (var callback in callbacks) Invoke(callback, IsSuccess, handed);
         if (IsReadyDisposed) Log.Trace("[AbstractResourceLoader:OnFinish]时，准备Disposed {0}", Url);
+        if (!_giveBackWhenFinished) return;
+        _giveBackWhenFinished = false;
+        DoDispose();
     }
 
     /// <summary>Runs <paramref name="callback"/> when the load finishes, or at once when it has.</summary>
@@ -181,7 +185,9 @@ public abstract class AbstractResourceLoader : IAsyncObject
             if (loaders.TryGetValue(Url, out var cached) && cached == this) loaders.Remove(Url);
             else if (!string.IsNullOrEmpty(Url)) Log.Warning("[{0}:Dispose]No Url: {1}, Cur RefCount: {2}", GetType().Name, Url, refCount);
         }
+        // A load still running finishes later with what it opened or holds; nothing would give that back then.
         if (IsCompleted) DoDispose();
+        else _giveBackWhenFinished = true;
     }
 
     public virtual void ForceDispose()

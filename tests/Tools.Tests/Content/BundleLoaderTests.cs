@@ -58,6 +58,25 @@ public sealed class BundleLoaderTests(SampleContent sample) : IClassFixture<Samp
         Assert.Null(AssetBundle.FindLoaded("ui/main.ab"));
     }
 
+    [Theory]
+    [InlineData(LoaderMode.Sync)]
+    [InlineData(LoaderMode.Async)]
+    public void A_bundle_disposed_while_its_dependency_loads_gives_back_its_bundle_and_dependency_when_it_ends(LoaderMode mode)
+    {
+        using var scope = new ContentScope(sample.PackageFolder);
+        var dependency = AssetBundleLoader.Load("ui/main", null, LoaderMode.Async)!;
+        var scene = AssetBundleLoader.Load("scenes/sample", null, mode)!;
+        scene.Release();
+        ABManager.DoGarbageCollect();
+        Assert.Equal(1, ABManager.GetCount<AssetBundleLoader>());
+
+        scope.StepUntil(() => dependency.IsCompleted && scene.IsCompleted);
+        Assert.Null(AssetBundle.FindLoaded("scenes/sample.ab"));
+        Assert.Equal(1, ABManager.GetRefCount<AssetBundleLoader>("ui/main.ab"));
+        var again = AssetBundleLoader.Load("scenes/sample", null, LoaderMode.Sync)!;
+        Assert.True(again.IsSuccess);
+    }
+
     public enum Damage { Truncated, NotAZip, IndexNamesMissingEntry }
 
     [Theory]
