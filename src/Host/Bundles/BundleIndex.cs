@@ -36,6 +36,10 @@ public sealed class BundleIndex
         catch (JsonException e) { throw new InvalidDataException($"{EntryName} is not a bundle index: {e.Message}", e); }
         if (index is null || index.Name.Length == 0) throw new InvalidDataException($"{EntryName} names no bundle");
         if (index.Format != CurrentFormat) throw new InvalidDataException($"{EntryName} has format {index.Format}; this host reads format {CurrentFormat}");
+        // JSON null passes the deserializer even where the types say it cannot be; later lookups would throw.
+        if (index.Assets is null || index.Scenes is null ||
+            index.Assets.Any(a => a?.Name is null || a.Entry is null) || index.Scenes.Any(s => s?.Name is null || s.Entry is null))
+            throw new InvalidDataException($"{EntryName} has an asset or scene list, name or entry that is null");
         return index;
     }
 }

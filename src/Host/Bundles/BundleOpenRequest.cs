@@ -1,4 +1,5 @@
 using Halyard.Host.Assets;
+using Halyard.Host.Logging;
 
 namespace Halyard.Host.Bundles;
 
@@ -41,7 +42,14 @@ public sealed class BundleOpenRequest : HostOperation
 
     private void Run(Func<Action<float>, AssetBundle?> open)
     {
-        var bundle = open(ReportProgress);
+        AssetBundle? bundle;
+        // An exception on a pool thread would end the process, and the poller would wait for ever.
+        try { bundle = open(ReportProgress); }
+        catch (Exception e)
+        {
+            HostLog.Exception(e);
+            bundle = null;
+        }
         bool keep;
         lock (_gate)
         {

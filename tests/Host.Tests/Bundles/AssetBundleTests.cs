@@ -70,6 +70,29 @@ public sealed class AssetBundleTests : IDisposable
         Assert.False(open.IsUnloaded);
     }
 
+    [Theory]
+    [InlineData("""{"name":"ui/odd.ab","assets":null}""")]
+    [InlineData("""{"name":"ui/odd.ab","assets":[null]}""")]
+    [InlineData("""{"name":"ui/odd.ab","assets":[{"name":"a","kind":"Text","entry":null}]}""")]
+    [InlineData("""{"name":"ui/odd.ab","scenes":[{"name":null,"entry":"a.txt"}]}""")]
+    public void An_index_with_missing_lists_or_names_fails_the_open_both_ways_with_a_log_line(string index)
+    {
+        var path = Path.Combine(_folder, "odd.ab");
+        using (var file = File.Create(path))
+        using (var archive = new System.IO.Compression.ZipArchive(file, System.IO.Compression.ZipArchiveMode.Create))
+        {
+            using (var entry = archive.CreateEntry(BundleIndex.EntryName).Open()) entry.Write(Encoding.UTF8.GetBytes(index));
+            using (var entry = archive.CreateEntry("a.txt").Open()) entry.Write("x"u8);
+        }
+
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        var request = AssetBundle.LoadFromFileAsync(path);
+        SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10));
+        Assert.True(request.IsDone);
+        Assert.Null(request.AssetBundle);
+        Assert.Equal(2, _log.Messages(LogType.Error).Count(m => m.StartsWith("cannot open bundle", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void An_asynchronous_open_reports_progress_and_an_abandoned_one_leaves_nothing_open()
     {
