@@ -125,6 +125,21 @@ public sealed class LuaBridgeTests : IDisposable
     }
 
     [Fact]
+    public void Calls_into_Lua_take_any_number_of_arguments_and_a_failed_push_leaves_the_stack_as_it_was()
+    {
+        var sum = (LuaFunction)_lua.Eval("return function(...) local s = 0; for _, v in ipairs({...}) do s = s + v end; return s end")!;
+        var many = Enumerable.Range(1, 500).Select(i => (object?)(long)i).ToArray();
+        Assert.Equal(new object?[] { 125250L }, sum.Call(many));
+
+        var top = _lua.Env.Bridge.State.GetTop();
+        using var other = new LuaEnv();
+        var foreign = other.NewTable();
+        Assert.Throws<LuaBridgeException>(() => sum.Call(1L, foreign));
+        Assert.Equal(top, _lua.Env.Bridge.State.GetTop());
+        Assert.Equal(new object?[] { 3L }, sum.Call(1L, 2L));
+    }
+
+    [Fact]
     public void Shell_delegates_are_callable_from_scripts()
     {
         var sink = new List<string>();

@@ -156,10 +156,26 @@ public sealed partial class LuaBridge : IDisposable
         using var scope = Enter();
         var L = State;
         var top = L.GetTop();
-        L.PushCFunction(LuaEntryPoints.Traceback);
-        pushFunction(L);
-        foreach (var a in args) Push(L, a);
+        PushCall(L, top, pushFunction, args);
         return FinishCall(L, top, args.Length);
+    }
+
+    /// <summary>Pushes the traceback handler, the function and the arguments; on failure the stack is left as it was.</summary>
+    private void PushCall(KLua L, int top, Action<KLua> pushFunction, object?[] args)
+    {
+        // Lua only guarantees a few free slots; pushing past them without asking overwrites memory.
+        if (!L.CheckStack(args.Length + 2)) throw new LuaBridgeException($"a Lua call cannot take {args.Length} arguments");
+        try
+        {
+            L.PushCFunction(LuaEntryPoints.Traceback);
+            pushFunction(L);
+            foreach (var a in args) Push(L, a);
+        }
+        catch
+        {
+            L.SetTop(top);
+            throw;
+        }
     }
 
     /// <summary>Calls a function and converts its first result to <paramref name="returnType"/>.</summary>
@@ -168,9 +184,7 @@ public sealed partial class LuaBridge : IDisposable
         using var scope = Enter();
         var L = State;
         var top = L.GetTop();
-        L.PushCFunction(LuaEntryPoints.Traceback);
-        function.PushTo(L);
-        foreach (var a in args) Push(L, a);
+        PushCall(L, top, function.PushTo, args);
         var status = L.PCall(args.Length, returnType == typeof(void) ? 0 : 1, top + 1);
         try
         {
