@@ -181,10 +181,14 @@ public sealed class AssetBundle : HostObject
     internal IReadOnlyList<TemplateNode>? ReadScene(string sceneName)
     {
         var scene = _index.Scenes.FirstOrDefault(s => s.Name.Equals(sceneName, StringComparison.OrdinalIgnoreCase));
-        var bytes = scene is null ? null : ReadFile(scene.Entry);
-        if (bytes is null) return null;
-        try { return TemplateReader.ReadScene(scene!.Name, bytes, BundleAssetLookup.Instance); }
-        catch (TemplateException e)
+        if (scene is null) return null;
+        try
+        {
+            var bytes = ReadFile(scene.Entry);
+            return bytes is null ? null : TemplateReader.ReadScene(scene.Name, bytes, BundleAssetLookup.Instance);
+        }
+        // A damaged entry fails the scene; scenes are read on worker threads, where an escaping exception ends the process.
+        catch (Exception e) when (e is TemplateException or InvalidDataException or IOException or System.Text.Json.JsonException)
         {
             HostLog.Error($"bundle '{Name}': scene '{sceneName}' does not load: {e.Message}");
             return null;

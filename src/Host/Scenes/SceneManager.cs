@@ -45,7 +45,10 @@ public static class SceneManager
         var operation = new SceneOperation();
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            var roots = ReadScene(sceneName);
+            IReadOnlyList<TemplateNode>? roots = null;
+            // Whatever goes wrong, the operation must end, and nothing may escape onto the pool thread.
+            try { roots = ReadScene(sceneName); }
+            catch (Exception e) { HostLog.Exception(e, $"scene '{sceneName}' does not load"); }
             operation.Report(0.9f);
             runtime.MainThread.Post(() => operation.Finish(roots is null ? null : Build(sceneName, roots, mode)));
         });

@@ -17,6 +17,7 @@ public sealed class SceneManagerTests : IDisposable
         var writer = new BundleWriter("scenes/two.ab");
         writer.AddScene("battle", "battle.scene", Encoding.UTF8.GetBytes("""{ "roots": [ { "name": "Field" }, { "name": "Sky", "children": [ { "name": "Sun" } ] } ] }"""));
         writer.AddScene("town", "town.scene", Encoding.UTF8.GetBytes("""{ "roots": [ { "name": "Square" } ] }"""));
+        writer.AddScene("broken", "broken.scene", Encoding.UTF8.GetBytes("""{ "roots": [ { "name": """));
         AssetBundle.LoadFromMemory(writer.ToBytes(0));
     }
 
@@ -86,5 +87,15 @@ public sealed class SceneManagerTests : IDisposable
         SceneManager.CloseSceneAsync("moon");
         _host.Step();
         Assert.Contains("scene 'moon' is not open", _log.Messages(LogType.Warning));
+    }
+
+    [Fact]
+    public void A_damaged_scene_fails_its_open_with_a_log_line_in_both_modes()
+    {
+        Assert.Null(SceneManager.OpenScene("broken"));
+        var opening = SceneManager.OpenSceneAsync("broken");
+        StepUntil(() => opening.IsDone);
+        Assert.Empty(Roots);
+        Assert.Equal(2, _log.Messages(LogType.Error).Count(m => m.Contains("scene 'broken' does not load")));
     }
 }
