@@ -8,7 +8,12 @@ public static class MainThreadDetect
 {
     public const int check_interval = 3000;
 
-    private static readonly Thread MainThread = Thread.CurrentThread;
+    /// <summary>The watched thread: the one that first used the class.</summary>
+    internal static readonly Thread MainThread;
+
+    // Explicit, so the capture happens on the first caller's thread; a field initializer alone may run
+    // on the watchdog thread, the first to read the field, and the watchdog would then watch itself.
+    static MainThreadDetect() => MainThread = Thread.CurrentThread;
 
     public static void Start() => Start(check_interval, Thread.Sleep);
 

@@ -43,6 +43,8 @@ public sealed class MainThreadDetectTests : IDisposable
                 return;
             }
             Assert.True(written.Count >= 4);
+            // The report is about the thread that started the watchdog, never the watchdog itself.
+            Assert.NotEqual(watchdog.Name, MainThreadDetect.MainThread.Name);
             Assert.All(written, line => Assert.StartsWith("[MainThreadDetect]The host engine's main thread has stopped ticking, its state: ", line));
         }
     }
