@@ -44,7 +44,8 @@ public class LuaBehaviour : VBehaviour
         // A table of a runtime that a reset closed is of no use: take the script from the current one.
         if (!LuaModule.CacheMode || _cacheTable is { IsAlive: false }) Reload();
         if (_cacheTable is null) throw new InvalidOperationException(string.Format("{0}: cannot get table!", LuaPath));
-        return _cacheTable.GetFunction(name)?.Call(args);
+        using var function = _cacheTable.GetFunction(name);
+        return function?.Call(args);
     }
 
     protected override void Awake() => OnCreated();

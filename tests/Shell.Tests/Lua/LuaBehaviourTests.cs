@@ -62,6 +62,28 @@ public sealed class LuaBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void Calls_let_go_of_the_function_they_looked_up()
+    {
+        LuaModule.CacheMode = true;
+        _lua.WriteFile("Lua/behaviours/Ticking.lua", "Ticking = { Update = function() end }; return Ticking");
+        var component = LuaBehaviour.Create(_object, "behaviours.Ticking");
+        var window = (LuaTable)_lua.Module.Import("UI.Sample.Sample")!;
+        for (var i = 0; i < 100; i++)
+        {
+            component.CallLuaFunction("Update");
+            LuaBehaivourExtensions.CallFunc(window, "OnClose", window);
+        }
+        _lua.Env["window"] = window;
+        // Every handle C# keeps on a Lua value is an entry in the registry.
+        var held = _lua.Eval("""
+            local update, close, n = Ticking.Update, window.OnClose, 0
+            for _, v in pairs(debug.getregistry()) do if v == update or v == close then n = n + 1 end end
+            return n
+            """);
+        Assert.Equal(0L, held);
+    }
+
+    [Fact]
     public void A_script_that_returns_no_table_fails_its_assertion_and_later_calls_fail_clearly()
     {
         var e = Assert.Throws<Vantor.AssertFailedException>(() => LuaBehaviour.Create(_object, "behaviours.NoTable"));
