@@ -178,6 +178,7 @@ public sealed class DownloadFile
 
     private void RunSegment(int segment, long from, long to, long size, ISegmentSink sink, CancellationToken cancel)
     {
+        var completed = false;
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, Url);
@@ -211,12 +212,21 @@ public sealed class DownloadFile
                 got += n;
                 sink.Progress(Interlocked.Add(ref _received, n));
             }
-            if (got == to - from + 1) sink.Complete(segment);
+            if (got == to - from + 1)
+            {
+                completed = true;
+                sink.Complete(segment);
+            }
             else ReportSizeMismatch();
         }
         catch (Exception e)
         {
             if (_isDownload) ReportSegmentError(e);
+        }
+        finally
+        {
+            // A segment that stops early keeps what it wrote for the next run, but not its handle.
+            if (!completed) sink.Abandon(segment);
         }
     }
 
@@ -228,6 +238,7 @@ public sealed class DownloadFile
         void Restart(int segment);
         void Progress(long received);
         void Complete(int segment);
+        void Abandon(int segment);
     }
 
     private sealed class FileSink(DownloadFile owner, SegmentTempFiles files, int count, long size,
@@ -236,6 +247,7 @@ public sealed class DownloadFile
         public void Write(int segment, ReadOnlySpan<byte> chunk) => files.Append(segment, chunk);
         public void Restart(int segment) => files.Restart(segment);
         public void Progress(long received) => owner.PostMainThreadAction(onDownloading, received, size);
+        public void Abandon(int segment) => files.Close(segment);
 
         public void Complete(int segment)
         {
@@ -266,6 +278,7 @@ public sealed class DownloadFile
 
         public void Restart(int segment) => _written[segment] = 0;
         public void Progress(long received) => owner.PostMainThreadAction(onDownloading, received, buffer.LongLength);
+        public void Abandon(int segment) { }
 
         public void Complete(int segment)
         {

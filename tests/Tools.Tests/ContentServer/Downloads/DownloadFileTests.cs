@@ -26,6 +26,17 @@ public sealed class DownloadFileTests : IDisposable
         public bool Ended => Bytes is not null || Errors.Count > 0;
     }
 
+    /// <summary>Every segment file is closed: nothing holds it open, so nothing still buffered can land in it later.</summary>
+    private void AssertSegmentFilesReleased()
+    {
+        var files = Directory.GetFiles(_local.Root, "f.ab*.temp");
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            using var exclusive = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        }
+    }
+
     private (DownloadFile Download, Outcome Outcome) Start(TestContentServer server, int threads, string target)
     {
         var outcome = new Outcome();
@@ -111,6 +122,7 @@ public sealed class DownloadFileTests : IDisposable
         Assert.False(download.IsDownloading);
         Assert.False(File.Exists(target));
         Assert.All(Directory.GetFiles(_local.Root, "f.ab*.temp"), f => Assert.True(new FileInfo(f).Length <= 33_335));
+        AssertSegmentFilesReleased();
     }
 
     [Fact]
@@ -142,6 +154,7 @@ public sealed class DownloadFileTests : IDisposable
         Assert.False(outcome.Ended);
         Assert.Equal(seen, outcome.Progress.Count);
         Assert.False(File.Exists(_local.PathOf("f.ab")));
+        AssertSegmentFilesReleased();
     }
 
     [Fact]
