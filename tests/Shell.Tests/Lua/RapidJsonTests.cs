@@ -65,6 +65,8 @@ public sealed class RapidJsonTests : IDisposable
     [InlineData("[1,2")]
     [InlineData("")]
     [InlineData("1 2")]
+    [InlineData("[\"\\ud800\"]")]
+    [InlineData("{\"\\udc00\":1}")]
     public void Bad_JSON_decodes_to_nil_and_a_message(string text)
     {
         _lua.Env["text"] = text;

@@ -19,7 +19,8 @@ internal static class RapidJsonDecoder
             if (reader.Read()) throw new JsonException("unexpected text after the value");
             return 1;
         }
-        catch (JsonException e)
+        // The reader reports a bad escape (a lone surrogate) as InvalidOperationException, not JsonException.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             L.SetTop(top);
             L.PushNil();
