@@ -168,11 +168,16 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
             yield return Wait.Seconds(RetryDelay);
             // A disposed loader has nobody left to show the copy to.
             if (!_disposed) HalyardGame.Instance!.StartRoutine(DownloadRoutine(remoteName));
+            else UnloadAfterDispose();
             yield break;
         }
 
         _downloadFinished = true;
-        if (RefCount <= 0) yield break;
+        if (RefCount <= 0)
+        {
+            UnloadAfterDispose();
+            yield break;
+        }
         // The fetched copy holds the bundle of the same name: the ordinary one closes first, its sprite stays shown.
         _bundle?.Unload(false);
         _bundle = null;
@@ -186,9 +191,25 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
             Log.Error("assetBundle is NULL: {0}", remoteName);
             yield break;
         }
+        if (_disposed)
+        {
+            UnloadAfterDispose();
+            yield break;
+        }
         var sprite = FirstSprite(_bundle);
         OnFinish(sprite);
         _callBack?.Invoke(true, sprite);
+    }
+
+    /// <summary>
+    /// A disposal during the download leaves the bundle open for the download to hand over; once it ends
+    /// without a holder, the bundle closes here, or its name would stay taken for every later load.
+    /// </summary>
+    private void UnloadAfterDispose()
+    {
+        if (!_disposed || _bundle is null) return;
+        _bundle.Unload(true);
+        _bundle = null;
     }
 
     private static AssetBundle? OpenBundle(byte[]? bytes, string fileName)

@@ -1,5 +1,6 @@
 using Halyard.DevTool.Content;
 using Halyard.Host.Assets;
+using Halyard.Host.Bundles;
 using Vantor;
 
 namespace Halyard.Tools.Tests.ContentServer;
@@ -78,6 +79,26 @@ public sealed class RemoteSpriteBundleTests : IDisposable
 
         Assert.Single(calls);
         Assert.False(File.Exists(Fetched));
+    }
+
+    [Fact]
+    public void A_loader_disposed_while_its_download_runs_closes_its_bundle_so_the_next_load_opens_it_again()
+    {
+        using var server = new TestContentServer(_tree.PathOf("server"), ServerFaults.Stall("-remote-"));
+        AppConfig.resUrl = server.BaseUrl;
+        var loader = VRemoteSpriteBundleLoader.Load("Icons/A", null, LoaderMode.Sync)!;
+        Assert.NotNull(AssetBundle.FindLoaded("icons/a.ab"));
+
+        loader.Release();
+        ABManager.DoGarbageCollectAll();
+        // The stalled download gives up after its five-second limit, and no retry follows for a disposed loader.
+        _shell.Host.StepSeconds(6, 0.1f);
+        _shell.Host.PumpFor(0.2);
+
+        Assert.Null(AssetBundle.FindLoaded("icons/a.ab"));
+        var calls = new List<(bool Ok, Sprite? Sprite)>();
+        VRemoteSpriteBundleLoader.Load("Icons/A", (ok, sprite, _) => calls.Add((ok, sprite)), LoaderMode.Sync);
+        Assert.Equal(8, Assert.Single(calls).Sprite!.Rect.Width);
     }
 
     [Fact]
