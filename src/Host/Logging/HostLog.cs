@@ -55,7 +55,14 @@ public static class HostLog
             try { sink.Write(type, message, stackTrace); }
             catch { /* a broken sink must not take the logging thread down */ }
         }
-        MessageReceived?.Invoke(message, stackTrace, type);
+        var subscribers = MessageReceived;
+        if (subscribers is null) return;
+        // Logging happens on any thread; a throwing subscriber must not come out of the log call.
+        foreach (var subscriber in subscribers.GetInvocationList())
+        {
+            try { ((Action<string, string, LogType>)subscriber)(message, stackTrace, type); }
+            catch { /* as for a broken sink */ }
+        }
     }
 }
 

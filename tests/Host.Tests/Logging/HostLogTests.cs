@@ -1,0 +1,42 @@
+using Halyard.Host.Logging;
+
+namespace Halyard.Host.Tests.Logging;
+
+public sealed class HostLogTests : IDisposable
+{
+    private readonly MemoryLogSink _sink = new();
+
+    public HostLogTests() => HostLog.SetSinks(_sink);
+
+    public void Dispose() => HostLog.SetSinks(new ConsoleLogSink());
+
+    private sealed class ThrowingSink : ILogSink
+    {
+        public void Write(LogType type, string message, string stackTrace) => throw new IOException("disk full");
+    }
+
+    [Fact]
+    public void A_throwing_sink_or_subscriber_never_comes_out_of_the_log_call_and_the_others_still_get_the_line()
+    {
+        HostLog.SetSinks(new ThrowingSink(), _sink);
+        var seen = new List<string>();
+        Action<string, string, LogType> broken = (_, _, _) => throw new InvalidOperationException("subscriber bug");
+        Action<string, string, LogType> working = (m, _, _) => seen.Add(m);
+        HostLog.MessageReceived += broken;
+        HostLog.MessageReceived += working;
+        try
+        {
+            var worker = new Thread(() => HostLog.Warning("from a worker"));
+            worker.Start();
+            worker.Join();
+            HostLog.Info("from the main thread");
+        }
+        finally
+        {
+            HostLog.MessageReceived -= broken;
+            HostLog.MessageReceived -= working;
+        }
+        Assert.Equal(new[] { "from a worker", "from the main thread" }, _sink.Messages());
+        Assert.Equal(new[] { "from a worker", "from the main thread" }, seen);
+    }
+}
