@@ -73,7 +73,6 @@ public class SceneLoader : AbstractResourceLoader
         }
         Debuger.Assert(_assetFileBridge.Asset is VResourceModule, "[SceneLoader]{0} is not a scene bundle", _url);
 
-        _loadedSceneName = _sceneName;
         LoadedScene? scene;
         if (_mode == LoaderMode.Sync)
         {
@@ -84,14 +83,21 @@ public class SceneLoader : AbstractResourceLoader
             var opening = SceneManager.OpenSceneAsync(_sceneName);
             while (!opening.IsDone) yield return null;
             scene = opening.Scene;
+            // The scripts moved on while the scene was being read: it must not stay open behind their backs.
+            if (scene is not null && preSceneLoader != this)
+            {
+                SceneManager.CloseSceneAsync(_sceneName);
+                OnFinish(null);
+                yield break;
+            }
         }
         if (scene is null)
         {
             Log.Error("[SceneLoader]Load SceneLoader Failed(Error) when Finished: {0}", _url);
-            _loadedSceneName = "";
             OnFinish(null);
             yield break;
         }
+        _loadedSceneName = _sceneName;
         OnFinish(_assetFileBridge);
     }
 

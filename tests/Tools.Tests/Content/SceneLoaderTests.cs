@@ -1,3 +1,4 @@
+using Halyard.Host.Bundles;
 using Halyard.Host.Assets;
 using Halyard.Host.Scenes;
 using Vantor;
@@ -49,6 +50,24 @@ public sealed class SceneLoaderTests(SampleContent sample) : IClassFixture<Sampl
         Assert.Empty(SceneManager.OpenScenes);
         SceneLoader.UnloadPreScene();
         Assert.False(scope.LoggedError(""));
+    }
+
+    [Fact]
+    public void A_scene_unloaded_while_it_opens_does_not_stay_open()
+    {
+        using var scope = new ContentScope(sample.PackageFolder);
+        AssetFileLoader.Load("uiatlas/atlas_common", (ok, a) => { if (ok) ABManager.SpriteAtlases["atlas_common"] = (SpriteAtlas)a!; }, LoaderMode.Sync, "atlas");
+        var calls = new List<bool>();
+        var loader = SceneLoader.Load("scenes/sample", calls.Add, LoaderMode.Async)!;
+        // Unload in the frames between the bundle being there and the scene having been read.
+        scope.StepUntil(() => AssetBundle.AllLoaded.Any(b => b.SceneNames.Contains("sample")));
+        scope.Step(1);
+        SceneLoader.UnloadPreScene();
+        scope.StepUntil(() => loader.IsCompleted);
+        scope.Step(2);
+
+        Assert.Equal([false], calls);
+        Assert.Empty(SceneManager.OpenScenes);
     }
 
     [Fact]
