@@ -38,6 +38,8 @@ public sealed class FpsWatcher
     public FpsWatcher(float sensitivity)
     {
         var runtime = HostRuntime.Current;
+        // First, so a build without its font fails here rather than leaving objects behind on every frame's retry.
+        var font = Font.BuiltIn(BuiltInFontName);
         _time = runtime.Time;
         _debugBuild = runtime.Platform.IsDebugBuild;
         Sensitivity = sensitivity;
@@ -59,7 +61,7 @@ public sealed class FpsWatcher
         rect.AnchoredPosition = new Vector2(2, -2);
         rect.SizeDelta = new Vector2(300, 20);
         CacheText = textObject.AddComponent<Text>();
-        CacheText.Font = Font.BuiltIn(BuiltInFontName);
+        CacheText.Font = font;
 
         Frames = 0;
         LastInterval = _time.RealTimeSinceStartup;
