@@ -60,6 +60,16 @@ public sealed class ClientTests : NetworkTestBase
     }
 
     [Fact]
+    public void A_set_up_error_that_is_not_a_socket_error_is_logged_with_its_text_and_queues_nothing()
+    {
+        _client.Connect("127.0.0.1", 70000);
+        Bounded.WaitUntil(() => !_client.Connecting, "the attempt to end");
+        var error = Assert.Single(Logged(LogType.Error), m => m.StartsWith("Client Recv Exception: "));
+        Assert.Equal("Client Recv Exception: " + new ArgumentOutOfRangeException("port").Message, error);
+        Assert.False(_client.GetNextMessage(out _));
+    }
+
+    [Fact]
     public void A_host_name_is_resolved()
     {
         _client.Connect("localhost", Server.Port);

@@ -55,7 +55,7 @@ internal sealed class ConnectionWorker
         }
         catch (Exception e)
         {
-            Logger.LogError("Client Recv Exception: " + e);
+            Logger.LogError("Client Recv Exception: " + e.Message);
         }
         finally
         {
