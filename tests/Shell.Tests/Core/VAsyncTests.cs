@@ -116,10 +116,17 @@ public sealed class VAsyncTests : IDisposable
         var mainThread = Environment.CurrentManagedThreadId;
         var workerThread = 0;
         var nextThread = 0;
+        using var release = new ManualResetEventSlim();
         var chain = VAsync.Start()
-            .Thread(() => workerThread = Environment.CurrentManagedThreadId)
+            .Thread(() =>
+            {
+                workerThread = Environment.CurrentManagedThreadId;
+                release.Wait(TimeSpan.FromSeconds(10));
+            })
             .Then(() => nextThread = Environment.CurrentManagedThreadId);
+        // Held until checked: a worker that ends at once is untracked in the same call.
         Assert.Equal(1, VAsyncManager.Instance!.TrackedThreadCount);
+        release.Set();
 
         _scope.Host.StepUntil(() => chain.IsFinished, maxFrames: 100_000);
 

@@ -173,7 +173,9 @@ public sealed class VAsync
 
     private static IEnumerator AfterWorker(VAsyncManager manager, System.Threading.Thread worker, WorkerDone done, Action next)
     {
-        while (!done.IsSet) yield return null;
+        // The flag is looked at on frame ticks only, so a quick worker never hands over inside the appending call.
+        do yield return null;
+        while (!done.IsSet);
         manager.Untrack(worker);
         next();
     }
