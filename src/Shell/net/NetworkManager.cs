@@ -120,6 +120,9 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
 
     protected override void FixedUpdate() => Pump(Runtime.Time.DeltaTime);
 
+    /// <summary>The manager lives until the host shuts down; its socket and threads go with it rather than linger.</summary>
+    protected override void OnDestroy() => client?.Disconnect();
+
     /// <summary>
     /// Raises OnUpdate, then delivers every queued record of a connected client in arrival order.
     /// A payload that does not decipher throws out of here; the records behind it wait for the next tick.

@@ -121,6 +121,17 @@ public sealed class NetworkManagerTests : NetworkTestBase
     }
 
     [Fact]
+    public void Destroying_the_manager_closes_its_connection()
+    {
+        ConnectWithoutPumping(Server.Port);
+        OneTick();
+        var client = _manager.TransportClient!;
+        _manager.SceneObject.DestroyImmediate();
+        Assert.False(client.Connected);
+        Bounded.WaitUntil(() => Server.SessionCount == 0, "the server to see the client go");
+    }
+
+    [Fact]
     public void Disconnect_closes_the_gate_and_reconnect_reuses_the_client()
     {
         ConnectWithoutPumping(Server.Port);
