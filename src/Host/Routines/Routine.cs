@@ -22,6 +22,8 @@ public sealed class Routine
     internal Routine? WaitingOn;
     internal Routine? NestedChild;
     internal List<Routine>? Waiters;
+    /// <summary>True while the body's MoveNext is on the stack; its disposal waits until it returns.</summary>
+    internal bool Running;
 
     /// <summary>True once the routine ran to its end, failed, or was stopped.</summary>
     public bool IsDone { get; internal set; }

@@ -94,16 +94,27 @@ internal sealed class RoutineScheduler
         while (!r.IsDone)
         {
             object? yielded;
+            bool more;
+            r.Running = true;
             try
             {
-                if (!r.Body.MoveNext()) { Finish(r); return; }
-                yielded = r.Body.Current;
+                more = r.Body.MoveNext();
+                yielded = more ? r.Body.Current : null;
             }
             catch (Exception e)
             {
+                r.Running = false;
                 Fail(r, e);
                 return;
             }
+            r.Running = false;
+            if (r.IsDone)
+            {
+                // Stopped during its own pass: its finally blocks run now that it has returned.
+                DisposeBody(r);
+                return;
+            }
+            if (!more) { Finish(r); return; }
 
             if (!Park(r, yielded)) continue;
             return;
@@ -164,6 +175,14 @@ internal sealed class RoutineScheduler
         return true;
     }
 
+    /// <summary>Runs a stopped iterator's finally blocks, so a routine can give back what it holds.</summary>
+    private static void DisposeBody(Routine r)
+    {
+        if (r.Body is not IDisposable body) return;
+        try { body.Dispose(); }
+        catch (Exception e) { HostLog.Exception(e, $"Step routine {r.Body.GetType().Name} while stopping"); }
+    }
+
     private void Fail(Routine r, Exception e)
     {
         var owner = r.Owner is null ? "" : $" on '{r.Owner.SceneObject.Name}'";
@@ -174,6 +193,7 @@ internal sealed class RoutineScheduler
     private void Finish(Routine r)
     {
         r.IsDone = true;
+        if (!r.Running) DisposeBody(r);
         r.Kind = Routine.WaitKind.None;
         if (r.WaitingOn is { Waiters: { } list }) list.Remove(r);
         r.WaitingOn = null;

@@ -115,4 +115,35 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(4, seen.Count);
         Assert.Equal(new[] { _host.Runtime.MainThreadId }, threads);
     }
+
+    [Fact]
+    public void A_stopped_routine_runs_its_finally_blocks_once_even_when_it_stops_itself()
+    {
+        var log = new List<string>();
+        IEnumerator Holding(string tag, bool stopItself)
+        {
+            try
+            {
+                log.Add(tag + ":holds");
+                yield return null;
+                if (stopItself) _runner.StopAllRoutines();
+                log.Add(tag + ":after-stop");
+                yield return Wait.Forever;
+            }
+            finally
+            {
+                log.Add(tag + ":gives back");
+            }
+        }
+        var outer = _runner.StartRoutine(Holding("stopped", stopItself: false));
+        _runner.StopRoutine(outer);
+        Assert.Equal(new[] { "stopped:holds", "stopped:gives back" }, log);
+
+        log.Clear();
+        _runner.StartRoutine(Holding("self", stopItself: true));
+        _host.Step();
+        Assert.Equal(new[] { "self:holds", "self:after-stop", "self:gives back" }, log);
+        _host.StepFrames(2);
+        Assert.Equal(3, log.Count);
+    }
 }
