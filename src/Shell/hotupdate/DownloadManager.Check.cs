@@ -139,24 +139,36 @@ public sealed partial class DownloadManager
 
     /// <summary>
     /// Loads a file of the content server, giving up after 30 seconds of real time with "1001". The loader is
-    /// released on that path too, so that the next check asks the server afresh instead of joining a stalled request.
+    /// released on every way out, a stopped check included, so that the next check asks the server afresh
+    /// instead of joining a stalled request.
     /// </summary>
     private IEnumerator ReadServerText(string url, TextRead read)
     {
         connectTime = RealTime;
         var loader = VWWWLoader.Load(url, null)!;
-        while (!loader.IsCompleted)
+        var handedBack = false;
+        try
         {
-            if (RealTime - connectTime >= MaxWaitForConnectTime)
+            while (!loader.IsCompleted)
             {
-                loader.Release();
-                read.TimedOut = true;
-                PopMsgFun?.Invoke(PopMsgCode.ReConnect, "");
-                yield break;
+                if (RealTime - connectTime >= MaxWaitForConnectTime)
+                {
+                    read.TimedOut = true;
+                    PopMsgFun?.Invoke(PopMsgCode.ReConnect, "");
+                    yield break;
+                }
+                yield return null;
             }
-            yield return null;
+            handedBack = true;
+            TakeText(loader, read);
         }
-        TakeText(loader, read);
+        finally
+        {
+            // Only ours and still waiting: drop it from the cache, or the next check would be handed the stalled request.
+            if (handedBack) { }
+            else if (loader.RefCount == 1 && !loader.IsCompleted) loader.ForceDispose();
+            else loader.Release();
+        }
     }
 
     /// <summary>Reads a local file: the hot-update copy directly, the packaged one through the URL loader, without a time limit.</summary>

@@ -123,6 +123,26 @@ public sealed class HotUpdateFlowTests : HotUpdateScenario
     }
 
     [Fact]
+    public void A_reconnect_while_the_server_stalls_asks_again_instead_of_joining_the_stalled_request()
+    {
+        World.Publish(1, V1);
+        var stalling = true;
+        using var server = new TestContentServer(World.Server, (c, next) =>
+            stalling ? ServerFaults.Stall(World.VersionName)(c, next) : next(c));
+        var view = StartAndCheck(server, 1);
+        Shell.Host.StepSeconds(5, 0.1f);
+
+        stalling = false;
+        Shell.Manager.ReConnect();
+        Shell.Host.StepSeconds(3, 0.1f);
+        PumpUntil(() => Shell.Manager.DownloadFinish);
+        Assert.Empty(view.Pops);
+        // The abandoned read is not left holding a request slot while the server keeps stalling.
+        ABManager.DoGarbageCollect();
+        Assert.Equal(0, ABManager.GetCount<VWWWLoader>());
+    }
+
+    [Fact]
     public void A_server_error_on_the_version_file_gives_1001_and_records_the_error()
     {
         World.Publish(1, V1);
