@@ -172,6 +172,8 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
             yield break;
         }
 
+        // A fast download must not swap bundles under a local read that is still going: it would overwrite them.
+        while (!IsCompleted && !_disposed) yield return null;
         _downloadFinished = true;
         if (RefCount <= 0)
         {
