@@ -117,6 +117,8 @@ public class AssetBundleLoader : AbstractResourceLoader
                 if (IsReadyDisposed)
                 {
                     request.Abandon();
+                    // Ends only once the worker has closed what it opened, so the name is free for the next load.
+                    while (!request.IsDone) yield return null;
                     OnFinish(null);
                     yield break;
                 }
