@@ -34,7 +34,13 @@ internal sealed class RoutineScheduler
     public void Stop(Routine routine)
     {
         if (routine.IsDone) return;
-        if (routine.NestedChild is { } child) Stop(child);
+        if (routine.NestedChild is { } child)
+        {
+            // Let go of the child first, or its end would resume the routine being stopped.
+            child.Waiters?.Remove(routine);
+            routine.WaitingOn = null;
+            Stop(child);
+        }
         Finish(routine);
     }
 
@@ -166,6 +172,9 @@ internal sealed class RoutineScheduler
         }
     }
 
+    private static bool CanRun(Routine r) =>
+        r.Owner is not { } owner || (!owner.IsDestroyed && owner.SceneObject.ActiveInHierarchy);
+
     private static bool WaitFor(Routine r, Routine other)
     {
         if (other.IsDone) return false;
@@ -206,7 +215,9 @@ internal sealed class RoutineScheduler
             if (w.IsDone) continue;
             w.WaitingOn = null;
             w.NestedChild = null;
-            Step(w);
+            // A waiter whose object is going inactive or away is stopped with it, not resumed.
+            if (CanRun(w)) Step(w);
+            else Finish(w);
         }
     }
 }

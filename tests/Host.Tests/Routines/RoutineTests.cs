@@ -146,4 +146,29 @@ public sealed class RoutineTests : IDisposable
         _host.StepFrames(2);
         Assert.Equal(3, log.Count);
     }
+
+    [Theory]
+    [InlineData("stop", 2)]
+    [InlineData("stop all", 1)]
+    [InlineData("deactivate", 0)]
+    public void A_stopped_routine_is_not_resumed_by_the_end_of_what_it_waits_for(string how, int stillRunning)
+    {
+        var other = _runner.SceneObject.AddComponent<Runner>();
+        var log = new List<string>();
+        IEnumerator Forever() { yield return Wait.Forever; }
+        var held = other.StartRoutine(Forever());
+        IEnumerator OnNested() { yield return Forever(); log.Add("nested resumed"); }
+        IEnumerator OnHandle() { yield return held; log.Add("handle resumed"); }
+        var nested = _runner.StartRoutine(OnNested());
+        _runner.StartRoutine(OnHandle());
+        switch (how)
+        {
+            case "stop": _runner.StopRoutine(nested); break;
+            case "stop all": _runner.StopAllRoutines(); break;
+            default: _runner.SceneObject.SetActive(false); break;
+        }
+        _host.StepFrames(2);
+        Assert.Empty(log);
+        Assert.Equal(stillRunning, _host.Runtime.ActiveRoutineCount);
+    }
 }
