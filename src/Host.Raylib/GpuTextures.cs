@@ -32,6 +32,9 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         foreach (var texture in _uploaded.Keys)
             if (texture.IsDestroyed) _dead.Add(texture);
+        if (_dead.Count == 0) return;
+        // Quads already batched may still sample a dying texture; draw them before its GPU copy goes.
+        Rlgl.DrawRenderBatchActive();
         foreach (var texture in _dead)
         {
             Rlgl.UnloadTexture(_uploaded[texture].Id);
