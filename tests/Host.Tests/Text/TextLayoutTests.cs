@@ -7,10 +7,10 @@ public sealed class TextLayoutTests
     private static readonly Font BuiltIn = Font.BuiltIn("Arial.ttf");
 
     private static TextLayout Lay(string text, Rect rect, TextAnchor anchor = TextAnchor.UpperLeft,
-        HorizontalWrapMode wrap = HorizontalWrapMode.Wrap, int size = 20, float ppu = 1f)
+        HorizontalWrapMode wrap = HorizontalWrapMode.Wrap, int size = 20, float ppu = 1f, Font? font = null)
     {
         var layout = new TextLayout();
-        layout.Build(BuiltIn, size, text, rect, anchor, wrap, ppu);
+        layout.Build(font ?? BuiltIn, size, text, rect, anchor, wrap, ppu);
         return layout;
     }
 
@@ -46,15 +46,16 @@ public sealed class TextLayoutTests
     [Fact]
     public void The_atlas_grows_and_keeps_glyphs_it_already_holds()
     {
-        var atlas = BuiltIn.Atlas;
-        var first = Lay("确", new Rect(0, 0, 100, 100), size: 90).Quads[0];
-        var before = atlas.Texture;
-        var version = before.Version;
+        // A font of its own, so the atlas starts small whatever other tests drew.
+        var font = Font.FromFile(Path.Combine(Font.BuiltInFolder, Font.BuiltInFiles[1]));
+        var atlas = font.Atlas;
+        var first = Lay("确", new Rect(0, 0, 100, 100), size: 90, font: font).Quads[0];
+        var widthBefore = atlas.Texture.Width;
         // Many large CJK glyphs overflow a small atlas.
         var many = string.Concat(Enumerable.Range(0x4E00, 120).Select(cp => (char)cp));
-        Lay(many, new Rect(0, 0, 2000, 2000), size: 90);
-        Assert.True(atlas.Texture.Width > before.Width || atlas.Texture.Version > version);
-        Assert.Equal(first.Glyph, Lay("确", new Rect(0, 0, 100, 100), size: 90).Quads[0].Glyph);
+        Lay(many, new Rect(0, 0, 2000, 2000), size: 90, font: font);
+        Assert.True(atlas.Texture.Width > widthBefore, $"the atlas stayed {widthBefore} wide");
+        Assert.Equal(first.Glyph, Lay("确", new Rect(0, 0, 100, 100), size: 90, font: font).Quads[0].Glyph);
     }
 
     [Fact]
