@@ -18,8 +18,6 @@ internal sealed class Lifecycle
 
     public Lifecycle(HostRuntime runtime) => _runtime = runtime;
 
-    public IReadOnlyList<Behaviour> All => _all;
-
     public void Added(Behaviour b)
     {
         b.Callbacks = BehaviourCallbacks.For(b.GetType());

@@ -102,10 +102,6 @@ public sealed class MemoryLogSink : ILogSink
     public IEnumerable<string> Messages(LogType? type = null) =>
         Lines.Where(l => type is null || l.Type == type).Select(l => l.Message);
 
-    public void Clear()
-    {
-        lock (_lines) _lines.Clear();
-    }
 }
 
 /// <summary>Appends every line to a file; the client's --log option.</summary>

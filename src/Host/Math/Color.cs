@@ -8,13 +8,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static readonly Color Clear = new(0, 0, 0, 0);
 
     public Color32 ToColor32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
-    public Color WithAlpha(float a) => this with { A = a };
-
-    public static Color Lerp(Color a, Color b, float t)
-    {
-        t = Math.Clamp(t, 0, 1);
-        return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
-    }
 
     private static byte ToByte(float v) => (byte)Math.Round(Math.Clamp(v, 0, 1) * 255);
 }
