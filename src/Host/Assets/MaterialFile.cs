@@ -18,13 +18,14 @@ public static class MaterialFile
         var root = doc.RootElement;
         Exception Fail(string what) => new InvalidDataException($"material '{name}': {what}");
         if (root.ValueKind != JsonValueKind.Object) throw Fail("expected a JSON object");
+        JsonValues.CheckText(root, deep: true, () => Fail("a key or text is " + TemplateReader.NotText));
         foreach (var p in root.EnumerateObject())
             if (!Keys.Contains(p.Name)) throw Fail($"unknown key \"{p.Name}\"");
         if (!root.TryGetProperty("shader", out var shader) || shader.ValueKind != JsonValueKind.String) throw Fail("needs a \"shader\" name");
         var material = new Material(shader.GetString()!) { Name = name };
         if (root.TryGetProperty("renderQueue", out var queue)) material.RenderQueue = JsonValues.Int(queue, () => Fail("renderQueue must be a whole number"));
         foreach (var (key, value) in Properties(root, "floats"))
-            material.SetFloat(key, value.ValueKind == JsonValueKind.Number ? value.GetSingle() : throw Fail($"float {key} must be a number"));
+            material.SetFloat(key, JsonValues.Float(value, () => Fail($"float {key} must be a finite number")));
         foreach (var (key, value) in Properties(root, "colors")) material.SetColor(key, JsonValues.Color(value, () => Fail($"colour {key} must be [r, g, b, a] or \"#RRGGBBAA\"")));
         foreach (var (key, value) in Properties(root, "vectors")) material.SetVector(key, JsonValues.Vector4(value, () => Fail($"vector {key} must be [x, y, z, w]")));
         foreach (var (key, value) in Properties(root, "textures"))

@@ -78,16 +78,10 @@ public static class ResourcesFolder
     private static HostObject? Decode(string path, string file, AssetKind kind)
     {
         var folder = Path.GetDirectoryName(file)!;
-        try
-        {
-            return AssetDecoder.Decode(Path.GetFileName(path), kind, File.ReadAllBytes(file),
-                sibling => File.Exists(Path.Combine(folder, sibling)) ? File.ReadAllBytes(Path.Combine(folder, sibling)) : null, Lookup.Instance);
-        }
-        catch (Exception e) when (e is InvalidDataException or TemplateException or IOException or UnauthorizedAccessException)
-        {
-            HostLog.Error($"resources asset '{path}' does not load: {e.Message}");
-            return null;
-        }
+        return DamagedInput.Guard(
+            () => AssetDecoder.Decode(Path.GetFileName(path), kind, File.ReadAllBytes(file),
+                sibling => File.Exists(Path.Combine(folder, sibling)) ? File.ReadAllBytes(Path.Combine(folder, sibling)) : null, Lookup.Instance),
+            e => $"resources asset '{path}' does not load: {DamagedInput.Describe(e)}");
     }
 
     /// <summary>Assets in the resources folder name other resources paths.</summary>

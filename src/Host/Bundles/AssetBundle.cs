@@ -8,7 +8,9 @@ namespace Halyard.Host.Bundles;
 /// <summary>
 /// An open bundle file: leading bytes, then a ZIP archive with the index "bundle.json" and the asset files.
 /// The archive is read entry by entry from the file, never whole. Assets are decoded once, on first load,
-/// and belong to the bundle until it is unloaded. Bundles that fail to open are logged and give none.
+/// and belong to the bundle until it is unloaded. Whatever is wrong with the file, a bundle that fails to open
+/// and an asset or scene that fails to load are logged and give none; sizes the archive declares are checked
+/// before anything is allocated.
 /// </summary>
 public sealed class AssetBundle : HostObject
 {
@@ -19,14 +21,16 @@ public sealed class AssetBundle : HostObject
 
     private readonly object _archiveGate = new();
     private readonly ZipArchive _archive;
+    private readonly long _archiveLength;
     private readonly BundleIndex _index;
     private readonly Lazy<HostObject?>[] _assets;
     private volatile bool _unloaded;
 
-    private AssetBundle(BundleIndex index, ZipArchive archive)
+    private AssetBundle(BundleIndex index, ZipArchive archive, long archiveLength)
     {
         _index = index;
         _archive = archive;
+        _archiveLength = archiveLength;
         Name = index.Name;
         _assets = index.Assets.Select(a => new Lazy<HostObject?>(() => Decode(a), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
     }
@@ -84,39 +88,36 @@ public sealed class AssetBundle : HostObject
     {
         Stream? stream = null;
         ZipArchive? archive = null;
-        try
-        {
-            stream = openStream();
-            progress(0.1f);
-            archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
-            progress(0.5f);
-            var indexEntry = archive.GetEntry(BundleIndex.EntryName) ?? throw new InvalidDataException($"it has no {BundleIndex.EntryName}");
-            var index = BundleIndex.Read(ReadEntry(indexEntry));
-            foreach (var entry in index.Assets.Select(a => a.Entry).Concat(index.Scenes.Select(s => s.Entry)))
-                if (archive.GetEntry(entry) is null) throw new InvalidDataException($"its index names the entry '{entry}', which is missing");
-            progress(0.9f);
-            var bundle = new AssetBundle(index, archive);
-            lock (RegistryGate)
+        return DamagedInput.Guard(() =>
             {
-                if (!Loaded.TryAdd(index.Name, bundle)) throw new InvalidOperationException($"another bundle named '{index.Name}' is already loaded");
-            }
-            return bundle;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
-        {
-            HostLog.Error($"cannot open bundle {source}: {e.Message}");
-            if (archive is not null) archive.Dispose();
-            else stream?.Dispose();
-            return null;
-        }
+                stream = openStream();
+                progress(0.1f);
+                archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+                progress(0.5f);
+                var bundle = Register(archive, stream.Length);
+                progress(0.9f);
+                return bundle;
+            },
+            e => $"cannot open bundle {source}: {DamagedInput.Describe(e)}",
+            () =>
+            {
+                if (archive is not null) archive.Dispose();
+                else stream?.Dispose();
+            });
     }
 
-    private static byte[] ReadEntry(ZipArchiveEntry entry)
+    private static AssetBundle Register(ZipArchive archive, long archiveLength)
     {
-        using var input = entry.Open();
-        var bytes = new byte[entry.Length];
-        input.ReadExactly(bytes);
-        return bytes;
+        var indexEntry = archive.GetEntry(BundleIndex.EntryName) ?? throw new InvalidDataException($"it has no {BundleIndex.EntryName}");
+        var index = BundleIndex.Read(ZipEntryReader.Read(indexEntry, archiveLength, BundleIndex.MaxBytes));
+        foreach (var entry in index.Assets.Select(a => a.Entry).Concat(index.Scenes.Select(s => s.Entry)))
+            if (archive.GetEntry(entry) is null) throw new InvalidDataException($"its index names the entry '{entry}', which is missing");
+        var bundle = new AssetBundle(index, archive, archiveLength);
+        lock (RegistryGate)
+        {
+            if (!Loaded.TryAdd(index.Name, bundle)) throw new InvalidOperationException($"another bundle named '{index.Name}' is already loaded");
+        }
+        return bundle;
     }
 
     private byte[]? ReadFile(string entryName)
@@ -125,7 +126,7 @@ public sealed class AssetBundle : HostObject
         {
             if (_unloaded) return null;
             var entry = _archive.GetEntry(entryName);
-            return entry is null ? null : ReadEntry(entry);
+            return entry is null ? null : ZipEntryReader.Read(entry, _archiveLength);
         }
     }
 
@@ -162,37 +163,18 @@ public sealed class AssetBundle : HostObject
         return requested == AssetKind.Texture && asset is Sprite sprite ? sprite.Texture : asset;
     }
 
-    private HostObject? Decode(BundleIndex.AssetEntry entry)
-    {
-        try
-        {
-            var bytes = ReadFile(entry.Entry);
-            if (bytes is null) return null;
-            return AssetDecoder.Decode(entry.Name, entry.Kind, bytes, ReadFile, BundleAssetLookup.Instance);
-        }
-        catch (Exception e) when (e is InvalidDataException or TemplateException or IOException)
-        {
-            HostLog.Error($"bundle '{Name}': asset '{entry.Name}' does not load: {e.Message}");
-            return null;
-        }
-    }
+    private HostObject? Decode(BundleIndex.AssetEntry entry) => DamagedInput.Guard(
+        () => ReadFile(entry.Entry) is { } bytes ? AssetDecoder.Decode(entry.Name, entry.Kind, bytes, ReadFile, BundleAssetLookup.Instance) : null,
+        e => $"bundle '{Name}': asset '{entry.Name}' does not load: {DamagedInput.Describe(e)}");
 
     /// <summary>The root objects of a scene of this bundle, or none (logged) when it is missing or unreadable.</summary>
     internal IReadOnlyList<TemplateNode>? ReadScene(string sceneName)
     {
         var scene = _index.Scenes.FirstOrDefault(s => s.Name.Equals(sceneName, StringComparison.OrdinalIgnoreCase));
         if (scene is null) return null;
-        try
-        {
-            var bytes = ReadFile(scene.Entry);
-            return bytes is null ? null : TemplateReader.ReadScene(scene.Name, bytes, BundleAssetLookup.Instance);
-        }
-        // A damaged entry fails the scene; scenes are read on worker threads, where an escaping exception ends the process.
-        catch (Exception e) when (e is TemplateException or InvalidDataException or IOException or System.Text.Json.JsonException)
-        {
-            HostLog.Error($"bundle '{Name}': scene '{sceneName}' does not load: {e.Message}");
-            return null;
-        }
+        return DamagedInput.Guard(
+            () => ReadFile(scene.Entry) is { } bytes ? TemplateReader.ReadScene(scene.Name, bytes, BundleAssetLookup.Instance) : null,
+            e => $"bundle '{Name}': scene '{sceneName}' does not load: {DamagedInput.Describe(e)}");
     }
 
     private bool CheckLoaded()

@@ -5,6 +5,7 @@ namespace Halyard.Host.Bundles;
 /// <summary>
 /// An asset being loaded from a bundle on a worker thread. Reading <see cref="Asset"/> before it is done
 /// finishes the load on the calling thread (or waits for the worker), so the request is done afterwards.
+/// A load that fails ends the request with no asset; it always ends.
 /// </summary>
 public sealed class AssetLoadRequest : HostOperation
 {
@@ -12,14 +13,24 @@ public sealed class AssetLoadRequest : HostOperation
 
     internal AssetLoadRequest(Func<HostObject?> load)
     {
-        _load = new Lazy<HostObject?>(() =>
-        {
-            var asset = load();
-            MarkDone();
-            return asset;
-        }, LazyThreadSafetyMode.ExecutionAndPublication);
-        ThreadPool.QueueUserWorkItem(static r => _ = ((Lazy<HostObject?>)r!).Value, _load);
+        _load = new Lazy<HostObject?>(() => DamagedInput.Guard(load, e => $"asset load failed: {DamagedInput.Describe(e)}"),
+            LazyThreadSafetyMode.ExecutionAndPublication);
+        ThreadPool.QueueUserWorkItem(static r => r.Finish(), this, preferLocal: false);
     }
 
-    public HostObject? Asset => _load.Value;
+    public HostObject? Asset
+    {
+        get
+        {
+            var asset = _load.Value;
+            MarkDoneByCaller();
+            return asset;
+        }
+    }
+
+    private void Finish()
+    {
+        _ = _load.Value;
+        MarkDone();
+    }
 }

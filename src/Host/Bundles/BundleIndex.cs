@@ -9,6 +9,8 @@ public sealed class BundleIndex
 {
     public const string EntryName = "bundle.json";
     public const int CurrentFormat = 1;
+    /// <summary>An index lists names only; a larger one is damage.</summary>
+    public const long MaxBytes = 16L << 20;
 
     private static readonly JsonSerializerOptions Json = new()
     {

@@ -14,7 +14,7 @@ public enum SceneOpenMode
 }
 
 /// <summary>
-/// The scenes of the current runtime: opened by name from a loaded scene bundle, closed by name. Objects
+/// The scenes of the current runtime: opened by name from a loaded scene bundle, closed by name or by handle. Objects
 /// created outside any scene form the boot scene; those marked to be kept survive a single-mode open.
 /// </summary>
 public static class SceneManager
@@ -56,13 +56,20 @@ public static class SceneManager
     }
 
     /// <summary>Closes the first open scene of that name at the start of the next frame.</summary>
-    public static SceneOperation CloseSceneAsync(string sceneName)
+    public static SceneOperation CloseSceneAsync(string sceneName) => CloseLater(() => GetScene(sceneName), sceneName);
+
+    /// <summary>
+    /// Closes exactly this scene at the start of the next frame. Scenes opened twice from one bundle share a
+    /// name, so whoever opened one closes it by its handle, not by the name.
+    /// </summary>
+    public static SceneOperation CloseSceneAsync(LoadedScene scene) => CloseLater(() => Open.Contains(scene) ? scene : null, scene.Name);
+
+    private static SceneOperation CloseLater(Func<LoadedScene?> find, string sceneName)
     {
-        var runtime = HostRuntime.Current;
         var operation = new SceneOperation();
-        runtime.MainThread.Post(() =>
+        HostRuntime.Current.MainThread.Post(() =>
         {
-            var scene = GetScene(sceneName);
+            var scene = find();
             if (scene is null) HostLog.Warning($"scene '{sceneName}' is not open");
             else Close(scene);
             operation.Finish(scene);

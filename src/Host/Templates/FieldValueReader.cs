@@ -16,9 +16,11 @@ internal sealed class FieldValueReader(string template, TemplateNode root, IAsse
     public void ReadFields(JsonElement fields, ComponentData component, string objectPath)
     {
         var typeName = component.Name;
+        JsonValues.CheckText(fields, deep: false, () => TemplateException.At(template, objectPath, typeName + ".fields", "a field name: " + TemplateReader.NotText));
         foreach (var field in fields.EnumerateObject())
         {
             var label = typeName + "." + field.Name;
+            JsonValues.CheckText(field.Value, deep: true, () => TemplateException.At(template, objectPath, label, TemplateReader.NotText));
             var member = ComponentMember.Find(component.Type, field.Name)
                 ?? throw TemplateException.At(template, objectPath, label, "no such public field or settable property");
             component.Values.Add((member, Read(field.Value, member.Type, new Where(objectPath, label))));
@@ -56,8 +58,7 @@ internal sealed class FieldValueReader(string template, TemplateNode root, IAsse
         if (type == typeof(bool)) return JsonValues.Bool(e, () => Expected(at, "true or false", e));
         if (type.IsEnum) return ReadEnum(e, type, at);
         if (IsInteger(type)) return ReadInteger(e, type, at);
-        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
-            return e.ValueKind == JsonValueKind.Number ? Convert.ChangeType(e.GetDouble(), type, System.Globalization.CultureInfo.InvariantCulture) : throw Expected(at, "a number", e);
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return ReadReal(e, type, at);
         if (type == typeof(Vector2)) return JsonValues.Vector2(e, () => Expected(at, "[x, y]", e));
         if (type == typeof(Vector3)) return JsonValues.Vector3(e, () => Expected(at, "[x, y, z]", e));
         if (type == typeof(Vector4)) return JsonValues.Vector4(e, () => Expected(at, "[x, y, z, w]", e));
@@ -82,6 +83,17 @@ internal sealed class FieldValueReader(string template, TemplateNode root, IAsse
         if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var n)) return Enum.ToObject(type, n);
         if (e.ValueKind == JsonValueKind.String && Enum.TryParse(type, e.GetString(), ignoreCase: false, out var named)) return named!;
         throw Expected(at, $"a value of {type.Name} ({string.Join(", ", Enum.GetNames(type))})", e);
+    }
+
+    /// <summary>Numbers beyond the member's range ("1e999", or 1e39 for a float) are errors, not infinity.</summary>
+    private object ReadReal(JsonElement e, Type type, Where at)
+    {
+        if (e.ValueKind != JsonValueKind.Number) throw Expected(at, "a number", e);
+        var value = e.GetDouble();
+        var beyond = Fail(at, $"{Describe(e)} is beyond the range of a {type.Name}");
+        if (!double.IsFinite(value) || (type == typeof(float) && !float.IsFinite((float)value))) throw beyond;
+        try { return Convert.ChangeType(value, type, System.Globalization.CultureInfo.InvariantCulture); }
+        catch (OverflowException) { throw beyond; }
     }
 
     private static bool IsInteger(Type t) =>

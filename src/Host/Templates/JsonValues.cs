@@ -17,6 +17,44 @@ internal static class JsonValues
     public static int Int(JsonElement e, Func<Exception> fail) =>
         e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var v) ? v : throw fail();
 
+    /// <summary>A number that is finite as a 32-bit float: "1e999" reads as infinity and would place objects there.</summary>
+    public static float Float(JsonElement e, Func<Exception> fail) =>
+        e.ValueKind == JsonValueKind.Number && e.GetSingle() is var v && float.IsFinite(v) ? v : throw fail();
+
+    /// <summary>A text; call <see cref="CheckText"/> on it or above it first.</summary>
+    public static string Text(JsonElement e, Func<Exception> fail) => e.ValueKind == JsonValueKind.String ? e.GetString()! : throw fail();
+
+    /// <summary>
+    /// Fails unless every key and text of <paramref name="e"/> (and of everything below it, with
+    /// <paramref name="deep"/>) decodes. The parser lets invalid UTF-8 and lone surrogates through and only the
+    /// first read of such a text, or a key lookup passing it, throws; checked here, later reads cannot.
+    /// </summary>
+    public static void CheckText(JsonElement e, bool deep, Func<Exception> fail)
+    {
+        try { Decode(e, deep); }
+        catch (InvalidOperationException) { throw fail(); }
+    }
+
+    private static void Decode(JsonElement e, bool deep)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                _ = e.GetString();
+                break;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    _ = p.Name;
+                    if (deep || p.Value.ValueKind == JsonValueKind.String) Decode(p.Value, deep);
+                }
+                break;
+            case JsonValueKind.Array when deep:
+                foreach (var item in e.EnumerateArray()) Decode(item, deep);
+                break;
+        }
+    }
+
     public static float[] Floats(JsonElement e, int min, int max, Func<Exception> fail)
     {
         if (e.ValueKind != JsonValueKind.Array) throw fail();
@@ -24,11 +62,7 @@ internal static class JsonValues
         if (n < min || n > max) throw fail();
         var values = new float[n];
         var i = 0;
-        foreach (var item in e.EnumerateArray())
-        {
-            if (item.ValueKind != JsonValueKind.Number) throw fail();
-            values[i++] = item.GetSingle();
-        }
+        foreach (var item in e.EnumerateArray()) values[i++] = Float(item, fail);
         return values;
     }
 
@@ -62,7 +96,7 @@ internal static class JsonValues
     /// <summary>[r, g, b] or [r, g, b, a] from 0 to 1, or "#RRGGBB" / "#RRGGBBAA".</summary>
     public static Color Color(JsonElement e, Func<Exception> fail)
     {
-        if (e.ValueKind == JsonValueKind.String) return Hex(e.GetString()!, fail).ToColor();
+        if (e.ValueKind == JsonValueKind.String) return Hex(Text(e, fail), fail).ToColor();
         var v = Floats(e, 3, 4, fail);
         return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
     }
@@ -70,7 +104,7 @@ internal static class JsonValues
     /// <summary>[r, g, b] or [r, g, b, a] from 0 to 255, or a hex text.</summary>
     public static Color32 Color32(JsonElement e, Func<Exception> fail)
     {
-        if (e.ValueKind == JsonValueKind.String) return Hex(e.GetString()!, fail);
+        if (e.ValueKind == JsonValueKind.String) return Hex(Text(e, fail), fail);
         var v = Floats(e, 3, 4, fail);
         if (v.Any(c => c < 0 || c > 255 || c != MathF.Floor(c))) throw fail();
         return new Color32((byte)v[0], (byte)v[1], (byte)v[2], v.Length == 4 ? (byte)v[3] : (byte)255);

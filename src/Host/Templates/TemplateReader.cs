@@ -6,7 +6,8 @@ namespace Halyard.Host.Templates;
 /// <summary>
 /// Reads the template format: a JSON tree of scene objects, each with a name, flags, placement, components
 /// (by type name, with authored fields) and children. Scenes are a list of such trees under "roots".
-/// Every problem is a <see cref="TemplateException"/> naming the template, the object path and the field.
+/// Every problem is a <see cref="TemplateException"/> naming the template, the object path and the field,
+/// damaged text and numbers beyond a float's range included.
 /// </summary>
 public static class TemplateReader
 {
@@ -14,6 +15,7 @@ public static class TemplateReader
         ["name", "active", "layer", "rect", "position", "rotation", "scale", "components", "children"];
     private static readonly HashSet<string> RectKeys = ["anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta"];
     private static readonly HashSet<string> ComponentKeys = ["type", "enabled", "fields"];
+    internal const string NotText = "not valid UTF-8 text (invalid bytes or a lone surrogate)";
 
     public static Template ReadTemplate(string name, ReadOnlySpan<byte> json, IAssetLookup lookup)
     {
@@ -25,6 +27,7 @@ public static class TemplateReader
     {
         using var doc = Parse(name, json);
         var root = doc.RootElement;
+        JsonValues.CheckText(root, deep: false, () => new TemplateException($"scene '{name}': {NotText}"));
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("roots", out var roots) || roots.ValueKind != JsonValueKind.Array)
             throw new TemplateException($"scene '{name}': expected an object with a \"roots\" array");
         return roots.EnumerateArray().Select(r => ReadTree(name, r, lookup)).ToList();
@@ -57,6 +60,7 @@ public static class TemplateReader
     {
         if (json.ValueKind != JsonValueKind.Object)
             throw TemplateException.At(template, parentPath ?? "", null, "an object must be a JSON object");
+        JsonValues.CheckText(json, deep: false, () => TemplateException.At(template, parentPath ?? "", null, "an object's keys or name: " + NotText));
         var name = json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : null;
         var path = parentPath is null ? name ?? "" : parentPath + "/" + name;
         if (name is null) throw TemplateException.At(template, path, null, "every object needs a \"name\" text");
@@ -65,6 +69,7 @@ public static class TemplateReader
         var fail = (string key, string problem) => TemplateException.At(template, path, key, problem);
         var isRect = json.TryGetProperty("rect", out var rect);
         if (isRect && rect.ValueKind != JsonValueKind.Object) throw fail("rect", "expected an object");
+        if (isRect) JsonValues.CheckText(rect, deep: true, () => fail("rect", NotText));
         if (isRect) CheckKeys(rect, RectKeys, k => fail("rect." + k, "unknown key"));
         Vector2 RectValue(string key, Vector2 fallback) =>
             isRect && rect.TryGetProperty(key, out var v) ? JsonValues.Vector2(v, () => fail("rect." + key, "expected [x, y]")) : fallback;
@@ -101,6 +106,8 @@ public static class TemplateReader
     private static ComponentData ReadComponent(string template, string path, JsonElement json,
         List<(JsonElement, ComponentData, string)> fieldsToRead)
     {
+        if (json.ValueKind == JsonValueKind.Object)
+            JsonValues.CheckText(json, deep: false, () => TemplateException.At(template, path, null, "a component's keys or type: " + NotText));
         if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
             throw TemplateException.At(template, path, null, "every component needs a \"type\" text");
         var typeName = t.GetString()!;

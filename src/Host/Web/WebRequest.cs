@@ -34,6 +34,7 @@ public sealed class WebRequest : HostOperation, IDisposable
     public string? Error => IsDone ? _error : null;
     public string Text => Bytes is { } b ? System.Text.Encoding.UTF8.GetString(b) : "";
 
+    /// <summary>Ends with the body or with an error text, whatever goes wrong: a request that never ends would hold its caller's slot for good.</summary>
     private async Task RunAsync()
     {
         try
@@ -46,11 +47,18 @@ public sealed class WebRequest : HostOperation, IDisposable
         {
             _error = "Request aborted";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException or OperationCanceledException or UriFormatException or InvalidOperationException)
+        catch (OperationCanceledException)
         {
-            _error = e is OperationCanceledException ? "Request timeout" : e.Message;
+            _error = "Request timeout";
         }
-        MarkDone();
+        catch (Exception e)
+        {
+            _error = string.IsNullOrEmpty(e.Message) ? e.GetType().Name : e.Message;
+        }
+        finally
+        {
+            MarkDone();
+        }
     }
 
     /// <summary>"file:///C:/x" on Windows and "file:///x" elsewhere name the local file; nothing is unescaped.</summary>
@@ -70,7 +78,9 @@ public sealed class WebRequest : HostOperation, IDisposable
 
     private async Task<byte[]> ReadHttpAsync()
     {
-        using var response = await Http.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new NotSupportedException($"Unsupported URL: {Url} (only file://, http:// and https:// are read)");
+        using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
             throw new HttpRequestException($"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}");
         await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);

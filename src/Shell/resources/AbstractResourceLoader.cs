@@ -1,3 +1,4 @@
+using System.Collections;
 using Halyard.Host;
 using Vantor;
 
@@ -171,6 +172,31 @@ public abstract class AbstractResourceLoader : IAsyncObject
     }
 
     protected virtual void OnReadyDisposed() { }
+
+    /// <summary>
+    /// Waits, a frame at a time, for what this loader's routine depends on (<paramref name="innerDone"/>), calling
+    /// <paramref name="eachFrame"/> while it waits. A loader released meanwhile stops waiting: it lets go of the
+    /// inner work (<paramref name="giveBack"/>; then, when given, until <paramref name="givenBack"/> holds) and
+    /// ends its load with no result. The calling routine stops when <see cref="IsCompleted"/> reads true after it.
+    /// </summary>
+    protected IEnumerator AwaitInner(Func<bool> innerDone, Action giveBack, Func<bool>? givenBack = null, Action? eachFrame = null)
+    {
+        while (!innerDone())
+        {
+            if (IsReadyDisposed)
+            {
+                giveBack();
+                while (givenBack is not null && !givenBack()) yield return null;
+                OnFinish(null);
+                yield break;
+            }
+            eachFrame?.Invoke();
+            yield return null;
+        }
+    }
+
+    /// <summary><see cref="AwaitInner(Func{bool}, Action, Func{bool}, Action)"/> for an inner loader this loader holds.</summary>
+    protected IEnumerator AwaitInner(AbstractResourceLoader inner, Action giveBack) => AwaitInner(() => inner.IsCompleted, giveBack);
 
     /// <summary>Gives back the result and the inner loaders; runs only for loads that completed.</summary>
     protected virtual void DoDispose() { }

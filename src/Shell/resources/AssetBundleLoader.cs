@@ -66,7 +66,7 @@ public class AssetBundleLoader : AbstractResourceLoader
 
     public override void Init(string url, params object?[] args)
     {
-        PreLoadManifest(false);
+        PreLoadManifestForLoad();
         // A retry must not leave the earlier attempt's bundle open (it would block the new open) or its dependencies held twice.
         if (ResultObject is AssetBundle earlier) earlier.Unload(true);
         ReleaseDependencies();
@@ -76,6 +76,17 @@ public class AssetBundleLoader : AbstractResourceLoader
         RelativeResourceUrl = url;
         if (AppConfig.IsLogAbLoadCost) Log.Info("[Start] Load AssetBundle, {0}", RelativeResourceUrl);
         VResourceModule.Instance.StartRoutine(LoadAssetBundle(url));
+    }
+
+    /// <summary>
+    /// The cache already holds this loader when its load starts: a manifest assertion thrown out of here would
+    /// leave it loading for good and its holders' callbacks unheard. The assertion has logged itself; without a
+    /// manifest the load then finishes failed, as every later load does.
+    /// </summary>
+    private static void PreLoadManifestForLoad()
+    {
+        try { PreLoadManifest(false); }
+        catch (AssertFailedException) { }
     }
 
     private IEnumerator LoadAssetBundle(string relativeUrl)
@@ -112,19 +123,9 @@ public class AssetBundleLoader : AbstractResourceLoader
         else
         {
             var request = AssetBundle.LoadFromFileAsync(full, offset);
-            while (!request.IsDone)
-            {
-                if (IsReadyDisposed)
-                {
-                    request.Abandon();
-                    // Ends only once the worker has closed what it opened, so the name is free for the next load.
-                    while (!request.IsDone) yield return null;
-                    OnFinish(null);
-                    yield break;
-                }
-                Progress = request.Progress;
-                yield return null;
-            }
+            // A released load ends only once the worker has closed what it opened, so the name is free for the next load.
+            yield return AwaitInner(() => request.IsDone, request.Abandon, () => request.IsDone, () => Progress = request.Progress);
+            if (IsCompleted) yield break;
             bundle = request.AssetBundle;
         }
         if (bundle is null) Log.Error("assetBundle is NULL: {0}", RelativeResourceUrl);

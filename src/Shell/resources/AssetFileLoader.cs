@@ -35,13 +35,14 @@ public class AssetFileLoader : AbstractResourceLoader
     public override void Init(string url, params object?[] args)
     {
         var mode = (LoaderMode)args[0]!;
+        // A retry after a failed load still holds the bundle of the earlier attempt; it takes it again below.
+        ReleaseBundleLoader();
         base.Init(url, args);
         VResourceModule.Instance.StartRoutine(LoadAssetFile(Url, mode, args.Length > 1 ? args[1] as string : null));
     }
 
     private IEnumerator LoadAssetFile(string path, LoaderMode mode, string? objectType)
     {
-        HostObject? asset = null;
         if (VResourceModule.IsEditorLoadAsset)
         {
             Finish(null);
@@ -49,24 +50,13 @@ public class AssetFileLoader : AbstractResourceLoader
         }
         if (!AppConfig.IsLoadAssetBundle)
         {
-            var resourcePath = Path.ChangeExtension(path, null);
-            asset = ResourcesFolder.Load(resourcePath, AssetKindNames.ForResourcesFolder(objectType));
-            if (asset is null) Log.Error("Asset is NULL(from Resources Folder): {0}", resourcePath);
-            Finish(asset);
+            Finish(LoadFromResourcesFolder(path, objectType));
             yield break;
         }
 
         _bundleLoader = AssetBundleLoader.Load(path, null, mode)!;
-        while (!_bundleLoader.IsCompleted)
-        {
-            if (IsReadyDisposed)
-            {
-                ReleaseBundleLoader();
-                OnFinish(null);
-                yield break;
-            }
-            yield return null;
-        }
+        yield return AwaitInner(_bundleLoader, ReleaseBundleLoader);
+        if (IsCompleted) yield break;
         if (!_bundleLoader.IsSuccess)
         {
             Log.Error("[AssetFileLoader]Load BundleLoader Failed(Error) when Finished: {0}", path);
@@ -76,17 +66,35 @@ public class AssetFileLoader : AbstractResourceLoader
         }
 
         var started = DateTime.Now;
-        var assetName = Path.GetFileNameWithoutExtension(Url).ToLowerInvariant();
-        var bundle = _bundleLoader.Bundle!;
+        HostObject? asset = null;
+        yield return LoadFromBundle(_bundleLoader, mode, objectType, found => asset = found);
+        if (AppConfig.IsLogAbLoadCost) Log.Info("[Finsh] Load {0}, {1}, {2}s", "AssetFileBridge", path, (DateTime.Now - started).TotalSeconds);
+        if (asset is null) Log.Error("Asset is NULL: {0}", path);
+        Finish(asset);
+    }
+
+    private static HostObject? LoadFromResourcesFolder(string path, string? objectType)
+    {
+        var resourcePath = Path.ChangeExtension(path, null);
+        var asset = ResourcesFolder.Load(resourcePath, AssetKindNames.ForResourcesFolder(objectType));
+        if (asset is null) Log.Error("Asset is NULL(from Resources Folder): {0}", resourcePath);
+        return asset;
+    }
+
+    /// <summary>The bundle's main asset (named after the bundle file, lower case), pushed on the bundle loader, which then owns it.</summary>
+    private IEnumerator LoadFromBundle(AssetBundleLoader bundleLoader, LoaderMode mode, string? objectType, Action<HostObject?> found)
+    {
+        var bundle = bundleLoader.Bundle!;
         if (bundle.IsSceneBundle)
         {
-            // Scene bundles hold no asset to hand out; a non-empty marker tells the scene loader the bundle is there.
-            asset = VResourceModule.Instance;
+            found(new SceneBundleMarker(bundle));
+            yield break;
         }
-        else if (mode == LoaderMode.Sync)
+        var assetName = Path.GetFileNameWithoutExtension(Url).ToLowerInvariant();
+        HostObject? asset;
+        if (mode == LoaderMode.Sync)
         {
             asset = bundle.LoadAsset(assetName, AssetKindNames.ForSync(objectType));
-            if (asset is not null) _bundleLoader.PushLoadedAsset(asset);
         }
         else
         {
@@ -101,16 +109,14 @@ public class AssetFileLoader : AbstractResourceLoader
                 asset = request.Asset;
                 while (!request.IsDone) yield return null;
             }
-            if (asset is not null) _bundleLoader.PushLoadedAsset(asset);
         }
-        if (AppConfig.IsLogAbLoadCost) Log.Info("[Finsh] Load {0}, {1}, {2}s", "AssetFileBridge", path, (DateTime.Now - started).TotalSeconds);
-        if (asset is null) Log.Error("Asset is NULL: {0}", path);
-        Finish(asset);
+        if (asset is not null) bundleLoader.PushLoadedAsset(asset);
+        found(asset);
     }
 
     private void Finish(HostObject? asset)
     {
-        if (asset is not null && asset is not VResourceModule) asset.Name = string.Format("{0}~{1}", asset, Url);
+        if (asset is not null) asset.Name = string.Format("{0}~{1}", asset, Url);
         OnFinish(asset);
     }
 

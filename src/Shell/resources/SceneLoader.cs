@@ -17,7 +17,8 @@ public class SceneLoader : AbstractResourceLoader
     private LoaderMode _mode;
     private string _url = "";
     private string _sceneName = "";
-    private string _loadedSceneName = "";
+    /// <summary>The scene this loader opened, while it is open; closed by this handle, as another loader may have opened one of the same name.</summary>
+    private LoadedScene? _openedScene;
 
     /// <summary>Settable by the scripts; scenes always open additively.</summary>
     public static bool isLoadSceneAdditive = true;
@@ -45,9 +46,14 @@ public class SceneLoader : AbstractResourceLoader
         var loader = preSceneLoader;
         preSceneLoader = null;
         loader.Release();
-        var wasOpen = loader._loadedSceneName == loader._sceneName;
-        loader._loadedSceneName = "";
-        if (wasOpen) SceneManager.CloseSceneAsync(loader._sceneName);
+        loader.CloseOpenedScene();
+    }
+
+    private void CloseOpenedScene()
+    {
+        if (_openedScene is null) return;
+        SceneManager.CloseSceneAsync(_openedScene);
+        _openedScene = null;
     }
 
     public override void Init(string url, params object?[] args)
@@ -71,7 +77,12 @@ public class SceneLoader : AbstractResourceLoader
             OnFinish(null);
             yield break;
         }
-        Debuger.Assert(_assetFileBridge.Asset is VResourceModule, "[SceneLoader]{0} is not a scene bundle", _url);
+        if (_assetFileBridge.Asset is not SceneBundleMarker)
+        {
+            // The load ends before the assertion raises, or it would stay loading for good.
+            OnFinish(null);
+            Debuger.Assert(false, "[SceneLoader]{0} is not a scene bundle", _url);
+        }
 
         LoadedScene? scene;
         if (_mode == LoaderMode.Sync)
@@ -86,7 +97,7 @@ public class SceneLoader : AbstractResourceLoader
             // The scripts moved on while the scene was being read: it must not stay open behind their backs.
             if (scene is not null && preSceneLoader != this)
             {
-                SceneManager.CloseSceneAsync(_sceneName);
+                SceneManager.CloseSceneAsync(scene);
                 OnFinish(null);
                 yield break;
             }
@@ -97,7 +108,7 @@ public class SceneLoader : AbstractResourceLoader
             OnFinish(null);
             yield break;
         }
-        _loadedSceneName = _sceneName;
+        _openedScene = scene;
         OnFinish(_assetFileBridge);
     }
 
@@ -116,7 +127,7 @@ public class SceneLoader : AbstractResourceLoader
         base.DoDispose();
         if (_assetFileBridge is not null && !_bridgeDisposed) _assetFileBridge.Release();
         _bridgeDisposed = true;
-        if (_loadedSceneName == _sceneName && _sceneName.Length > 0) SceneManager.CloseSceneAsync(_sceneName);
+        CloseOpenedScene();
     }
 
     internal static void ResetForTests()

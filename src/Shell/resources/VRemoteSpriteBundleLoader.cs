@@ -135,16 +135,8 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
         }
 
         var bytesLoader = VBytesLoader.Load(relative, _loaderMode)!;
-        while (!bytesLoader.IsCompleted)
-        {
-            if (IsReadyDisposed)
-            {
-                bytesLoader.Release();
-                OnFinish(null);
-                yield break;
-            }
-            yield return null;
-        }
+        yield return AwaitInner(bytesLoader, bytesLoader.Release);
+        if (IsCompleted) yield break;
         var bundle = OpenBundle(bytesLoader.Bytes, fileName);
         bytesLoader.Release();
         if (bundle is null) Log.Error("assetBundle is NULL: {0}", RelativeResourceUrl);

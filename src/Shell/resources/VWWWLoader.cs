@@ -23,7 +23,8 @@ public class VWWWLoader : AbstractResourceLoader
     public float FinishLoadTime;
     public WebRequest? Www { get; private set; }
 
-    public override bool IsError => Www is not null && !string.IsNullOrEmpty(Www.Error);
+    /// <summary>A failed request, or a load that ended without a result (released before its request ended), which the next request retries.</summary>
+    public override bool IsError => base.IsError || (Www is not null && !string.IsNullOrEmpty(Www.Error));
     public long Size => Www?.DownloadedBytes ?? 0;
     public float LoadSpeed => IsCompleted && FinishLoadTime > BeginLoadTime ? Size / (FinishLoadTime - BeginLoadTime) : 0;
 
@@ -58,39 +59,55 @@ public class VWWWLoader : AbstractResourceLoader
     {
         if (AppConfig.IsLogAbInfo) Log.Info(Url);
         Www?.Dispose();
-        Www = WebRequest.Get(Url);
+        var www = Www = WebRequest.Get(Url);
         BeginLoadTime = GameTimeNow;
         WWWLoadingCount++;
-        while (!Www.IsDone)
+        try
         {
-            Progress = Www.Progress;
+            // Released meanwhile: the transfer is aborted, and the load ends once the request has let go.
+            yield return AwaitInner(() => www.IsDone, () => TooEarlyRelease(www), () => www.IsDone, () => Progress = www.Progress);
+            if (IsCompleted) yield break;
             yield return null;
         }
-        yield return null;
-        WWWLoadingCount--;
+        finally
+        {
+            // Every path gives the slot back, or requests that never end would stop all URL loading.
+            WWWLoadingCount--;
+        }
         Progress = 1;
         if (IsReadyDisposed)
         {
-            Log.Error("[VWWWLoader]Too early release: {0}", Url);
+            TooEarlyRelease(www);
             OnFinish(null);
         }
-        else if (string.IsNullOrEmpty(Www.Error))
+        else if (string.IsNullOrEmpty(www.Error)) Succeed(www);
+        else Fail(www);
+    }
+
+    private void TooEarlyRelease(WebRequest www)
+    {
+        Log.Error("[VWWWLoader]Too early release: {0}", Url);
+        www.Dispose();
+    }
+
+    private void Succeed(WebRequest www)
+    {
+        try { WWWFinishCallback?.Invoke(Url); }
+        catch (Exception e) { Log.LogException(e); }
+        Desc = string.Format("{0}K", www.DownloadedBytes / 1024f);
+        OnFinish(www);
+    }
+
+    private void Fail(WebRequest www)
+    {
+        var protocol = VResourceModule.GetFileProtocol;
+        if (Url.StartsWith(protocol, StringComparison.Ordinal))
         {
-            WWWFinishCallback?.Invoke(Url);
-            Desc = string.Format("{0}K", Www.DownloadedBytes / 1024f);
-            OnFinish(Www);
+            var file = Url[protocol.Length..];
+            Log.Error("File {0} Exist State: {1}", file, File.Exists(file));
         }
-        else
-        {
-            var protocol = VResourceModule.GetFileProtocol;
-            if (Url.StartsWith(protocol, StringComparison.Ordinal))
-            {
-                var file = Url[protocol.Length..];
-                Log.Error("File {0} Exist State: {1}", file, File.Exists(file));
-            }
-            Log.Error("[VWWWLoader:Error]{0} {1}", Www.Error, Url);
-            OnFinish(null);
-        }
+        Log.Error("[VWWWLoader:Error]{0} {1}", www.Error, Url);
+        OnFinish(null);
     }
 
     protected override void OnFinish(object? resultObj)

@@ -24,6 +24,16 @@ public sealed class AssetBundleTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
+    /// <summary>Steps frames until the worker's request reads as done (never in the frame it started); bounded in wall time.</summary>
+    private void StepUntilDone(HostOperation request)
+    {
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            _host.Step();
+            return request.IsDone;
+        }, TimeSpan.FromSeconds(10)), "the request did not end");
+    }
+
     private static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAADUlEQVR4nGP4z8AARgAO+gL+9R5MqQAAAABJRU5ErkJggg==");
 
     private string Write(string name, int lead, Action<BundleWriter> fill)
@@ -87,8 +97,7 @@ public sealed class AssetBundleTests : IDisposable
 
         Assert.Null(AssetBundle.LoadFromFile(path));
         var request = AssetBundle.LoadFromFileAsync(path);
-        SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10));
-        Assert.True(request.IsDone);
+        StepUntilDone(request);
         Assert.Null(request.AssetBundle);
         Assert.Equal(2, _log.Messages(LogType.Error).Count(m => m.StartsWith("cannot open bundle", StringComparison.Ordinal)));
     }
@@ -98,14 +107,13 @@ public sealed class AssetBundleTests : IDisposable
     {
         var path = Icons();
         var request = AssetBundle.LoadFromFileAsync(path, 40);
-        SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10));
-        Assert.True(request.IsDone);
+        StepUntilDone(request);
         Assert.Equal(1f, request.Progress);
         request.AssetBundle!.Unload(true);
 
         var abandoned = AssetBundle.LoadFromFileAsync(path, 40);
         abandoned.Abandon();
-        SpinWait.SpinUntil(() => abandoned.IsDone, TimeSpan.FromSeconds(10));
+        StepUntilDone(abandoned);
         Assert.Null(abandoned.AssetBundle);
         Assert.Null(AssetBundle.FindLoaded("ui/icons.ab"));
         Assert.NotNull(AssetBundle.LoadFromMemory(File.ReadAllBytes(path)[40..]));
