@@ -33,42 +33,45 @@ internal static class GzipText
         return buffer.ToArray();
     }
 
-    /// <summary>The text of one whole gzip member of at most <paramref name="maxTextBytes"/> bytes; InvalidDataException otherwise.</summary>
+    /// <summary>
+    /// The text of one whole gzip member of at most <paramref name="maxTextBytes"/> bytes; InvalidDataException
+    /// otherwise. No bytes at all are the empty text, as the base library's compressor writes it.
+    /// </summary>
     public static string Decompress(byte[] compressed, int maxTextBytes)
     {
+        if (compressed.Length == 0) return "";
         if (compressed.Length < HeaderLength + TrailerLength || compressed[0] != 0x1f || compressed[1] != 0x8b)
             throw new InvalidDataException("the deciphered data is not a gzip stream");
         var declaredCrc = BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - TrailerLength));
         var declaredLength = BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - 4));
-        if (declaredLength > (uint)maxTextBytes) throw TooLarge(maxTextBytes);
-        var text = new byte[declaredLength];
-        var length = Inflate(compressed, text, maxTextBytes);
-        if (length != declaredLength || Crc32.Append(0, text) != declaredCrc)
+        // The declared length only sizes the buffer: a damaged or hostile trailer may say anything.
+        using var text = new MemoryStream(declaredLength <= (uint)maxTextBytes ? (int)declaredLength : 0);
+        var crc = Inflate(compressed, text, maxTextBytes);
+        if (text.Length != declaredLength || crc != declaredCrc)
             throw new InvalidDataException("the gzip stream is cut short or damaged (its length or CRC does not match)");
-        return Encoding.UTF8.GetString(text);
+        return Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length);
     }
 
-    /// <summary>Inflates into <paramref name="text"/>; returns how many bytes came out, one more than fits when there are more.</summary>
-    private static int Inflate(byte[] compressed, byte[] text, int maxTextBytes)
+    /// <summary>Inflates into <paramref name="text"/>, refusing to go past the limit; returns the CRC of what came out.</summary>
+    private static uint Inflate(byte[] compressed, MemoryStream text, int maxTextBytes)
     {
         using var source = new MemoryStream(compressed, writable: false);
         using var gzip = new GZipStream(source, CompressionMode.Decompress);
-        var total = gzip.ReadAtLeast(text, text.Length, throwOnEndOfStream: false);
-        if (total < text.Length) return total;
-        // The trailer may understate the length: whatever comes out beyond it is counted, never kept.
-        var spare = ArrayPool<byte>.Shared.Rent(ChunkLength);
+        var chunk = ArrayPool<byte>.Shared.Rent(ChunkLength);
         try
         {
-            for (int read; (read = gzip.Read(spare, 0, ChunkLength)) > 0;)
+            var crc = 0u;
+            for (int read; (read = gzip.Read(chunk, 0, ChunkLength)) > 0;)
             {
-                total += read;
-                if (total > maxTextBytes) throw TooLarge(maxTextBytes);
+                if (text.Length + read > maxTextBytes) throw TooLarge(maxTextBytes);
+                text.Write(chunk, 0, read);
+                crc = Crc32.Append(crc, chunk.AsSpan(0, read));
             }
-            return total;
+            return crc;
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(spare);
+            ArrayPool<byte>.Shared.Return(chunk);
         }
     }
 

@@ -54,7 +54,7 @@ internal sealed class DesktopReachability
         }
     }
 
-    private static NetworkReachability ScanInterfaces()
+    internal static NetworkReachability ScanInterfaces()
     {
         try
         {
