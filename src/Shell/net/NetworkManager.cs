@@ -25,6 +25,7 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
     public bool DeltaTimeUpdated;
 
     private Client? client;
+    private Routine? _pendingConnect;
     private Message msg;
     private TimeSpan _deltaTime = TimeSpan.Zero;
     private float _pausedTime;
@@ -64,8 +65,15 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
         DelegateUtils.ClearAllEvent(ref manager.OnFocus);
     }
 
-    /// <summary>Connects once the scripts' <see cref="CanLogin"/> gate is open (it opens here; a script may close it again).</summary>
-    public void Connect(string ip, int port) => StartRoutine(ConnectWhenAllowed(ip, port));
+    /// <summary>
+    /// Connects once the scripts' <see cref="CanLogin"/> gate is open (it opens here; a script may close it
+    /// again). A connect still waiting at the gate is replaced, so that the gate never lets two through.
+    /// </summary>
+    public void Connect(string ip, int port)
+    {
+        StopRoutine(_pendingConnect);
+        _pendingConnect = StartRoutine(ConnectWhenAllowed(ip, port));
+    }
 
     private IEnumerator ConnectWhenAllowed(string ip, int port)
     {
@@ -73,13 +81,21 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
         Ip = ip;
         Port = port;
         yield return Wait.Until(() => CanLogin);
+        _pendingConnect = null;
         ConnectSevrer();
     }
 
-    /// <summary>A new client for <see cref="Ip"/>:<see cref="Port"/>; the previous one is left as it is.</summary>
+    /// <summary>
+    /// A new client for <see cref="Ip"/>:<see cref="Port"/>. The previous one is closed: its records would
+    /// never be read, and its threads and socket would live on unseen.
+    /// </summary>
     public void ConnectSevrer()
     {
-        client?.StopIE();
+        if (client is { } previous)
+        {
+            previous.StopIE();
+            previous.Disconnect();
+        }
         client = new Client(this) { OnConnectStateChange = OnConnectStateChange };
         client.Connect(Ip, Port);
     }
@@ -124,15 +140,17 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
     protected override void OnDestroy() => client?.Disconnect();
 
     /// <summary>
-    /// Raises OnUpdate, then delivers every queued record of a connected client in arrival order.
-    /// A payload that does not decipher throws out of here; the records behind it wait for the next tick.
+    /// Raises OnUpdate, then delivers every queued record in arrival order, also those that arrived just
+    /// before the connection ended (a server's last word, such as why it kicked the player), and then the
+    /// end itself. A payload that does not decipher throws out of here; the records behind it wait for the
+    /// next tick.
     /// </summary>
     private void Pump(float step)
     {
         OnUpdate?.Invoke(step + _pausedDeltaTime);
         _pausedDeltaTime = 0;
         var current = client;
-        if (current is null || !current.Connected) return;
+        if (current is null) return;
         while (current.GetNextMessage(out msg))
         {
             switch (msg.eventType)
@@ -144,6 +162,9 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
                 case EventType.Connected:
                     IsConnect = true;
                     OnConnectEvent?.Invoke();
+                    break;
+                case EventType.Disconnected:
+                    ReportLostConnection();
                     break;
             }
         }
@@ -159,13 +180,17 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
         else
         {
             _pausedTime = now;
-            if (client is not null && !client.Connected && IsConnect)
-            {
-                IsConnect = false;
-                OnDisconnectEvent?.Invoke();
-            }
+            if (client is not null && !client.Connected) ReportLostConnection();
         }
         OnFocus?.Invoke(focused);
+    }
+
+    /// <summary>Once per connection that the scripts saw come up.</summary>
+    private void ReportLostConnection()
+    {
+        if (!IsConnect) return;
+        IsConnect = false;
+        OnDisconnectEvent?.Invoke();
     }
 
     public DateTime ParseTimeStamp(int seconds) => UtcEpoch.AddSeconds(seconds) + _deltaTime;

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Buffers.Text;
-using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -22,11 +21,17 @@ public static class StringZipEncryption
 
     public static byte[] ZipEncryp(string text) => EncryptBytes(Zip(text));
 
-    /// <summary>The text inside a payload; the empty text when the envelope lacks the marker.</summary>
-    public static string DeZipEncryp(byte[] payload)
+    /// <summary>
+    /// The text inside a payload; the empty text when the envelope lacks the marker. A text that unpacks to
+    /// more than <see cref="PayloadCipherSettings.MaxTextBytes"/> is refused.
+    /// </summary>
+    public static string DeZipEncryp(byte[] payload) => DeZipEncryp(payload, PayloadCipherSettings.MaxTextBytes);
+
+    /// <summary>As <see cref="DeZipEncryp(byte[])"/>, with a limit of the caller's own (a server keeps its own setting).</summary>
+    public static string DeZipEncryp(byte[] payload, int maxTextBytes)
     {
         var plain = DeZipEncrypToBytes(payload);
-        return plain is null ? "" : Unzip(plain);
+        return plain is null ? "" : Unzip(plain, maxTextBytes);
     }
 
     /// <summary>The deciphered, still compressed bytes of a payload; null when the envelope lacks the marker.</summary>
@@ -38,9 +43,20 @@ public static class StringZipEncryption
         var salt = envelope.AsSpan(SaltMarker.Length, SaltLength);
         if (!envelope.AsSpan(0, SaltMarker.Length).SequenceEqual(SaltMarker)) return null;
         var material = BytesToKey(PayloadCipherSettings.Password, salt.ToArray(), KeyMaterialLength);
+        var ciphertext = envelope.AsSpan(HeaderLength);
+        if (ciphertext.Length == 0 || ciphertext.Length % 16 != 0)
+            throw new CryptographicException($"the payload's ciphertext is {ciphertext.Length} bytes, not a positive multiple of 16");
         using var aes = Aes.Create();
         aes.Key = material.AsSpan(0, KeyLength).ToArray();
-        return aes.DecryptCbc(envelope.AsSpan(HeaderLength), material.AsSpan(KeyLength, IvLength), PaddingMode.PKCS7);
+        try
+        {
+            return aes.DecryptCbc(ciphertext, material.AsSpan(KeyLength, IvLength), PaddingMode.PKCS7);
+        }
+        catch (CryptographicException e)
+        {
+            // The library's own text ("Padding is invalid") does not say what a user can do about it.
+            throw new CryptographicException("the payload does not decipher: the password differs from the sender's, or the data is damaged", e);
+        }
     }
 
     /// <summary>The larger of <paramref name="minOffset"/> and the last byte of the file name's MD5.</summary>
@@ -55,23 +71,9 @@ public static class StringZipEncryption
 
     internal static byte[] Md5Digest(string text) => MD5.HashData(Encoding.UTF8.GetBytes(text));
 
-    internal static byte[] Zip(string text)
-    {
-        using var source = GenerateStreamFromString(text);
-        using var buffer = new MemoryStream();
-        using (var gzip = new GZipStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
-            source.CopyTo(gzip);
-        return buffer.ToArray();
-    }
+    internal static byte[] Zip(string text) => GzipText.Compress(text);
 
-    internal static string Unzip(byte[] compressed)
-    {
-        using var source = new MemoryStream(compressed, writable: false);
-        using var gzip = new GZipStream(source, CompressionMode.Decompress);
-        using var plain = new MemoryStream();
-        gzip.CopyTo(plain);
-        return Encoding.UTF8.GetString(plain.GetBuffer(), 0, (int)plain.Length);
-    }
+    internal static string Unzip(byte[] compressed, int maxTextBytes) => GzipText.Decompress(compressed, maxTextBytes);
 
     internal static MemoryStream GenerateStreamFromString(string text) => new(Encoding.UTF8.GetBytes(text), writable: false);
 

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -78,23 +79,61 @@ public sealed class StringZipEncryptionTests
     public void A_payload_made_with_the_base_library_alone_deciphers()
     {
         const string text = "{\"cmd\":\"say\",\"text\":\"守城\"}";
-        using var gzipped = new MemoryStream();
-        using (var gz = new GZipStream(gzipped, CompressionLevel.SmallestSize, leaveOpen: true))
-            gz.Write(Encoding.UTF8.GetBytes(text));
-        byte[] salt = [0xde, 0xad, 0xbe, 0xef, 0x01, 0x02, 0x03, 0x04];
-        var p = Encoding.ASCII.GetBytes(SharedPassword);
-        var key = p.Concat(salt).Concat(salt).Append(salt[0]).ToArray();
-        var iv = salt[1..].Concat(salt).Append(salt[0]).ToArray();
-        using var aes = Aes.Create();
-        aes.Mode = CipherMode.CBC;
-        aes.Padding = PaddingMode.PKCS7;
-        using var encryptor = aes.CreateEncryptor(key, iv);
-        var cipher = encryptor.TransformFinalBlock(gzipped.ToArray(), 0, (int)gzipped.Length);
-        var envelope = Encoding.ASCII.GetBytes("Salted__").Concat(salt).Concat(cipher).ToArray();
-        var payload = Encoding.ASCII.GetBytes(Convert.ToBase64String(envelope));
-
+        var gzipped = BaseLibraryGzip(text, CompressionLevel.SmallestSize);
+        var payload = ForeignPayload(gzipped, SharedPassword);
         Assert.Equal(text, StringZipEncryption.DeZipEncryp(payload));
-        Assert.Equal(gzipped.ToArray(), StringZipEncryption.DeZipEncrypToBytes(payload));
+        Assert.Equal(gzipped, StringZipEncryption.DeZipEncrypToBytes(payload));
+    }
+
+    [Fact]
+    public void The_empty_texts_gzip_is_a_stream_any_gzip_reader_takes_and_no_bytes_read_as_the_empty_text()
+    {
+        using var reader = new GZipStream(new MemoryStream(StringZipEncryption.Zip("")), CompressionMode.Decompress);
+        Assert.Equal(-1, reader.ReadByte());
+        Assert.Equal(20, StringZipEncryption.Zip("").Length);
+        // The base library's compressor writes nothing at all for the empty text; peers built on it send that.
+        Assert.Empty(BaseLibraryGzip("", CompressionLevel.Optimal));
+        Assert.Equal("", StringZipEncryption.DeZipEncryp(ForeignPayload([], SharedPassword)));
+    }
+
+    [Fact]
+    public void A_payload_of_another_password_says_so_instead_of_naming_the_padding()
+    {
+        var payload = ForeignPayload(BaseLibraryGzip("hello", CompressionLevel.Optimal), "another password!");
+        var e = Assert.Throws<CryptographicException>(() => StringZipEncryption.DeZipEncryp(payload));
+        Assert.Equal("the payload does not decipher: the password differs from the sender's, or the data is damaged", e.Message);
+    }
+
+    [Theory]
+    [InlineData(1000, 1000)]
+    [InlineData(1001, 1000)]
+    public void A_text_may_unpack_to_the_limit_and_no_further(int textBytes, int limit)
+    {
+        var payload = StringZipEncryption.ZipEncryp(new string('x', textBytes));
+        if (textBytes <= limit)
+        {
+            Assert.Equal(textBytes, StringZipEncryption.DeZipEncryp(payload, limit).Length);
+            return;
+        }
+        var e = Assert.Throws<InvalidDataException>(() => StringZipEncryption.DeZipEncryp(payload, limit));
+        Assert.Equal($"the payload's text is larger than the limit of {limit} bytes", e.Message);
+    }
+
+    [Fact]
+    public void The_limit_is_one_mebibyte_by_default()
+    {
+        Assert.Equal(1 << 20, PayloadCipherSettings.MaxTextBytes);
+        Assert.Equal(1 << 20, StringZipEncryption.DeZipEncryp(StringZipEncryption.ZipEncryp(new string('x', 1 << 20))).Length);
+        Assert.Throws<InvalidDataException>(() => StringZipEncryption.DeZipEncryp(StringZipEncryption.ZipEncryp(new string('x', (1 << 20) + 1))));
+    }
+
+    [Fact]
+    public void A_gzip_whose_trailer_understates_its_size_is_stopped_at_the_limit()
+    {
+        var bomb = StringZipEncryption.Zip(new string('a', 8 << 20));
+        BinaryPrimitives.WriteUInt32LittleEndian(bomb.AsSpan(bomb.Length - 4), 10);
+        var e = Assert.Throws<InvalidDataException>(() => StringZipEncryption.DeZipEncryp(StringZipEncryption.EncryptBytes(bomb)));
+        Assert.Contains("larger than the limit", e.Message);
     }
 
     [Fact]
@@ -115,6 +154,7 @@ public sealed class StringZipEncryptionTests
             var damaged = (byte[])good.Clone();
             damaged[^1] ^= 0x55;
             var notGzip = Envelope(StringZipEncryption.EncryptBytes(Encoding.ASCII.GetBytes("plain, not gzip")));
+            var gzip = StringZipEncryption.Zip("hello world, hello world, hello payload");
             return new()
             {
                 { "not base64", Encoding.ASCII.GetBytes("this is *not* a payload") },
@@ -123,6 +163,14 @@ public sealed class StringZipEncryptionTests
                 { "ragged ciphertext", Ascii64(good[..^3]) },
                 { "damaged padding", Ascii64(damaged) },
                 { "not a gzip stream", Ascii64(notGzip) },
+                { "gzip cut short by a byte", StringZipEncryption.EncryptBytes(gzip[..^1]) },
+                { "gzip without its trailer", StringZipEncryption.EncryptBytes(gzip[..^8]) },
+                { "gzip cut in the middle", StringZipEncryption.EncryptBytes(gzip[..(gzip.Length / 2)]) },
+                { "gzip with a flipped bit in its data", StringZipEncryption.EncryptBytes(Flipped(gzip, 12, 0x04)) },
+                { "gzip with a flipped bit in its CRC", StringZipEncryption.EncryptBytes(Flipped(gzip, gzip.Length - 6, 0x01)) },
+                { "gzip with a wrong length", StringZipEncryption.EncryptBytes(Flipped(gzip, gzip.Length - 4, 0x01)) },
+                { "two gzip members", StringZipEncryption.EncryptBytes([.. gzip, .. gzip]) },
+                { "gzip with bytes after it", StringZipEncryption.EncryptBytes([.. gzip, 1, 2, 3]) },
             };
         }
     }
@@ -157,6 +205,36 @@ public sealed class StringZipEncryptionTests
     [InlineData("中文", "a7bac2239fcdcb3a067903d8077c4a07")]
     public void Md5_sums_are_lower_case_hex_of_the_utf8_bytes(string text, string expected) =>
         Assert.Equal(expected, StringZipEncryption.Md5Sum(text));
+
+    private static byte[] Flipped(byte[] bytes, int index, byte mask)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[index] ^= mask;
+        return copy;
+    }
+
+    private static byte[] BaseLibraryGzip(string text, CompressionLevel level)
+    {
+        using var gzipped = new MemoryStream();
+        using (var gz = new GZipStream(gzipped, level, leaveOpen: true))
+            gz.Write(Encoding.UTF8.GetBytes(text));
+        return gzipped.ToArray();
+    }
+
+    /// <summary>A payload built from the description alone, as another program sharing the password would.</summary>
+    private static byte[] ForeignPayload(byte[] gzipped, string password)
+    {
+        byte[] salt = [0xde, 0xad, 0xbe, 0xef, 0x01, 0x02, 0x03, 0x04];
+        var p = Encoding.ASCII.GetBytes(password);
+        var material = p.Concat(Enumerable.Repeat(salt, 6).SelectMany(x => x)).ToArray();
+        using var aes = Aes.Create();
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.PKCS7;
+        using var encryptor = aes.CreateEncryptor(material[..32], material[32..48]);
+        var cipher = encryptor.TransformFinalBlock(gzipped, 0, gzipped.Length);
+        var envelope = Encoding.ASCII.GetBytes("Salted__").Concat(salt).Concat(cipher).ToArray();
+        return Encoding.ASCII.GetBytes(Convert.ToBase64String(envelope));
+    }
 
     private static byte[] Envelope(byte[] payload) => Convert.FromBase64String(Encoding.ASCII.GetString(payload));
 

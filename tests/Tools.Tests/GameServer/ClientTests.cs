@@ -1,5 +1,6 @@
 using System.Text;
 using Corvane;
+using Halyard.DevTool.GameServer;
 using Halyard.Host.Logging;
 
 namespace Halyard.Tools.Tests.GameServer;
@@ -79,9 +80,10 @@ public sealed class ClientTests : NetworkTestBase
     }
 
     [Theory]
-    [InlineData(65536, true)]
-    [InlineData(65537, false)]
-    public void Sends_longer_than_the_limit_are_refused(int length, bool queued)
+    [InlineData(65536, true, null)]
+    [InlineData(65537, false, "Client.Send: message too big: 65537. Limit: 65536")]
+    [InlineData(0, false, "Client.Send: empty message refused")]
+    public void Sends_that_no_receiver_accepts_are_refused(int length, bool queued, string? error)
     {
         ConnectToServer();
         Assert.Equal(queued, _client.Send(new byte[length]));
@@ -91,8 +93,37 @@ public sealed class ClientTests : NetworkTestBase
         }
         else
         {
-            Assert.Contains("Client.Send: message too big: 65537. Limit: 65536", Logged(LogType.Error));
+            Assert.Equal(new[] { error }, Logged(LogType.Error));
         }
+        // The connection is still good.
+        Assert.True(_client.Send(StringZipEncryption.ZipEncryp("{\"cmd\":\"echo\"}")));
+        Assert.Equal("{\"cmd\":\"echo\"}", NextText());
+    }
+
+    [Fact]
+    public void A_burst_of_frames_in_one_write_and_a_frame_in_pieces_all_arrive_in_order()
+    {
+        var contents = Enumerable.Range(1, 300).Select(i => Enumerable.Repeat((byte)i, i).ToArray()).ToArray();
+        using var peer = new ScriptedPeer(async s =>
+        {
+            await s.WriteAsync(FrameFormat.Join(contents[..299]));
+            var last = FrameFormat.Join([contents[299]]);
+            foreach (var piece in last.Chunk(97))
+            {
+                await s.WriteAsync(piece);
+                await Task.Delay(5);
+            }
+            await ScriptedPeer.HoldOpen(s);
+        });
+        _client.Connect("127.0.0.1", peer.Port);
+        Assert.Equal(EventType.Connected, NextRecord().eventType);
+        foreach (var expected in contents)
+        {
+            var record = NextRecord();
+            Assert.Equal(EventType.Data, record.eventType);
+            Assert.Equal(expected, record.data);
+        }
+        _client.Disconnect();
     }
 
     [Fact]

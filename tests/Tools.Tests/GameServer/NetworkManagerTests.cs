@@ -1,4 +1,5 @@
 using Corvane;
+using Halyard.DevTool.GameServer;
 using Halyard.Host.Logging;
 
 namespace Halyard.Tools.Tests.GameServer;
@@ -129,6 +130,58 @@ public sealed class NetworkManagerTests : NetworkTestBase
         _manager.SceneObject.DestroyImmediate();
         Assert.False(client.Connected);
         Bounded.WaitUntil(() => Server.SessionCount == 0, "the server to see the client go");
+    }
+
+    [Fact]
+    public void The_last_messages_before_the_server_closes_reach_the_scripts_and_then_the_disconnect()
+    {
+        using var peer = new ScriptedPeer(async s =>
+        {
+            await s.WriteAsync(FrameFormat.Join([.. new[] { "bye", "you were kicked: flooding" }.Select(StringZipEncryption.ZipEncryp)]));
+        });
+        _manager.Connect("127.0.0.1", peer.Port);
+        Host.Step(0.001f);
+        WaitForQueued(4); // connected, the two texts, disconnected
+        Assert.False(_manager.ConnectStaut());
+        var frame = OneTick();
+        Assert.Equal(new[] { $"update@{frame}", $"connect@{frame}", $"bye@{frame}", $"you were kicked: flooding@{frame}", "disconnect" }, _events);
+        Assert.False(_manager.IsConnect);
+        Host.Runtime.SetApplicationFocus(false);
+        Assert.Single(_events, e => e == "disconnect");
+    }
+
+    [Fact]
+    public void Connecting_again_closes_the_earlier_connection()
+    {
+        ConnectWithoutPumping(Server.Port);
+        var first = _manager.TransportClient!;
+        _manager.ConnectSevrer();
+        var second = _manager.TransportClient!;
+        Assert.NotSame(first, second);
+        Assert.False(first.Connected);
+        Bounded.WaitUntil(() => second.Connected && Server.SessionCount == 1, "one session on the server");
+        _manager.SceneObject.DestroyImmediate();
+        Bounded.WaitUntil(() => Server.SessionCount == 0, "the server to see the last client go");
+    }
+
+    [Fact]
+    public void Two_connects_behind_a_closed_gate_make_one_client_for_the_later_address()
+    {
+        using var elsewhere = new ScriptedPeer(ScriptedPeer.HoldOpen);
+        _manager.Connect("127.0.0.1", elsewhere.Port);
+        _manager.CanLogin = false;
+        _manager.Connect("127.0.0.1", Server.Port);
+        _manager.CanLogin = false;
+        Host.StepFrames(3);
+        _manager.CanLogin = true;
+        Bounded.StepUntil(Host, () => _manager.IsConnect, "the connect event");
+        var client = _manager.TransportClient!;
+        Host.StepFrames(5);
+        Assert.Same(client, _manager.TransportClient);
+        Assert.Single(_events, e => e.StartsWith("connect@"));
+        Bounded.WaitUntil(() => Server.SessionCount == 1, "the session");
+        _manager.Send("{\"cmd\":\"echo\"}");
+        Bounded.StepUntil(Host, () => _events.Any(e => e.StartsWith("{\"cmd\":\"echo\"}")), "the echo from the later address");
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using System.Net.Sockets;
-using System.Text;
+using Corvane;
 using Halyard.DevTool.GameServer;
 
 namespace Halyard.Tools.Tests.GameServer;
@@ -7,7 +7,7 @@ namespace Halyard.Tools.Tests.GameServer;
 /// <summary>A bare TCP client speaking the frame format, for poking the server directly.</summary>
 internal sealed class RawGameClient : IDisposable
 {
-    private readonly byte[] _header = new byte[FrameFormat.HeaderSize];
+    private readonly FrameReader _frames = new(FrameFormat.MaxContentLength);
 
     public RawGameClient(int port, int? receiveBuffer = null)
     {
@@ -28,11 +28,18 @@ internal sealed class RawGameClient : IDisposable
     public void SendRaw(byte[] bytes) => Stream.Write(bytes);
 
     /// <summary>The next text from the server; fails after a few seconds of silence.</summary>
-    public string Receive()
+    public string Receive() => StringZipEncryption.DeZipEncryp(ReceiveFrame());
+
+    /// <summary>The next frame's content; the server must never send a bad header.</summary>
+    public byte[] ReceiveFrame()
     {
-        var frame = FrameFormat.ReadAsync(Stream, _header, CancellationToken.None).GetAwaiter().GetResult()
-            ?? throw new EndOfStreamException("the server closed the connection");
-        return StringZipEncryption.DeZipEncryp(frame);
+        while (true)
+        {
+            var status = _frames.TryTake(out var content, out var badLength);
+            if (status == FrameStatus.Frame) return content;
+            if (status == FrameStatus.BadHeader) throw new InvalidDataException($"the server sent a frame header of {badLength} bytes");
+            if (_frames.Fill(Stream) == 0) throw new EndOfStreamException("the server closed the connection");
+        }
     }
 
     /// <summary>Whether the server has closed this connection (reads end); waits at most a few seconds.</summary>
@@ -47,8 +54,6 @@ internal sealed class RawGameClient : IDisposable
             return true;
         }
     }
-
-    public static string Text(byte[] utf8) => Encoding.UTF8.GetString(utf8);
 
     public void Dispose() => Tcp.Dispose();
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Halyard.DevTool;
+using Halyard.Tools.Tests.ContentServer;
 
 namespace Halyard.Tools.Tests.Payload;
 
@@ -56,25 +57,50 @@ public sealed class PayloadCommandTests
     }
 
     [Fact]
-    public void Md5_prints_the_lower_case_digest()
+    public void Md5_prints_the_lower_case_digest_of_the_text_or_of_standard_input_as_it_came()
     {
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Run("md5", "abc").Output.Trim());
-        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", RunWithInput("abc\n", "md5").Output.Trim());
+        // What md5sum prints for `echo abc`: the line end is part of the input.
+        Assert.Equal("0bee89b07a248e27c83fc3d5951213c1", RunWithInput("abc\n", "md5", "-").Output.Trim());
+        Assert.Equal(StringZipEncryption.Md5Sum("a\n\n\n"), RunWithInput("a\n\n\n", "md5", "-").Output.Trim());
     }
 
-    [Theory]
-    [InlineData(new[] { "ab-offset", "Bundles/Linux/abc" }, "114")]
-    [InlineData(new[] { "ab-offset", "j" }, "23")]
-    [InlineData(new[] { "ab-offset", "j", "0" }, "21")]
-    public void Ab_offset_prints_where_the_bundle_data_starts(string[] args, string expected) =>
-        Assert.Equal(expected, Run(args).Output.Trim());
+    [Fact]
+    public void Ab_offset_prints_where_the_data_of_an_existing_bundle_file_starts()
+    {
+        using var folder = new TempTree();
+        var abc = folder.Write("Bundles/Linux/abc", "bundle");
+        var j = folder.Write("j", "bundle");
+        Assert.Equal("114", Run("ab-offset", abc).Output.Trim());
+        Assert.Equal("23", Run("ab-offset", j).Output.Trim());
+        Assert.Equal("21", Run("ab-offset", j, "0").Output.Trim());
+    }
+
+    [Fact]
+    public void Ab_offset_of_a_missing_file_is_one_error_line()
+    {
+        using var folder = new TempTree();
+        var missing = folder.PathOf("nothing.ab");
+        var result = Run("ab-offset", missing);
+        Assert.Equal((1, ""), (result.Code, result.Output));
+        Assert.Equal($"halyard-dev ab-offset: no bundle file at {missing}" + Environment.NewLine, result.Error);
+    }
 
     [Theory]
     [InlineData("ab-offset")]
     [InlineData("ab-offset", "x", "many")]
     [InlineData("payload", "encode", "a", "b")]
+    [InlineData("payload", "encode")]
+    [InlineData("md5")]
+    [InlineData("game-server", "--port", "0", "--idle-seconds", "0")]
+    [InlineData("game-server", "--port", "0", "--max-text-bytes", "lots")]
     [InlineData("game-server")]
     [InlineData("game-server", "--port", "70000")]
     [InlineData("game-server", "--port", "1", "--host", "example")]
-    public void Bad_arguments_are_usage_errors(params string[] args) => Assert.Equal(2, Run(args).Code);
+    public void Bad_arguments_are_usage_errors(params string[] args)
+    {
+        var result = RunWithInput("must not be read", args);
+        Assert.Equal((2, ""), (result.Code, result.Output));
+        Assert.Contains("usage: halyard-dev ", result.Error);
+    }
 }

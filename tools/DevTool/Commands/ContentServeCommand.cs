@@ -11,31 +11,17 @@ public sealed class ContentServeCommand : IDevCommand
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var options = Parse(args, output);
-        try
-        {
-            var server = StaticContentServer.StartAsync(options).GetAwaiter().GetResult();
-            output.WriteLine($"serving {Path.GetFullPath(options.Root)} at {server.BaseUrl}");
-            output.Flush();
-            ServerCommandSupport.WaitForInterrupt();
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            return 0;
-        }
-        catch (Exception e) when (e is IOException or DirectoryNotFoundException)
-        {
-            error.WriteLine("halyard-dev content serve: " + e.Message);
-            return 1;
-        }
-    }
-
-    private static ContentServerOptions Parse(string[] args, TextWriter output)
-    {
-        var (host, port, plain) = ServerCommandSupport.ParseListenOptions(args);
-        return plain switch
+        var listen = ServerCommandSupport.ParseListenOptions(args);
+        var options = listen.Plain switch
         {
             [] => throw new UsageException("the content folder is missing"),
-            [var root] => new ContentServerOptions { Root = root, Host = host, Port = port, RequestLog = TextWriter.Synchronized(output) },
+            [var root] => new ContentServerOptions { Root = root, Host = listen.Host, Port = listen.Port, RequestLog = TextWriter.Synchronized(output) },
             _ => throw new UsageException("only one content folder can be served"),
         };
+        return ServerCommandSupport.Serve("content serve", listen, output, error, () =>
+        {
+            var server = StaticContentServer.StartAsync(options).GetAwaiter().GetResult();
+            return (server, $"serving {Path.GetFullPath(options.Root)} at {server.BaseUrl}");
+        });
     }
 }

@@ -5,11 +5,11 @@ public sealed class Md5Command : IDevCommand
 {
     public string[] Verb => ["md5"];
     public string Usage => "md5 TEXT|-";
-    public string Summary => "print the MD5 of TEXT's UTF-8 bytes as 32 lower-case hex digits";
+    public string Summary => "print the MD5 of TEXT's UTF-8 bytes (or of standard input, line ends included) as 32 lower-case hex digits";
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
-        output.WriteLine(StringZipEncryption.Md5Sum(PayloadTextArgument.Read(args, "text")));
+        output.WriteLine(StringZipEncryption.Md5Sum(PayloadTextArgument.ReadExactly(args, "text")));
         return 0;
     }
 }

@@ -12,7 +12,7 @@ public sealed class PayloadDecodeCommand : IDevCommand
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var payload = Encoding.ASCII.GetBytes(PayloadTextArgument.Read(args, "payload").Trim());
+        var payload = Encoding.ASCII.GetBytes(PayloadTextArgument.ReadOrInput(args, "payload").Trim());
         try
         {
             if (StringZipEncryption.DeZipEncrypToBytes(payload) is null)

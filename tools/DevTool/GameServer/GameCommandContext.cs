@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Halyard.DevTool.GameServer;
@@ -5,41 +6,34 @@ namespace Halyard.DevTool.GameServer;
 /// <summary>What a command handler sees: the message, who sent it, and ways to answer.</summary>
 public sealed class GameCommandContext
 {
-    internal GameCommandContext(GameSession session, string text, JsonObject message, RoomRegistry rooms)
+    private readonly GameMessage _message;
+
+    internal GameCommandContext(GameSession session, GameMessage message, RoomRegistry rooms)
     {
         Session = session;
-        Text = text;
-        Message = message;
+        _message = message;
         Rooms = rooms;
     }
 
     public GameSession Session { get; }
     /// <summary>The message exactly as the client sent it.</summary>
-    public string Text { get; }
-    public JsonObject Message { get; }
+    public string Text => _message.Text;
+    public JsonObject Message => _message.Json;
     public RoomRegistry Rooms { get; }
 
-    public void Reply(string text) => Session.Send(StringZipEncryption.ZipEncryp(text));
+    /// <summary>Sends a text to this client; one too large to send becomes an error reply.</summary>
+    public void Reply(string text) => ServerReplies.Reply(Session, text);
 
-    public void Reply(JsonNode message) => Reply(message.ToJsonString());
+    public void ReplyError(string error) => ServerReplies.ReplyError(Session, error);
 
-    public void ReplyError(string error) => Reply(ErrorText(error));
-
-    /// <summary>The server's answer to a message it cannot serve.</summary>
-    public static string ErrorText(string error) => new JsonObject { ["cmd"] = "error", ["error"] = error }.ToJsonString();
-
-    /// <summary>Sends one text to every member of the room; it is enciphered once for all of them.</summary>
-    public void Broadcast(string room, JsonNode message)
-    {
-        var payload = StringZipEncryption.ZipEncryp(message.ToJsonString());
-        foreach (var member in Rooms.Members(room)) member.Send(payload);
-    }
+    /// <summary>Sends one text to every member of the room; one too large to send becomes an error reply to this client.</summary>
+    public void Broadcast(string room, string text) => ServerReplies.Broadcast(Session, Rooms.Members(room), text);
 
     /// <summary>A room id given as a text or a number; null when the field is missing or of another kind.</summary>
     public string? RoomOf(string field = "room") => Message[field] switch
     {
         JsonValue v when v.TryGetValue<string>(out var s) => s,
-        JsonValue v when v.GetValueKind() == System.Text.Json.JsonValueKind.Number => v.ToJsonString(),
+        JsonValue v when v.GetValueKind() == JsonValueKind.Number => v.ToJsonString(),
         _ => null,
     };
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Halyard.DevTool.GameServer;
@@ -37,8 +38,9 @@ public sealed class GameCommandTable
             c.ReplyError("join needs a room");
             return;
         }
+        if (WithSender(c) is not { } joined) return;
         c.Rooms.Join(room, c.Session);
-        c.Broadcast(room, WithSender(c));
+        c.Broadcast(room, joined);
     }
 
     private static void Say(GameCommandContext c)
@@ -50,16 +52,20 @@ public sealed class GameCommandTable
         }
         if (!c.Rooms.IsMember(room, c.Session))
         {
-            c.ReplyError("not in room " + room);
+            c.ReplyError("not in room " + ServerReplies.Quoted(room));
             return;
         }
-        c.Broadcast(room, WithSender(c));
+        if (WithSender(c) is { } said) c.Broadcast(room, said);
     }
 
-    private static JsonObject WithSender(GameCommandContext c)
+    /// <summary>The client's text as it came, with the sender's id added; null (after an error reply) when it names a sender itself.</summary>
+    private static string? WithSender(GameCommandContext c)
     {
-        var message = (JsonObject)c.Message.DeepClone();
-        message["from"] = c.Session.Id;
-        return message;
+        if (c.Message.ContainsKey("from"))
+        {
+            c.ReplyError("\"from\" is set by the server");
+            return null;
+        }
+        return JsonText.WithMember(c.Text, "from", c.Session.Id.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -1,9 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using System.Security.Cryptography;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Halyard.DevTool.GameServer;
 
@@ -55,7 +52,7 @@ public sealed class GameServer : IAsyncDisposable
             {
                 return;
             }
-            var session = new GameSession(Interlocked.Increment(ref _nextId), tcp, _options.MaxQueuedFrames);
+            var session = new GameSession(Interlocked.Increment(ref _nextId), tcp, _options);
             _log.WriteLine($"session {session.Id} connected from {session.RemoteEndPoint}");
             // Registered before it runs, so that a session ending at once is also removed at once.
             var run = new Task<Task>(() => RunSessionAsync(session));
@@ -80,42 +77,27 @@ public sealed class GameServer : IAsyncDisposable
 
     private void Dispatch(GameSession session, byte[] frame)
     {
-        string text;
-        JsonObject? message;
-        try
+        if (!GameMessage.TryRead(frame, _options.MaxTextBytes, out var message, out var error))
         {
-            text = StringZipEncryption.DeZipEncryp(frame);
-            message = JsonNode.Parse(text) as JsonObject;
-        }
-        catch (Exception e) when (e is FormatException or CryptographicException or InvalidDataException or JsonException)
-        {
-            _log.WriteLine($"session {session.Id}: unreadable message: {e.Message}");
-            ReplyError(session, "unreadable message: " + e.Message);
+            _log.WriteLine($"session {session.Id}: {error}");
+            ServerReplies.ReplyError(session, error);
             return;
         }
-        var cmd = message?["cmd"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
-        if (message is null || cmd is null)
+        if (!_commands.TryGet(message!.Cmd, out var handler))
         {
-            ReplyError(session, "a message is a JSON object with a \"cmd\" text");
-            return;
-        }
-        if (!_commands.TryGet(cmd, out var handler))
-        {
-            ReplyError(session, "unknown cmd: " + cmd);
+            ServerReplies.ReplyError(session, "unknown cmd: " + ServerReplies.Quoted(message.Cmd));
             return;
         }
         try
         {
-            handler(new GameCommandContext(session, text, message, _rooms));
+            handler(new GameCommandContext(session, message, _rooms));
         }
         catch (Exception e)
         {
-            _log.WriteLine($"session {session.Id}: handler '{cmd}' failed: {e}");
-            ReplyError(session, $"{cmd} failed");
+            _log.WriteLine($"session {session.Id}: handler '{ServerReplies.Quoted(message.Cmd)}' failed: {e}");
+            ServerReplies.ReplyError(session, $"{ServerReplies.Quoted(message.Cmd)} failed");
         }
     }
-
-    private static void ReplyError(GameSession session, string error) => session.Send(StringZipEncryption.ZipEncryp(GameCommandContext.ErrorText(error)));
 
     public async ValueTask DisposeAsync()
     {

@@ -7,6 +7,10 @@ public sealed class GameServerOptions
     public int Port { get; init; }
     /// <summary>Frames waiting for one client; a client that lets more pile up is not reading and is dropped.</summary>
     public int MaxQueuedFrames { get; init; } = 4096;
+    /// <summary>The largest text a payload may unpack to; larger ones get an error reply.</summary>
+    public int MaxTextBytes { get; init; } = PayloadCipherSettings.DefaultMaxTextBytes;
+    /// <summary>A session that completes no message for this long is closed, however slowly it trickles bytes.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(5);
     /// <summary>Connection events and errors, one line each; never one line per message.</summary>
     public TextWriter Log { get; init; } = TextWriter.Null;
     public GameCommandTable? Commands { get; init; }

@@ -1,33 +1,35 @@
 using System.Net.Sockets;
 using System.Threading.Channels;
+using Corvane;
 
 namespace Halyard.DevTool.GameServer;
 
 /// <summary>
-/// One connected client: a read loop that hands every frame to the server and a write loop that
-/// drains a bounded queue in batches. A client that stops reading fills its queue and is dropped,
-/// so that it never holds up the others.
+/// One connected client, as three loops: reading takes every frame the socket has ready in one read,
+/// handling (decipher, parse, answer, encipher) runs off the read loop in arrival order, and writing
+/// sends everything queued in one write. A client that stops reading fills its queue and is dropped, so
+/// that it never holds up the others; one that completes no message within the idle time is closed.
 /// </summary>
 public sealed class GameSession
 {
-    private const int MaxBatchFrames = 256;
     private readonly TcpClient _tcp;
     private readonly NetworkStream _stream;
+    private readonly Channel<byte[]> _inbox;
     private readonly Channel<byte[]> _outbox;
+    private readonly TimeSpan _idleTimeout;
     private readonly CancellationTokenSource _closing = new();
     private int _closed;
 
-    internal GameSession(int id, TcpClient tcp, int maxQueuedFrames)
+    internal GameSession(int id, TcpClient tcp, GameServerOptions options)
     {
         Id = id;
         _tcp = tcp;
         _tcp.NoDelay = true;
         _stream = tcp.GetStream();
-        _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(maxQueuedFrames)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        _idleTimeout = options.IdleTimeout;
+        // A full inbox holds the read loop back, and with it the client, by TCP's own flow control.
+        _inbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.MaxQueuedFrames) { SingleReader = true, SingleWriter = true });
+        _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.MaxQueuedFrames) { SingleReader = true });
         RemoteEndPoint = tcp.Client.RemoteEndPoint?.ToString() ?? "?";
     }
 
@@ -48,6 +50,7 @@ public sealed class GameSession
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         CloseReason = reason;
+        _inbox.Writer.TryComplete();
         _outbox.Writer.TryComplete();
         _closing.Cancel();
         _tcp.Dispose();
@@ -56,37 +59,77 @@ public sealed class GameSession
     /// <summary>Runs until the client goes; every frame goes to <paramref name="onFrame"/>, in order.</summary>
     internal async Task RunAsync(Action<GameSession, byte[]> onFrame)
     {
-        var writer = WriteLoopAsync();
+        var writing = WriteLoopAsync();
+        var handling = HandleLoopAsync(onFrame);
+        Close(await ReadLoopAsync());
+        await Task.WhenAll(writing, handling);
+    }
+
+    /// <summary>Reads frames into the inbox until the client goes; returns why the session ends.</summary>
+    private async Task<string> ReadLoopAsync()
+    {
+        var reader = new FrameReader(FrameFormat.MaxContentLength);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
+        idle.CancelAfter(_idleTimeout);
         try
         {
-            var header = new byte[FrameFormat.HeaderSize];
-            while (await FrameFormat.ReadAsync(_stream, header, _closing.Token) is { } frame)
-                onFrame(this, frame);
-            Close("closed by the client");
+            while (true)
+            {
+                var status = reader.TryTake(out var frame, out var badLength);
+                if (status == FrameStatus.BadHeader) return $"frame header of {badLength} bytes is out of range";
+                if (status == FrameStatus.Frame)
+                {
+                    idle.CancelAfter(_idleTimeout);
+                    await _inbox.Writer.WriteAsync(frame, _closing.Token);
+                }
+                else if (await reader.FillAsync(_stream, idle.Token) == 0)
+                {
+                    return reader.HasPartialFrame ? "the connection ended inside a frame" : "closed by the client";
+                }
+            }
         }
-        catch (InvalidDataException e)
+        catch (OperationCanceledException) when (idle.IsCancellationRequested && !_closing.IsCancellationRequested)
         {
-            Close(e.Message);
+            return $"idle: no whole message for {_idleTimeout.TotalSeconds:0.###} s";
         }
         catch (Exception e)
         {
             // Whatever ends one session must not reach the server.
-            Close("connection lost: " + e.Message);
+            return "connection lost: " + e.Message;
         }
-        await writer;
+    }
+
+    private async Task HandleLoopAsync(Action<GameSession, byte[]> onFrame)
+    {
+        var reader = _inbox.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync(_closing.Token))
+                while (reader.TryRead(out var frame)) onFrame(this, frame);
+        }
+        catch (OperationCanceledException)
+        {
+            // closed
+        }
+        catch (Exception e)
+        {
+            Close("handling failed: " + e.Message);
+        }
     }
 
     private async Task WriteLoopAsync()
     {
         var batch = new List<byte[]>();
+        byte[]? buffer = null;
         try
         {
             var reader = _outbox.Reader;
             while (await reader.WaitToReadAsync(_closing.Token))
             {
                 batch.Clear();
-                while (batch.Count < MaxBatchFrames && reader.TryRead(out var payload)) batch.Add(payload);
-                await _stream.WriteAsync(FrameFormat.Join(batch), _closing.Token);
+                while (reader.TryRead(out var payload)) batch.Add(payload);
+                var size = FrameWriter.Pack(batch, ref buffer);
+                await _stream.WriteAsync(buffer.AsMemory(0, size), _closing.Token);
             }
         }
         catch (Exception e)

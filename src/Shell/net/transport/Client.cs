@@ -76,6 +76,12 @@ public class Client : Common
             Logger.LogWarning("Client.Send: not connected!");
             return false;
         }
+        if (data.Length == 0)
+        {
+            // Every receiver takes an empty frame for an attack and drops the connection.
+            Logger.LogError("Client.Send: empty message refused");
+            return false;
+        }
         if (data.Length > MaxMessageSize)
         {
             Logger.LogError("Client.Send: message too big: " + data.Length + ". Limit: " + MaxMessageSize);

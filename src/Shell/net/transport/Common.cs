@@ -5,7 +5,9 @@ namespace Corvane;
 /// <summary>Settings and frame reading and writing shared by the transport's connections.</summary>
 public abstract class Common
 {
-    public const int HeaderSize = 4;
+    public const int HeaderSize = FrameReader.HeaderSize;
+    /// <summary>This client has one connection at a time; its records and log lines all carry this id.</summary>
+    public const int ConnectionId = 0;
 
     /// <summary>Inbound records; filled by the receive thread, drained by the main thread.</summary>
     protected ConcurrentQueue<Message> receiveQueue = new();
@@ -14,45 +16,38 @@ public abstract class Common
     public int MaxMessageSize = 65536;
     public static int messageQueueSizeWarning = 100000;
 
-    // One of each per thread, so that the receive and send threads never share a buffer.
-    [ThreadStatic] private static byte[]? header;
+    // One per thread, so that the receive and send threads never share a buffer.
     [ThreadStatic] private static byte[]? payload;
 
-    /// <summary>Reads one frame; false when the stream ends or the header is out of range.</summary>
-    internal static bool ReadMessageBlocking(Stream stream, int maxMessageSize, out byte[] content)
+    /// <summary>
+    /// Takes the next frame, reading when the buffered bytes hold no whole one; false when the stream ends
+    /// or the header is out of range.
+    /// </summary>
+    internal static bool ReadMessageBlocking(Stream stream, FrameReader reader, out byte[] content)
     {
-        content = [];
-        header ??= new byte[HeaderSize];
-        if (!stream.ReadExactly(header, HeaderSize)) return false;
-        var size = Utils.BytesToIntBigEndian(header);
-        if (size < 1 || size > maxMessageSize)
+        while (true)
         {
-            Logger.LogWarning("ReadMessageBlocking: possible header attack with a header of: " + size + " bytes.");
-            return false;
+            switch (reader.TryTake(out content, out var badLength))
+            {
+                case FrameStatus.Frame:
+                    return true;
+                case FrameStatus.BadHeader:
+                    Logger.LogWarning("ReadMessageBlocking: possible header attack with a header of: " + badLength + " bytes.");
+                    return false;
+                default:
+                    if (reader.Fill(stream) == 0) return false;
+                    break;
+            }
         }
-        content = new byte[size];
-        return stream.ReadExactly(content, size);
     }
 
     /// <summary>Writes the messages as frames, back to back, in one write call.</summary>
-    internal static bool SendMessagesBlocking(Stream stream, byte[][] messages)
+    internal static bool SendMessagesBlocking(Stream stream, IReadOnlyList<byte[]> messages)
     {
-        var size = 0;
-        foreach (var message in messages) size += HeaderSize + message.Length;
-        if (payload is null || payload.Length < size) payload = new byte[size];
-        header ??= new byte[HeaderSize];
-        var position = 0;
-        foreach (var message in messages)
-        {
-            Utils.IntToBytesBigEndianNonAlloc(message.Length, header);
-            Buffer.BlockCopy(header, 0, payload, position, HeaderSize);
-            position += HeaderSize;
-            Buffer.BlockCopy(message, 0, payload, position, message.Length);
-            position += message.Length;
-        }
+        var size = FrameWriter.Pack(messages, ref payload);
         try
         {
-            stream.Write(payload, 0, size);
+            stream.Write(payload!, 0, size);
             return true;
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)

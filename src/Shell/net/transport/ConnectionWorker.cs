@@ -45,7 +45,7 @@ internal sealed class ConnectionWorker
             catch (Exception e) when (e is SocketException || (e is OperationCanceledException or ObjectDisposedException && c.IsClosed))
             {
                 Logger.Log("Client Recv: failed to connect to ip=" + _ip + " port=" + _port + " reason=" + e.Message);
-                c.Inbox.Enqueue(new Message(0, EventType.Disconnected, null));
+                c.Inbox.Enqueue(new Message(Common.ConnectionId, EventType.Disconnected, null));
                 return;
             }
             ReceiveLoop();
@@ -82,10 +82,11 @@ internal sealed class ConnectionWorker
         {
             // Made inside the try: a Disconnect right after the connect leaves a closed socket here.
             stream = new NetworkStream(c.Socket!, ownsSocket: false);
-            c.Inbox.Enqueue(new Message(0, EventType.Connected, null));
-            while (Common.ReadMessageBlocking(stream, _maxMessageSize, out var content))
+            c.Inbox.Enqueue(new Message(Common.ConnectionId, EventType.Connected, null));
+            var reader = new FrameReader(_maxMessageSize);
+            while (Common.ReadMessageBlocking(stream, reader, out var content))
             {
-                c.Inbox.Enqueue(new Message(0, EventType.Data, content));
+                c.Inbox.Enqueue(new Message(Common.ConnectionId, EventType.Data, content));
                 var count = c.Inbox.Count;
                 if (count > Common.messageQueueSizeWarning && (DateTime.UtcNow - lastWarning).TotalSeconds > 10)
                 {
@@ -96,14 +97,14 @@ internal sealed class ConnectionWorker
         }
         catch (Exception e) when (e is not ThreadInterruptedException)
         {
-            Logger.Log("ReceiveLoop: finished receive function for connectionId=" + 0 + " reason: " + e.Message);
+            Logger.Log("ReceiveLoop: finished receive function for connectionId=" + Common.ConnectionId + " reason: " + e.Message);
         }
         finally
         {
             stream?.Dispose();
             c.Close();
             // Queued after the close, so that the client already reads as not connected when the record is seen.
-            c.Inbox.Enqueue(new Message(0, EventType.Disconnected, null));
+            c.Inbox.Enqueue(new Message(Common.ConnectionId, EventType.Disconnected, null));
         }
     }
 
@@ -114,12 +115,15 @@ internal sealed class ConnectionWorker
         try
         {
             stream = new NetworkStream(c.Socket!, ownsSocket: false);
+            var batch = new List<byte[]>();
             while (true)
             {
                 // Reset before taking, so that a message queued during the write is seen on the next pass;
                 // the open test after the reset cannot miss the wake-up of a close.
                 c.SendPending.Reset();
-                if (c.Outbox.TryDequeueAll(out var messages) && !Common.SendMessagesBlocking(stream, messages)) break;
+                if (c.Outbox.TryDequeueAll(batch) && !Common.SendMessagesBlocking(stream, batch)) break;
+                // Cleared, not renewed: the list keeps its room, so a wake allocates nothing.
+                batch.Clear();
                 if (!c.IsOpen) break;
                 c.SendPending.Wait();
             }
@@ -129,7 +133,7 @@ internal sealed class ConnectionWorker
         }
         catch (Exception e)
         {
-            Logger.Log("SendLoop Exception: connectionId=" + 0 + " reason: " + e.Message);
+            Logger.Log("SendLoop Exception: connectionId=" + Common.ConnectionId + " reason: " + e.Message);
         }
         finally
         {

@@ -1,35 +1,65 @@
+using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 
 namespace Corvane;
 
 /// <summary>
-/// A desktop has no mobile data: any usable interface besides loopback counts as a local network.
-/// Listing the interfaces costs a system call per interface, and the transport asks on every send
-/// and every fixed tick, so the answer is kept for half a second.
+/// A desktop has no mobile data: any usable interface counts as a local network, loopback and VPN tunnels
+/// included, since a game server on this machine or behind the tunnel is reachable through them. Listing
+/// the interfaces takes a millisecond or two and the transport asks on every send and fixed tick, so the
+/// scan runs on a pool thread at most every half second and callers read its last answer. Until the first
+/// scan lands, which happens right after start-up, the network counts as there.
 /// </summary>
-internal static class DesktopReachability
+internal sealed class DesktopReachability
 {
     private const long RefreshMilliseconds = 500;
-    private static long _checkedAt = long.MinValue / 2;
-    private static int _last;
+    public static readonly DesktopReachability Shared = new(ScanInterfaces);
 
-    public static NetworkReachability Query()
+    private readonly Func<NetworkReachability> _scan;
+    private long _scannedAt = long.MinValue / 2;
+    private int _last = (int)NetworkReachability.ReachableViaLocalAreaNetwork;
+    private int _scanning;
+
+    public DesktopReachability(Func<NetworkReachability> scan)
     {
-        var now = Environment.TickCount64;
-        if (now - Volatile.Read(ref _checkedAt) >= RefreshMilliseconds)
-        {
-            Volatile.Write(ref _last, (int)Probe());
-            Volatile.Write(ref _checkedAt, now);
-        }
+        _scan = scan;
+        StartScanIfDue();
+    }
+
+    /// <summary>The last scan's answer, never waiting for a scan.</summary>
+    public NetworkReachability Query()
+    {
+        StartScanIfDue();
         return (NetworkReachability)Volatile.Read(ref _last);
     }
 
-    private static NetworkReachability Probe()
+    private void StartScanIfDue()
+    {
+        if (Environment.TickCount64 - Volatile.Read(ref _scannedAt) < RefreshMilliseconds) return;
+        if (Interlocked.CompareExchange(ref _scanning, 1, 0) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Scan(), null);
+    }
+
+    private void Scan()
     {
         try
         {
-            return NetworkInterface.GetAllNetworkInterfaces().Any(IsUsable)
+            Volatile.Write(ref _last, (int)_scan());
+        }
+        finally
+        {
+            Volatile.Write(ref _scannedAt, Environment.TickCount64);
+            Volatile.Write(ref _scanning, 0);
+        }
+    }
+
+    internal static NetworkReachability ScanInterfaces()
+    {
+        try
+        {
+            return NetworkInterface.GetAllNetworkInterfaces()
+                .Any(nic => Counts(nic.OperationalStatus, () => nic.GetIPProperties().UnicastAddresses.Select(a => a.Address)))
                 ? NetworkReachability.ReachableViaLocalAreaNetwork
                 : NetworkReachability.NotReachable;
         }
@@ -39,13 +69,16 @@ internal static class DesktopReachability
         }
     }
 
-    private static bool IsUsable(NetworkInterface nic)
+    /// <summary>
+    /// Whether an interface carries traffic: it reports itself up, or (as loopback, tunnels and some virtual
+    /// adapters do) its state is unknown but it has an address that is not link-local.
+    /// </summary>
+    internal static bool Counts(OperationalStatus status, Func<IEnumerable<IPAddress>> addresses) => status switch
     {
-        if (nic.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) return false;
-        if (nic.OperationalStatus == OperationalStatus.Up) return true;
-        // Some virtual adapters never report Up; an address that is not link-local shows they carry traffic.
-        return nic.OperationalStatus == OperationalStatus.Unknown && nic.GetIPProperties().UnicastAddresses.Any(a =>
-            a.Address.AddressFamily == AddressFamily.InterNetwork ? !a.Address.ToString().StartsWith("169.254.", StringComparison.Ordinal)
-            : !a.Address.IsIPv6LinkLocal);
-    }
+        OperationalStatus.Up => true,
+        OperationalStatus.Unknown => addresses().Any(a => a.AddressFamily == AddressFamily.InterNetwork
+            ? !a.ToString().StartsWith("169.254.", StringComparison.Ordinal)
+            : !a.IsIPv6LinkLocal),
+        _ => false,
+    };
 }

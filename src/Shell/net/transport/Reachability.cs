@@ -3,7 +3,7 @@ namespace Corvane;
 /// <summary>The platform's reachability query; the desktop one by default, replaceable in tests.</summary>
 public static class Reachability
 {
-    private static readonly Func<NetworkReachability> Desktop = DesktopReachability.Query;
+    private static readonly Func<NetworkReachability> Desktop = DesktopReachability.Shared.Query;
 
     public static Func<NetworkReachability> Query { get; set; } = Desktop;
 

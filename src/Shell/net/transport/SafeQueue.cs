@@ -31,6 +31,17 @@ public sealed class SafeQueue<T>
         }
     }
 
+    /// <summary>Moves everything queued, in order, to the end of <paramref name="items"/>; allocates nothing once the list has grown.</summary>
+    public bool TryDequeueAll(List<T> items)
+    {
+        lock (_queue)
+        {
+            if (_queue.Count == 0) return false;
+            while (_queue.TryDequeue(out var item)) items.Add(item);
+            return true;
+        }
+    }
+
     public void Clear()
     {
         lock (_queue) _queue.Clear();

@@ -1,0 +1,80 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+
+namespace Halyard;
+
+/// <summary>
+/// Texts as single gzip members. Unpacking checks what the decompressor alone lets through: a stream cut
+/// short decodes to part of the text without complaint, and the trailer's CRC and length are the only
+/// proof that the whole member, and nothing else, was read.
+/// </summary>
+internal static class GzipText
+{
+    private const int HeaderLength = 10;
+    private const int TrailerLength = 8;
+    private const int ChunkLength = 16 * 1024;
+
+    /// <summary>
+    /// A whole member holding nothing: the compressor writes no bytes at all for an empty input, which no
+    /// gzip reader takes for a stream.
+    /// </summary>
+    private static ReadOnlySpan<byte> EmptyMember => [0x1f, 0x8b, 8, 0, 0, 0, 0, 0, 0, 0xff, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+
+    /// <summary>The fastest level: every level is plain gzip to the peers, and the payloads are small.</summary>
+    public static byte[] Compress(string text)
+    {
+        if (text.Length == 0) return EmptyMember.ToArray();
+        using var source = StringZipEncryption.GenerateStreamFromString(text);
+        using var buffer = new MemoryStream();
+        using (var gzip = new GZipStream(buffer, CompressionLevel.Fastest, leaveOpen: true))
+            source.CopyTo(gzip);
+        return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// The text of one whole gzip member of at most <paramref name="maxTextBytes"/> bytes; InvalidDataException
+    /// otherwise. No bytes at all are the empty text, as the base library's compressor writes it.
+    /// </summary>
+    public static string Decompress(byte[] compressed, int maxTextBytes)
+    {
+        if (compressed.Length == 0) return "";
+        if (compressed.Length < HeaderLength + TrailerLength || compressed[0] != 0x1f || compressed[1] != 0x8b)
+            throw new InvalidDataException("the deciphered data is not a gzip stream");
+        var declaredCrc = BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - TrailerLength));
+        var declaredLength = BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - 4));
+        // The declared length only sizes the buffer: a damaged or hostile trailer may say anything.
+        using var text = new MemoryStream(declaredLength <= (uint)maxTextBytes ? (int)declaredLength : 0);
+        var crc = Inflate(compressed, text, maxTextBytes);
+        if (text.Length != declaredLength || crc != declaredCrc)
+            throw new InvalidDataException("the gzip stream is cut short or damaged (its length or CRC does not match)");
+        return Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length);
+    }
+
+    /// <summary>Inflates into <paramref name="text"/>, refusing to go past the limit; returns the CRC of what came out.</summary>
+    private static uint Inflate(byte[] compressed, MemoryStream text, int maxTextBytes)
+    {
+        using var source = new MemoryStream(compressed, writable: false);
+        using var gzip = new GZipStream(source, CompressionMode.Decompress);
+        var chunk = ArrayPool<byte>.Shared.Rent(ChunkLength);
+        try
+        {
+            var crc = 0u;
+            for (int read; (read = gzip.Read(chunk, 0, ChunkLength)) > 0;)
+            {
+                if (text.Length + read > maxTextBytes) throw TooLarge(maxTextBytes);
+                text.Write(chunk, 0, read);
+                crc = Crc32.Append(crc, chunk.AsSpan(0, read));
+            }
+            return crc;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    private static InvalidDataException TooLarge(int maxTextBytes) =>
+        new($"the payload's text is larger than the limit of {maxTextBytes} bytes");
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Halyard.Shell.Tests.Net;
+
+/// <summary>
+/// Damaged payloads at every layer (Base64 text, envelope, gzip under a valid cipher) either decode to the
+/// text they were made from, to the empty text (marker gone), or fail with one of the documented errors.
+/// A few thousand inputs run with every test run; HALYARD_FUZZ_ITERATIONS asks for more.
+/// </summary>
+public sealed class PayloadDecodeFuzzTests
+{
+    private const int Seed = 20261224;
+    private const int DefaultIterations = 3000;
+
+    private static readonly string[] Texts =
+    [
+        "",
+        "{\"cmd\":\"echo\",\"n\":1}",
+        "{\"cmd\":\"say\",\"room\":\"r1\",\"text\":\"攻城！守住城门\"}",
+        string.Concat(Enumerable.Range(0, 300).Select(i => $"{{\"id\":{i},\"name\":\"玩家{i}\"}},")),
+    ];
+
+    private enum Layer { Base64, Envelope, Gzip, Random }
+
+    [Fact]
+    public void Damaged_payloads_decode_to_their_own_text_or_fail_with_a_documented_error()
+    {
+        var random = new Random(Seed);
+        var iterations = Iterations();
+        for (var i = 0; i < iterations; i++)
+        {
+            var original = Texts[random.Next(Texts.Length)];
+            var layer = (Layer)random.Next(4);
+            var payload = Damage(original, layer, random);
+            try
+            {
+                var text = StringZipEncryption.DeZipEncryp(payload);
+                Assert.True(text == original || (text == "" && layer != Layer.Gzip),
+                    $"input {i} ({layer}) decoded to another text: {Shorten(text)}");
+            }
+            catch (Exception e) when (e is FormatException or CryptographicException or InvalidDataException)
+            {
+                // the documented failures
+            }
+            catch (Exception e)
+            {
+                Assert.Fail($"input {i} ({layer}, payload {Convert.ToBase64String(payload)}) raised {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    private static int Iterations() =>
+        int.TryParse(Environment.GetEnvironmentVariable("HALYARD_FUZZ_ITERATIONS"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : DefaultIterations;
+
+    private static byte[] Damage(string text, Layer layer, Random random) => layer switch
+    {
+        Layer.Base64 => Mutate(StringZipEncryption.ZipEncryp(text), random),
+        Layer.Envelope => Encoding.ASCII.GetBytes(Convert.ToBase64String(Mutate(Convert.FromBase64String(Encoding.ASCII.GetString(StringZipEncryption.ZipEncryp(text))), random))),
+        // Never cut to nothing: no bytes at all are the empty text's own form.
+        Layer.Gzip => StringZipEncryption.EncryptBytes(Mutate(StringZipEncryption.Zip(text), random) is { Length: > 0 } gzip ? gzip : [0]),
+        _ => RandomBytes(random),
+    };
+
+    private static byte[] RandomBytes(Random random)
+    {
+        var bytes = new byte[random.Next(0, 200)];
+        random.NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>One to three of: flipped bits, a cut, inserted bytes, an overwritten run, a repeated run.</summary>
+    private static byte[] Mutate(byte[] input, Random random)
+    {
+        var bytes = new List<byte>(input);
+        for (var n = random.Next(1, 4); n > 0 && bytes.Count > 0; n--)
+        {
+            var at = random.Next(bytes.Count);
+            switch (random.Next(5))
+            {
+                case 0:
+                    bytes[at] ^= (byte)(1 << random.Next(8));
+                    break;
+                case 1:
+                    bytes.RemoveRange(at, bytes.Count - at);
+                    break;
+                case 2:
+                    bytes.InsertRange(at, RandomBytes(random).Take(random.Next(1, 9)));
+                    break;
+                case 3:
+                    for (var k = at; k < Math.Min(bytes.Count, at + random.Next(1, 17)); k++) bytes[k] = (byte)random.Next(256);
+                    break;
+                default:
+                    var run = bytes.GetRange(at, Math.Min(bytes.Count - at, random.Next(1, 17)));
+                    bytes.InsertRange(at, run);
+                    break;
+            }
+        }
+        return bytes.ToArray();
+    }
+
+    private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "…";
+}

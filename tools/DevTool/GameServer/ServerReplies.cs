@@ -1,0 +1,48 @@
+namespace Halyard.DevTool.GameServer;
+
+/// <summary>
+/// Everything the server sends goes through here, so that no frame ever exceeds what the clients accept:
+/// a client drops its connection on a larger one. An answer that would be too large becomes an error
+/// reply to the sender alone.
+/// </summary>
+internal static class ServerReplies
+{
+    private const int QuotedInputLength = 64;
+
+    public static void Reply(GameSession to, string text)
+    {
+        var payload = StringZipEncryption.ZipEncryp(text);
+        if (Fits(payload)) to.Send(payload);
+        else ReplyError(to, TooLarge(payload.Length));
+    }
+
+    public static void Broadcast(GameSession sender, IEnumerable<GameSession> members, string text)
+    {
+        // Enciphered once for everyone.
+        var payload = StringZipEncryption.ZipEncryp(text);
+        if (!Fits(payload))
+        {
+            ReplyError(sender, TooLarge(payload.Length));
+            return;
+        }
+        foreach (var member in members) member.Send(payload);
+    }
+
+    public static void ReplyError(GameSession to, string error)
+    {
+        var payload = StringZipEncryption.ZipEncryp(ErrorText(error));
+        to.Send(Fits(payload) ? payload : StringZipEncryption.ZipEncryp(ErrorText("the error is too long to send")));
+    }
+
+    /// <summary>The server's answer to a message it cannot serve.</summary>
+    public static string ErrorText(string error) => "{\"cmd\":\"error\",\"error\":" + JsonText.Quote(error) + "}";
+
+    /// <summary>A piece of the client's input for an error text, cut short so that the error stays small.</summary>
+    public static string Quoted(string input) =>
+        input.Length <= QuotedInputLength ? input : input[..QuotedInputLength] + "…";
+
+    private static bool Fits(byte[] payload) => payload.Length <= FrameFormat.MaxContentLength;
+
+    private static string TooLarge(int length) =>
+        $"the answer would be a frame of {length} bytes, above the limit of {FrameFormat.MaxContentLength}";
+}
