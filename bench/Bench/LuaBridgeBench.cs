@@ -12,10 +12,10 @@ public class LuaBridgeBench
     private const int Calls = 1000;
 
     private LuaEnv _env = null!;
-    private LuaFunction _luaToLua = null!;
-    private LuaFunction _staticCall = null!;
-    private LuaFunction _instanceCall = null!;
-    private LuaFunction _add = null!;
+    private LuaScriptFunction _luaToLua = null!;
+    private LuaScriptFunction _staticCall = null!;
+    private LuaScriptFunction _instanceCall = null!;
+    private LuaScriptFunction _add = null!;
     private LuaTable _table = null!;
 
     [GlobalSetup]
@@ -27,11 +27,11 @@ public class LuaBridgeBench
         _luaToLua = Loop("local function add(a, b) return a + b end; for i = 1, n do add(i, 2) end");
         _staticCall = Loop("local add = Target.Add; for i = 1, n do add(i, 2) end");
         _instanceCall = Loop("local t = target; for i = 1, n do t:Twice(i) end");
-        _add = (LuaFunction)_env.DoString("return function(a, b) return a + b end")[0]!;
+        _add = (LuaScriptFunction)_env.DoString("return function(a, b) return a + b end")[0]!;
         _table = (LuaTable)_env.DoString("return { x = 42 }")[0]!;
     }
 
-    private LuaFunction Loop(string body) => (LuaFunction)_env.DoString($"return function(n) {body} end")[0]!;
+    private LuaScriptFunction Loop(string body) => (LuaScriptFunction)_env.DoString($"return function(n) {body} end")[0]!;
 
     [GlobalCleanup]
     public void Cleanup() => _env.Dispose();

@@ -22,6 +22,8 @@ public static class SampleStatics
     public static void Swap(ref int a, ref int b) => (a, b) = (b, a);
     public static int Sum(params int[] values) => values.Sum();
     public static string Join(string separator, params object?[] parts) => string.Join(separator, parts);
+    public static string Greet(string name) => "hello " + name;
+    public static string GreetAnyone(string? name) => "hello " + (name ?? "nobody");
     public static string Optional(string name, int times = 2) => string.Concat(Enumerable.Repeat(name, times));
     public static SampleMode Flip(SampleMode mode) => mode == SampleMode.Async ? SampleMode.Sync : SampleMode.Async;
     public static double Apply(Func<double, double, double> f, double a, double b) => f(a, b);

@@ -28,6 +28,7 @@ public sealed class LuaBridgeTests : IDisposable
     [InlineData("return Statics.Sum()", 0L)]
     [InlineData("return Statics.Join('-', 'a', 1, true)", "a-1-True")]
     [InlineData("return Statics.Optional('ab')", "abab")]
+    [InlineData("return Statics.GreetAnyone(nil)", "hello nobody")]
     [InlineData("return Statics.Optional('ab', 3)", "ababab")]
     [InlineData("return Statics.Flip(Statics.Mode)", 1L)]
     [InlineData("return Statics.Flip('Sync')", 0L)]
@@ -93,6 +94,11 @@ public sealed class LuaBridgeTests : IDisposable
     [InlineData("Statics.Fail()", "InvalidOperationException: the shell refused")]
     [InlineData("CS.Vantor.VAsync.Start():WaitForFrames('x')", "VAsync.WaitForFrames: parameter 'count' (#1) expects Int32, got string")]
     [InlineData("Statics.Ticked = nil", "SampleStatics.Ticked is an event: use Ticked:Add(fn) and Ticked:Remove(fn)")]
+    [InlineData("Statics.Greet(nil)", "SampleStatics.Greet: parameter 'name' (#1) expects String, got nil")]
+    [InlineData("Statics.Greet()", "SampleStatics.Greet: takes 1 argument(s), got 0")]
+    [InlineData("Statics.Apply(nil, 1, 2)", "SampleStatics.Apply: parameter 'f' (#1) expects Func<Double, Double, Double>, got nil")]
+    [InlineData("Statics.Ticked:Remove(nil)", "Remove(LuaScriptFunction handler): parameter 'handler' (#1) expects LuaScriptFunction, got nil")]
+    [InlineData("Statics.Ticked:Add(nil)", "LuaEventSlot.Add: no overload takes (nil)")]
     public void Bad_calls_raise_errors_that_name_what_went_wrong(string code, string expected)
     {
         // Twice: a method seen before must check its arguments as strictly as the first time.
@@ -120,14 +126,14 @@ public sealed class LuaBridgeTests : IDisposable
     {
         Assert.Equal(10.0, _lua.Eval("return Statics.Apply(function(a, b) return a * b end, 2.5, 4)"));
         Assert.Equal("true done", _lua.Eval("local got; Statics.Report(function(ok, r) got = tostring(ok) .. ' ' .. r end); return got"));
-        var f = (LuaFunction)_lua.Eval("return function(a, b) return a + b end")!;
+        var f = (LuaScriptFunction)_lua.Eval("return function(a, b) return a + b end")!;
         Assert.Equal(new object?[] { 5L }, f.Call(2, 3));
     }
 
     [Fact]
     public void Calls_into_Lua_take_any_number_of_arguments_and_a_failed_push_leaves_the_stack_as_it_was()
     {
-        var sum = (LuaFunction)_lua.Eval("return function(...) local s = 0; for _, v in ipairs({...}) do s = s + v end; return s end")!;
+        var sum = (LuaScriptFunction)_lua.Eval("return function(...) local s = 0; for _, v in ipairs({...}) do s = s + v end; return s end")!;
         var many = Enumerable.Range(1, 500).Select(i => (object?)(long)i).ToArray();
         Assert.Equal(new object?[] { 125250L }, sum.Call(many));
 
@@ -172,6 +178,27 @@ public sealed class LuaBridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_reset_takes_the_runtimes_handlers_off_shell_events()
+    {
+        var thing = new SampleThing();
+        _lua.Env["thing"] = thing;
+        _lua.Run("""
+            Statics.Ticked:Add(function() end)
+            Statics.Said:Add(function(text) end)
+            thing.Resized:Add(function(size) end)
+            """);
+        Assert.Equal(1, SampleStatics.TickedHandlers);
+        LuaModule.CreateInstance();
+        LuaModule.Instance!.ENV.Dispose();
+
+        Assert.True(_lua.Env.IsClosed);
+        Assert.Equal(0, SampleStatics.TickedHandlers);
+        SampleStatics.RaiseSaid("after the reset");
+        thing.Resize(3);
+        Assert.Empty(_lua.Lines(LogType.Warning));
+    }
+
+    [Fact]
     public void An_error_in_a_script_callback_is_logged_and_the_caller_goes_on()
     {
         _lua.Run("""
@@ -184,7 +211,7 @@ public sealed class LuaBridgeTests : IDisposable
         Assert.Contains("Lua callback (Action) failed: [string \"test\"]:1: callback broke", line);
         Assert.Contains("stack traceback:", line);
         Assert.Equal(0.0, SampleStatics.Apply((Func<double, double, double>)LuaDelegateFactory.Create(typeof(Func<double, double, double>),
-            (LuaFunction)_lua.Eval("return function() error('no number') end")!), 1, 2));
+            (LuaScriptFunction)_lua.Eval("return function() error('no number') end")!), 1, 2));
     }
 
     [Fact]
@@ -192,7 +219,7 @@ public sealed class LuaBridgeTests : IDisposable
     {
         var mainThread = Environment.CurrentManagedThreadId;
         var callback = (Action<string>)LuaDelegateFactory.Create(typeof(Action<string>),
-            (LuaFunction)_lua.Eval("return function(text) Heard = text end")!);
+            (LuaScriptFunction)_lua.Eval("return function(text) Heard = text end")!);
         var worker = new Thread(() => callback("from worker"));
         worker.Start();
         _lua.StepWithWorkers(() => !worker.IsAlive);

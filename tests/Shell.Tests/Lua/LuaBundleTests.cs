@@ -1,8 +1,3 @@
-using System.Text;
-using Halyard.Host.Assets;
-using Halyard.Host.Bundles;
-using Vantor;
-
 namespace Halyard.Shell.Tests.Lua;
 
 /// <summary>A script loads a bundle through the shell's loader and gets its callback.</summary>
@@ -10,17 +5,7 @@ public sealed class LuaBundleTests : IDisposable
 {
     private readonly LuaFixture _lua = new();
 
-    public LuaBundleTests()
-    {
-        var folder = "Bundles/" + VResourceModule.GetBuildPlatformName() + "/";
-        var greeting = new BundleWriter("text/greeting.ab");
-        greeting.AddAsset("greeting", AssetKind.Text, "greeting.txt", Encoding.UTF8.GetBytes("你好, Lua"));
-        _lua.WriteFile(folder + "text/greeting.ab", greeting.ToBytes(StringZipEncryption.GetABOffset("text/greeting.ab", 23)));
-        var manifest = new BundleWriter(VResourceModule.GetBuildPlatformName());
-        manifest.AddAsset(BundleManifest.AssetName, AssetKind.Manifest, BundleManifest.EntryName,
-            new BundleManifest([new BundleManifest.Entry("text/greeting.ab", "0", [])]).ToBytes());
-        _lua.WriteFile(folder + VResourceModule.GetBuildPlatformName(), manifest.ToBytes(0));
-    }
+    public LuaBundleTests() => _lua.WriteTextBundle("text/greeting", "greeting", "你好, Lua");
 
     public void Dispose() => _lua.Dispose();
 

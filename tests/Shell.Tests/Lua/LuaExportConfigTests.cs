@@ -40,7 +40,7 @@ public sealed class LuaExportConfigTests : IDisposable
         foreach (var type in LuaExportConfig.HostCallScriptList.Concat(LuaExportConfig.HostCallScriptByReflection).Distinct())
         {
             _lua.Run("Called = false");
-            var function = (LuaFunction)_lua.Eval("return function() Called = true end")!;
+            var function = (LuaScriptFunction)_lua.Eval("return function() Called = true end")!;
             if (type == typeof(IEnumerator))
             {
                 _lua.Run("runner:StartRoutine(function() Called = true end)");

@@ -1,6 +1,9 @@
+using Halyard.Host.Assets;
+using Halyard.Host.Bundles;
 using Halyard.Host.Logging;
 using Halyard.Host.Platform;
 using Halyard.Host.Time;
+using Vantor;
 
 namespace Halyard.Shell.Tests.Lua;
 
@@ -49,6 +52,19 @@ internal sealed class LuaFixture : IDisposable
         var path = Path.Combine(root, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>Writes a packaged bundle of one text asset, and the platform manifest listing the given bundles.</summary>
+    public void WriteTextBundle(string bundle, string asset, string text, params string[] allBundles)
+    {
+        var folder = "Bundles/" + VResourceModule.GetBuildPlatformName() + "/";
+        var writer = new BundleWriter(bundle + ".ab");
+        writer.AddAsset(asset, AssetKind.Text, asset + ".txt", System.Text.Encoding.UTF8.GetBytes(text));
+        WriteFile(folder + bundle + ".ab", writer.ToBytes(StringZipEncryption.GetABOffset(bundle + ".ab", 23)));
+        var manifest = new BundleWriter(VResourceModule.GetBuildPlatformName());
+        manifest.AddAsset(BundleManifest.AssetName, AssetKind.Manifest, BundleManifest.EntryName,
+            new BundleManifest(allBundles.Append(bundle).Distinct().Select(b => new BundleManifest.Entry(b + ".ab", "0", [])).ToList()).ToBytes());
+        WriteFile(folder + VResourceModule.GetBuildPlatformName(), manifest.ToBytes(0));
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds, giving worker threads a moment of real

@@ -43,7 +43,7 @@ public sealed partial class LuaBridge
             case LuaType.String: return L.ToString(index, false);
             case LuaType.Table:
                 return (object?)Types.ClassTypeAt(L, index) ?? new LuaTable(this, Ref(L, index));
-            case LuaType.Function: return new LuaFunction(this, Ref(L, index));
+            case LuaType.Function: return new LuaScriptFunction(this, Ref(L, index));
             case LuaType.UserData: return GetObject(L, index);
             case LuaType.Thread: return new LuaCoroutineRoutine(this, Ref(L, index));
             default: return null;

@@ -29,7 +29,9 @@ public sealed partial class LuaBridge : IDisposable
 
     internal LuaBridge()
     {
-        State = new KLua(openLibs: true) { Encoding = new UTF8Encoding(false) };
+        Memory = new LuaMemoryBudget(Vantor.AppConfig.LuaMemoryLimit);
+        State = new KLua(Memory.Allocator, IntPtr.Zero) { Encoding = new UTF8Encoding(false) };
+        State.OpenLibs();
         OwnerThreadId = Environment.CurrentManagedThreadId;
         Open[State.Handle] = this;
         Types = new LuaTypeRegistry(this);
@@ -49,6 +51,7 @@ public sealed partial class LuaBridge : IDisposable
     }
 
     internal KLua State { get; }
+    internal LuaMemoryBudget Memory { get; }
     internal ClrObjectTable Objects { get; } = new();
     internal LuaTypeRegistry Types { get; }
     internal int OwnerThreadId { get; }
@@ -82,6 +85,7 @@ public sealed partial class LuaBridge : IDisposable
             return;
         }
         IsClosed = true;
+        DetachAllHandlers();
         Open.TryRemove(State.Handle, out _);
         State.Close();
     }
@@ -139,13 +143,15 @@ public sealed partial class LuaBridge : IDisposable
         var L = State;
         var top = L.GetTop();
         L.PushCFunction(LuaEntryPoints.Traceback);
-        if (L.LoadBuffer(chunk, chunkName, null) != LuaStatus.OK)
-        {
-            var message = L.ToString(-1, false) ?? "unknown load error";
-            L.SetTop(top);
-            throw new LuaScriptException(message, "");
-        }
+        LoadChunk(L, chunk, chunkName, top);
         return FinishCall(L, top, 0);
+    }
+
+    /// <summary>Compiles a chunk onto the stack; on a syntax error the stack goes back to <paramref name="top"/>.</summary>
+    private void LoadChunk(KLua L, byte[] chunk, string chunkName, int top)
+    {
+        var status = L.LoadBuffer(chunk, chunkName, null);
+        if (status != LuaStatus.OK) throw Failure(L, status, top);
     }
 
     /// <summary>Calls the Lua value held by <paramref name="function"/>; returns all its results.</summary>
@@ -185,10 +191,10 @@ public sealed partial class LuaBridge : IDisposable
         var L = State;
         var top = L.GetTop();
         PushCall(L, top, function.PushTo, args);
-        var status = L.PCall(args.Length, returnType == typeof(void) ? 0 : 1, top + 1);
+        var status = RunProtected(L, args.Length, returnType == typeof(void) ? 0 : 1, top + 1);
+        if (status != LuaStatus.OK) throw Failure(L, status, top);
         try
         {
-            if (status != LuaStatus.OK) throw LuaScriptException.FromHandlerOutput(L.ToString(-1, false) ?? "unknown error");
             if (returnType == typeof(void)) return null;
             if (Converter.TryConvert(L, -1, returnType, out var value)) return value;
             throw new LuaBridgeException($"the Lua function returned {Describe(L, -1)} where {LuaNames.Of(returnType)} was expected");
@@ -202,18 +208,31 @@ public sealed partial class LuaBridge : IDisposable
     private object?[] FinishCall(KLua L, int top, int argCount)
     {
         var handler = top + 1;
-        var status = L.PCall(argCount, -1, handler);
-        if (status != LuaStatus.OK)
-        {
-            var text = L.ToString(-1, false) ?? "unknown error";
-            L.SetTop(top);
-            throw LuaScriptException.FromHandlerOutput(text);
-        }
+        var status = RunProtected(L, argCount, -1, handler);
+        if (status != LuaStatus.OK) throw Failure(L, status, top);
         var count = L.GetTop() - handler;
         var results = new object?[count];
         for (var i = 0; i < count; i++) results[i] = ToObject(L, handler + 1 + i);
         L.SetTop(top);
         return results;
+    }
+
+    /// <summary>lua_pcall with the memory limit in force while the script runs.</summary>
+    internal LuaStatus RunProtected(KLua L, int argCount, int resultCount, int handler)
+    {
+        using var enforced = Memory.Enforce(true);
+        return L.PCall(argCount, resultCount, handler);
+    }
+
+    /// <summary>The error on top of the stack as an exception, the stack back at <paramref name="top"/>. Running out
+    /// of memory is logged here: the limit is a setting, and the log is where one learns to raise it.</summary>
+    private LuaScriptException Failure(KLua L, LuaStatus status, int top)
+    {
+        var text = L.ToString(-1, false) ?? "unknown error";
+        L.SetTop(top);
+        if (status != LuaStatus.ErrMem) return LuaScriptException.FromHandlerOutput(text);
+        LuaErrorLog.Error($"Lua script ran out of memory ({text}): the runtime holds {Memory.Used >> 20} MiB of its limit of {Memory.Limit >> 20} MiB (AppConfig.LuaMemoryLimit)");
+        return new LuaScriptException(text, "");
     }
 
     internal object? GetField(LuaRef table, object key) =>

@@ -38,7 +38,9 @@ public sealed class LuaCoroutineRoutine : LuaRef, IEnumerator
         PushTo(L);
         var thread = L.ToThread(-1);
         L.Pop(1);
-        var status = thread.Resume(L, 0, out var results);
+        LuaStatus status;
+        int results;
+        using (Bridge.Memory.Enforce(true)) status = thread.Resume(L, 0, out results);
         if (status == LuaStatus.Yield)
         {
             Current = results > 0 ? Bridge.ToObject(thread, -results) : null;

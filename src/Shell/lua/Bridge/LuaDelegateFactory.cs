@@ -16,7 +16,7 @@ internal static class LuaDelegateFactory
         typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate)
         && !type.ContainsGenericParameters && FactoryFor(type) is not null;
 
-    public static Delegate Create(Type delegateType, LuaFunction function) =>
+    public static Delegate Create(Type delegateType, LuaScriptFunction function) =>
         (FactoryFor(delegateType) ?? throw new LuaBridgeException($"a Lua function cannot stand for {LuaNames.Of(delegateType)}"))
         (new LuaCallback(function, delegateType));
 
@@ -47,12 +47,12 @@ internal static class LuaDelegateFactory
 /// Lua runs on the main thread only: a call from a worker thread is run on the main thread in the next frame,
 /// and the worker waits for it.
 /// </summary>
-internal sealed class LuaCallback(LuaFunction function, Type delegateType)
+internal sealed class LuaCallback(LuaScriptFunction function, Type delegateType)
 {
     private readonly Type _returnType = delegateType.GetMethod("Invoke")!.ReturnType;
     private bool _reportedClosed;
 
-    public LuaFunction Function => function;
+    public LuaScriptFunction Function => function;
 
     public object? Invoke(object?[] args) =>
         function.Bridge.IsOwnerThread ? InvokeHere(args) : LuaMainThread.Run(function.Bridge, () => InvokeHere(args), DefaultResult);

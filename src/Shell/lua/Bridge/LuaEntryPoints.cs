@@ -173,7 +173,9 @@ internal static class LuaEntryPoints
         string message;
         try
         {
-            return body(L, LuaBridge.Of(L));
+            var bridge = LuaBridge.Of(L);
+            using var managed = bridge.Memory.Enforce(false);
+            return body(L, bridge);
         }
         catch (Exception e)
         {

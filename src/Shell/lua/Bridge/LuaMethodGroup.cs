@@ -86,6 +86,8 @@ internal sealed class LuaMethodGroup : LuaMember
         private readonly int[] _byRef;
         private readonly bool _params;
         private readonly int _required;
+        /// <summary>Text and callback parameters not declared nullable: a nil there is a wrong call, not a null.</summary>
+        private readonly bool[] _refusesNil;
 
         public Candidate(MethodBase method, bool asExtension)
         {
@@ -97,6 +99,7 @@ internal sealed class LuaMethodGroup : LuaMember
             _params = _parameters.Length > 0 && _parameters[^1].IsDefined(typeof(ParamArrayAttribute), false);
             _required = _inputs.Count(i => !_parameters[i].HasDefaultValue && !(_params && i == _parameters.Length - 1));
             if (IsExtension) _required--;
+            _refusesNil = _parameters.Select(LuaNilRule.Refuses).ToArray();
         }
 
         public MethodBase Method { get; }
@@ -132,7 +135,7 @@ internal sealed class LuaMethodGroup : LuaMember
                     }
                     break;
                 }
-                var score = bridge.Converter.Score(L, firstArg + slot, parameter.ParameterType);
+                var score = Fits(bridge, L, p, firstArg + slot);
                 if (score == 0) return 0;
                 total += score;
                 slot++;
@@ -140,6 +143,11 @@ internal sealed class LuaMethodGroup : LuaMember
             // Prefer the overload that needs no filling-in of defaults.
             return total * 2 + (argCount == LuaInputCount ? 1 : 0);
         }
+
+        private int Fits(LuaBridge bridge, KLua L, int parameter, int index) =>
+            RefusesNil(L, parameter, index) ? 0 : bridge.Converter.Score(L, index, _parameters[parameter].ParameterType);
+
+        private bool RefusesNil(KLua L, int parameter, int index) => _refusesNil[parameter] && L.IsNil(index);
 
         public string Explain(LuaBridge bridge, KLua L, object? target, int firstArg, int argCount)
         {
@@ -150,7 +158,7 @@ internal sealed class LuaMethodGroup : LuaMember
             {
                 if (slot >= argCount) break;
                 var type = _params && p == _parameters.Length - 1 ? _parameters[p].ParameterType.GetElementType()! : _parameters[p].ParameterType;
-                if (bridge.Converter.Score(L, firstArg + slot, type) == 0)
+                if (bridge.Converter.Score(L, firstArg + slot, type) == 0 || RefusesNil(L, p, firstArg + slot))
                     return $"{signature}: {Mismatch(bridge, L, p, slot, firstArg)}";
                 slot++;
             }
@@ -188,7 +196,7 @@ internal sealed class LuaMethodGroup : LuaMember
                     args[p] = parameter.HasDefaultValue ? parameter.DefaultValue : null;
                     continue;
                 }
-                if (!bridge.Converter.TryConvert(L, firstArg + slot, parameter.ParameterType, out args[p]))
+                if (RefusesNil(L, p, firstArg + slot) || !bridge.Converter.TryConvert(L, firstArg + slot, parameter.ParameterType, out args[p]))
                     throw new LuaBridgeException($"{display}: {Mismatch(bridge, L, p, slot, firstArg)}{ColonHint(bridge, L, firstArg, slot)}");
                 slot++;
             }

@@ -20,7 +20,7 @@ public sealed class LuaTable : LuaRef
     }
 
     /// <summary>The function stored under <paramref name="name"/>, or null when that field is not a function.</summary>
-    public LuaFunction? GetFunction(string name) => this[name] as LuaFunction;
+    public LuaScriptFunction? GetFunction(string name) => this[name] as LuaScriptFunction;
 
     /// <summary>The raw length of the table's sequence part.</summary>
     public int Length

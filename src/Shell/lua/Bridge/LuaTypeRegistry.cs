@@ -1,6 +1,7 @@
 using System.Collections;
 using KeraLua;
 using KLua = KeraLua.Lua;
+using LuaCFunction = KeraLua.LuaFunction;
 
 namespace Halyard;
 
@@ -103,7 +104,7 @@ internal sealed class LuaTypeRegistry
         entry.MetaRef = L.Ref(LuaRegistry.Index);
     }
 
-    private static void SetClosure(KLua L, string name, KeraLua.LuaFunction function, int typeId)
+    private static void SetClosure(KLua L, string name, LuaCFunction function, int typeId)
     {
         L.PushInteger(typeId);
         L.PushCClosure(function, 1);

@@ -41,7 +41,7 @@ internal sealed class LuaValueConverter(LuaBridge bridge)
                 if (target == typeof(LuaRef)) return Good;
                 return target.IsArray ? Converted : No;
             case LuaType.Function:
-                if (target == typeof(LuaFunction)) return Exact;
+                if (target == typeof(LuaScriptFunction)) return Exact;
                 if (target == typeof(LuaRef)) return Good;
                 if (LuaDelegateFactory.CanCreate(target)) return FunctionFit(L, index, target);
                 return target == typeof(IEnumerator) ? Converted : No;
@@ -83,10 +83,10 @@ internal sealed class LuaValueConverter(LuaBridge bridge)
             case LuaType.Table:
                 return TryTable(L, index, target, out value);
             case LuaType.Function:
-                if (target == typeof(LuaFunction) || target == typeof(LuaRef))
-                    value = new LuaFunction(bridge, bridge.Ref(L, index));
+                if (target == typeof(LuaScriptFunction) || target == typeof(LuaRef))
+                    value = new LuaScriptFunction(bridge, bridge.Ref(L, index));
                 else if (LuaDelegateFactory.CanCreate(target))
-                    value = LuaDelegateFactory.Create(target, new LuaFunction(bridge, bridge.Ref(L, index)));
+                    value = LuaDelegateFactory.Create(target, new LuaScriptFunction(bridge, bridge.Ref(L, index)));
                 else if (target == typeof(IEnumerator))
                     value = LuaCoroutineRoutine.FromFunction(bridge, L, index);
                 else

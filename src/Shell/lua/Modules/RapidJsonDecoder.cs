@@ -1,9 +1,11 @@
 using System.Text.Json;
+using System.Text.Unicode;
 using KLua = KeraLua.Lua;
 
 namespace Halyard;
 
-/// <summary>JSON text to Lua values, pushed straight onto the Lua stack.</summary>
+/// <summary>JSON text to Lua values, pushed straight onto the Lua stack. Refuses what the encoder refuses:
+/// numbers beyond a double's range, text that is not UTF-8, nesting deeper than the module's limit.</summary>
 internal static class RapidJsonDecoder
 {
     public static int Decode(LuaBridge bridge, KLua L)
@@ -13,7 +15,7 @@ internal static class RapidJsonDecoder
         var top = L.GetTop();
         try
         {
-            var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = 128 });
+            var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = RapidJsonModule.MaxDepth });
             if (!reader.Read()) throw new JsonException("the text is empty");
             Push(L, ref reader);
             if (reader.Read()) throw new JsonException("unexpected text after the value");
@@ -54,11 +56,15 @@ internal static class RapidJsonDecoder
                 break;
             case JsonTokenType.String:
                 if (reader.ValueIsEscaped) L.PushString(reader.GetString()!);
-                else L.PushBuffer(reader.ValueSpan.ToArray());
+                else if (Utf8.IsValid(reader.ValueSpan)) L.PushBuffer(reader.ValueSpan.ToArray());
+                else throw new JsonException(RapidJsonModule.NotUtf8);
                 break;
             case JsonTokenType.Number:
-                if (reader.TryGetInt64(out var whole)) L.PushInteger(whole);
-                else L.PushNumber(reader.GetDouble());
+                // "-0" stays a float: Lua integers have no negative zero, and encode writes -0.0 as "-0".
+                if (reader.TryGetInt64(out var whole) && (whole != 0 || reader.ValueSpan[0] != (byte)'-')) L.PushInteger(whole);
+                // 1e400 reads as infinity, which encode refuses: refuse it here as well.
+                else if (reader.TryGetDouble(out var number) && double.IsFinite(number)) L.PushNumber(number);
+                else throw new JsonException("the number " + System.Text.Encoding.UTF8.GetString(reader.ValueSpan) + " is out of range");
                 break;
             case JsonTokenType.True: L.PushBoolean(true); break;
             case JsonTokenType.False: L.PushBoolean(false); break;

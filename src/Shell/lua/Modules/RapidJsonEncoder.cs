@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
 using KeraLua;
@@ -10,7 +9,6 @@ namespace Halyard;
 /// <summary>Lua value to JSON text, read straight from the Lua stack.</summary>
 internal static class RapidJsonEncoder
 {
-    private const int MaxDepth = 64;
 
     private readonly record struct Options(bool Pretty, bool SortKeys, bool EmptyTableAsArray);
 
@@ -21,7 +19,7 @@ internal static class RapidJsonEncoder
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions
         {
             Indented = options.Pretty,
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            Encoder = RapidJsonEscaping.Instance,
         }))
         {
             Write(L, writer, 1, options, 0);
@@ -71,7 +69,7 @@ internal static class RapidJsonEncoder
                 WriteString(writer, L.ToBuffer(index, false)!);
                 break;
             case LuaType.Table:
-                if (depth >= MaxDepth) throw new LuaBridgeException($"rapidjson.encode: tables nested deeper than {MaxDepth} (a table that contains itself?)");
+                if (depth >= RapidJsonModule.MaxDepth) throw new LuaBridgeException($"rapidjson.encode: tables nested deeper than {RapidJsonModule.MaxDepth} (a table that contains itself?)");
                 L.CheckStack(6);
                 WriteTable(L, writer, L.AbsIndex(index), options, depth + 1);
                 break;
@@ -84,7 +82,7 @@ internal static class RapidJsonEncoder
 
     /// <summary>Lua strings are bytes; JSON text must be UTF-8, and the writer would quietly replace bad bytes.</summary>
     private static byte[] CheckUtf8(byte[] bytes) =>
-        Utf8.IsValid(bytes) ? bytes : throw new LuaBridgeException("rapidjson.encode: a string is not valid UTF-8");
+        Utf8.IsValid(bytes) ? bytes : throw new LuaBridgeException("rapidjson.encode: " + RapidJsonModule.NotUtf8);
 
     private static void WriteTable(KLua L, Utf8JsonWriter writer, int table, Options options, int depth)
     {

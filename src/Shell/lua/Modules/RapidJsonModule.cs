@@ -15,6 +15,11 @@ internal static class RapidJsonModule
     internal const string ArrayMeta = "rapidjson.array";
     internal const string TypeField = "__jsontype";
 
+    /// <summary>Deepest nesting of arrays and objects either way; deeper is an error, not a stack overflow.</summary>
+    internal const int MaxDepth = 64;
+
+    internal const string NotUtf8 = "a string is not valid UTF-8";
+
     /// <summary>rapidjson.null: a light userdata no other value equals.</summary>
     internal static readonly IntPtr Null = new(0x4E554C4C);
 
