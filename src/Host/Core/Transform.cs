@@ -2,16 +2,57 @@ using System.Numerics;
 
 namespace Halyard.Host;
 
-/// <summary>Placement of a scene object and its place in the hierarchy (parent, ordered children).</summary>
+/// <summary>
+/// Placement of a scene object and its place in the hierarchy (parent, ordered children). The world matrix is
+/// cached: changing a transform marks it and everything below it dirty, and the next read recomputes only
+/// what is dirty. <see cref="WorldStamp"/> changes whenever the world matrix is recomputed, so renderers can
+/// keep geometry placed with an older matrix until then.
+/// </summary>
 public class Transform : Component
 {
+    private static long _nextStamp;
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld;
+    private bool _worldDirty = true;
+    private long _worldStamp;
 
     public Transform? Parent { get; private set; }
-    public virtual Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    public virtual Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (_localPosition == value) return;
+            _localPosition = value;
+            MarkWorldDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (_localRotation == value) return;
+            _localRotation = value;
+            MarkWorldDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            MarkWorldDirty();
+        }
+    }
 
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
@@ -20,9 +61,46 @@ public class Transform : Component
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
-    public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (_worldDirty) RecomputeWorld();
+            return _localToWorld;
+        }
+    }
+
+    /// <summary>Changes each time the world matrix is recomputed; equal stamps mean the same matrix.</summary>
+    public long WorldStamp
+    {
+        get
+        {
+            if (_worldDirty) RecomputeWorld();
+            return _worldStamp;
+        }
+    }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+
+    private void RecomputeWorld()
+    {
+        // The local matrix may itself depend on the parent (a rectangle's position follows the parent's rect).
+        var local = LocalMatrix;
+        _localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
+        _worldDirty = false;
+        _worldStamp = Interlocked.Increment(ref _nextStamp);
+    }
+
+    /// <summary>
+    /// Marks this transform and everything below it for recomputation. A dirty transform's children are always
+    /// dirty too (a child is only recomputed after its parent), so the walk stops at the first dirty one.
+    /// </summary>
+    protected void MarkWorldDirty()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
+    }
 
     public Vector3 Position
     {
@@ -55,13 +133,17 @@ public class Transform : Component
         Parent = parent;
         if (parent is null) Runtime.Scene.AddRoot(SceneObject);
         else parent._children.Add(this);
-        if (worldPositionStays) ApplyWorldMatrix(world);
         OnParentChanged();
+        if (worldPositionStays) ApplyWorldMatrix(world);
         SceneObject.HierarchyActivationChanged(wasActive);
     }
 
-    /// <summary>Hook for rectangles, whose local position depends on the parent's rect.</summary>
-    protected virtual void OnParentChanged() { }
+    /// <summary>The parent changed: what is placed relative to it must be recomputed.</summary>
+    protected virtual void OnParentChanged()
+    {
+        _worldDirty = false;
+        MarkWorldDirty();
+    }
 
     private void ApplyWorldMatrix(Matrix4x4 world)
     {
@@ -109,12 +191,13 @@ public class Transform : Component
     internal void TakeOver(Transform old)
     {
         _localPosition = old._localPosition;
-        LocalRotation = old.LocalRotation;
-        LocalScale = old.LocalScale;
+        _localRotation = old._localRotation;
+        _localScale = old._localScale;
         Parent = old.Parent;
         _children.AddRange(old._children);
         old._children.Clear();
         foreach (var child in _children) child.Parent = this;
         if (Parent is not null) Parent._children[Parent._children.IndexOf(old)] = this;
+        OnParentChanged();
     }
 }
