@@ -2,7 +2,7 @@ using Halyard.Shell.Tests.Lua;
 
 namespace Halyard.Shell.Tests.Data;
 
-public sealed class TableScriptTests : IDisposable
+public sealed class DataScriptTests : IDisposable
 {
     private readonly LuaFixture _lua = new();
 
@@ -26,5 +26,26 @@ public sealed class TableScriptTests : IDisposable
     {
         var e = _lua.Fails("""CS.Halyard.TableFile.LoadFromString("Id\nint\n1\n1")""");
         Assert.Contains("DuplicatedKey - 1", e.Message);
+    }
+
+    [Fact]
+    public void Scripts_register_for_a_setting_with_a_function()
+    {
+        _lua.WriteFile("Setting/servers.json", "[1,2]");
+        SettingsManager.ResetForTests();
+        try
+        {
+            var values = _lua.Run("""
+                local heard = {}
+                CS.Halyard.SettingsManager.Instance:LoadSettingTable("servers", function(text) heard[#heard + 1] = text end, false)
+                CS.Halyard.SettingsManager.AllSettingsReloadSelf()
+                return #heard, heard[2]
+                """);
+            Assert.Equal([2L, "[1,2]"], values);
+        }
+        finally
+        {
+            SettingsManager.ResetForTests();
+        }
     }
 }
