@@ -7,9 +7,8 @@ public static class FileListText
 {
     private static readonly string[] LineBreaks = ["\r\n", "\n", "\r"];
 
-    /// <summary>Empty lines, lines starting with "#" or "/", and lines whose second character is "/".</summary>
-    public static bool IsComment(string line) =>
-        line.Length == 0 || line[0] == '#' || line[0] == '/' || (line.Length > 1 && line[1] == '/');
+    /// <summary>The comment rule shared with the key/value texts (<see cref="CommentLineRule"/>).</summary>
+    public static bool IsComment(string line) => CommentLineRule.IsComment(line);
 
     /// <summary>The entry of one line, or null when the line has fewer than three fields or a size that is no integer.</summary>
     public static FileList? ParseToFileList(string line)

@@ -1,0 +1,50 @@
+namespace Halyard;
+
+/// <summary>
+/// One row of a tab table: its number (1 for the first data row), its cells and the table's column map.
+/// Row classes derive from it and read their fields in <see cref="Parse"/>, or ask for automatic parsing.
+/// </summary>
+public class TableRow : TableRowParser
+{
+    public TableRow(int rowNumber, Dictionary<string, HeaderInfo> headerInfos)
+    {
+        RowNumber = rowNumber;
+        HeaderInfos = headerInfos;
+        Values = new List<string>(headerInfos.Count);
+        for (var i = 0; i < headerInfos.Count; i++) Values.Add("");
+    }
+
+    public int RowNumber { get; }
+    public Dictionary<string, HeaderInfo> HeaderInfos { get; }
+    public List<string> Values { get; set; }
+
+    /// <summary>Whether the table fills this row's public fields from the columns of the same names.</summary>
+    public virtual bool IsAutoParse => false;
+
+    public virtual void Parse(List<string> cellStrings) { }
+
+    /// <summary>The key the table finds this row by; the first cell's text.</summary>
+    public virtual object? PrimaryKey => Get(0);
+
+    public string Get(int index) => Values[CheckedIndex(index)];
+
+    public string Get(string headerName) => Values[IndexOf(headerName)];
+
+    public string this[int index]
+    {
+        get => Get(index);
+        set => Values[CheckedIndex(index)] = value;
+    }
+
+    public string this[string headerName]
+    {
+        get => Get(headerName);
+        set => Values[IndexOf(headerName)] = value;
+    }
+
+    private int CheckedIndex(int index) =>
+        (uint)index < (uint)Values.Count ? index : throw new TableCellIndexException(index);
+
+    private int IndexOf(string headerName) =>
+        HeaderInfos.TryGetValue(headerName, out var header) ? CheckedIndex(header.ColumnIndex) : throw new TableHeaderNotFoundException(headerName);
+}
