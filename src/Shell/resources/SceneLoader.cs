@@ -1,3 +1,4 @@
+using Halyard.Host;
 using System.Collections;
 using Halyard.Host.Scenes;
 using Vantor;
@@ -119,7 +120,9 @@ public class SceneLoader : AbstractResourceLoader
         if (_loadedSceneName == _sceneName && _sceneName.Length > 0) SceneManager.CloseSceneAsync(_sceneName);
     }
 
-    internal static void ResetForTests()
+    static SceneLoader() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         preSceneLoader = null;
         isLoadSceneAdditive = true;

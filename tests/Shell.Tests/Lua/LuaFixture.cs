@@ -1,3 +1,4 @@
+using Halyard.Host;
 using Halyard.Host.Logging;
 using Halyard.Host.Platform;
 using Halyard.Host.Time;
@@ -17,7 +18,7 @@ internal sealed class LuaFixture : IDisposable
         AppFolder = Path.Combine(Root, "package");
         Host = new ManualHost(platform: new HostPlatform { PersistentDataPath = DataFolder, StreamingAssetsPath = AppFolder });
         HostLog.SetSinks(Log);
-        ResourceStatics.ResetForTests();
+        ProcessState.ResetAll();
         LuaModule.CacheMode = false;
         var scripts = Path.Combine(AppContext.BaseDirectory, "Scripts");
         foreach (var file in Directory.EnumerateFiles(scripts, "*", SearchOption.AllDirectories))
@@ -77,7 +78,7 @@ internal sealed class LuaFixture : IDisposable
         LuaModule.CacheMode = false;
         Env.Dispose();
         Host.Dispose();
-        ResourceStatics.ResetForTests();
+        ProcessState.ResetAll();
         HostLog.SetSinks(new ConsoleLogSink());
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
