@@ -19,6 +19,8 @@ public sealed class AssetBundle : HostObject
     private static readonly object RegistryGate = new();
     private static readonly Dictionary<string, AssetBundle> Loaded = new(StringComparer.OrdinalIgnoreCase);
 
+    static AssetBundle() => ProcessState.Register(() => UnloadAll(unloadAllLoadedObjects: true));
+
     private readonly object _archiveGate = new();
     private readonly ZipArchive _archive;
     private readonly long _archiveLength;

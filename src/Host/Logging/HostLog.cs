@@ -10,12 +10,15 @@ public interface ILogSink
 
 /// <summary>
 /// The host's log: plain, warning and error channels, safe from any thread.
-/// Sinks and subscribers run on the logging thread; the lock keeps lines whole.
+/// Sinks and subscribers run on the logging thread, outside any lock of the log's own.
 /// </summary>
 public static class HostLog
 {
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = [new ConsoleLogSink()];
+    // Set while this thread runs the subscribers: a line they log themselves (a failing script callback, say)
+    // goes to the sinks only, or it would come back to them until the stack runs out.
+    [ThreadStatic] private static bool _notifying;
 
     /// <summary>Every message of every thread, after the sinks have written it.</summary>
     public static event Action<string, string, LogType>? MessageReceived;
@@ -56,12 +59,20 @@ public static class HostLog
             catch { /* a broken sink must not take the logging thread down */ }
         }
         var subscribers = MessageReceived;
-        if (subscribers is null) return;
-        // Logging happens on any thread; a throwing subscriber must not come out of the log call.
-        foreach (var subscriber in subscribers.GetInvocationList())
+        if (subscribers is null || _notifying) return;
+        _notifying = true;
+        try
         {
-            try { ((Action<string, string, LogType>)subscriber)(message, stackTrace, type); }
-            catch { /* as for a broken sink */ }
+            // Logging happens on any thread; a throwing subscriber must not come out of the log call.
+            foreach (var subscriber in subscribers.GetInvocationList())
+            {
+                try { ((Action<string, string, LogType>)subscriber)(message, stackTrace, type); }
+                catch { /* as for a broken sink */ }
+            }
+        }
+        finally
+        {
+            _notifying = false;
         }
     }
 }

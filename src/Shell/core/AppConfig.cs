@@ -1,3 +1,4 @@
+using Halyard.Host;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
@@ -42,7 +43,11 @@ public static partial class AppConfig
     public static string LangId;
     public static string? langFileFlag;
 
-    static AppConfig() => RestoreDefaults();
+    static AppConfig()
+    {
+        ResetProcessState();
+        ProcessState.Register(ResetProcessState);
+    }
 
     /// <summary>"" for the development language (or none), otherwise "--" + id; fixed at its first read.</summary>
     public static string LangFileFlag =>
@@ -52,7 +57,7 @@ public static partial class AppConfig
     public static void Init() => IsLogDeviceInfo = !ShellPlatform.Current.IsEditor;
 
     [MemberNotNull(nameof(resUrl), nameof(I18NLanguages), nameof(LangId))]
-    internal static void RestoreDefaults()
+    private static void ResetProcessState()
     {
         IsLogDeviceInfo = false;
         IsLogAbInfo = false;

@@ -11,10 +11,13 @@ public sealed class AppEngine : Behaviour
 {
     private static volatile bool _isApplicationQuit;
     private static volatile bool _isAppPlaying;
+    private static bool _renderWatcherFailed;
 
     private bool isNewByStatic;
     private double _nextTick1s;
     private double _nextTick300ms;
+
+    static AppEngine() => ProcessState.Register(ResetProcessState);
 
     public static AppEngine? EngineInstance { get; private set; }
     public static FpsWatcher? RenderWatcher { get; private set; }
@@ -112,11 +115,7 @@ public sealed class AppEngine : Behaviour
 
     protected override void Update()
     {
-        if (ShowFps)
-        {
-            RenderWatcher ??= new FpsWatcher(0.95f);
-            RenderWatcher.OnUIUpdate();
-        }
+        if (ShowFps) TickRenderWatcher();
         UpdateEvent?.Invoke();
         // At most once per period: a long frame does not catch up.
         var t = Runtime.Time.Time;
@@ -132,6 +131,31 @@ public sealed class AppEngine : Behaviour
         }
     }
 
+    /// <summary>
+    /// The read-out is a diagnostic: when it cannot be made or ticked (a build without its font files) it says so
+    /// once and stays off, and the frame's events still fire.
+    /// </summary>
+    private static void TickRenderWatcher()
+    {
+        if (_renderWatcherFailed) return;
+        try
+        {
+            RenderWatcher ??= CreateRenderWatcher();
+            RenderWatcher.OnUIUpdate();
+        }
+        catch (Exception e)
+        {
+            _renderWatcherFailed = true;
+            RenderWatcher = null;
+            Log.Warning("The frame-rate read-out is off: {0}", e.Message);
+        }
+    }
+
+    /// <summary>Makes the read-out; tests replace it to stand in for a build whose font files are missing.</summary>
+    internal static Func<FpsWatcher> CreateRenderWatcher = NewRenderWatcher;
+
+    private static FpsWatcher NewRenderWatcher() => new(0.95f);
+
     protected override void FixedUpdate() => Log.CountFixedStep();
 
     protected override void OnApplicationFocus(bool focused) => IsApplicationFocus = focused;
@@ -144,10 +168,12 @@ public sealed class AppEngine : Behaviour
         LogFileRecorder.CloseStream();
     }
 
-    internal static void ResetForTests()
+    private static void ResetProcessState()
     {
         EngineInstance = null;
         RenderWatcher = null;
+        _renderWatcherFailed = false;
+        CreateRenderWatcher = NewRenderWatcher;
         _isApplicationQuit = false;
         _isAppPlaying = false;
         IsApplicationFocus = true;

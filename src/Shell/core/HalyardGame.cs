@@ -9,6 +9,8 @@ namespace Halyard;
 /// </summary>
 public abstract class HalyardGame : Behaviour, IAppEntry
 {
+    static HalyardGame() => ProcessState.Register(() => Instance = null);
+
     public static HalyardGame? Instance { get; private set; }
 
     public AppEngine? appEngine { get; private set; }
@@ -27,6 +29,4 @@ public abstract class HalyardGame : Behaviour, IAppEntry
     public abstract System.Collections.IEnumerator OnBeforeInit();
     public abstract System.Collections.IEnumerator OnGameStart();
     public abstract void ResetGame();
-
-    internal static void ResetForTests() => Instance = null;
 }

@@ -19,6 +19,8 @@ public class VBehaviour : Behaviour
     public static event Action? ApplicationQuitEvent;
     public event Action<VBehaviour>? DestroyEvent;
 
+    static VBehaviour() => ProcessState.Register(ResetProcessState);
+
     public static bool IsApplicationQuited => _isApplicationQuited;
 
     public Transform CachedTransform => _cachedTransform ??= Transform;
@@ -55,7 +57,7 @@ public class VBehaviour : Behaviour
         ApplicationQuitEvent?.Invoke();
     }
 
-    internal static void ResetForTests()
+    private static void ResetProcessState()
     {
         _isApplicationQuited = false;
         StaticDestroyEvent = null;

@@ -1,3 +1,4 @@
+using Halyard.Host;
 namespace Vantor;
 
 /// <summary>Process-wide instance made on first access with the default constructor. Main thread only.</summary>
@@ -5,7 +6,7 @@ public abstract class VSingleton<T> where T : class, new()
 {
     private static T? _instance;
 
-    public static T Instance => _instance ??= new T();
+    static VSingleton() => ProcessState.Register(() => _instance = null);
 
-    internal static void ResetForTests() => _instance = null;
+    public static T Instance => _instance ??= new T();
 }

@@ -1,3 +1,4 @@
+using Halyard.Host;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
@@ -25,6 +26,7 @@ public static partial class Log
     {
         CaptureFirstUse();
         log_file_path = CreateLogFileFolder();
+        ProcessState.Register(ResetProcessState);
     }
 
     /// <summary>Fixed steps counted by the engine; the main-thread watchdog compares it across its sleep.</summary>
@@ -128,7 +130,7 @@ public static partial class Log
     }
 
     /// <summary>Puts the facade back as a fresh process would have it, bound to the calling thread and host.</summary>
-    internal static void ResetForTests()
+    private static void ResetProcessState()
     {
         CaptureFirstUse();
         LogLevel = LogLevel.Info;

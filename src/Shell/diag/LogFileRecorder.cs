@@ -1,3 +1,4 @@
+using Halyard.Host;
 using System.Globalization;
 using System.Text;
 using Halyard.Host.Logging;
@@ -22,39 +23,70 @@ public sealed class LogFileRecorder
     private const string LoadAbLog = "loadab";
     private static readonly Dictionary<string, LogFileRecorder> loggers = new(StringComparer.Ordinal);
 
-    private readonly object _gate = new();
-    private readonly StreamWriter writer;
-    private bool _closed;
+    static LogFileRecorder() => ProcessState.Register(ResetProcessState);
 
-    /// <summary>Opens the file; when that fails, logs why and opens the same name with "_0" before the extension.</summary>
+    private readonly object _gate = new();
+    private readonly Action<string> _reportFailure;
+    private StreamWriter? writer;
+
+    /// <summary>
+    /// Opens the file; when that fails, logs why and opens the same name with "_0" before the extension. A file
+    /// that cannot be opened either, or a write that fails later, is reported once and the recorder turns itself
+    /// off: a cost log is never worth stopping the load that measured it.
+    /// </summary>
     public LogFileRecorder(string filePath, FileMode mode) : this(filePath, mode, HostLog.Error) { }
 
     /// <summary>As above, with the failure report going to <paramref name="reportFailure"/>.</summary>
     internal LogFileRecorder(string filePath, FileMode mode, Action<string> reportFailure)
     {
+        _reportFailure = reportFailure;
         FilePath = filePath;
+        Exception failure;
         try
         {
             writer = Open(filePath, mode);
+            return;
         }
-        catch (IOException e)
+        catch (Exception e) when (IsFileFailure(e))
         {
-            reportFailure(e.Message + " \n" + e.StackTrace);
-            FilePath = AlternativePath(filePath);
+            failure = e;
+        }
+        FilePath = AlternativePath(filePath);
+        try
+        {
             writer = Open(FilePath, mode);
+            reportFailure(failure.Message + " \n" + failure.StackTrace);
+        }
+        catch (Exception e) when (IsFileFailure(e))
+        {
+            reportFailure($"cannot open the log file '{filePath}' nor '{FilePath}', so it stays off: {failure.Message}");
         }
     }
 
-    public string FilePath { get; }
+    public string FilePath { get; private set; }
+
+    /// <summary>False once the file could not be opened or written, or after <see cref="Close"/>.</summary>
+    public bool IsOpen
+    {
+        get { lock (_gate) return writer is not null; }
+    }
 
     public void WriteLine(string line)
     {
         lock (_gate)
         {
-            // Cost rows that arrive after the quit has closed the files are dropped.
-            if (_closed) return;
-            writer.WriteLine(line);
-            writer.Flush();
+            // Lines that arrive after the quit has closed the files, or after a failure, are dropped.
+            if (writer is null) return;
+            try
+            {
+                writer.WriteLine(line);
+                writer.Flush();
+            }
+            catch (Exception e) when (IsFileFailure(e))
+            {
+                TurnOff();
+                _reportFailure($"cannot write the log file '{FilePath}'; it stays off: {e.Message}");
+            }
         }
     }
 
@@ -62,12 +94,23 @@ public sealed class LogFileRecorder
     {
         lock (_gate)
         {
-            if (_closed) return;
-            _closed = true;
-            writer.Flush();
-            writer.Dispose();
+            if (writer is null) return;
+            try { writer.Flush(); }
+            catch (Exception e) when (IsFileFailure(e)) { /* closing anyway: the lines were reported lost when they failed */ }
+            TurnOff();
         }
     }
+
+    private void TurnOff()
+    {
+        var closing = writer;
+        writer = null;
+        try { closing?.Dispose(); }
+        catch (Exception e) when (IsFileFailure(e)) { /* the buffered rest is lost with the file */ }
+    }
+
+    private static bool IsFileFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException;
 
     /// <summary>Closes every cost log; they stay registered.</summary>
     public static void CloseStream()
@@ -84,8 +127,8 @@ public sealed class LogFileRecorder
 
     public static void WriteProfileLog(string logType, string line) => Logger(logType).WriteLine(line);
 
-    /// <summary>Forgets every cost log, closing them first; for a fresh start in tests.</summary>
-    internal static void ResetRegistry()
+    /// <summary>Forgets every cost log, closing them first.</summary>
+    private static void ResetProcessState()
     {
         lock (loggers)
         {

@@ -138,7 +138,9 @@ public static class ABManager
     }
 
     /// <summary>Forgets every loader, every atlas and the pass timer, as a fresh process has them.</summary>
-    internal static void ResetForTests()
+    static ABManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         _loadersPool.Clear();
         UnUsesLoaders.Clear();

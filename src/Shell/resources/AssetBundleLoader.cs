@@ -175,7 +175,9 @@ public class AssetBundleLoader : AbstractResourceLoader
         Log.Info("Unload:" + loader.RelativeResourceUrl);
     }
 
-    internal static void ResetForTests()
+    static AssetBundleLoader() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         NewAssetBundleLoaderEvent = null;
         _hasPreloadAssetBundleManifest = false;

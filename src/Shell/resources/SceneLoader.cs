@@ -1,3 +1,4 @@
+using Halyard.Host;
 using System.Collections;
 using Halyard.Host.Scenes;
 using Vantor;
@@ -130,7 +131,9 @@ public class SceneLoader : AbstractResourceLoader
         CloseOpenedScene();
     }
 
-    internal static void ResetForTests()
+    static SceneLoader() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         preSceneLoader = null;
         isLoadSceneAdditive = true;

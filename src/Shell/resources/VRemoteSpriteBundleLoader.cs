@@ -1,3 +1,4 @@
+using Halyard.Host;
 using System.Collections;
 using System.IO.Compression;
 using System.Text.Json;
@@ -215,7 +216,9 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
 
     private static Sprite? FirstSprite(AssetBundle? bundle) => bundle?.LoadAllAssets<Sprite>().FirstOrDefault();
 
-    internal static void ResetForTests()
+    static VRemoteSpriteBundleLoader() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         _hasPreloadAssetBundleManifest = false;
         _assetBundleManifest = null;

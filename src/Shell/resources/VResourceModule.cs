@@ -154,7 +154,9 @@ public class VResourceModule : VBehaviour
     }
 
     /// <summary>Back to a fresh process's paths and settings, for the running host.</summary>
-    internal static void ResetModuleForTests()
+    static VResourceModule() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         ResourcePaths.Reset();
         LoadByQueue = false;

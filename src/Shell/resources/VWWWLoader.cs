@@ -1,3 +1,4 @@
+using Halyard.Host;
 using System.Collections;
 using Halyard;
 using Halyard.Host.Routines;
@@ -123,7 +124,9 @@ public class VWWWLoader : AbstractResourceLoader
         Www = null;
     }
 
-    internal static void ResetForTests()
+    static VWWWLoader() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         WWWLoadingCount = 0;
         WWWLoadersStack.Clear();

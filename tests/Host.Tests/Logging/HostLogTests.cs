@@ -39,4 +39,27 @@ public sealed class HostLogTests : IDisposable
         Assert.Equal(new[] { "from a worker", "from the main thread" }, _sink.Messages());
         Assert.Equal(new[] { "from a worker", "from the main thread" }, seen);
     }
+
+    [Fact]
+    public void A_line_a_subscriber_logs_itself_reaches_the_sinks_but_not_the_subscribers_again()
+    {
+        var calls = 0;
+        Action<string, string, LogType> echoing = (m, _, _) =>
+        {
+            calls++;
+            HostLog.Error("subscriber failed on: " + m);
+        };
+        HostLog.MessageReceived += echoing;
+        try
+        {
+            HostLog.Info("first");
+            HostLog.Info("second");
+        }
+        finally
+        {
+            HostLog.MessageReceived -= echoing;
+        }
+        Assert.Equal(2, calls);
+        Assert.Equal(new[] { "first", "subscriber failed on: first", "second", "subscriber failed on: second" }, _sink.Messages());
+    }
 }

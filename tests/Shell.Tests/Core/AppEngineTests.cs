@@ -253,4 +253,29 @@ public sealed class AppEngineTests : IDisposable
         _scope.Dispose();
         _scope = new ShellScope(platform);
     }
+
+    [Fact]
+    public void A_read_out_that_cannot_be_made_says_so_once_and_the_frame_events_still_fire()
+    {
+        var attempts = 0;
+        AppEngine.CreateRenderWatcher = () =>
+        {
+            attempts++;
+            throw new FileNotFoundException("font file not found: Fonts/DejaVuSans.ttf");
+        };
+        var (perFrame, per1s, per300ms) = (0, 0, 0);
+        AppEngine.UpdateEvent += () => perFrame++;
+        AppEngine.UpdatePer1sEvent += () => per1s++;
+        AppEngine.UpdatePer300msEvent += () => per300ms++;
+        NewEngine(null);
+
+        _scope.Host.StepFrames(120);
+
+        Assert.Equal(120, perFrame);
+        Assert.Equal(2, per1s);
+        Assert.Equal(7, per300ms);
+        Assert.Equal(1, attempts);
+        Assert.Null(AppEngine.RenderWatcher);
+        Assert.Equal(["The frame-rate read-out is off: font file not found: Fonts/DejaVuSans.ttf"], _scope.Warnings);
+    }
 }

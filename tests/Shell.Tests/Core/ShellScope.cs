@@ -29,7 +29,7 @@ internal sealed class ShellScope : IDisposable
         }
         Host = new ManualHost(platform: platform);
         HostLog.SetSinks(Lines);
-        ShellStatics.ResetForTests();
+        ProcessState.ResetAll();
     }
 
     public ManualHost Host { get; }
@@ -42,7 +42,7 @@ internal sealed class ShellScope : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ShellStatics.ResetForTests();
+        ProcessState.ResetAll();
         HostLog.SetSinks(new ConsoleLogSink());
         if (_folder is not null) Directory.Delete(_folder, recursive: true);
     }

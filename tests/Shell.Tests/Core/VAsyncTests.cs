@@ -149,7 +149,7 @@ public sealed class VAsyncTests : IDisposable
     }
 
     [Fact]
-    public void Quitting_ends_a_blocked_worker_and_forgets_it_and_a_throwing_worker_is_logged()
+    public void Quitting_ends_a_blocked_worker_and_forgets_it()
     {
         Thread? blocked = null;
         using var started = new ManualResetEventSlim();
@@ -159,16 +159,53 @@ public sealed class VAsyncTests : IDisposable
             started.Set();
             Thread.Sleep(Timeout.Infinite);
         });
-        var failing = VAsync.Start().Thread(() => throw new InvalidOperationException("worker broke"));
         Assert.True(started.Wait(TimeSpan.FromSeconds(10)));
         var manager = VAsyncManager.Instance!;
-        _scope.Host.StepUntil(() => _scope.Lines.Lines.Any(l => l.Message.Contains("worker broke")), maxFrames: 1_000_000);
-        Assert.False(failing.IsFinished);
 
         _scope.Runtime.Shutdown();
 
         Assert.Equal(0, manager.TrackedThreadCount);
         Assert.True(blocked!.Join(TimeSpan.FromSeconds(10)));
+    }
+
+    private static readonly Func<VAsync, VAsync>[] FailingSteps =
+    [
+        chain => chain.Then(() => throw new InvalidOperationException("step broke")),
+        chain => chain.Then(_ => throw new InvalidOperationException("step broke")),
+        chain => chain.Then((_, _) => throw new InvalidOperationException("step broke")),
+        chain => chain.WaitForFrames(2).Then(() => throw new InvalidOperationException("step broke")),
+        chain => chain.When(() => throw new InvalidOperationException("step broke")),
+        chain => chain.Thread(() => throw new InvalidOperationException("step broke")),
+        chain => chain.Thread(_ => throw new InvalidOperationException("step broke")),
+        chain => chain.Thread((_, _) => throw new InvalidOperationException("step broke"), null),
+    ];
+
+    public static TheoryData<int> FailingStepCases => new(Enumerable.Range(0, FailingSteps.Length));
+
+    [Theory]
+    [MemberData(nameof(FailingStepCases))]
+    public void A_step_that_throws_is_logged_with_its_stack_and_the_chain_goes_on(int step)
+    {
+        FailingSteps[step](VAsync.Start().Then(() => _log.Add("before"))).Then(() => _log.Add("after"));
+        _scope.Host.StepUntil(() => _log.Contains("after"), maxFrames: 1_000_000);
+
+        Assert.Equal(["before", "after"], _log);
+        var error = Assert.Single(_scope.Errors);
+        Assert.StartsWith("Exception: step broke , ", error);
+        Assert.Contains("VAsyncTests", error);
+    }
+
+    [Fact]
+    public void A_step_that_hands_over_and_then_throws_starts_the_next_step_once()
+    {
+        var chain = VAsync.Start(next =>
+        {
+            next();
+            throw new InvalidOperationException("after handing over");
+        }).Then(() => _log.Add("next"));
+        Assert.Equal(["next"], _log);
+        Assert.True(chain.IsFinished);
+        Assert.Single(_scope.Errors);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Halyard.Host;
 using Vantor;
 
 namespace Halyard.Shell.Tests.Core;
@@ -10,9 +11,9 @@ public sealed class VSingletonTests : IDisposable
         public Counter() => Made++;
     }
 
-    public VSingletonTests() => VSingleton<Counter>.ResetForTests();
+    public VSingletonTests() => ProcessState.ResetAll();
 
-    public void Dispose() => VSingleton<Counter>.ResetForTests();
+    public void Dispose() => ProcessState.ResetAll();
 
     [Fact]
     public void The_instance_is_made_on_first_access_and_kept()

@@ -1,3 +1,4 @@
+using Halyard.Host;
 using System.Text.RegularExpressions;
 using Halyard.Host.Platform;
 using Halyard.Shell.Tests.Core;
@@ -13,12 +14,10 @@ public sealed class CostLogTests : IDisposable
     public CostLogTests()
     {
         _scope = new ShellScope(new HostPlatform { PersistentDataPath = _folder });
-        LogFileRecorder.ResetRegistry();
     }
 
     public void Dispose()
     {
-        LogFileRecorder.ResetRegistry();
         _scope.Dispose();
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
@@ -84,5 +83,58 @@ public sealed class CostLogTests : IDisposable
         recorder.WriteLine("new");
         recorder.Close();
         Assert.Equal(new[] { "old", "new" }, File.ReadAllLines(path));
+    }
+
+    [Theory]
+    [InlineData("the folder is a file")]
+    [InlineData("the file and its _0 file are folders")]
+    public void A_file_that_cannot_be_opened_at_all_is_reported_once_and_the_recorder_stays_off(string damage)
+    {
+        var path = Path.Combine(_folder, "sub", "cost.csv");
+        Directory.CreateDirectory(_folder);
+        if (damage == "the folder is a file")
+        {
+            File.WriteAllText(Path.Combine(_folder, "sub"), "in the way");
+        }
+        else
+        {
+            Directory.CreateDirectory(path);
+            Directory.CreateDirectory(Path.Combine(_folder, "sub", "cost_0.csv"));
+        }
+        var recorder = new LogFileRecorder(path, FileMode.Create);
+        recorder.WriteLine("row");
+        recorder.WriteLine("row");
+        recorder.Close();
+        Assert.False(recorder.IsOpen);
+        Assert.StartsWith("cannot open the log file ", Assert.Single(_scope.Errors));
+    }
+
+    [Fact]
+    public void A_write_that_fails_is_reported_once_and_later_rows_are_dropped()
+    {
+        var recorder = new LogFileRecorder("/dev/full", FileMode.Append);
+        Assert.True(recorder.IsOpen);
+        recorder.WriteLine("row");
+        recorder.WriteLine("row");
+        Assert.False(recorder.IsOpen);
+        Assert.StartsWith("cannot write the log file '/dev/full'", Assert.Single(_scope.Errors));
+        recorder.Close();
+    }
+
+    [Fact]
+    public void Cost_rows_whose_file_cannot_be_made_never_throw_and_are_reported_once()
+    {
+        File.WriteAllText(_folder, "a file where the data folder should be");
+        try
+        {
+            LogFileRecorder.WriteLoadAbLog("a.ab", 1f);
+            LogFileRecorder.WriteLoadAbLog("b.ab", 2f);
+            LogFileRecorder.WriteUILog("MainUI", LogFileRecorder.UIState.OnOpen, 3f);
+        }
+        finally
+        {
+            File.Delete(_folder);
+        }
+        Assert.Equal(2, _scope.Errors.Count(e => e.StartsWith("cannot open the log file ", StringComparison.Ordinal)));
     }
 }

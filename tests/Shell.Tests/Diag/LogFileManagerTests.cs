@@ -38,7 +38,49 @@ public sealed class LogFileManagerTests : IDisposable
         var path = LogFileManager.LogFilePath!;
         Assert.Equal(_folder, Path.GetDirectoryName(path));
         Assert.Matches(@"^log_\d{4}-\d{2}-\d{2} \d{2}\.\d{2}\.\d{2}\.log$", Path.GetFileName(path));
-        Assert.Equal("first line\n" + Environment.NewLine + "second line\nat Somewhere()" + Environment.NewLine, Written());
+        Assert.Equal("first line" + Environment.NewLine + "second line\nat Somewhere()" + Environment.NewLine, Written());
+    }
+
+    [Fact]
+    public void Started_for_a_platform_before_any_host_the_file_holds_the_run_from_its_first_line()
+    {
+        var other = Path.Combine(Path.GetDirectoryName(_folder)!, "client-data");
+        LogFileManager.Start(new HostPlatform { PersistentDataPath = other });
+        HostLog.Info("client starting");
+        LogFileManager.Start();
+        HostLog.Info("engine's first frame");
+        Assert.Equal(other, Path.GetDirectoryName(LogFileManager.LogFilePath));
+        Assert.Equal("client starting" + Environment.NewLine + "engine's first frame" + Environment.NewLine, Written());
+    }
+
+    [Fact]
+    public void Only_the_newest_runs_files_are_kept()
+    {
+        Directory.CreateDirectory(_folder);
+        var older = Enumerable.Range(1, LogFileManager.KeptRuns + 2)
+            .Select(day => Path.Combine(_folder, $"log_2020-01-{day:D2} 10.00.00.log")).ToList();
+        foreach (var file in older) File.WriteAllText(file, "old run");
+        File.WriteAllText(Path.Combine(_folder, "notes.txt"), "not a log");
+
+        LogFileManager.Start();
+        HostLog.Info("this run");
+
+        var kept = Directory.GetFiles(_folder, "log_*.log").Order(StringComparer.Ordinal).ToList();
+        Assert.Equal([.. older.TakeLast(LogFileManager.KeptRuns - 1), LogFileManager.LogFilePath!], kept);
+        Assert.True(File.Exists(Path.Combine(_folder, "notes.txt")));
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_is_reported_once_and_stays_off()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_folder)!);
+        File.WriteAllText(_folder, "a file where the folder should be");
+        LogFileManager.Start();
+        HostLog.Info("one");
+        HostLog.Info("two");
+        Assert.Null(LogFileManager.LogFilePath);
+        Assert.StartsWith("cannot open the log file ", Assert.Single(_scope.Errors));
+        Assert.Equal(["one", "two"], _scope.Infos);
     }
 
     [Fact]
@@ -84,7 +126,6 @@ public sealed class LogFileManagerTests : IDisposable
         LogFileRecorder.WriteProfileLog("quit", "late row");
         Assert.DoesNotContain("after the quit", File.ReadAllText(path));
         Assert.Equal(["row"], File.ReadAllLines(Assert.Single(Directory.GetFiles(_folder, "profiler_quit_*.csv"))));
-        LogFileRecorder.ResetRegistry();
     }
 
     [Fact]

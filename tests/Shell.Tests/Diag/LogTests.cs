@@ -129,6 +129,63 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void A_workers_log_call_returns_at_once_and_its_subscribers_run_on_the_main_thread_next_frame()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        var seen = new List<(string Message, int Thread)>();
+        Action<string, string, LogLevel> callback = (m, _, _) => seen.Add((m, Environment.CurrentManagedThreadId));
+        Log.AddLogCallback(callback);
+
+        var worker = new Thread(() => Log.Warning("from a worker"));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)), "the worker's log call waited for the main thread");
+        Assert.Empty(seen);
+        Assert.Equal(["from a worker"], _scope.Warnings);
+
+        _scope.Host.Step();
+        Assert.Equal([("from a worker", mainThread)], seen);
+    }
+
+    [Fact]
+    public void Subscribers_are_called_outside_the_lock_so_another_thread_may_subscribe_meanwhile()
+    {
+        var subscribedMeanwhile = false;
+        Action<string, string, LogLevel> other = (_, _, _) => { };
+        Action<string, string, LogLevel> callback = (_, _, _) =>
+        {
+            var thread = new Thread(() => Log.AddLogCallback(other));
+            thread.Start();
+            subscribedMeanwhile = thread.Join(TimeSpan.FromSeconds(10));
+        };
+        Log.AddLogCallback(callback);
+        Log.Info("line");
+        Log.RemoveLogCallback(callback);
+        Log.RemoveLogCallback(other);
+        Assert.True(subscribedMeanwhile, "a subscription from another thread waited for the delivery to end");
+    }
+
+    [Fact]
+    public void A_subscriber_that_logs_gets_each_line_once_and_its_own_lines_still_reach_the_sinks()
+    {
+        var calls = 0;
+        Action<string, string, LogLevel> failing = (m, _, _) =>
+        {
+            calls++;
+            Log.Error("callback failed on {0}", m);
+            throw new InvalidOperationException("script error in the callback");
+        };
+        Log.AddLogCallback(failing);
+        Log.Info("one");
+        Log.Info("two");
+        Log.RemoveLogCallback(failing);
+
+        Assert.Equal(2, calls);
+        Assert.Equal(["one", "two"], _scope.Infos);
+        Assert.Equal(2, _scope.Errors.Count(e => e.StartsWith("callback failed on ", StringComparison.Ordinal)));
+        Assert.Equal(2, _scope.Lines.Messages(LogType.Exception).Count(e => e.Contains("script error in the callback")));
+    }
+
+    [Fact]
     public void The_file_channel_writes_nothing_without_a_writer()
     {
         Log.FileWriter = null;

@@ -1,3 +1,4 @@
+using Halyard.Host;
 using Halyard.Host.Assets;
 using Halyard.Host.Bundles;
 using Halyard.Host.Logging;
@@ -20,7 +21,7 @@ internal sealed class LuaFixture : IDisposable
         AppFolder = Path.Combine(Root, "package");
         Host = new ManualHost(platform: new HostPlatform { PersistentDataPath = DataFolder, StreamingAssetsPath = AppFolder });
         HostLog.SetSinks(Log);
-        ResourceStatics.ResetForTests();
+        ProcessState.ResetAll();
         LuaModule.CacheMode = false;
         var scripts = Path.Combine(AppContext.BaseDirectory, "Scripts");
         foreach (var file in Directory.EnumerateFiles(scripts, "*", SearchOption.AllDirectories))
@@ -93,7 +94,7 @@ internal sealed class LuaFixture : IDisposable
         LuaModule.CacheMode = false;
         Env.Dispose();
         Host.Dispose();
-        ResourceStatics.ResetForTests();
+        ProcessState.ResetAll();
         HostLog.SetSinks(new ConsoleLogSink());
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }

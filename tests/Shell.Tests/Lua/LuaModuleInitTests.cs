@@ -1,3 +1,4 @@
+using Halyard.Host;
 using Halyard.Host.Logging;
 using Vantor;
 
@@ -7,12 +8,12 @@ public sealed class LuaModuleInitTests : IDisposable
 {
     private readonly LuaFixture _lua = new();
 
-    public LuaModuleInitTests() => AppEngine.ResetForTests();
+    public LuaModuleInitTests() => ProcessState.ResetAll();
 
     public void Dispose()
     {
         _lua.Dispose();
-        AppEngine.ResetForTests();
+        ProcessState.ResetAll();
     }
 
     private void StartEngine() =>

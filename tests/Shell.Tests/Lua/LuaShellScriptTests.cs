@@ -1,3 +1,4 @@
+using Halyard.Host;
 using Vantor;
 
 namespace Halyard.Shell.Tests.Lua;
@@ -22,10 +23,7 @@ public sealed class LuaShellScriptTests : IDisposable
 
     private static void ResetShell()
     {
-        AppEngine.ResetForTests();
-        VAsyncManager.ResetManagerForTests();
-        VBehaviour.ResetForTests();
-        Cookie.ResetForTests();
+        ProcessState.ResetAll();
     }
 
     [Fact]

@@ -66,7 +66,7 @@ public sealed class ReachabilityCheckTests : IDisposable
         }
         finally
         {
-            Logger.Reset();
+            ProcessState.ResetAll();
         }
     }
 }

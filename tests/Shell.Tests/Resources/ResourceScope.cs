@@ -6,7 +6,7 @@ namespace Halyard.Shell.Tests.Resources;
 
 /// <summary>
 /// A shell scope whose package ("app") and hot-update ("document") folders are fresh temporary folders, with
-/// the resource system's process-wide state as a fresh process has it.
+/// the process-wide state as a fresh process has it.
 /// </summary>
 internal sealed class ResourceScope : IDisposable
 {
@@ -23,7 +23,6 @@ internal sealed class ResourceScope : IDisposable
             PersistentDataPath = Path.Combine(_root, "Data"),
             TemporaryCachePath = Path.Combine(_root, "Cache"),
         });
-        ResourceStatics.ResetForTests();
     }
 
     public ShellScope Scope { get; }
@@ -63,7 +62,6 @@ internal sealed class ResourceScope : IDisposable
 
     public void Dispose()
     {
-        ResourceStatics.ResetForTests();
         Scope.Dispose();
         Directory.Delete(_root, recursive: true);
     }

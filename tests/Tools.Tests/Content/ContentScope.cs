@@ -51,11 +51,6 @@ public sealed class ContentScope : IDisposable
 
     private static void Reset()
     {
-        Log.ResetForTests();
-        AppConfig.RestoreDefaults();
-        VBehaviour.ResetForTests();
-        LogFileRecorder.CloseStream();
-        LogFileRecorder.ResetRegistry();
-        ResourceStatics.ResetForTests();
+        ProcessState.ResetAll();
     }
 }

@@ -8,7 +8,7 @@ namespace Halyard.Tools.Tests.GameServer;
 
 /// <summary>
 /// A manual host, a game server on a free loopback port, a network that the device reports as there,
-/// and the host log captured. Resets the transport's process-wide settings afterwards.
+/// and the host log captured. Puts the process-wide state back afterwards.
 /// </summary>
 public abstract class NetworkTestBase : IDisposable
 {
@@ -35,8 +35,7 @@ public abstract class NetworkTestBase : IDisposable
         Server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(Bounded.DefaultSeconds));
         HostLog.RemoveSink(Log);
         Reachability.Reset();
-        Logger.Reset();
-        Client.HeartTime = Client.RequestGap = Client.ReceiveTimeout = Client.SendTimesout = 0;
+        ProcessState.ResetAll();
         NetworkManager.Clear();
     }
 }

@@ -17,6 +17,8 @@ public sealed class VAsync
     private readonly Action _next;
     private Queue<AsyncWaitNextDelegate>? _cacheCallbacks;
     private bool _canNext = true;
+    // Counts hand-overs, so a step that throws is known to have handed over already or not.
+    private int _handOvers;
 
     private VAsync() => _next = Next;
 
@@ -72,11 +74,7 @@ public sealed class VAsync
 
     private VAsync Append(AsyncWaitNextDelegate step)
     {
-        if (_canNext)
-        {
-            _canNext = false;
-            step(_next);
-        }
+        if (_canNext) RunStep(step);
         else
         {
             (_cacheCallbacks ??= new Queue<AsyncWaitNextDelegate>()).Enqueue(step);
@@ -88,14 +86,30 @@ public sealed class VAsync
 
     private void Next()
     {
+        _handOvers++;
         _canNext = true;
         if (_cacheCallbacks is null || _cacheCallbacks.Count == 0)
         {
             IsFinished = true;
             return;
         }
+        RunStep(_cacheCallbacks.Dequeue());
+    }
+
+    /// <summary>A step that throws is logged with its stack and the chain goes on, unless the step handed over first.</summary>
+    private void RunStep(AsyncWaitNextDelegate step)
+    {
         _canNext = false;
-        _cacheCallbacks.Dequeue()(_next);
+        var handOvers = _handOvers;
+        try
+        {
+            step(_next);
+        }
+        catch (Exception e)
+        {
+            Log.LogException(e);
+            if (_handOvers == handOvers) Next();
+        }
     }
 
     private static void Kill() => HostLog.Error("TODO: kill!");
@@ -113,7 +127,7 @@ public sealed class VAsync
     private static IEnumerator WhenRoutine(Func<bool> predicate, float timeout, Action next)
     {
         var elapsed = 0f;
-        while (!predicate())
+        while (!Holds(predicate))
         {
             elapsed += HostRuntime.Current.Time.DeltaTime;
             if (elapsed > timeout)
@@ -124,6 +138,20 @@ public sealed class VAsync
             yield return null;
         }
         next();
+    }
+
+    /// <summary>A predicate that throws ends the wait, as a failed step does.</summary>
+    private static bool Holds(Func<bool> predicate)
+    {
+        try
+        {
+            return predicate();
+        }
+        catch (Exception e)
+        {
+            Log.LogException(e);
+            return true;
+        }
     }
 
     private static IEnumerator FramesRoutine(int count, Action next)
@@ -166,8 +194,9 @@ public sealed class VAsync
         }
         catch (Exception e)
         {
-            // An escaping exception would end the process; the chain keeps waiting, as for a worker that never calls done.
+            // An escaping exception would end the process; the chain goes on, as after any failed step.
             Log.LogException(e);
+            done.Set();
         }
     }
 

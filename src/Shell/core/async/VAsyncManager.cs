@@ -18,6 +18,8 @@ public sealed class VAsyncManager : VBehaviour
 
     private readonly HashSet<Thread> _threads = new();
 
+    static VAsyncManager() => ProcessState.Register(ResetProcessState);
+
     /// <summary>The manager, made on first use; none once the host is gone or the application is quitting.</summary>
     public static VAsyncManager? Instance
     {
@@ -85,7 +87,7 @@ public sealed class VAsyncManager : VBehaviour
         StopAllThreads();
     }
 
-    internal static void ResetManagerForTests()
+    private static void ResetProcessState()
     {
         _instance = null;
         lock (CallbackGate)

@@ -1,3 +1,4 @@
+using Halyard.Host;
 namespace Vantor;
 
 /// <summary>
@@ -10,6 +11,8 @@ public static class Cookie
     private static readonly Dictionary<string, CookieGetter> _getters = new();
     private static readonly Dictionary<string, CookieSetter> _setters = new();
     private static readonly Dictionary<string, List<CookieSetListener>> _setListeners = new();
+
+    static Cookie() => ProcessState.Register(ResetProcessState);
 
     public static void Define(string key, CookieGetter? getter, CookieSetter? setter)
     {
@@ -62,7 +65,7 @@ public static class Cookie
     private static object? Read(string key, object? value) =>
         _getters.TryGetValue(key, out var getter) ? getter(value) : value;
 
-    internal static void ResetForTests()
+    private static void ResetProcessState()
     {
         _hashtable.Clear();
         _getters.Clear();

@@ -19,6 +19,8 @@ public class Client : Common
     /// <summary>Socket send time-out in milliseconds; 0 or less: none.</summary>
     public static int SendTimesout;
 
+    static Client() => ProcessState.Register(() => HeartTime = RequestGap = ReceiveTimeout = SendTimesout = 0);
+
     public Action<string>? OnConnectStateChange;
 
     private readonly Behaviour m;

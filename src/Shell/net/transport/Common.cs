@@ -1,3 +1,4 @@
+using Halyard.Host;
 using System.Collections.Concurrent;
 
 namespace Corvane;
@@ -14,7 +15,10 @@ public abstract class Common
     public bool NoDelay = true;
     /// <summary>Largest content length accepted in either direction.</summary>
     public int MaxMessageSize = 65536;
-    public static int messageQueueSizeWarning = 100000;
+    public static int messageQueueSizeWarning = DefaultQueueSizeWarning;
+    private const int DefaultQueueSizeWarning = 100000;
+
+    static Common() => ProcessState.Register(() => messageQueueSizeWarning = DefaultQueueSizeWarning);
 
     // One per thread, so that the receive and send threads never share a buffer.
     [ThreadStatic] private static byte[]? payload;

@@ -1,3 +1,4 @@
+using Halyard.Host;
 using Halyard.Host.Logging;
 
 namespace Corvane;
@@ -8,6 +9,8 @@ public static class Logger
     public static Action<string> Log = HostLog.Info;
     public static Action<string> LogWarning = HostLog.Warning;
     public static Action<string> LogError = HostLog.Error;
+
+    static Logger() => ProcessState.Register(Reset);
 
     /// <summary>Puts the host-log defaults back.</summary>
     public static void Reset()

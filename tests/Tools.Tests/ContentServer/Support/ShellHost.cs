@@ -16,7 +16,7 @@ public sealed class ShellHost : IDisposable
     {
         HostLog.SetSinks(Lines);
         Host = new ManualHost(platform: new HostPlatform { StreamingAssetsPath = packageFolder, PersistentDataPath = dataFolder });
-        ShellStatics.ResetForTests();
+        ProcessState.ResetAll();
         Game = Runtime.CreateObject("Game").AddComponent<TestGame>();
     }
 
@@ -33,7 +33,7 @@ public sealed class ShellHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ShellStatics.ResetForTests();
+        ProcessState.ResetAll();
         HostLog.SetSinks(new ConsoleLogSink());
     }
 
