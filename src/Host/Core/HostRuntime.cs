@@ -32,7 +32,8 @@ public sealed class HostRuntime : IDisposable
         Clock = options.Clock ?? new StopwatchClock();
         Time = new FrameTime(Clock);
         Renderer = options.Renderer ?? new HeadlessRenderBackend();
-        Input = options.Input ?? new NoInput();
+        Screen = new ScreenInfo(this);
+        Input = new HostInput(options.Input ?? new NoInput(), Screen);
         Platform = options.Platform ?? new HostPlatform();
         MainThreadId = Environment.CurrentManagedThreadId;
         Scene = new SceneGraph(this);
@@ -48,7 +49,9 @@ public sealed class HostRuntime : IDisposable
     public IClock Clock { get; }
     public FrameTime Time { get; }
     public IRenderBackend Renderer { get; set; }
-    public IInputBackend Input { get; set; }
+    /// <summary>The frame's mouse, keyboard and touches; its backend can be swapped.</summary>
+    public HostInput Input { get; }
+    public ScreenInfo Screen { get; }
     public HostPlatform Platform { get; }
     public SceneGraph Scene { get; }
     public MainThreadQueue MainThread { get; } = new();
@@ -76,7 +79,7 @@ public sealed class HostRuntime : IDisposable
         t.DeltaTime = scaled;
         t.Time += scaled;
 
-        Input.Poll(this);
+        Input.ReadFrame(this);
         MainThread.Drain(e => HostLog.Exception(e, "Main-thread action"));
         Lifecycle.RunPendingStarts();
         RunFixedSteps(scaled);
