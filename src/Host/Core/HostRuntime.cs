@@ -5,6 +5,7 @@ using Halyard.Host.Rendering;
 using Halyard.Host.Routines;
 using Halyard.Host.Threading;
 using Halyard.Host.Time;
+using Halyard.Host.Tweens;
 
 namespace Halyard.Host;
 
@@ -18,7 +19,7 @@ public sealed class HostOptions
 
 /// <summary>
 /// One running host: the scene, time, step routines and the frame. Tick runs one frame:
-/// input, posted actions, fixed steps, update, step routines, late update, pre-render hooks,
+/// input, posted actions, fixed steps, update, tweens, step routines, late update, pre-render hooks,
 /// render, end-of-frame routines, deferred destruction.
 /// </summary>
 public sealed class HostRuntime : IDisposable
@@ -54,6 +55,7 @@ public sealed class HostRuntime : IDisposable
     public ScreenInfo Screen { get; }
     public HostPlatform Platform { get; }
     public SceneGraph Scene { get; }
+    public TweenManager Tweens { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
     public int MainThreadId { get; }
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
@@ -85,6 +87,7 @@ public sealed class HostRuntime : IDisposable
         RunFixedSteps(scaled);
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdate();
+        Tweens.Tick(scaled, deltaSeconds);
         Routines.RunFrame();
         Lifecycle.RunLateUpdate();
         RaiseBeforeRender();
