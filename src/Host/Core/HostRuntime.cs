@@ -5,6 +5,7 @@ using Halyard.Host.Rendering;
 using Halyard.Host.Routines;
 using Halyard.Host.Threading;
 using Halyard.Host.Time;
+using Halyard.Host.Tweens;
 
 namespace Halyard.Host;
 
@@ -18,7 +19,7 @@ public sealed class HostOptions
 
 /// <summary>
 /// One running host: the scene, time, step routines and the frame. Tick runs one frame:
-/// input, posted actions, fixed steps, update, step routines, late update, pre-render hooks,
+/// input, posted actions, fixed steps, update, tweens, step routines, late update, pre-render hooks,
 /// render, end-of-frame routines, deferred destruction.
 /// </summary>
 public sealed class HostRuntime : IDisposable
@@ -32,7 +33,8 @@ public sealed class HostRuntime : IDisposable
         Clock = options.Clock ?? new StopwatchClock();
         Time = new FrameTime(Clock);
         Renderer = options.Renderer ?? new HeadlessRenderBackend();
-        Input = options.Input ?? new NoInput();
+        Screen = new ScreenInfo(this);
+        Input = new HostInput(options.Input ?? new NoInput(), Screen);
         Platform = options.Platform ?? new HostPlatform();
         MainThreadId = Environment.CurrentManagedThreadId;
         Scene = new SceneGraph(this);
@@ -48,9 +50,12 @@ public sealed class HostRuntime : IDisposable
     public IClock Clock { get; }
     public FrameTime Time { get; }
     public IRenderBackend Renderer { get; set; }
-    public IInputBackend Input { get; set; }
+    /// <summary>The frame's mouse, keyboard and touches; its backend can be swapped.</summary>
+    public HostInput Input { get; }
+    public ScreenInfo Screen { get; }
     public HostPlatform Platform { get; }
     public SceneGraph Scene { get; }
+    public TweenManager Tweens { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
     public int MainThreadId { get; }
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
@@ -76,12 +81,13 @@ public sealed class HostRuntime : IDisposable
         t.DeltaTime = scaled;
         t.Time += scaled;
 
-        Input.Poll(this);
+        Input.ReadFrame(this);
         MainThread.Drain(e => HostLog.Exception(e, "Main-thread action"));
         Lifecycle.RunPendingStarts();
         RunFixedSteps(scaled);
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdate();
+        Tweens.Tick(scaled, deltaSeconds);
         Routines.RunFrame();
         Lifecycle.RunLateUpdate();
         RaiseBeforeRender();

@@ -1,13 +1,16 @@
 namespace Halyard.Host.Input;
 
-/// <summary>Feeds pointer and keyboard state into the frame; the headless backend takes scripted input.</summary>
+/// <summary>
+/// Reports what the devices hold at the start of a frame: a full snapshot, not events. The host derives
+/// presses, releases, touch phases and deltas from consecutive snapshots, the same way for every backend.
+/// </summary>
 public interface IInputBackend
 {
-    void Poll(HostRuntime runtime);
+    void Poll(HostRuntime runtime, InputSample sample);
 }
 
 /// <summary>No input at all.</summary>
 public sealed class NoInput : IInputBackend
 {
-    public void Poll(HostRuntime runtime) { }
+    public void Poll(HostRuntime runtime, InputSample sample) { }
 }

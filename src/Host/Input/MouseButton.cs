@@ -1,0 +1,3 @@
+namespace Halyard.Host.Input;
+
+public enum MouseButton { Left, Right, Middle }
