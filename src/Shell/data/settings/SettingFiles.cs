@@ -46,12 +46,15 @@ internal static class SettingFiles
         }
     }
 
+    private const int MaxSettingTextBytes = 256 * 1024 * 1024;
+
     private static string Decipher(string url, byte[] payload)
     {
         try
         {
             var compressed = StringZipEncryption.DeZipEncrypToBytes(payload) ?? throw new CryptographicException("the payload has no \"Salted__\" header");
-            return StringZipEncryption.Unzip(compressed);
+            // Settings are content we ship, larger than any message; the cap only stops a damaged file from filling memory.
+            return StringZipEncryption.Unzip(compressed, MaxSettingTextBytes);
         }
         catch (Exception e) when (e is CryptographicException or FormatException or InvalidDataException)
         {
