@@ -34,8 +34,6 @@ public sealed class AssetBundleTests : IDisposable
         }, TimeSpan.FromSeconds(10)), "the request did not end");
     }
 
-    private static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAADUlEQVR4nGP4z8AARgAO+gL+9R5MqQAAAABJRU5ErkJggg==");
-
     private string Write(string name, int lead, Action<BundleWriter> fill)
     {
         var writer = new BundleWriter(name);
@@ -47,7 +45,7 @@ public sealed class AssetBundleTests : IDisposable
 
     private string Icons(int lead = 40) => Write("ui/icons.ab", lead, w =>
     {
-        w.AddAsset("icon", AssetKind.Sprite, "icon.png", Png);
+        w.AddAsset("icon", AssetKind.Sprite, "icon.png", BundleSamples.Png);
         w.AddAsset("notes", AssetKind.Text, "notes.txt", "hello"u8.ToArray());
     });
 
@@ -117,6 +115,19 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Null(abandoned.AssetBundle);
         Assert.Null(AssetBundle.FindLoaded("ui/icons.ab"));
         Assert.NotNull(AssetBundle.LoadFromMemory(File.ReadAllBytes(path)[40..]));
+    }
+
+    [Fact]
+    public void An_asynchronous_open_reads_as_done_only_from_the_frame_after_it_started_however_fast_its_worker()
+    {
+        var request = AssetBundle.LoadFromFileAsync(Icons(), 40);
+        // The worker reports full progress as it finishes.
+        Assert.True(SpinWait.SpinUntil(() => request.Progress >= 1f, TimeSpan.FromSeconds(10)));
+        Assert.False(request.IsDone);
+
+        _host.Step();
+        Assert.True(request.IsDone);
+        Assert.NotNull(request.AssetBundle);
     }
 
     [Fact]
