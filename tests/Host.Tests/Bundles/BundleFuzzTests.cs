@@ -1,4 +1,3 @@
-using System.Text;
 using Halyard.Host.Assets;
 using Halyard.Host.Bundles;
 using Halyard.Host.Logging;
@@ -35,35 +34,36 @@ public sealed class BundleFuzzTests : IDisposable
     [Theory]
     [InlineData("card")]
     [InlineData("glow")]
+    [InlineData("common")]
+    [InlineData(BundleManifest.AssetName)]
     public void Damaged_asset_files_load_or_fail_with_the_asset_error(string asset)
     {
-        var valid = Encoding.UTF8.GetBytes(asset == "card" ? BundleSamples.Template : BundleSamples.Material);
-        foreach (var (number, input) in FuzzInputs.Of(valid, seed: asset.Length * 7919))
-            Check(number, asset == "card" ? BundleSamples.Bytes(template: input) : BundleSamples.Bytes(material: input));
+        foreach (var (number, input) in FuzzInputs.Of(BundleSamples.FileOf(asset), seed: asset.Length * 7919))
+            Check(number, BundleSamples.Bytes(asset, input));
     }
 
     private void Check(int number, byte[] input)
     {
         var log = new MemoryLogSink();
         HostLog.SetSinks(log);
-        var where = $"input {number} ({Convert.ToBase64String(input)})";
+        string Where() => $"input {number} ({Convert.ToBase64String(input)})";
         try
         {
-            // Every eighth input goes through the workers, where an escaping exception would end the process.
-            var bundle = number % 8 == 0 ? OpenOnWorkers(input) : AssetBundle.LoadFromMemory(input);
+            // Every 32nd input goes through the workers, where an escaping exception would end the process.
+            var bundle = number % 32 == 0 ? OpenOnWorkers(input) : AssetBundle.LoadFromMemory(input);
             if (bundle is null) Assert.Contains(log.Messages(LogType.Error), m => m.StartsWith("cannot open bundle memory: ", StringComparison.Ordinal));
             else bundle.LoadAllAssets();
             bundle?.Unload(true);
         }
         catch (Exception e)
         {
-            Assert.Fail($"{where} threw {e}");
+            Assert.Fail($"{Where()} threw {e}");
         }
         foreach (var (type, message, detail) in log.Lines.Where(l => l.Type is LogType.Error or LogType.Exception))
         {
             Assert.True(message.StartsWith("cannot open bundle memory: ", StringComparison.Ordinal) || message.Contains("' does not load: ", StringComparison.Ordinal),
-                $"{where} logged {type} {message}");
-            Assert.True(DocumentedFailures.Any(f => detail.StartsWith(f, StringComparison.Ordinal)), $"{where} failed with {detail}");
+                $"{Where()} logged {type} {message}");
+            Assert.True(DocumentedFailures.Any(f => detail.StartsWith(f, StringComparison.Ordinal)), $"{Where()} failed with {detail}");
         }
     }
 

@@ -5,7 +5,7 @@ using Halyard.Host.Bundles;
 
 namespace Halyard.Host.Tests.Bundles;
 
-/// <summary>A small bundle with an asset of each decoded kind, for the tests that damage bundles, and the ZIP directory forgery they need.</summary>
+/// <summary>A small bundle with an asset of most decoded kinds, for the tests that damage bundles, and the ZIP directory forgery they need.</summary>
 internal static class BundleSamples
 {
     public const string Name = "ui/sample.ab";
@@ -25,18 +25,39 @@ internal static class BundleSamples
           "colors": { "_Tint": [1, 0, 0, 1] }, "vectors": { "_Dir": [1, 2, 3, 4] } }
         """;
 
-    /// <summary>The sample bundle, with the asset files given in place of the sample's own.</summary>
-    public static byte[] Bytes(byte[]? template = null, byte[]? material = null, byte[]? png = null)
+    public const string Atlas = """
+        { "tag": "common", "pages": ["page.png"],
+          "sprites": [ { "name": "star", "page": 0, "rect": [0, 0, 2, 1], "pivot": [0.5, 0.5], "border": [0, 0, 0, 0] } ] }
+        """;
+
+    public const string Manifest = """
+        { "bundles": [ { "name": "ui/a.ab", "hash": "0123456789abcdef0123456789abcdef", "dependencies": [] },
+                       { "name": "ui/b.ab", "hash": "00000000000000000000000000000001", "dependencies": ["ui/a.ab"] } ] }
+        """;
+
+    private static readonly (string Asset, AssetKind Kind, string Entry, byte[] File)[] Assets =
+    [
+        ("card", AssetKind.Template, "card.prefab", Encoding.UTF8.GetBytes(Template)),
+        ("glow", AssetKind.Material, "glow.mat", Encoding.UTF8.GetBytes(Material)),
+        ("icon", AssetKind.Sprite, "icon.png", Png),
+        ("notes", AssetKind.Text, "notes.txt", "hello"u8.ToArray()),
+        ("common", AssetKind.SpriteAtlas, "common.atlas", Encoding.UTF8.GetBytes(Atlas)),
+        (BundleManifest.AssetName, AssetKind.Manifest, BundleManifest.EntryName, Encoding.UTF8.GetBytes(Manifest)),
+    ];
+
+    public static IEnumerable<string> AssetNames => Assets.Select(a => a.Asset);
+
+    /// <summary>The valid file of an asset of the sample.</summary>
+    public static byte[] FileOf(string asset) => Assets.Single(a => a.Asset == asset).File;
+
+    /// <summary>The sample bundle, with <paramref name="file"/> in place of the file of <paramref name="replaced"/>.</summary>
+    public static byte[] Bytes(string? replaced = null, byte[]? file = null)
     {
         var writer = new BundleWriter(Name);
-        writer.AddAsset("card", AssetKind.Template, "card.prefab", template ?? Encoding.UTF8.GetBytes(Template));
-        writer.AddAsset("glow", AssetKind.Material, "glow.mat", material ?? Encoding.UTF8.GetBytes(Material));
-        writer.AddAsset("icon", AssetKind.Sprite, "icon.png", png ?? Png);
-        writer.AddAsset("notes", AssetKind.Text, "notes.txt", "hello"u8.ToArray());
+        foreach (var (asset, kind, entry, valid) in Assets) writer.AddAsset(asset, kind, entry, asset == replaced ? file! : valid);
+        writer.AddFile("page.png", Png);
         return writer.ToBytes(0);
     }
-
-    public static readonly string[] AssetNames = ["card", "glow", "icon", "notes"];
 
     /// <summary>Template or material text with bytes that are not UTF-8 in place of <paramref name="marker"/>.</summary>
     public static byte[] WithInvalidUtf8(string text, string marker)

@@ -72,14 +72,15 @@ public sealed class DamagedBundleTests : IDisposable
     {
         TemplateWithALoneSurrogate, TemplateWithInvalidUtf8, TemplateAtInfinity,
         MaterialWithALoneSurrogate, MaterialWithInvalidUtf8, MaterialAtInfinity,
+        AtlasWithANullPage, ManifestWithANullDependency,
         EntryClaimsAGibibyte, EntryClaimsUIntMax, EntryShorterThanDeclared, ImageNotAnImage,
     }
 
     private static (byte[] Bundle, string Asset) Spoil(Asset damage)
     {
         static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
-        static byte[] Template(byte[] json) => BundleSamples.Bytes(template: json);
-        static byte[] Material(byte[] json) => BundleSamples.Bytes(material: json);
+        static byte[] Template(byte[] json) => BundleSamples.Bytes("card", json);
+        static byte[] Material(byte[] json) => BundleSamples.Bytes("glow", json);
         var good = BundleSamples.Bytes();
         return damage switch
         {
@@ -89,10 +90,12 @@ public sealed class DamagedBundleTests : IDisposable
             Asset.MaterialWithALoneSurrogate => (Material(Utf8(BundleSamples.Material.Replace("\"_Size\"", "\"\\uDC00\""))), "glow"),
             Asset.MaterialWithInvalidUtf8 => (Material(BundleSamples.WithInvalidUtf8(BundleSamples.Material, "Glow")), "glow"),
             Asset.MaterialAtInfinity => (Material(Utf8(BundleSamples.Material.Replace("1.5", "1e999"))), "glow"),
+            Asset.AtlasWithANullPage => (BundleSamples.Bytes("common", Utf8(BundleSamples.Atlas.Replace("[\"page.png\"]", "[null]"))), "common"),
+            Asset.ManifestWithANullDependency => (BundleSamples.Bytes(BundleManifest.AssetName, Utf8(BundleSamples.Manifest.Replace("[\"ui/a.ab\"]", "[null]"))), BundleManifest.AssetName),
             Asset.EntryClaimsAGibibyte => (BundleSamples.ForgeSizes(good, "notes.txt", unpacked: 1u << 30), "notes"),
             Asset.EntryClaimsUIntMax => (BundleSamples.ForgeSizes(good, "notes.txt", unpacked: uint.MaxValue), "notes"),
             Asset.EntryShorterThanDeclared => (BundleSamples.ForgeSizes(good, "card.prefab", unpacked: 5000), "card"),
-            _ => (BundleSamples.Bytes(png: "not an image"u8.ToArray()), "icon"),
+            _ => (BundleSamples.Bytes("icon", "not an image"u8.ToArray()), "icon"),
         };
     }
 
@@ -103,6 +106,8 @@ public sealed class DamagedBundleTests : IDisposable
     [InlineData(Asset.MaterialWithALoneSurrogate)]
     [InlineData(Asset.MaterialWithInvalidUtf8)]
     [InlineData(Asset.MaterialAtInfinity)]
+    [InlineData(Asset.AtlasWithANullPage)]
+    [InlineData(Asset.ManifestWithANullDependency)]
     [InlineData(Asset.EntryClaimsAGibibyte)]
     [InlineData(Asset.EntryClaimsUIntMax)]
     [InlineData(Asset.EntryShorterThanDeclared)]

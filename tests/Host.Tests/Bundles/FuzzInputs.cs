@@ -18,7 +18,7 @@ internal static class FuzzInputs
     private static readonly byte[][] HostileTokens = new[]
     {
         "1e999", "-1e999", "1e39", "\\uD800", "\\uDC00", "\"\\uD83D\"", "null", "[", "{", "\"", "-0", "9223372036854775808",
-        "{\"$ref\":\"\"}", "{\"$asset\":\"x\"}", "[[[[[[[[", "true", "\"#FF\"",
+        "{\"$ref\":\"\"}", "{\"$asset\":\"x\"}", "[[[[[[[[", "true", "\"#FF\"", "[]", "{}", "[null]", "-1", "2147483648",
     }.Select(Encoding.UTF8.GetBytes).ToArray();
 
     public static int Count => int.TryParse(Environment.GetEnvironmentVariable(IterationsVariable), out var n) && n > 0 ? n : DefaultCount;
@@ -40,8 +40,10 @@ internal static class FuzzInputs
     {
         if (input.Length == 0) return [HostileBytes[random.Next(HostileBytes.Length)]];
         var at = random.Next(input.Length);
-        switch (random.Next(6))
+        switch (random.Next(7))
         {
+            case 6:
+                return ReplaceValue(input, at, random);
             case 0:
                 input[at] ^= (byte)(1 << random.Next(8));
                 return input;
@@ -56,9 +58,21 @@ internal static class FuzzInputs
             case 4:
                 var token = HostileTokens[random.Next(HostileTokens.Length)];
                 return [.. input[..at], .. token, .. input[Math.Min(input.Length, at + random.Next(8))..]];
-            default:
+            case 5:
                 var length = Math.Min(input.Length - at, 1 + random.Next(64));
                 return [.. input[..(at + length)], .. input.AsSpan(at, length), .. input[(at + length)..]];
+            default:
+                return input;
         }
+    }
+
+    /// <summary>Puts a hostile token in place of the JSON value after a separator at or behind <paramref name="at"/>: damage that still parses.</summary>
+    private static byte[] ReplaceValue(byte[] input, int at, Random random)
+    {
+        var start = Array.FindLastIndex(input, at, b => b is (byte)':' or (byte)',' or (byte)'[');
+        if (start < 0) return input;
+        var end = Array.FindIndex(input, start + 1, b => b is (byte)',' or (byte)']' or (byte)'}');
+        if (end < 0) return input;
+        return [.. input[..(start + 1)], .. HostileTokens[random.Next(HostileTokens.Length)], .. input[end..]];
     }
 }
