@@ -24,16 +24,6 @@ public sealed class AssetBundleTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    /// <summary>Steps frames until the worker's request reads as done (never in the frame it started); bounded in wall time.</summary>
-    private void StepUntilDone(HostOperation request)
-    {
-        Assert.True(SpinWait.SpinUntil(() =>
-        {
-            _host.Step();
-            return request.IsDone;
-        }, TimeSpan.FromSeconds(10)), "the request did not end");
-    }
-
     private string Write(string name, int lead, Action<BundleWriter> fill)
     {
         var writer = new BundleWriter(name);
@@ -95,7 +85,7 @@ public sealed class AssetBundleTests : IDisposable
 
         Assert.Null(AssetBundle.LoadFromFile(path));
         var request = AssetBundle.LoadFromFileAsync(path);
-        StepUntilDone(request);
+        WorkerWait.StepUntil(_host, () => request.IsDone);
         Assert.Null(request.AssetBundle);
         Assert.Equal(2, _log.Messages(LogType.Error).Count(m => m.StartsWith("cannot open bundle", StringComparison.Ordinal)));
     }
@@ -105,13 +95,13 @@ public sealed class AssetBundleTests : IDisposable
     {
         var path = Icons();
         var request = AssetBundle.LoadFromFileAsync(path, 40);
-        StepUntilDone(request);
+        WorkerWait.StepUntil(_host, () => request.IsDone);
         Assert.Equal(1f, request.Progress);
         request.AssetBundle!.Unload(true);
 
         var abandoned = AssetBundle.LoadFromFileAsync(path, 40);
         abandoned.Abandon();
-        StepUntilDone(abandoned);
+        WorkerWait.StepUntil(_host, () => abandoned.IsDone);
         Assert.Null(abandoned.AssetBundle);
         Assert.Null(AssetBundle.FindLoaded("ui/icons.ab"));
         Assert.NotNull(AssetBundle.LoadFromMemory(File.ReadAllBytes(path)[40..]));

@@ -70,21 +70,14 @@ public sealed class BundleFuzzTests : IDisposable
     private AssetBundle? OpenOnWorkers(byte[] input)
     {
         var request = AssetBundle.LoadFromMemoryAsync(input);
-        StepUntil(() => request.IsDone);
+        WorkerWait.StepUntil(_host, () => request.IsDone);
         var bundle = request.AssetBundle;
         if (bundle is null) return null;
         foreach (var name in BundleSamples.AssetNames)
         {
             var load = bundle.LoadAssetAsync(name);
-            StepUntil(() => load.IsDone);
+            WorkerWait.StepUntil(_host, () => load.IsDone);
         }
         return bundle;
     }
-
-    private void StepUntil(Func<bool> done) =>
-        Assert.True(SpinWait.SpinUntil(() =>
-        {
-            _host.Step();
-            return done();
-        }, TimeSpan.FromSeconds(10)), "a request did not end");
 }

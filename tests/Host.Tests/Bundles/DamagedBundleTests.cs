@@ -20,13 +20,6 @@ public sealed class DamagedBundleTests : IDisposable
         _host.Dispose();
     }
 
-    private void StepUntilDone(HostOperation request) =>
-        Assert.True(SpinWait.SpinUntil(() =>
-        {
-            _host.Step();
-            return request.IsDone;
-        }, TimeSpan.FromSeconds(10)), "the request did not end");
-
     private IEnumerable<string> Errors(string prefix) => _log.Messages(LogType.Error).Where(m => m.StartsWith(prefix, StringComparison.Ordinal));
 
     public enum Archive { IndexClaimsAGibibyte, IndexClaimsIntMax, IndexClaimsUIntMax, IndexStoredBeyondTheFile, IndexShorterThanDeclared, Truncated }
@@ -60,7 +53,7 @@ public sealed class DamagedBundleTests : IDisposable
         Assert.Null(AssetBundle.LoadFromMemory(bytes));
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, 0, 16 << 20);
         var request = AssetBundle.LoadFromMemoryAsync(bytes);
-        StepUntilDone(request);
+        WorkerWait.StepUntil(_host, () => request.IsDone);
 
         Assert.Null(request.AssetBundle);
         Assert.Equal(2, Errors("cannot open bundle memory: ").Count());
@@ -118,7 +111,7 @@ public sealed class DamagedBundleTests : IDisposable
         var bundle = AssetBundle.LoadFromMemory(bytes)!;
 
         var request = bundle.LoadAssetAsync(name);
-        StepUntilDone(request);
+        WorkerWait.StepUntil(_host, () => request.IsDone);
         Assert.Null(request.Asset);
         Assert.Null(bundle.LoadAsset(name));
 
