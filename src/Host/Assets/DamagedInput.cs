@@ -24,6 +24,10 @@ internal static class DamagedInput
     }
 
     /// <summary>The reader's own message for the failures it reports; the type too for anything else, which no reader meant to throw.</summary>
-    public static string Describe(Exception e) =>
-        e is InvalidDataException or TemplateException or IOException or UnauthorizedAccessException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+    public static string Describe(Exception e)
+    {
+        // A component created or set through reflection fails inside the wrapper; its own exception says what went wrong.
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        return e is InvalidDataException or TemplateException or IOException or UnauthorizedAccessException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+    }
 }

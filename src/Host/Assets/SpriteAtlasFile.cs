@@ -41,6 +41,7 @@ public sealed class SpriteAtlasFile
         SpriteAtlasFile file;
         try { file = JsonSerializer.Deserialize<SpriteAtlasFile>(json, Json) ?? throw new InvalidDataException("empty atlas file"); }
         catch (JsonException e) { throw new InvalidDataException($"atlas '{name}' is not an atlas file: {e.Message}", e); }
+        CheckComplete(name, file);
         var tag = file.Tag.Length > 0 ? file.Tag : name;
         var pages = file.Pages.Select(p => Texture2D.FromImage(p, readPage(p) ?? throw new InvalidDataException($"atlas '{name}' misses its page '{p}'"))).ToList();
         var sprites = file.Sprites.Select(s =>
@@ -52,5 +53,15 @@ public sealed class SpriteAtlasFile
                 new Vector2(s.Pivot[0], s.Pivot[1]), new Vector4(s.Border[0], s.Border[1], s.Border[2], s.Border[3]), tag);
         });
         return new SpriteAtlas(name, tag, pages, sprites);
+    }
+
+    /// <summary>JSON null passes the deserializer even where the types say it cannot be, and numbers may be infinite.</summary>
+    private static void CheckComplete(string name, SpriteAtlasFile file)
+    {
+        if (file.Tag is null || file.Pages is null || file.Sprites is null || file.Pages.Any(p => p is null) ||
+            file.Sprites.Any(s => s?.Name is null || s.Rect is null || s.Pivot is null || s.Border is null))
+            throw new InvalidDataException($"atlas '{name}' has a tag, page, sprite or sprite field that is null");
+        if (file.Sprites.Any(s => !s.Rect.Concat(s.Pivot).Concat(s.Border).All(float.IsFinite)))
+            throw new InvalidDataException($"atlas '{name}' has a sprite number that is not finite");
     }
 }

@@ -66,6 +66,9 @@ public sealed class BundleManifest : HostObject
         try
         {
             var file = JsonSerializer.Deserialize<ManifestFile>(json, Json) ?? throw new InvalidDataException("empty manifest");
+            // JSON null passes the deserializer even where the types say it cannot be; lookups would throw later.
+            if (file.Bundles is null || file.Bundles.Any(b => b?.Name is null || b.Hash is null || b.Dependencies is null || b.Dependencies.Any(d => d is null)))
+                throw new InvalidDataException("manifest has a bundle list, bundle, name, hash or dependency that is null");
             return new BundleManifest(file.Bundles);
         }
         catch (JsonException e) { throw new InvalidDataException($"not a bundle manifest: {e.Message}", e); }

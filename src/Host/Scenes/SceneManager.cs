@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Halyard.Host.Assets;
 using Halyard.Host.Bundles;
 using Halyard.Host.Logging;
 using Halyard.Host.Templates;
@@ -92,18 +93,16 @@ public static class SceneManager
     {
         if (mode == SceneOpenMode.Single) CloseEverything();
         var scene = new LoadedScene(sceneName);
-        try
-        {
-            foreach (var root in roots) scene.AddRoot(Instantiation.Build(sceneName, root, parent: null));
-        }
-        catch (TemplateException e)
-        {
-            HostLog.Error($"scene '{sceneName}' does not open: {e.Message}");
-            scene.DestroyRoots();
-            return null;
-        }
-        Open.Add(scene);
-        return scene;
+        // Whatever building throws, the opening ends (a posted build that threw would leave its operation running for ever).
+        var built = DamagedInput.Guard(() =>
+            {
+                foreach (var root in roots) scene.AddRoot(Instantiation.Build(sceneName, root, parent: null));
+                return scene;
+            },
+            e => $"scene '{sceneName}' does not open: {DamagedInput.Describe(e)}",
+            scene.DestroyRoots);
+        if (built is not null) Open.Add(built);
+        return built;
     }
 
     private static void Close(LoadedScene scene)

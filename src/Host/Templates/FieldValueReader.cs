@@ -16,7 +16,7 @@ internal sealed class FieldValueReader(string template, TemplateNode root, IAsse
     public void ReadFields(JsonElement fields, ComponentData component, string objectPath)
     {
         var typeName = component.Name;
-        JsonValues.CheckText(fields, deep: false, () => TemplateException.At(template, objectPath, typeName + ".fields", "a field name: " + TemplateReader.NotText));
+        JsonValues.CheckKeyText(fields, () => TemplateException.At(template, objectPath, typeName + ".fields", "a field name: " + TemplateReader.NotText));
         foreach (var field in fields.EnumerateObject())
         {
             var label = typeName + "." + field.Name;

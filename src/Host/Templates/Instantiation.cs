@@ -16,9 +16,9 @@ public static class Instantiation
     {
         var runtime = parent?.Runtime ?? HostRuntime.Current;
         var built = new Dictionary<SceneObject, (TemplateNode Node, Component[] Components)>();
-        var rootObject = Create(runtime, root, null, built);
         try
         {
+            var rootObject = Create(runtime, root, null, built);
             foreach (var (obj, (node, components)) in built) ApplyValues(templateName, rootObject, obj, node, components, built);
             rootObject.Transform.SetParent(parent, worldPositionStays: false);
             rootObject.SetActive(root.Active);
@@ -26,7 +26,8 @@ public static class Instantiation
         }
         catch
         {
-            rootObject.DestroyImmediate();
+            // A half-built copy goes with the failure: the root, and with it whatever was built below it.
+            foreach (var obj in built.Keys.Where(o => o.Transform.Parent is null).ToList()) obj.DestroyImmediate();
             throw;
         }
     }
@@ -41,9 +42,10 @@ public static class Instantiation
         obj.Layer = node.Layer;
         Place(obj.Transform, node);
         var components = new Component[node.Components.Count + 1];
+        // Known before its components are added, so that a component that fails to be created does not leave it behind.
+        built[obj] = (node, components);
         components[0] = obj.Transform;
         for (var i = 0; i < node.Components.Count; i++) components[i + 1] = obj.AddComponent(node.Components[i].Type);
-        built[obj] = (node, components);
         foreach (var child in node.Children) Create(runtime, child, obj, built);
         return obj;
     }

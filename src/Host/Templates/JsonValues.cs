@@ -35,6 +35,16 @@ internal static class JsonValues
         catch (InvalidOperationException) { throw fail(); }
     }
 
+    /// <summary>As <see cref="CheckText"/> for the keys of an object alone.</summary>
+    public static void CheckKeyText(JsonElement obj, Func<Exception> fail)
+    {
+        try
+        {
+            foreach (var p in obj.EnumerateObject()) _ = p.Name;
+        }
+        catch (InvalidOperationException) { throw fail(); }
+    }
+
     private static void Decode(JsonElement e, bool deep)
     {
         switch (e.ValueKind)

@@ -83,6 +83,7 @@ public class SceneLoader : AbstractResourceLoader
             // The load ends before the assertion raises, or it would stay loading for good.
             OnFinish(null);
             Debuger.Assert(false, "[SceneLoader]{0} is not a scene bundle", _url);
+            yield break;
         }
 
         LoadedScene? scene;

@@ -24,18 +24,6 @@ public sealed class AssetBundleTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    /// <summary>Steps frames until the worker's request reads as done (never in the frame it started); bounded in wall time.</summary>
-    private void StepUntilDone(HostOperation request)
-    {
-        Assert.True(SpinWait.SpinUntil(() =>
-        {
-            _host.Step();
-            return request.IsDone;
-        }, TimeSpan.FromSeconds(10)), "the request did not end");
-    }
-
-    private static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAADUlEQVR4nGP4z8AARgAO+gL+9R5MqQAAAABJRU5ErkJggg==");
-
     private string Write(string name, int lead, Action<BundleWriter> fill)
     {
         var writer = new BundleWriter(name);
@@ -47,7 +35,7 @@ public sealed class AssetBundleTests : IDisposable
 
     private string Icons(int lead = 40) => Write("ui/icons.ab", lead, w =>
     {
-        w.AddAsset("icon", AssetKind.Sprite, "icon.png", Png);
+        w.AddAsset("icon", AssetKind.Sprite, "icon.png", BundleSamples.Png);
         w.AddAsset("notes", AssetKind.Text, "notes.txt", "hello"u8.ToArray());
     });
 
@@ -97,7 +85,7 @@ public sealed class AssetBundleTests : IDisposable
 
         Assert.Null(AssetBundle.LoadFromFile(path));
         var request = AssetBundle.LoadFromFileAsync(path);
-        StepUntilDone(request);
+        WorkerWait.StepUntil(_host, () => request.IsDone);
         Assert.Null(request.AssetBundle);
         Assert.Equal(2, _log.Messages(LogType.Error).Count(m => m.StartsWith("cannot open bundle", StringComparison.Ordinal)));
     }
@@ -107,16 +95,29 @@ public sealed class AssetBundleTests : IDisposable
     {
         var path = Icons();
         var request = AssetBundle.LoadFromFileAsync(path, 40);
-        StepUntilDone(request);
+        WorkerWait.StepUntil(_host, () => request.IsDone);
         Assert.Equal(1f, request.Progress);
         request.AssetBundle!.Unload(true);
 
         var abandoned = AssetBundle.LoadFromFileAsync(path, 40);
         abandoned.Abandon();
-        StepUntilDone(abandoned);
+        WorkerWait.StepUntil(_host, () => abandoned.IsDone);
         Assert.Null(abandoned.AssetBundle);
         Assert.Null(AssetBundle.FindLoaded("ui/icons.ab"));
         Assert.NotNull(AssetBundle.LoadFromMemory(File.ReadAllBytes(path)[40..]));
+    }
+
+    [Fact]
+    public void An_asynchronous_open_reads_as_done_only_from_the_frame_after_it_started_however_fast_its_worker()
+    {
+        var request = AssetBundle.LoadFromFileAsync(Icons(), 40);
+        // The worker reports full progress as it finishes.
+        Assert.True(SpinWait.SpinUntil(() => request.Progress >= 1f, TimeSpan.FromSeconds(10)));
+        Assert.False(request.IsDone);
+
+        _host.Step();
+        Assert.True(request.IsDone);
+        Assert.NotNull(request.AssetBundle);
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public sealed class SceneManagerTests : IDisposable
         writer.AddScene("battle", "battle.scene", Encoding.UTF8.GetBytes("""{ "roots": [ { "name": "Field" }, { "name": "Sky", "children": [ { "name": "Sun" } ] } ] }"""));
         writer.AddScene("town", "town.scene", Encoding.UTF8.GetBytes("""{ "roots": [ { "name": "Square" } ] }"""));
         writer.AddScene("broken", "broken.scene", Encoding.UTF8.GetBytes("""{ "roots": [ { "name": """));
+        writer.AddScene("exploding", "exploding.scene", Encoding.UTF8.GetBytes(
+            """{ "roots": [ { "name": "Mine", "components": [ { "type": "Halyard.Host.Tests.Scenes.Exploding", "fields": { "Fuse": 1 } } ] } ] }"""));
         AssetBundle.LoadFromMemory(writer.ToBytes(0));
     }
 
@@ -98,4 +100,44 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Empty(Roots);
         Assert.Equal(2, _log.Messages(LogType.Error).Count(m => m.Contains("scene 'broken' does not load")));
     }
+
+    [Fact]
+    public void A_scene_whose_build_throws_fails_its_open_in_both_modes_and_the_asynchronous_one_ends()
+    {
+        Assert.Null(SceneManager.OpenScene("exploding"));
+        var opening = SceneManager.OpenSceneAsync("exploding");
+        StepUntil(() => opening.IsDone);
+
+        Assert.Null(opening.Scene);
+        Assert.Empty(Roots);
+        Assert.Empty(SceneManager.OpenScenes);
+        Assert.Equal(2, _log.Messages(LogType.Error).Count(m => m == "scene 'exploding' does not open: InvalidOperationException: boom"));
+    }
+
+    [Fact]
+    public void Closing_by_handle_closes_that_scene_and_not_an_earlier_one_of_the_same_name()
+    {
+        var first = SceneManager.OpenScene("town")!;
+        var second = SceneManager.OpenScene("town")!;
+
+        var closing = SceneManager.CloseSceneAsync(second);
+        _host.Step();
+        Assert.Same(second, closing.Scene);
+        Assert.False(second.IsLoaded);
+        Assert.Equal([first], SceneManager.OpenScenes);
+        Assert.Equal(["Square"], first.Roots.Select(r => r.Name));
+
+        SceneManager.CloseSceneAsync(second);
+        _host.Step();
+        Assert.Equal([first], SceneManager.OpenScenes);
+        Assert.Contains("scene 'town' is not open", _log.Messages(LogType.Warning));
+    }
+}
+
+/// <summary>A component that cannot be created: building a scene that holds it fails outside the template checks.</summary>
+public sealed class Exploding : Component
+{
+    public Exploding() => throw new InvalidOperationException("boom");
+
+    public int Fuse { get; set; }
 }

@@ -12,7 +12,7 @@ public sealed class TemplateTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private sealed class NoAssets : IAssetLookup
+    internal sealed class NoAssets : IAssetLookup
     {
         public HostObject? FindAsset(AssetReference reference) => null;
         public Sprite FindSprite(string atlasTag, string spriteName, string where) => Sprite.LateBound(atlasTag, spriteName);
@@ -21,7 +21,7 @@ public sealed class TemplateTests : IDisposable
     private static Template Read(string json, string name = "panel") =>
         TemplateReader.ReadTemplate(name, Encoding.UTF8.GetBytes(json), new NoAssets());
 
-    private const string Panel = """
+    internal const string Panel = """
         {
           "name": "Panel", "layer": 5,
           "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [-10, -20] },
@@ -174,12 +174,47 @@ public sealed class TemplateTests : IDisposable
         "object 'R'", "field 'Gauge.Mode'")]
     [InlineData("""{ "name": "R", "components": [ { "type": "Transform" } ] }""",
         "object 'R'", "cannot be added as a component")]
-    public void A_bad_template_names_the_template_the_object_and_the_field(string json, string objectPart, string problemPart)
+    public void A_bad_template_names_the_template_the_object_and_the_field(string json, string objectPart, string problemPart) =>
+        AssertTemplateError(json, objectPart, problemPart);
+
+    private static void AssertTemplateError(string json, string objectPart, string problemPart)
     {
         var e = Assert.Throws<TemplateException>(() => Read(json, "broken"));
         Assert.Contains("template 'broken'", e.Message);
         Assert.Contains(objectPart, e.Message);
         Assert.Contains(problemPart, e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "R", "components": [ { "type": "Gauge", "fields": { "Label": "\uD800" } } ] }""", "object 'R'", "field 'Gauge.Label'")]
+    [InlineData("""{ "name": "R", "components": [ { "type": "Gauge", "fields": { "Entries": [ { "Name": "\uDC00x" } ] } } ] }""", "object 'R'", "field 'Gauge.Entries'")]
+    [InlineData("""{ "name": "R", "components": [ { "type": "Gauge", "fields": { "\uD800": 1 } } ] }""", "object 'R'", "field 'Gauge.fields'")]
+    [InlineData("""{ "name": "R", "children": [ { "name": "\uD800" } ] }""", "object 'R'", "name")]
+    [InlineData("""{ "name": "R", "children": [ { "\uDFFF": 1, "name": "C" } ] }""", "object 'R'", "keys")]
+    [InlineData("""{ "name": "R", "components": [ { "type": "\uD800" } ] }""", "object 'R'", "type")]
+    [InlineData("""{ "name": "R", "rect": { "pivot": [0, 0], "\uD800": 1 } }""", "object 'R'", "field 'rect'")]
+    [InlineData("""{ "name": "R", "position": [1e999, 0, 0] }""", "object 'R'", "field 'position'")]
+    [InlineData("""{ "name": "R", "rect": { "sizeDelta": [1e39, 1] } }""", "object 'R'", "field 'rect.sizeDelta'")]
+    [InlineData("""{ "name": "R", "components": [ { "type": "Gauge", "fields": { "Ratio": 1e999 } } ] }""", "object 'R'", "field 'Gauge.Ratio'")]
+    [InlineData("""{ "name": "R", "components": [ { "type": "Gauge", "fields": { "Ratio": -1e39 } } ] }""", "object 'R'", "beyond the range of a Single")]
+    [InlineData("""{ "name": "R", "components": [ { "type": "Gauge", "fields": { "Tint": [1, 0, 1e999] } } ] }""", "object 'R'", "field 'Gauge.Tint'")]
+    public void Damaged_text_and_numbers_beyond_a_float_are_template_errors_naming_the_object_and_the_field(string json, string objectPart, string problemPart) =>
+        AssertTemplateError(json, objectPart, problemPart);
+
+    [Theory]
+    [InlineData("Label")]
+    [InlineData("name")]
+    public void Invalid_utf8_bytes_are_a_template_error_naming_the_object_and_the_field(string at)
+    {
+        var text = """{ "name": "R", "children": [ { "name": "Cmarker" } ], "components": [ { "type": "Gauge", "fields": { "Label": "marker" } } ] }""";
+        // Just after the C of the child's name, or just after the opening quote of the label.
+        var start = text.IndexOf(at == "name" ? "Cmarker" : "\"marker\"", StringComparison.Ordinal) + 1;
+        byte[] json = [.. Encoding.UTF8.GetBytes(text[..start]), 0xC3, 0x28, .. Encoding.UTF8.GetBytes(text[start..])];
+
+        var e = Assert.Throws<TemplateException>(() => TemplateReader.ReadTemplate("broken", json, new NoAssets()));
+        Assert.Contains("template 'broken': object 'R'", e.Message);
+        Assert.Contains(at == "name" ? "name" : "field 'Gauge.Label'", e.Message);
+        Assert.Contains("not valid UTF-8", e.Message);
     }
 
     [Fact]

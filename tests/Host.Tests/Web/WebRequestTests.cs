@@ -41,6 +41,19 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains("not found", missing.Error);
     }
 
+    [Theory]
+    [InlineData("ftp://127.0.0.1/a.txt")]
+    [InlineData("htp://127.0.0.1/a.txt")]
+    [InlineData("mailto:someone@example.com")]
+    [InlineData("127.0.0.1/a.txt")]
+    [InlineData("")]
+    public void A_url_of_no_scheme_it_reads_ends_with_an_error_text(string url)
+    {
+        var request = Done(WebRequest.Get(url));
+        Assert.Null(request.Bytes);
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
     private int Port => ((IPEndPoint)_server.LocalEndpoint).Port;
 
     /// <summary>Answers one request with <paramref name="response"/>, or holds the connection open when it is none.</summary>

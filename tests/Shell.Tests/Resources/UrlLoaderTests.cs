@@ -74,4 +74,41 @@ public sealed class UrlLoaderTests : IDisposable
         Assert.Equal([false], calls);
         Assert.True(_res.LoggedError("[VWWWLoader]Too early release: " + url));
     }
+
+    [Fact]
+    public void Requests_of_unsupported_schemes_end_with_an_error_and_give_their_slots_back()
+    {
+        var calls = new List<bool>();
+        var broken = Enumerable.Range(0, VWWWLoader.MAX_WWW_COUNT + 1).Select(i => VWWWLoader.Load($"ftp://127.0.0.1/{i}.txt", (ok, _) => calls.Add(ok))!).ToList();
+        _res.StepUntil(() => broken.All(l => l.IsCompleted));
+
+        Assert.Equal(Enumerable.Repeat(false, broken.Count), calls);
+        Assert.All(broken, l => Assert.True(l.IsError));
+        Assert.Equal(0, VWWWLoader.WWWLoadingCount);
+        Assert.True(_res.LoggedError("[VWWWLoader:Error]Unsupported URL: ftp://127.0.0.1/0.txt"));
+        var good = VWWWLoader.Load(FileUrl(Path.GetFileName(_res.WriteApp("a.txt", "A"))), null)!;
+        _res.StepUntil(() => good.IsCompleted);
+        Assert.True(good.IsSuccess);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_loader_released_before_its_request_ended_loads_again_when_asked_for_again(bool endedBeforeTheNewRequest)
+    {
+        var url = FileUrl(Path.GetFileName(_res.WriteApp("a.txt", "A")));
+        // The released loader waits in the unused table instead of being disposed by the next pass.
+        ABManager.LoaderDisposeTime = 60;
+        var first = VWWWLoader.Load(url, null)!;
+        first.Release();
+        if (endedBeforeTheNewRequest) _res.StepUntil(() => first.IsCompleted);
+
+        var results = new List<(bool, string?)>();
+        var again = VWWWLoader.Load(url, (ok, r) => results.Add((ok, (r as Halyard.Host.Web.WebRequest)?.Text)))!;
+        _res.StepUntil(() => results.Count > 0);
+
+        Assert.Same(first, again);
+        Assert.Equal([(true, "A")], results);
+        Assert.True(again.IsSuccess);
+    }
 }

@@ -96,6 +96,23 @@ public sealed class AssetLoaderTests(SampleContent sample) : IClassFixture<Sampl
     }
 
     [Fact]
+    public void A_retry_of_a_missing_asset_holds_its_bundle_once_and_every_release_gives_it_back()
+    {
+        using var scope = new ContentScope(sample.PackageFolder);
+        var first = AssetFileLoader.Load("sounds/click", null, LoaderMode.Sync, "atlas")!;
+        var retry = AssetFileLoader.Load("sounds/click", null, LoaderMode.Sync, "atlas")!;
+        Assert.Same(first, retry);
+        Assert.True(retry.IsError);
+        Assert.Equal(1, ABManager.GetRefCount<AssetBundleLoader>("sounds/click.ab"));
+
+        first.Release();
+        retry.Release();
+        VResourceModule.Collect();
+        Assert.Null(Halyard.Host.Bundles.AssetBundle.FindLoaded("sounds/click.ab"));
+        Assert.Equal(0, ABManager.GetLoaderCount());
+    }
+
+    [Fact]
     public void Disposing_an_asset_loader_gives_back_its_bundle_which_destroys_the_asset_on_its_own_disposal()
     {
         using var scope = new ContentScope(sample.PackageFolder);

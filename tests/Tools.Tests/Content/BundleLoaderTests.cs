@@ -157,6 +157,27 @@ public sealed class BundleLoaderTests(SampleContent sample) : IClassFixture<Samp
     }
 
     [Fact]
+    public void Without_a_manifest_bundle_the_first_load_finishes_failed_with_its_callback_and_a_retry_fails_again()
+    {
+        var package = sample.CopyPackage();
+        var platform = Path.GetFileName(sample.Result.BundlesFolder);
+        File.Delete(Path.Combine(package, "Bundles", platform, platform));
+        using var scope = new ContentScope(package);
+
+        var calls = new List<bool>();
+        var first = AssetBundleLoader.Load("ui/main", (ok, _) => calls.Add(ok), LoaderMode.Sync)!;
+        Assert.Equal([false], calls);
+        Assert.True(first.IsCompleted && first.IsError);
+        Assert.True(scope.LoggedError("Assert Failed! load manifest ab error"));
+
+        var retry = AssetBundleLoader.Load("ui/main", (ok, _) => calls.Add(ok), LoaderMode.Async)!;
+        scope.StepUntil(() => retry.IsCompleted);
+        Assert.Same(first, retry);
+        Assert.Equal([false, false], calls);
+        Assert.Equal(2, ABManager.GetRefCount<AssetBundleLoader>("ui/main.ab"));
+    }
+
+    [Fact]
     public void Bundles_under_ui_write_no_cost_record()
     {
         using var scope = new ContentScope(sample.PackageFolder);

@@ -71,6 +71,42 @@ public sealed class SceneLoaderTests(SampleContent sample) : IClassFixture<Sampl
     }
 
     [Fact]
+    public void A_loader_that_finishes_after_a_newer_one_of_the_same_path_closes_its_own_scene_only()
+    {
+        using var scope = new ContentScope(sample.PackageFolder);
+        AssetFileLoader.Load("uiatlas/atlas_common", (ok, a) => { if (ok) ABManager.SpriteAtlases["atlas_common"] = (SpriteAtlas)a!; }, LoaderMode.Sync, "atlas");
+        var older = SceneLoader.Load("scenes/sample", null, LoaderMode.Async)!;
+        // One frame after its bundle is there, the older loader reads its scene on a worker; the scene is built on a later frame.
+        var bundle = ABManager.GetTypeDict(typeof(AssetFileLoader))["scenes/sample.ab"];
+        scope.StepUntil(() => bundle.IsCompleted);
+        scope.Step();
+        var newer = SceneLoader.Load("scenes/sample", null, LoaderMode.Sync)!;
+        Assert.True(newer.IsSuccess);
+        var newerScene = SceneManager.GetScene("sample")!;
+
+        scope.StepUntil(() => older.IsCompleted);
+        scope.Step(2);
+        Assert.True(newer.IsSuccess);
+        Assert.False(older.IsSuccess);
+        Assert.Equal([newerScene], SceneManager.OpenScenes);
+        Assert.True(newerScene.IsLoaded);
+        Assert.All(newerScene.Roots, r => Assert.False(r.IsDestroyed));
+    }
+
+    [Fact]
+    public void A_bundle_that_holds_no_scene_fails_the_assertion_and_still_ends_the_load()
+    {
+        using var scope = new ContentScope(sample.PackageFolder);
+        var calls = new List<bool>();
+        var loader = SceneLoader.Load("materials/blur", calls.Add, LoaderMode.Sync)!;
+
+        Assert.Equal([false], calls);
+        Assert.True(loader.IsCompleted);
+        Assert.True(scope.LoggedError("Assert Failed! [SceneLoader]materials/blur is not a scene bundle"));
+        Assert.Empty(SceneManager.OpenScenes);
+    }
+
+    [Fact]
     public void A_scene_whose_bundle_is_missing_reports_failure()
     {
         using var scope = new ContentScope(sample.PackageFolder);
