@@ -4,7 +4,10 @@ using Corvane;
 
 namespace Halyard.Bench;
 
-/// <summary>The baseline peer: sends every frame straight back, unread, on a thread per client.</summary>
+/// <summary>
+/// The baseline server: a thread per client that reads as much as the socket has and sends every whole
+/// frame straight back, each frame in one write. Frames are parsed only for their lengths.
+/// </summary>
 internal sealed class EchoRawPeer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
@@ -12,7 +15,7 @@ internal sealed class EchoRawPeer : IDisposable
     public EchoRawPeer()
     {
         _listener.Start();
-        new Thread(Accept) { IsBackground = true }.Start();
+        new Thread(Accept) { IsBackground = true, Name = "raw echo accept" }.Start();
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -23,8 +26,8 @@ internal sealed class EchoRawPeer : IDisposable
         {
             while (true)
             {
-                var tcp = _listener.AcceptTcpClient();
-                new Thread(() => Echo(tcp)) { IsBackground = true }.Start();
+                var socket = _listener.AcceptSocket();
+                new Thread(() => Echo(socket)) { IsBackground = true, Name = "raw echo" }.Start();
             }
         }
         catch (SocketException)
@@ -33,17 +36,29 @@ internal sealed class EchoRawPeer : IDisposable
         }
     }
 
-    private static void Echo(TcpClient tcp)
+    private static void Echo(Socket socket)
     {
-        tcp.NoDelay = true;
-        using var stream = tcp.GetStream();
-        var header = new byte[4];
-        while (stream.ReadExactly(header, 4))
+        using var _ = socket;
+        socket.NoDelay = true;
+        var buffer = new byte[256 * 1024];
+        var filled = 0;
+        try
         {
-            var content = new byte[Utils.BytesToIntBigEndian(header)];
-            if (!stream.ReadExactly(content, content.Length)) return;
-            stream.Write(header);
-            stream.Write(content);
+            while (true)
+            {
+                var read = socket.Receive(buffer, filled, buffer.Length - filled, SocketFlags.None);
+                if (read == 0) return;
+                filled += read;
+                var position = 0;
+                for (int length; (length = RawFrames.WholeFrameLength(buffer, position, filled)) > 0; position += length)
+                    socket.Send(buffer, position, length, SocketFlags.None);
+                filled -= position;
+                Buffer.BlockCopy(buffer, position, buffer, 0, filled);
+            }
+        }
+        catch (SocketException)
+        {
+            // the client went
         }
     }
 

@@ -17,15 +17,13 @@ internal static class GzipText
     private const int ChunkLength = 16 * 1024;
 
     /// <summary>
-    /// A whole member holding nothing: the compressor writes no bytes at all for an empty input, which no
-    /// gzip reader takes for a stream.
+    /// Short texts stored, longer ones at the fastest level: every level is plain gzip to the peers. The
+    /// empty text is a stored member too, since the compressor writes no bytes at all for it.
     /// </summary>
-    private static ReadOnlySpan<byte> EmptyMember => [0x1f, 0x8b, 8, 0, 0, 0, 0, 0, 0, 0xff, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
-
-    /// <summary>The fastest level: every level is plain gzip to the peers, and the payloads are small.</summary>
     public static byte[] Compress(string text)
     {
-        if (text.Length == 0) return EmptyMember.ToArray();
+        if (Encoding.UTF8.GetMaxByteCount(text.Length) <= StoredGzipMember.MaxTextBytes || Encoding.UTF8.GetByteCount(text) <= StoredGzipMember.MaxTextBytes)
+            return StoredGzipMember.Write(Encoding.UTF8.GetBytes(text));
         using var source = StringZipEncryption.GenerateStreamFromString(text);
         using var buffer = new MemoryStream();
         using (var gzip = new GZipStream(buffer, CompressionLevel.Fastest, leaveOpen: true))
@@ -40,6 +38,7 @@ internal static class GzipText
     public static string Decompress(byte[] compressed, int maxTextBytes)
     {
         if (compressed.Length == 0) return "";
+        if (StoredGzipMember.TryRead(compressed, maxTextBytes, out var stored)) return stored;
         if (compressed.Length < HeaderLength + TrailerLength || compressed[0] != 0x1f || compressed[1] != 0x8b)
             throw new InvalidDataException("the deciphered data is not a gzip stream");
         var declaredCrc = BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - TrailerLength));

@@ -19,6 +19,8 @@ public static class StringZipEncryption
     private const int IvLength = 16;
     private const int KeyMaterialLength = KeyLength + IvLength;
 
+    [ThreadStatic] private static Aes? threadCipher;
+
     public static byte[] ZipEncryp(string text) => EncryptBytes(Zip(text));
 
     /// <summary>
@@ -46,8 +48,7 @@ public static class StringZipEncryption
         var ciphertext = envelope.AsSpan(HeaderLength);
         if (ciphertext.Length == 0 || ciphertext.Length % 16 != 0)
             throw new CryptographicException($"the payload's ciphertext is {ciphertext.Length} bytes, not a positive multiple of 16");
-        using var aes = Aes.Create();
-        aes.Key = material.AsSpan(0, KeyLength).ToArray();
+        var aes = CipherFor(material);
         try
         {
             return aes.DecryptCbc(ciphertext, material.AsSpan(KeyLength, IvLength), PaddingMode.PKCS7);
@@ -82,8 +83,7 @@ public static class StringZipEncryption
         Span<byte> salt = stackalloc byte[SaltLength];
         RandomNumberGenerator.Fill(salt);
         var material = BytesToKey(PayloadCipherSettings.Password, salt.ToArray(), KeyMaterialLength);
-        using var aes = Aes.Create();
-        aes.Key = material.AsSpan(0, KeyLength).ToArray();
+        var aes = CipherFor(material);
         var cipherLength = aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
         var envelope = new byte[HeaderLength + cipherLength];
         SaltMarker.CopyTo(envelope);
@@ -108,6 +108,17 @@ public static class StringZipEncryption
         passwordBytes.CopyTo(material, 0);
         for (var i = 0; i < copies; i++) salt.CopyTo(material, passwordBytes.Length + i * salt.Length);
         return material;
+    }
+
+    /// <summary>
+    /// This thread's cipher, keyed from the material. One per thread rather than one per call: creating it
+    /// costs as much as enciphering a short message, and a thread never uses two at once.
+    /// </summary>
+    private static Aes CipherFor(byte[] material)
+    {
+        var aes = threadCipher ??= Aes.Create();
+        aes.SetKey(material.AsSpan(0, KeyLength));
+        return aes;
     }
 
     private static byte[] DecodeBase64(byte[] payload)

@@ -29,6 +29,19 @@ public sealed class StringZipEncryptionTests
         Assert.Equal(text, StringZipEncryption.DeZipEncryp(payload));
     }
 
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void A_plain_gzip_reader_takes_what_the_payloads_carry_short_texts_stored_and_long_ones_compressed(string text)
+    {
+        var gzip = StringZipEncryption.Zip(text);
+        using var reader = new GZipStream(new MemoryStream(gzip), CompressionMode.Decompress);
+        using var plain = new MemoryStream();
+        reader.CopyTo(plain);
+        Assert.Equal(text, Encoding.UTF8.GetString(plain.ToArray()));
+        var utf8 = Encoding.UTF8.GetByteCount(text);
+        if (utf8 > 4096) Assert.True(gzip.Length < utf8 / 2, "long texts are compressed");
+    }
+
     [Fact]
     public void Sixty_kilobytes_round_trip()
     {
@@ -90,7 +103,6 @@ public sealed class StringZipEncryptionTests
     {
         using var reader = new GZipStream(new MemoryStream(StringZipEncryption.Zip("")), CompressionMode.Decompress);
         Assert.Equal(-1, reader.ReadByte());
-        Assert.Equal(20, StringZipEncryption.Zip("").Length);
         // The base library's compressor writes nothing at all for the empty text; peers built on it send that.
         Assert.Empty(BaseLibraryGzip("", CompressionLevel.Optimal));
         Assert.Equal("", StringZipEncryption.DeZipEncryp(ForeignPayload([], SharedPassword)));

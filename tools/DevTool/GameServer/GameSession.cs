@@ -15,7 +15,7 @@ public sealed class GameSession
     private readonly TcpClient _tcp;
     private readonly NetworkStream _stream;
     private readonly Channel<byte[]> _inbox;
-    private readonly Channel<byte[]> _outbox;
+    private readonly Channel<Outgoing> _outbox;
     private readonly TimeSpan _idleTimeout;
     private readonly CancellationTokenSource _closing = new();
     private int _closed;
@@ -29,7 +29,7 @@ public sealed class GameSession
         _idleTimeout = options.IdleTimeout;
         // A full inbox holds the read loop back, and with it the client, by TCP's own flow control.
         _inbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.MaxQueuedFrames) { SingleReader = true, SingleWriter = true });
-        _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.MaxQueuedFrames) { SingleReader = true });
+        _outbox = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(options.MaxQueuedFrames) { SingleReader = true });
         RemoteEndPoint = tcp.Client.RemoteEndPoint?.ToString() ?? "?";
     }
 
@@ -40,10 +40,15 @@ public sealed class GameSession
     public string CloseReason { get; private set; } = "";
 
     /// <summary>Queues one payload; a full queue means the client does not read, and it is dropped.</summary>
-    public void Send(byte[] payload)
+    public void Send(byte[] payload) => Queue(new Outgoing(payload, null));
+
+    /// <summary>Queues a text for this client alone; it is enciphered on the write loop, beside the handling of the next message.</summary>
+    internal void SendText(string text) => Queue(new Outgoing(null, text));
+
+    private void Queue(Outgoing item)
     {
         if (IsClosed) return;
-        if (!_outbox.Writer.TryWrite(payload)) Close("send queue full: the client does not read");
+        if (!_outbox.Writer.TryWrite(item)) Close("send queue full: the client does not read");
     }
 
     public void Close(string reason)
@@ -117,6 +122,9 @@ public sealed class GameSession
         }
     }
 
+    /// <summary>A payload ready to go, or a text still to encipher.</summary>
+    private readonly record struct Outgoing(byte[]? Payload, string? Text);
+
     private async Task WriteLoopAsync()
     {
         var batch = new List<byte[]>();
@@ -127,7 +135,7 @@ public sealed class GameSession
             while (await reader.WaitToReadAsync(_closing.Token))
             {
                 batch.Clear();
-                while (reader.TryRead(out var payload)) batch.Add(payload);
+                while (reader.TryRead(out var item)) batch.Add(item.Payload ?? ServerReplies.Encipher(item.Text!));
                 var size = FrameWriter.Pack(batch, ref buffer);
                 await _stream.WriteAsync(buffer.AsMemory(0, size), _closing.Token);
             }

@@ -9,11 +9,13 @@ internal static class ServerReplies
 {
     private const int QuotedInputLength = 64;
 
-    public static void Reply(GameSession to, string text)
+    public static void Reply(GameSession to, string text) => to.SendText(text);
+
+    /// <summary>The payload of a reply to one client; a reply too large to send becomes an error saying so.</summary>
+    public static byte[] Encipher(string text)
     {
         var payload = StringZipEncryption.ZipEncryp(text);
-        if (Fits(payload)) to.Send(payload);
-        else ReplyError(to, TooLarge(payload.Length));
+        return Fits(payload) ? payload : StringZipEncryption.ZipEncryp(ErrorText(TooLarge(payload.Length)));
     }
 
     public static void Broadcast(GameSession sender, IEnumerable<GameSession> members, string text)
@@ -28,11 +30,7 @@ internal static class ServerReplies
         foreach (var member in members) member.Send(payload);
     }
 
-    public static void ReplyError(GameSession to, string error)
-    {
-        var payload = StringZipEncryption.ZipEncryp(ErrorText(error));
-        to.Send(Fits(payload) ? payload : StringZipEncryption.ZipEncryp(ErrorText("the error is too long to send")));
-    }
+    public static void ReplyError(GameSession to, string error) => Reply(to, ErrorText(error));
 
     /// <summary>The server's answer to a message it cannot serve.</summary>
     public static string ErrorText(string error) => "{\"cmd\":\"error\",\"error\":" + JsonText.Quote(error) + "}";

@@ -18,14 +18,16 @@ internal sealed class Connection
 
     public ConcurrentQueue<Message> Inbox { get; } = new();
     public SafeQueue<byte[]> Outbox { get; } = new();
-    public ManualResetEventSlim SendPending { get; } = new(false);
+    /// <summary>
+    /// Wakes the send thread. It spins a little before it sleeps: under load the next message comes within
+    /// microseconds, and waking a sleeping thread costs more than that.
+    /// </summary>
+    public ManualResetEventSlim SendPending { get; } = new(false, spinCount: 1000);
 
     public Socket? Socket => Volatile.Read(ref _socket);
 
-    public bool IsClosed
-    {
-        get { lock (_gate) return _closed; }
-    }
+    /// <summary>Read without the lock: it is asked on every send, and it only ever turns true.</summary>
+    public bool IsClosed => Volatile.Read(ref _closed);
 
     /// <summary>Whether the socket reports itself connected and nobody closed it.</summary>
     public bool IsOpen => Socket is { Connected: true } && !IsClosed;
@@ -60,7 +62,7 @@ internal sealed class Connection
         lock (_gate)
         {
             if (_closed) return;
-            _closed = true;
+            Volatile.Write(ref _closed, true);
         }
         _closing.Cancel();
         Socket?.Dispose();
