@@ -54,6 +54,14 @@ public class LuaBridgeBench
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]
+    public long ShellToLuaFunctionTyped()
+    {
+        long last = 0;
+        for (var i = 0; i < Calls; i++) last = _add.Call<int, int, long>(i, 2);
+        return last;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
     public object? TableFieldFromShell()
     {
         object? last = null;
