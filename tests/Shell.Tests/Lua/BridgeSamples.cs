@@ -1,3 +1,6 @@
+// The samples get generated glue too, so that the glue and reflection can be held to the same calls.
+[assembly: Halyard.LuaGlue(typeof(Halyard.Shell.Tests.Lua.SampleStatics), typeof(Halyard.Shell.Tests.Lua.SampleThing))]
+
 namespace Halyard.Shell.Tests.Lua;
 
 // Shapes the bridge must handle, pushed into tests as class tables (env["Name"] = typeof(...)).
