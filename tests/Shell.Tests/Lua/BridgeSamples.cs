@@ -56,6 +56,7 @@ public sealed class SampleThing
 
     public string Name { get; set; } = "thing";
     public int Size;
+    public int Weight { get; set; }
     public event Action<int>? Resized;
 
     public int Twice(int value) => value * 2;

@@ -4,12 +4,25 @@ namespace Halyard;
 
 public sealed partial class LuaBridge
 {
-    /// <summary>
-    /// The start of a call into Lua with arguments of known types: the runtime entered, the traceback handler
-    /// and the function pushed. The caller pushes the arguments and finishes with <see cref="EndTypedCall{TResult}"/>
-    /// or <see cref="EndTypedCall"/>; nothing here allocates.
-    /// </summary>
-    internal CallScope BeginTypedCall(LuaRef function, int argCount, out int top)
+    /// <summary>Calls a Lua function with arguments of known types and converts its first result; nothing here
+    /// allocates for numbers, booleans and shell objects the runtime already holds.</summary>
+    internal TResult CallTyped<TArgs, TResult>(LuaRef function, in TArgs args) where TArgs : struct, ILuaArguments
+    {
+        using var scope = BeginTypedCall(function, args.Count, out var top);
+        args.Push(this, top);
+        return EndTypedCall<TResult>(top, args.Count);
+    }
+
+    /// <summary>The same without a result.</summary>
+    internal void RunTyped<TArgs>(LuaRef function, in TArgs args) where TArgs : struct, ILuaArguments
+    {
+        using var scope = BeginTypedCall(function, args.Count, out var top);
+        args.Push(this, top);
+        EndTypedCall(top, args.Count);
+    }
+
+    /// <summary>The runtime entered, the traceback handler and the function pushed.</summary>
+    private CallScope BeginTypedCall(LuaRef function, int argCount, out int top)
     {
         var scope = Enter();
         var L = State;
@@ -38,7 +51,7 @@ public sealed partial class LuaBridge
         }
     }
 
-    internal TResult EndTypedCall<TResult>(int top, int argCount)
+    private TResult EndTypedCall<TResult>(int top, int argCount)
     {
         var L = State;
         var status = RunProtected(L, argCount, 1, top + 1);
@@ -54,7 +67,7 @@ public sealed partial class LuaBridge
         return result;
     }
 
-    internal void EndTypedCall(int top, int argCount)
+    private void EndTypedCall(int top, int argCount)
     {
         var L = State;
         var status = RunProtected(L, argCount, 0, top + 1);

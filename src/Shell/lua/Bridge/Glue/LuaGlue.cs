@@ -76,8 +76,9 @@ internal static unsafe class LuaGlue
     public static bool TryObject<T>(IntPtr L, int index, out T value) where T : class
     {
         value = null!;
-        if (LuaNative.lua_type(L, index) != LuaNative.TypeUserData || LuaNative.lua_rawlen(L, index) != LuaBridge.UserDataSize) return false;
+        // A light userdata has an address too, but no length.
         var block = (int*)LuaNative.lua_touserdata(L, index);
+        if (block == null || LuaNative.lua_rawlen(L, index) != LuaBridge.UserDataSize) return false;
         if (block[1] != LuaBridge.UserDataMagic || BridgeOf(L).Objects.Get(block[0]) is not T found) return false;
         value = found;
         return true;
