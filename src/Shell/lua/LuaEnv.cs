@@ -12,9 +12,12 @@ public sealed class LuaEnv : IDisposable
     private const string AddSearcher = "table.insert(package.searchers, 2, ...)";
     private const string AddPreload = "local name, opener = ...; package.preload[name] = opener";
 
-    public LuaEnv()
+    public LuaEnv() : this(generatedGlue: true) { }
+
+    /// <param name="generatedGlue">False to serve every shell member by reflection (the tests compare both ways).</param>
+    internal LuaEnv(bool generatedGlue)
     {
-        Bridge = new LuaBridge();
+        Bridge = new LuaBridge(generatedGlue);
         using var scope = Bridge.Enter();
         LuaNamespaces.Install(Bridge.State);
     }

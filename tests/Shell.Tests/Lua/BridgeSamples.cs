@@ -1,3 +1,6 @@
+// The samples get generated glue too, so that the glue and reflection can be held to the same calls.
+[assembly: Halyard.LuaGlue(typeof(Halyard.Shell.Tests.Lua.SampleStatics), typeof(Halyard.Shell.Tests.Lua.SampleThing))]
+
 namespace Halyard.Shell.Tests.Lua;
 
 // Shapes the bridge must handle, pushed into tests as class tables (env["Name"] = typeof(...)).
@@ -53,6 +56,7 @@ public sealed class SampleThing
 
     public string Name { get; set; } = "thing";
     public int Size;
+    public int Weight { get; set; }
     public event Action<int>? Resized;
 
     public int Twice(int value) => value * 2;

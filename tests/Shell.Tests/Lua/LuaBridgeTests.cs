@@ -19,26 +19,6 @@ public sealed class LuaBridgeTests : IDisposable
         _lua.Dispose();
     }
 
-    [Theory]
-    [InlineData("return Statics.Add(2, 3)", 5L)]
-    [InlineData("return Statics.Describe(4)", "int 4")]
-    [InlineData("return Statics.Describe('x')", "string x")]
-    [InlineData("return Statics.Describe(1.5)", "double 1.5")]
-    [InlineData("return Statics.Sum(1, 2, 3)", 6L)]
-    [InlineData("return Statics.Sum()", 0L)]
-    [InlineData("return Statics.Join('-', 'a', 1, true)", "a-1-True")]
-    [InlineData("return Statics.Optional('ab')", "abab")]
-    [InlineData("return Statics.GreetAnyone(nil)", "hello nobody")]
-    [InlineData("return Statics.Optional('ab', 3)", "ababab")]
-    [InlineData("return Statics.Flip(Statics.Mode)", 1L)]
-    [InlineData("return Statics.Flip('Sync')", 0L)]
-    [InlineData("return Thing('box').Name", "box")]
-    [InlineData("local t = Thing(); return t:Twice(21)", 42L)]
-    [InlineData("local t = Thing(); t['a'] = 5; return t['a'] + t['missing']", 5L)]
-    [InlineData("return CS.System.Math.Max(2, 7)", 7L)]
-    [InlineData("return CS.System.Numerics.Vector2(1, 2).Y", 2.0)]
-    public void Scripts_call_shell_members(string code, object expected) => Assert.Equal(expected, _lua.Eval(code));
-
     [Fact]
     public void Out_and_ref_parameters_come_back_as_extra_results()
     {
@@ -76,38 +56,6 @@ public sealed class LuaBridgeTests : IDisposable
         _lua.Run("collectgarbage(); collectgarbage()");
         Assert.True(_lua.Env.Bridge.LiveObjectCount <= before);
         Assert.Equal("box", _lua.Eval("return Thing('box').Name"));
-    }
-
-    [Theory]
-    [InlineData("Statics.Add('a', 3)", "SampleStatics.Add: parameter 'a' (#1) expects Int32, got string")]
-    [InlineData("Statics.Add(1, 2.5)", "SampleStatics.Add: parameter 'b' (#2) expects Int32, got number")]
-    [InlineData("Statics.Add(1)", "SampleStatics.Add: takes 2 argument(s), got 1")]
-    [InlineData("Statics.Add(1 << 40, 1)", "SampleStatics.Add: parameter 'a' (#1) expects Int32, got integer")]
-    [InlineData("Statics:Add(1, 2)", "static members are called with '.', not ':'")]
-    [InlineData("Statics.Describe({})", "SampleStatics.Describe: no overload takes (table)")]
-    [InlineData("Thing():Twice('x')", "SampleThing.Twice: parameter 'value' (#1) expects Int32, got string")]
-    [InlineData("Thing().Twice(3)", "SampleThing.Twice: call it on a SampleThing with ':' (got integer)")]
-    [InlineData("Thing().Size = 'big'", "SampleThing.Size expects Int32, got string")]
-    [InlineData("return CS.Halyard.LuaModule.Instance.Nope", "LuaModule has no public member 'Nope'")]
-    [InlineData("return Statics.Nope", "SampleStatics has no public static member 'Nope'")]
-    [InlineData("return CS.Vantor.NoSuchClass", "CS.Vantor.NoSuchClass is not a class or namespace of the shell")]
-    [InlineData("Statics.Fail()", "InvalidOperationException: the shell refused")]
-    [InlineData("CS.Vantor.VAsync.Start():WaitForFrames('x')", "VAsync.WaitForFrames: parameter 'count' (#1) expects Int32, got string")]
-    [InlineData("Statics.Ticked = nil", "SampleStatics.Ticked is an event: use Ticked:Add(fn) and Ticked:Remove(fn)")]
-    [InlineData("Statics.Greet(nil)", "SampleStatics.Greet: parameter 'name' (#1) expects String, got nil")]
-    [InlineData("Statics.Greet()", "SampleStatics.Greet: takes 1 argument(s), got 0")]
-    [InlineData("Statics.Apply(nil, 1, 2)", "SampleStatics.Apply: parameter 'f' (#1) expects Func<Double, Double, Double>, got nil")]
-    [InlineData("Statics.Ticked:Remove(nil)", "Remove(LuaScriptFunction handler): parameter 'handler' (#1) expects LuaScriptFunction, got nil")]
-    [InlineData("Statics.Ticked:Add(nil)", "LuaEventSlot.Add: no overload takes (nil)")]
-    public void Bad_calls_raise_errors_that_name_what_went_wrong(string code, string expected)
-    {
-        // Twice: a method seen before must check its arguments as strictly as the first time.
-        for (var i = 0; i < 2; i++)
-        {
-            var e = _lua.Fails(code);
-            Assert.Contains(expected, e.LuaMessage);
-            Assert.Contains("[string \"test\"]:1:", e.LuaMessage);
-        }
     }
 
     [Fact]

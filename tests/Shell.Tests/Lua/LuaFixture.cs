@@ -16,6 +16,8 @@ internal sealed class LuaFixture : IDisposable
 {
     public LuaFixture()
     {
+        // Engines, singletons and caches of earlier tests (a quit application among them) would leak in.
+        ShellStatics.ResetForTests();
         Root = Directory.CreateTempSubdirectory("halyard-lua-").FullName;
         DataFolder = Path.Combine(Root, "data");
         AppFolder = Path.Combine(Root, "package");

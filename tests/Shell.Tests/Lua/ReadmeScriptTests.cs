@@ -30,10 +30,14 @@ public sealed class ReadmeScriptTests : IDisposable
         _lua.Run(code);
         // The examples start routines and loads that finish in later frames.
         var expectedLogLines = Regex.Count(code, @"\blog\(1,");
-        _lua.StepWithWorkers(() => LuaInfoLines().Count() >= expectedLogLines || _lua.Lines(LogType.Error).Any(), maxFrames: 600);
+        for (var frame = 0; frame < 3000 && LuaInfoLines().Count() < expectedLogLines && !_lua.Lines(LogType.Error).Any(); frame++)
+        {
+            _lua.Host.Step();
+            Thread.Sleep(1);
+        }
         Assert.Empty(_lua.Lines(LogType.Error));
         Assert.Empty(_lua.Lines(LogType.Warning));
-        Assert.Equal(expectedLogLines, LuaInfoLines().Count());
+        Assert.True(expectedLogLines == LuaInfoLines().Count(), "logged: " + string.Join(" | ", LuaInfoLines()));
     }
 
     [Fact]

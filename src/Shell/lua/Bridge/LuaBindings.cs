@@ -1,28 +1,39 @@
 namespace Halyard;
 
-/// <summary>Which binding serves each type: reflection unless glue has been registered for it.</summary>
+/// <summary>
+/// Which binding serves each type: the glue generated at build time where there is some, wrapped around the
+/// reflection binding that serves everything the glue leaves out; reflection alone for other types, and for
+/// runtimes created without glue (the tests compare the two).
+/// </summary>
 internal static class LuaBindings
 {
-    private static readonly Dictionary<Type, Func<Type, ILuaTypeBinding>> Glue = new();
-    private static readonly Dictionary<Type, ILuaTypeBinding> Cache = new();
+    private static readonly Dictionary<Type, LuaGlueEntry[]> Glue = new();
+    private static readonly Dictionary<Type, ReflectionTypeBinding> ByReflection = new();
+    private static readonly Dictionary<Type, ILuaTypeBinding> WithGlue = new();
     private static readonly object Gate = new();
 
-    public static void RegisterGlue(Type type, Func<Type, ILuaTypeBinding> factory)
+    /// <summary>Called by the generated glue when its assembly loads.</summary>
+    public static void RegisterGlue(Type type, LuaGlueEntry[] entries)
     {
         lock (Gate)
         {
-            Glue[type] = factory;
-            Cache.Remove(type);
+            Glue[type] = entries;
+            WithGlue.Remove(type);
         }
     }
 
-    public static ILuaTypeBinding For(Type type)
+    public static bool HasGlue(Type type)
+    {
+        lock (Gate) return Glue.ContainsKey(type);
+    }
+
+    public static ILuaTypeBinding For(Type type, bool useGlue)
     {
         lock (Gate)
         {
-            if (Cache.TryGetValue(type, out var binding)) return binding;
-            binding = Glue.TryGetValue(type, out var factory) ? factory(type) : new ReflectionTypeBinding(type);
-            Cache[type] = binding;
+            if (!ByReflection.TryGetValue(type, out var reflection)) ByReflection[type] = reflection = new ReflectionTypeBinding(type);
+            if (!useGlue || !Glue.TryGetValue(type, out var entries)) return reflection;
+            if (!WithGlue.TryGetValue(type, out var binding)) WithGlue[type] = binding = new LuaGlueTypeBinding(reflection, entries);
             return binding;
         }
     }

@@ -15,7 +15,8 @@ namespace Halyard;
 /// </summary>
 public sealed partial class LuaBridge : IDisposable
 {
-    private const int UserDataMagic = 0x4C554148;
+    internal const int UserDataMagic = 0x4C554148;
+    internal const int UserDataSize = 8;
     private static readonly ConcurrentDictionary<IntPtr, LuaBridge> Open = new();
 
     private readonly ConcurrentQueue<int> _releasedRefs = new();
@@ -25,10 +26,15 @@ public sealed partial class LuaBridge : IDisposable
     private readonly int _getFieldRef;
     private readonly int _setFieldRef;
     private int _depth;
+    /// <summary>How glue functions find this bridge: an upvalue of each one.</summary>
+    private GCHandle _self;
     private bool _closeWhenIdle;
 
-    internal LuaBridge()
+    /// <param name="generatedGlue">False to serve every member by reflection, as for classes without glue.</param>
+    internal LuaBridge(bool generatedGlue = true)
     {
+        UsesGlue = generatedGlue;
+        _self = GCHandle.Alloc(this);
         Memory = new LuaMemoryBudget(Vantor.AppConfig.LuaMemoryLimit);
         State = new KLua(Memory.Allocator, IntPtr.Zero) { Encoding = new UTF8Encoding(false) };
         State.OpenLibs();
@@ -51,6 +57,7 @@ public sealed partial class LuaBridge : IDisposable
     }
 
     internal KLua State { get; }
+    internal bool UsesGlue { get; }
     internal LuaMemoryBudget Memory { get; }
     internal ClrObjectTable Objects { get; } = new();
     internal LuaTypeRegistry Types { get; }
@@ -88,6 +95,7 @@ public sealed partial class LuaBridge : IDisposable
         DetachAllHandlers();
         Open.TryRemove(State.Handle, out _);
         State.Close();
+        _self.Free();
     }
 
     internal void EnsureOpen()
@@ -142,7 +150,7 @@ public sealed partial class LuaBridge : IDisposable
         using var scope = Enter();
         var L = State;
         var top = L.GetTop();
-        L.PushCFunction(LuaEntryPoints.Traceback);
+        LuaEntryPoints.PushTraceback(L.Handle);
         LoadChunk(L, chunk, chunkName, top);
         return FinishCall(L, top, 0);
     }
@@ -173,7 +181,7 @@ public sealed partial class LuaBridge : IDisposable
         if (!L.CheckStack(args.Length + 2)) throw new LuaBridgeException($"a Lua call cannot take {args.Length} arguments");
         try
         {
-            L.PushCFunction(LuaEntryPoints.Traceback);
+            LuaEntryPoints.PushTraceback(L.Handle);
             pushFunction(L);
             foreach (var a in args) Push(L, a);
         }
@@ -290,6 +298,14 @@ public sealed partial class LuaBridge : IDisposable
         L.PushCClosure(LuaEntryPoints.CallMember, 1);
     }
 
+    /// <summary>Pushes a glue function: a C function whose upvalues are the reflection member it stands for and this bridge.</summary>
+    internal unsafe void PushGlueFunction(KLua L, delegate* unmanaged[Cdecl]<IntPtr, int> function, LuaMember reflection)
+    {
+        L.PushInteger(MemberId(reflection));
+        LuaNative.lua_pushlightuserdata(L.Handle, GCHandle.ToIntPtr(_self));
+        LuaNative.PushClosure(L.Handle, function, 2);
+    }
+
     // ---- userdata ----
 
     private void PushObject(KLua L, object value)
@@ -306,7 +322,7 @@ public sealed partial class LuaBridge : IDisposable
             L.Pop(1);
         }
         var id = Objects.Add(value);
-        var block = L.NewUserData(8);
+        var block = L.NewUserData(UserDataSize);
         Marshal.WriteInt32(block, id);
         Marshal.WriteInt32(block, 4, UserDataMagic);
         Types.PushInstanceMetatable(L, type);
@@ -325,7 +341,7 @@ public sealed partial class LuaBridge : IDisposable
 
     internal static int ObjectId(KLua L, int index)
     {
-        if (L.Type(index) != LuaType.UserData || L.RawLen(index) != 8) return 0;
+        if (L.Type(index) != LuaType.UserData || L.RawLen(index) != UserDataSize) return 0;
         var block = L.ToUserData(index);
         return Marshal.ReadInt32(block, 4) == UserDataMagic ? Marshal.ReadInt32(block) : 0;
     }

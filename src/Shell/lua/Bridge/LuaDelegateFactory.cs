@@ -5,12 +5,16 @@ using System.Reflection;
 namespace Halyard;
 
 /// <summary>
-/// Turns a Lua function into a delegate of any shell callback type: a compiled wrapper per delegate type
-/// packs the arguments and hands them to <see cref="LuaCallback"/>.
+/// Turns a Lua function into a delegate of any shell callback type: a compiled wrapper per delegate type hands
+/// the arguments to <see cref="LuaCallback"/>, typed for up to four of them (no array, no boxing), packed into
+/// an array beyond that.
 /// </summary>
 internal static class LuaDelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaCallback, Delegate>?> Factories = new();
+
+    private static readonly Type[] ArgumentPacks =
+        [typeof(LuaArguments), typeof(LuaArguments<>), typeof(LuaArguments<,>), typeof(LuaArguments<,,>), typeof(LuaArguments<,,,>)];
 
     public static bool CanCreate(Type type) =>
         typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate)
@@ -28,16 +32,29 @@ internal static class LuaDelegateFactory
         if (invoke is null) return null;
         var parameters = invoke.GetParameters();
         // By-reference parameters would need values written back from Lua; no shell callback has them.
-        if (parameters.Any(p => p.ParameterType.IsByRef)) return null;
+        if (parameters.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsByRefLike || p.ParameterType.IsPointer)) return null;
         var callback = Expression.Parameter(typeof(LuaCallback), "callback");
         var args = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-        var packed = Expression.NewArrayInit(typeof(object), args.Select(a => Expression.Convert(a, typeof(object))));
-        var call = Expression.Call(callback, typeof(LuaCallback).GetMethod(nameof(LuaCallback.Invoke))!, packed);
-        Expression body = invoke.ReturnType == typeof(void)
-            ? Expression.Block(typeof(void), call)
-            : Expression.Convert(call, invoke.ReturnType);
+        var body = args.Length < ArgumentPacks.Length ? TypedCall(callback, args, invoke.ReturnType) : PackedCall(callback, args, invoke.ReturnType);
         var inner = Expression.Lambda(delegateType, body, args);
         return Expression.Lambda<Func<LuaCallback, Delegate>>(inner, callback).Compile();
+    }
+
+    private static Expression TypedCall(ParameterExpression callback, ParameterExpression[] args, Type returnType)
+    {
+        var pack = args.Length == 0 ? ArgumentPacks[0] : ArgumentPacks[args.Length].MakeGenericType(args.Select(a => a.Type).ToArray());
+        Expression values = args.Length == 0 ? Expression.Default(pack) : Expression.New(pack.GetConstructors()[0], args);
+        var method = returnType == typeof(void)
+            ? typeof(LuaCallback).GetMethod(nameof(LuaCallback.Run))!.MakeGenericMethod(pack)
+            : typeof(LuaCallback).GetMethod(nameof(LuaCallback.Call))!.MakeGenericMethod(pack, returnType);
+        return Expression.Call(callback, method, values);
+    }
+
+    private static Expression PackedCall(ParameterExpression callback, ParameterExpression[] args, Type returnType)
+    {
+        var packed = Expression.NewArrayInit(typeof(object), args.Select(a => Expression.Convert(a, typeof(object))));
+        var call = Expression.Call(callback, typeof(LuaCallback).GetMethod(nameof(LuaCallback.Invoke))!, packed);
+        return returnType == typeof(void) ? Expression.Block(typeof(void), call) : Expression.Convert(call, returnType);
     }
 }
 
@@ -57,24 +74,61 @@ internal sealed class LuaCallback(LuaScriptFunction function, Type delegateType)
     public object? Invoke(object?[] args) =>
         function.Bridge.IsOwnerThread ? InvokeHere(args) : LuaMainThread.Run(function.Bridge, () => InvokeHere(args), DefaultResult);
 
+    public void Run<TArgs>(TArgs args) where TArgs : struct, ILuaArguments
+    {
+        if (!function.Bridge.IsOwnerThread) Invoke(args.ToArray());
+        else if (IsRunnable())
+        {
+            try
+            {
+                function.Bridge.RunTyped(function, args);
+            }
+            catch (Exception e) when (e is LuaScriptException or LuaBridgeException)
+            {
+                ReportFailure(e);
+            }
+        }
+    }
+
+    public TResult Call<TArgs, TResult>(TArgs args) where TArgs : struct, ILuaArguments
+    {
+        if (!function.Bridge.IsOwnerThread) return (TResult)Invoke(args.ToArray())!;
+        if (!IsRunnable()) return default!;
+        try
+        {
+            return function.Bridge.CallTyped<TArgs, TResult>(function, args);
+        }
+        catch (Exception e) when (e is LuaScriptException or LuaBridgeException)
+        {
+            ReportFailure(e);
+            return default!;
+        }
+    }
+
     private object? InvokeHere(object?[] args)
     {
-        if (function.Bridge.IsClosed)
-        {
-            if (!_reportedClosed) LuaErrorLog.Warning($"A Lua callback ({LuaNames.Of(delegateType)}) of a runtime that was reset was called; it is skipped");
-            _reportedClosed = true;
-            return DefaultResult;
-        }
+        if (!IsRunnable()) return DefaultResult;
         try
         {
             return function.Bridge.Call(function, args, _returnType);
         }
         catch (Exception e) when (e is LuaScriptException or LuaBridgeException)
         {
-            LuaErrorLog.Error($"Lua callback ({LuaNames.Of(delegateType)}) failed: {e.Message}");
+            ReportFailure(e);
             return DefaultResult;
         }
     }
+
+    /// <summary>False once the runtime was reset; the first such call says so in the log.</summary>
+    private bool IsRunnable()
+    {
+        if (!function.Bridge.IsClosed) return true;
+        if (!_reportedClosed) LuaErrorLog.Warning($"A Lua callback ({LuaNames.Of(delegateType)}) of a runtime that was reset was called; it is skipped");
+        _reportedClosed = true;
+        return false;
+    }
+
+    private void ReportFailure(Exception e) => LuaErrorLog.Error($"Lua callback ({LuaNames.Of(delegateType)}) failed: {e.Message}");
 
     private object? DefaultResult => _returnType.IsValueType && _returnType != typeof(void) ? Activator.CreateInstance(_returnType) : null;
 }

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using KeraLua;
 using KLua = KeraLua.Lua;
 using LuaCFunction = KeraLua.LuaFunction;
@@ -13,16 +15,32 @@ namespace Halyard;
 /// </summary>
 internal static class LuaEntryPoints
 {
-    public static readonly LuaCFunction CallMember = p => Guard(p, static (L, b) =>
-        b.Member((int)L.ToInteger(UpValue(1))).Invoke(b, L, 1));
+    public static readonly LuaCFunction CallMember = CallMemberAt;
+
+    public static int CallMemberAt(IntPtr p) => Guard(p, static (L, b) => b.Member((int)L.ToInteger(UpValue(1))).Invoke(b, L, 1));
+
+    /// <summary>A property read as a function of the object (the glue's way in when it cannot take the call itself).</summary>
+    public static int GetMemberAt(IntPtr p) => Guard(p, static (L, b) =>
+        b.Member((int)L.ToInteger(UpValue(1))).Get(b, L, KnownTarget(L, b)));
+
+    /// <summary>A property write as a function of the object and the value.</summary>
+    public static int SetMemberAt(IntPtr p) => Guard(p, static (L, b) =>
+    {
+        b.Member((int)L.ToInteger(UpValue(1))).Set(b, L, KnownTarget(L, b), 2);
+        return 0;
+    });
+
+    private static object KnownTarget(KLua L, LuaBridge b) =>
+        b.GetObject(L, 1) ?? throw new LuaBridgeException("attempt to index a shell object that is no longer known");
 
     public static readonly LuaCFunction InstanceIndex = p => Guard(p, static (L, b) =>
     {
         var typeId = (int)L.ToInteger(UpValue(1));
         var binding = b.Types.Binding(typeId);
-        var target = b.GetObject(L, 1) ?? throw new LuaBridgeException("attempt to index a shell object that is no longer known");
+        var target = KnownTarget(L, b);
         if (L.Type(2) == LuaType.String && binding.FindInstance(L.ToString(2, false)!) is { } member)
         {
+            if (member is LuaGlueProperty property) b.Types.CacheAccessor(L, typeId, 2, property, forWrite: false);
             if (!member.IsCallable) return member.Get(b, L, target);
             member.Get(b, L, target);
             b.Types.CacheMethod(L, typeId, 2, L.GetTop());
@@ -34,10 +52,14 @@ internal static class LuaEntryPoints
 
     public static readonly LuaCFunction InstanceNewIndex = p => Guard(p, static (L, b) =>
     {
-        var binding = b.Types.Binding((int)L.ToInteger(UpValue(1)));
-        var target = b.GetObject(L, 1) ?? throw new LuaBridgeException("attempt to index a shell object that is no longer known");
+        var typeId = (int)L.ToInteger(UpValue(1));
+        var binding = b.Types.Binding(typeId);
+        var target = KnownTarget(L, b);
         if (L.Type(2) == LuaType.String && binding.FindInstance(L.ToString(2, false)!) is { } member)
+        {
+            if (member is LuaGlueProperty property) b.Types.CacheAccessor(L, typeId, 2, property, forWrite: true);
             SetMember(b, L, binding, member, target);
+        }
         else if (binding.Indexer is { } indexer)
             indexer.Set(b, L, target, 2, 3);
         else
@@ -133,8 +155,11 @@ internal static class LuaEntryPoints
         return 1;
     });
 
-    /// <summary>Message handler of every protected call: the error text followed by the Lua traceback.</summary>
-    public static readonly LuaCFunction Traceback = p =>
+    /// <summary>Pushes the message handler of every protected call: the error text followed by the Lua traceback.</summary>
+    public static unsafe void PushTraceback(IntPtr L) => LuaNative.PushLightFunction(L, &Traceback);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Traceback(IntPtr p)
     {
         var L = KLua.FromIntPtr(p);
         string message;
@@ -148,7 +173,7 @@ internal static class LuaEntryPoints
         }
         L.Traceback(L, message, 1);
         return 1;
-    };
+    }
 
     private static void SetMember(LuaBridge b, KLua L, ILuaTypeBinding binding, LuaMember member, object? target)
     {
@@ -181,7 +206,15 @@ internal static class LuaEntryPoints
         {
             message = Describe(e);
         }
-        // lua_error does not return: it unwinds to the nearest protected call, so no C# handler may be open here.
+        return RaiseError(L, message);
+    }
+
+    public static int RaiseError(IntPtr state, string message) => RaiseError(KLua.FromIntPtr(state), message);
+
+    /// <summary>Raises <paramref name="message"/> as a Lua error at the calling script's line. lua_error does not
+    /// return: it unwinds to the nearest protected call, so no C# handler may be open in the caller.</summary>
+    private static int RaiseError(KLua L, string message)
+    {
         var where = Where(L, 1);
         // Our own helper chunks are no place to point a script author at.
         if (where.StartsWith(BridgeChunk, StringComparison.Ordinal)) where = Where(L, 2);
@@ -200,7 +233,7 @@ internal static class LuaEntryPoints
         return where;
     }
 
-    private static string Describe(Exception e)
+    public static string Describe(Exception e)
     {
         while (e is TargetInvocationException { InnerException: { } inner }) e = inner;
         return e is LuaBridgeException or LuaScriptException ? e.Message : e.GetType().Name + ": " + e.Message;

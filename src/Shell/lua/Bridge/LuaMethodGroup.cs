@@ -25,6 +25,9 @@ internal sealed class LuaMethodGroup : LuaMember
 
     public override bool IsCallable => true;
 
+    /// <summary>The overloads scripts can reach under this name, extension methods included.</summary>
+    public int CandidateCount => _candidates.Length;
+
     public override int Get(LuaBridge bridge, KLua L, object? target)
     {
         bridge.PushMemberFunction(L, this);

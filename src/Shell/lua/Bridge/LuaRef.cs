@@ -27,7 +27,7 @@ public abstract class LuaRef : IDisposable
     internal void PushTo(KLua L)
     {
         if (_reference == 0) throw new ObjectDisposedException(GetType().Name);
-        L.RawGetInteger(LuaRegistry.Index, _reference);
+        LuaNative.lua_rawgeti(L.Handle, LuaNative.RegistryIndex, _reference);
     }
 
     public void Dispose()

@@ -16,13 +16,18 @@ internal sealed class LuaTypeRegistry
     private static readonly IntPtr ClassKey = new(0x48414C59);
 
     private const string IndexFactory =
-        "local methods, get = ...; return function(o, k) local m = methods[k]; if m ~= nil then return m end; return get(o, k) end";
+        "local methods, getters, get = ...; return function(o, k) local m = methods[k]; if m ~= nil then return m end; " +
+        "local g = getters[k]; if g ~= nil then return g(o) end; return get(o, k) end";
+
+    private const string NewIndexFactory =
+        "local setters, set = ...; return function(o, k, v) local s = setters[k]; if s ~= nil then return s(o, v) end; return set(o, k, v) end";
 
     private readonly LuaBridge _bridge;
     private readonly Dictionary<Type, Entry> _entries = new();
     private readonly List<Entry> _byId = [];
     private int _classMetaRef;
     private int _indexFactoryRef;
+    private int _newIndexFactoryRef;
 
     public LuaTypeRegistry(LuaBridge bridge) => _bridge = bridge;
 
@@ -33,13 +38,15 @@ internal sealed class LuaTypeRegistry
         public ILuaTypeBinding Binding { get; } = binding;
         public int MetaRef;
         public int MethodsRef;
+        public int GettersRef;
+        public int SettersRef;
         public int ClassRef;
     }
 
     private Entry EntryFor(Type type)
     {
         if (_entries.TryGetValue(type, out var entry)) return entry;
-        entry = new Entry(_byId.Count, type, LuaBindings.For(type));
+        entry = new Entry(_byId.Count, type, LuaBindings.For(type, _bridge.UsesGlue));
         _entries[type] = entry;
         _byId.Add(entry);
         return entry;
@@ -57,6 +64,18 @@ internal sealed class LuaTypeRegistry
         L.Pop(1);
     }
 
+    /// <summary>Stores the glue accessor of <paramref name="property"/> under the key at <paramref name="keyIndex"/>,
+    /// so that the next read (or write) of it calls the glue straight from the metatable.</summary>
+    public void CacheAccessor(KLua L, int typeId, int keyIndex, LuaGlueProperty property, bool forWrite)
+    {
+        var absolute = L.AbsIndex(keyIndex);
+        _bridge.PushRef(L, forWrite ? _byId[typeId].SettersRef : _byId[typeId].GettersRef);
+        L.PushCopy(absolute);
+        if (property.PushAccessor(_bridge, L, forWrite)) L.RawSet(-3);
+        else L.Pop(1);
+        L.Pop(1);
+    }
+
     public void PushInstanceMetatable(KLua L, Type type)
     {
         var entry = EntryFor(type);
@@ -66,25 +85,23 @@ internal sealed class LuaTypeRegistry
 
     private void BuildInstanceMetatable(KLua L, Entry entry)
     {
-        if (_indexFactoryRef == 0)
-        {
-            L.LoadString(IndexFactory, LuaEntryPoints.BridgeChunkName);
-            _indexFactoryRef = L.Ref(LuaRegistry.Index);
-        }
         L.NewTable();
         L.PushString("CS." + entry.Type.FullName);
         L.SetField(-2, "__name");
 
-        _bridge.PushRef(L, _indexFactoryRef);
-        L.NewTable();
-        L.PushCopy(-1);
-        entry.MethodsRef = L.Ref(LuaRegistry.Index);
-        L.PushInteger(entry.Id);
-        L.PushCClosure(LuaEntryPoints.InstanceIndex, 1);
-        L.Call(2, 1);
+        PushFactory(L, ref _indexFactoryRef, IndexFactory);
+        entry.MethodsRef = PushNewTableRef(L);
+        entry.GettersRef = PushNewTableRef(L);
+        PushClosure(L, LuaEntryPoints.InstanceIndex, entry.Id);
+        L.Call(3, 1);
         L.SetField(-2, "__index");
 
-        SetClosure(L, "__newindex", LuaEntryPoints.InstanceNewIndex, entry.Id);
+        PushFactory(L, ref _newIndexFactoryRef, NewIndexFactory);
+        entry.SettersRef = PushNewTableRef(L);
+        PushClosure(L, LuaEntryPoints.InstanceNewIndex, entry.Id);
+        L.Call(2, 1);
+        L.SetField(-2, "__newindex");
+
         L.PushCFunction(LuaEntryPoints.Collect);
         L.SetField(-2, "__gc");
         L.PushCFunction(LuaEntryPoints.ObjectEquals);
@@ -104,11 +121,28 @@ internal sealed class LuaTypeRegistry
         entry.MetaRef = L.Ref(LuaRegistry.Index);
     }
 
-    private static void SetClosure(KLua L, string name, LuaCFunction function, int typeId)
+    private void PushFactory(KLua L, ref int reference, string code)
+    {
+        if (reference == 0)
+        {
+            L.LoadString(code, LuaEntryPoints.BridgeChunkName);
+            reference = L.Ref(LuaRegistry.Index);
+        }
+        _bridge.PushRef(L, reference);
+    }
+
+    /// <summary>Pushes a new table and returns a registry reference to it.</summary>
+    private static int PushNewTableRef(KLua L)
+    {
+        L.NewTable();
+        L.PushCopy(-1);
+        return L.Ref(LuaRegistry.Index);
+    }
+
+    private static void PushClosure(KLua L, LuaCFunction function, int typeId)
     {
         L.PushInteger(typeId);
         L.PushCClosure(function, 1);
-        L.SetField(-2, name);
     }
 
     public void PushClass(KLua L, Type type)
