@@ -12,8 +12,25 @@ namespace Halyard.Host.Raylib;
 /// </summary>
 internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets targets, ShaderEffects shaders) : IDisposable
 {
+    /// <summary>Mask shapes write the stencil only where their picture is not transparent.</summary>
+    private const string AlphaClipFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 color = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (color.a < 0.01) discard;
+            finalColor = color;
+        }
+        """;
+
     private RenderTexture2D _backdrop;
     private bool _hasBackdrop;
+    private Shader? _alphaClip;
 
     /// <param name="screenClear">What the screen shows where nothing is drawn.</param>
     public void Paint(DrawList list, Color32 screenClear)
@@ -54,6 +71,8 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         // The stencil buffer belongs to the screen; render textures have none, and masks there mask nothing.
         var stencil = onScreen && batch.Stencil.IsActive;
         if (stencil) ApplyStencil(batch.Stencil);
+        var clipsAlpha = stencil && batch.Stencil.WriteMask != 0 && effect is null;
+        if (clipsAlpha) RL.BeginShaderMode(_alphaClip ??= RL.LoadShaderFromMemory(null, AlphaClipFragment));
         if (effect is not null)
         {
             if (effect.ReadsBackdrop) CopyBackdrop(width, height);
@@ -62,6 +81,7 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         Triangles(list, batch);
         Rlgl.DrawRenderBatchActive();
         effect?.End();
+        if (clipsAlpha) RL.EndShaderMode();
         if (stencil) ResetStencil();
         if (clipped) RL.EndScissorMode();
     }
@@ -157,5 +177,7 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
     {
         if (_hasBackdrop) RL.UnloadRenderTexture(_backdrop);
         _hasBackdrop = false;
+        if (_alphaClip is { } shader) RL.UnloadShader(shader);
+        _alphaClip = null;
     }
 }
