@@ -228,9 +228,15 @@ public sealed class TextLayout
                 pen += Advance(j, pixels);
             }
         }
-        CharacterCountVisible = shown == _lines.Count ? _textLength
-            : shown == 0 ? 0
-            : _lines[shown - 1].End < _count ? _items[_lines[shown - 1].End].Source : _textLength;
+        CharacterCountVisible = shown == _lines.Count ? _textLength : shown == 0 ? 0 : SourceAfter(_lines[shown - 1].End);
+    }
+
+    /// <summary>Where the text goes on after a line that ends before item <paramref name="end"/>; its line break belongs to it.</summary>
+    private int SourceAfter(int end)
+    {
+        if (end >= _count) return _textLength;
+        ref readonly var item = ref _items[end];
+        return item.Codepoint == '\n' ? item.Source + 1 : item.Source;
     }
 
     private void AddGlyph(Font font, int index, int pixels, float pen, float baseline, float ppu)
