@@ -53,7 +53,8 @@ public sealed class ClientSession(ClientOptions options)
             HostLog.Info($"Host runtime ready: {platform.OperatingSystem}, debug build {(platform.IsDebugBuild ? "yes" : "no")}, " +
                          $"package '{platform.StreamingAssetsPath}', data '{platform.PersistentDataPath}'");
 
-            BootGame.Create(runtime);
+            if (options.ShowTemplate is { } template) TemplateViewer.Show(template);
+            else BootGame.Create(runtime);
 
             HostLog.Info("Frame loop running");
             new FrameLoop(runtime).Run(options.Frames);

@@ -1,39 +1,183 @@
-using System.Numerics;
 using Halyard.Host.Rendering;
 using Raylib_cs;
+using HostRenderTexture = Halyard.Host.Rendering.RenderTexture;
+using HostTexture2D = Halyard.Host.Assets.Texture2D;
+using RL = Raylib_cs.Raylib;
 
 namespace Halyard.Host.Raylib;
 
-/// <summary>Draws a frame's draw list with raylib's immediate-mode quads.</summary>
-internal sealed class DrawListPainter(GpuTextures textures)
+/// <summary>
+/// Paints a frame's draw list: each pass into its target (a render texture or the screen), cleared as its camera
+/// says, then its batches with their texture, clip rectangle (scissor), stencil state and shader.
+/// </summary>
+internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets targets, ShaderEffects shaders) : IDisposable
 {
-    public void Paint(DrawList list)
-    {
-        // Mirrored UI (negative scale) turns quads around; 2D drawing has no back faces to cull.
-        Rlgl.DisableBackfaceCulling();
-        foreach (ref readonly var quad in list.Commands)
+    /// <summary>Mask shapes write the stencil only where their picture is not transparent.</summary>
+    private const string AlphaClipFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
         {
-            var texture = quad.Kind == DrawKind.Textured && quad.Texture is not null
-                ? textures.IdFor(quad.Texture)
-                : Rlgl.GetTextureIdDefault();
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(quad.Color.R, quad.Color.G, quad.Color.B, quad.Color.A);
-            Vertex(quad.TopLeft, quad.UvMin.X, quad.UvMin.Y);
-            Vertex(quad.BottomLeft, quad.UvMin.X, quad.UvMax.Y);
-            Vertex(quad.BottomRight, quad.UvMax.X, quad.UvMax.Y);
-            Vertex(quad.TopRight, quad.UvMax.X, quad.UvMin.Y);
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            vec4 color = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (color.a < 0.01) discard;
+            finalColor = color;
+        }
+        """;
+
+    private RenderTexture2D _backdrop;
+    private bool _hasBackdrop;
+    private Shader? _alphaClip;
+
+    /// <param name="screenClear">What the screen shows where nothing is drawn.</param>
+    public void Paint(DrawList list, Color32 screenClear)
+    {
+        RL.ClearBackground(ToRaylib(screenClear));
+        ClearStencil();
+        // Mirrored UI (negative scale) turns triangles around; 2D drawing has no back faces to cull.
+        Rlgl.DisableBackfaceCulling();
+        foreach (var pass in list.Passes)
+        {
+            var target = pass.Target;
+            if (target is not null)
+            {
+                RL.BeginTextureMode(targets.For(target));
+                if (pass.Clear != CameraClearFlags.SolidColor) RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            }
+            if (pass.Clear == CameraClearFlags.SolidColor) RL.ClearBackground(ToRaylib(pass.ClearColor.ToColor32()));
+            var (width, height) = target is null ? (list.ScreenWidth, list.ScreenHeight) : (target.Width, target.Height);
+            for (var b = pass.BatchStart; b < pass.BatchStart + pass.BatchCount; b++) PaintBatch(list, list.Batches[b], width, height, target is null);
+            Rlgl.DrawRenderBatchActive();
+            if (target is not null) RL.EndTextureMode();
         }
         Rlgl.EnableBackfaceCulling();
         textures.ReleaseDead();
+        targets.ReleaseDead();
     }
 
-    private static void Vertex(Vector2 at, float u, float v)
+    private void PaintBatch(DrawList list, in DrawBatch batch, int width, int height, bool onScreen)
     {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(at.X, at.Y);
+        var effect = shaders.For(batch.Material);
+        var clipped = batch.Clip is not null;
+        if (batch.Clip is { } c)
+        {
+            int x0 = (int)MathF.Floor(c.X), y0 = (int)MathF.Floor(c.Y), x1 = (int)MathF.Ceiling(c.XMax), y1 = (int)MathF.Ceiling(c.YMax);
+            if (x1 <= x0 || y1 <= y0) return;
+            RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        }
+        // The stencil buffer belongs to the screen; render textures have none, and masks there mask nothing.
+        var stencil = onScreen && batch.Stencil.IsActive;
+        if (stencil) ApplyStencil(batch.Stencil);
+        var clipsAlpha = stencil && batch.Stencil.WriteMask != 0 && effect is null;
+        if (clipsAlpha) RL.BeginShaderMode(_alphaClip ??= RL.LoadShaderFromMemory(null, AlphaClipFragment));
+        if (effect is not null)
+        {
+            if (effect.ReadsBackdrop) CopyBackdrop(width, height);
+            effect.Begin(batch.Material!, _backdrop.Texture, width, height);
+        }
+        Triangles(list, batch);
+        Rlgl.DrawRenderBatchActive();
+        effect?.End();
+        if (clipsAlpha) RL.EndShaderMode();
+        if (stencil) ResetStencil();
+        if (clipped) RL.EndScissorMode();
+    }
+
+    private void Triangles(DrawList list, in DrawBatch batch)
+    {
+        var (textureId, flipV) = TextureOf(batch.Texture);
+        var order = list.BatchItems;
+        // Starting triangles resets rlgl's texture, so the texture is set after Begin.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
+        for (var k = batch.ItemStart; k < batch.ItemStart + batch.ItemCount; k++)
+        {
+            ref readonly var item = ref list[order[k]];
+            var vertices = item.VertexSpan;
+            var indices = item.IndexSpan;
+            for (var i = 0; i + 2 < indices.Length; i += 3)
+            {
+                Rlgl.CheckRenderBatchLimit(3);
+                Vertex(vertices[indices[i]], flipV);
+                Vertex(vertices[indices[i + 1]], flipV);
+                Vertex(vertices[indices[i + 2]], flipV);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private (uint Id, bool FlipV) TextureOf(Host.Assets.Texture? texture) => texture switch
+    {
+        HostTexture2D t => (textures.IdFor(t), false),
+        // GL keeps render targets bottom row first.
+        HostRenderTexture rt => (targets.TextureIdOf(rt) ?? Rlgl.GetTextureIdDefault(), true),
+        _ => (Rlgl.GetTextureIdDefault(), false),
+    };
+
+    private static void Vertex(in DrawVertex v, bool flipV)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+
+    /// <summary>Copies what the target shows so far into the backdrop texture a shader reads.</summary>
+    private void CopyBackdrop(int width, int height)
+    {
+        if (!_hasBackdrop || _backdrop.Texture.Width != width || _backdrop.Texture.Height != height)
+        {
+            if (_hasBackdrop) RL.UnloadRenderTexture(_backdrop);
+            _backdrop = RL.LoadRenderTexture(width, height);
+            _hasBackdrop = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Gl.BindTexture(Gl.Texture2D, _backdrop.Texture.Id);
+        Gl.CopyTexSubImage2D(Gl.Texture2D, 0, 0, 0, 0, 0, width, height);
+        Gl.BindTexture(Gl.Texture2D, 0);
+    }
+
+    private static void ClearStencil()
+    {
+        Gl.ClearStencil(0);
+        Gl.Clear(Gl.StencilBufferBit);
+    }
+
+    private static void ApplyStencil(in StencilState s)
+    {
+        Gl.Enable(Gl.StencilTest);
+        Gl.StencilFunc(0x0200u + s.Compare switch
+        {
+            StencilCompare.Never => 0u, StencilCompare.Less => 1u, StencilCompare.Equal => 2u, StencilCompare.LessEqual => 3u,
+            StencilCompare.Greater => 4u, StencilCompare.NotEqual => 5u, StencilCompare.GreaterEqual => 6u, _ => 7u,
+        }, s.Reference, s.ReadMask);
+        var pass = s.PassOperation switch
+        {
+            StencilOperation.Zero => 0u, StencilOperation.Replace => Gl.Replace, StencilOperation.IncrementSaturate => 0x1E02u,
+            StencilOperation.DecrementSaturate => 0x1E03u, StencilOperation.Invert => 0x150Au, _ => Gl.Keep,
+        };
+        Gl.StencilOp(Gl.Keep, Gl.Keep, pass);
+        Gl.StencilMask(s.WriteMask);
+        if (!s.WritesColor) Rlgl.ColorMask(false, false, false, false);
+    }
+
+    private static void ResetStencil()
+    {
+        Rlgl.ColorMask(true, true, true, true);
+        Gl.StencilMask(0xFF);
+        Gl.Disable(Gl.StencilTest);
+    }
+
+    private static Raylib_cs.Color ToRaylib(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        if (_hasBackdrop) RL.UnloadRenderTexture(_backdrop);
+        _hasBackdrop = false;
+        if (_alphaClip is { } shader) RL.UnloadShader(shader);
+        _alphaClip = null;
     }
 }

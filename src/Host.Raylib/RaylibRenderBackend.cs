@@ -16,22 +16,28 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly RaylibWindow _window;
     private readonly CanvasPass _pass = new();
     private readonly GpuTextures _textures = new();
+    private readonly GpuRenderTargets _targets = new();
+    private readonly ShaderEffects _shaders = new();
     private readonly DrawListPainter _painter;
     private int _pacedTo = int.MinValue;
 
     public RaylibRenderBackend(RaylibWindow window)
     {
         _window = window;
-        _painter = new DrawListPainter(_textures);
+        _painter = new DrawListPainter(_textures, _targets, _shaders);
     }
 
     public Color32 Background { get; set; } = DefaultBackground;
     public int ScreenWidth => _window.Width;
     public int ScreenHeight => _window.Height;
+    public float ScreenDpi => _window.Dpi;
     public bool PacesFrames => true;
     public bool IsCloseRequested => _window.IsCloseRequested;
     /// <summary>The draw list of the last frame drawn.</summary>
     public DrawList LastFrame { get; } = new();
+
+    /// <summary>Makes materials naming <paramref name="shaderName"/> draw with the effect <paramref name="create"/> makes (none: the default shader).</summary>
+    public void RegisterShader(string shaderName, Func<ShaderEffect?> create) => _shaders.Register(shaderName, create);
 
     public void Render(HostRuntime runtime)
     {
@@ -43,7 +49,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         _pass.Build(runtime, LastFrame, ScreenWidth, ScreenHeight);
         RL.BeginDrawing();
-        Paint();
+        _painter.Paint(LastFrame, Background);
         RL.EndDrawing();
     }
 
@@ -51,7 +57,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     public unsafe void SaveScreenshot(string path)
     {
         RL.BeginDrawing();
-        Paint();
+        _painter.Paint(LastFrame, Background);
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         RL.EndDrawing();
@@ -69,11 +75,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    private void Paint()
+    public void Dispose()
     {
-        RL.ClearBackground(new Raylib_cs.Color(Background.R, Background.G, Background.B, Background.A));
-        _painter.Paint(LastFrame);
+        _painter.Dispose();
+        _shaders.Dispose();
+        _targets.Dispose();
+        _textures.Dispose();
     }
-
-    public void Dispose() => _textures.Dispose();
 }

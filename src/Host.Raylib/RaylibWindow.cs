@@ -43,6 +43,17 @@ public sealed class RaylibWindow : IDisposable
     public int Height => RL.GetScreenHeight();
     public bool IsCloseRequested => RL.WindowShouldClose();
 
+    /// <summary>Dots per inch of the monitor the window is on, from its physical size; 0 when the monitor does not report one (Xvfb).</summary>
+    public float Dpi
+    {
+        get
+        {
+            var monitor = RL.GetCurrentMonitor();
+            var millimetres = RL.GetMonitorPhysicalWidth(monitor);
+            return millimetres > 0 ? RL.GetMonitorWidth(monitor) / (millimetres / 25.4f) : 0;
+        }
+    }
+
     public void Dispose()
     {
         if (!_open) return;

@@ -64,17 +64,20 @@ public sealed class WindowTests : IDisposable
         watcher.CacheText.Content = "FPS:";
         host.Step();
         var coverage = new Dictionary<(int, int), byte>();
-        foreach (var quad in screen.LastFrame.Commands)
+        var item = screen.LastFrame.Items.ToArray().Single();
+        var texture = (Halyard.Host.Assets.Texture2D)item.Texture!;
+        var vertices = item.VertexSpan.ToArray();
+        for (var q = 0; q < vertices.Length / 4; q++)
         {
-            var texture = quad.Texture!;
-            int x0 = (int)quad.TopLeft.X, y0 = (int)quad.TopLeft.Y;
-            int w = (int)(quad.BottomRight.X - quad.TopLeft.X), h = (int)(quad.BottomRight.Y - quad.TopLeft.Y);
-            int u0 = (int)Math.Round(quad.UvMin.X * texture.Width), v0 = (int)Math.Round(quad.UvMin.Y * texture.Height);
+            var quad = vertices.AsSpan(q * 4, 4).ToArray();
+            int x0 = (int)quad.Min(v => v.Position.X), y0 = (int)quad.Min(v => v.Position.Y);
+            int w = (int)quad.Max(v => v.Position.X) - x0, h = (int)quad.Max(v => v.Position.Y) - y0;
+            int u0 = (int)Math.Round(quad.Min(v => v.Uv.X) * texture.Width), v0 = (int)Math.Round(quad.Min(v => v.Uv.Y) * texture.Height);
             for (var y = 0; y < h; y++)
                 for (var x = 0; x < w; x++)
                     coverage[(x0 + x, y0 + y)] = texture.GetPixel(u0 + x, v0 + y).A;
         }
-        Assert.Equal(4, screen.LastFrame.Count);
+        Assert.Equal(4 * 4, vertices.Length);
         Assert.All(coverage.Keys, p => Assert.True(p.Item1 < 60 && p.Item2 > height - 20, $"glyph pixel {p} is not at the bottom-left"));
 
         var corners = watcher.CacheText.RectTransform.GetWorldCorners();

@@ -18,5 +18,7 @@ public sealed record ClientOptions
     public string? PackageDir { get; init; }
     /// <summary>Per-user writable data; default: the user's local application data folder + Halyard.</summary>
     public string? DataDir { get; init; }
+    /// <summary>Open this window template of the package instead of starting the game.</summary>
+    public string? ShowTemplate { get; init; }
     public bool ShowHelp { get; init; }
 }

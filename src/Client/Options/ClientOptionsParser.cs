@@ -15,6 +15,7 @@ public static class ClientOptionsParser
           --debug-build       behave as a debug build
           --package DIR       packaged content (default: Package/ beside the executable)
           --data DIR          per-user data folder (default: local application data/Halyard)
+          --show-template NAME  show the package's window template ui/NAME instead of the game
           --help              show this help
         """;
 
@@ -46,6 +47,7 @@ public static class ClientOptionsParser
                 case "--log": options = options with { LogPath = NonEmpty(name, Value()) }; break;
                 case "--package": options = options with { PackageDir = NonEmpty(name, Value()) }; break;
                 case "--data": options = options with { DataDir = NonEmpty(name, Value()) }; break;
+                case "--show-template": options = options with { ShowTemplate = NonEmpty(name, Value()) }; break;
                 case "--size":
                     var (w, h) = Size(Value());
                     options = options with { Width = w, Height = h };

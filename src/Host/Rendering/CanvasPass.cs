@@ -5,70 +5,153 @@ using Halyard.Host.UI;
 namespace Halyard.Host.Rendering;
 
 /// <summary>
-/// Fills a frame's draw list from the UI: enabled root canvases from the lowest sorting order up (camera
-/// canvases before overlays), and inside each canvas its active objects depth first in sibling order, so
-/// later siblings draw on top. Shared by every backend so that headless and window frames match.
+/// Fills a frame's draw list from the UI. First each camera, in draw order, with the canvases it draws; then the
+/// screen overlays. Within a pass canvases go from the lowest sorting order up (equal orders in enabling order),
+/// and inside each canvas its active objects depth first in sibling order, so later siblings draw on top. Nested
+/// canvases that override sorting are drawn at their own order. Shared by every backend so that headless and
+/// window frames match.
 /// </summary>
 public sealed class CanvasPass
 {
-    private readonly List<Canvas> _order = new();
-    private readonly CanvasDrawContext _context = new();
+    private readonly List<Canvas> _entries = new();
+    private Canvas _entry = null!;
 
     public void Build(HostRuntime runtime, DrawList list, int screenWidth, int screenHeight)
     {
+        CanvasUpdate.Run(runtime);
         list.Begin(screenWidth, screenHeight);
-        CollectRootCanvases(runtime);
+        var registry = CanvasRegistry.For(runtime);
+        foreach (var camera in registry.CamerasInDrawOrder())
+        {
+            list.BeginPass(camera.TargetTexture, camera.ClearFlags, camera.BackgroundColor, camera);
+            Collect(registry, camera);
+            DrawEntries(list, camera.WorldToTargetPixels());
+        }
+        list.BeginPass(null, CameraClearFlags.Nothing, Color.Clear, null);
+        Collect(registry, null);
         // Screen pixels are y down with the origin at the top-left; canvases are y up from the bottom-left.
-        var worldToScreen = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, screenHeight, 0, 1);
-        foreach (var canvas in _order)
-        {
-            canvas.SpanScreen(screenWidth, screenHeight);
-            Visit(canvas.Transform, list, worldToScreen, isRoot: true);
-        }
-        _order.Clear();
+        DrawEntries(list, new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, screenHeight, 0, 1));
+        list.End();
     }
 
-    private void CollectRootCanvases(HostRuntime runtime)
+    /// <summary>The canvases a camera draws (or, for none, the screen overlays), in drawing order.</summary>
+    private void Collect(CanvasRegistry registry, Camera? camera)
     {
-        var enabled = CanvasRegistry.For(runtime);
-        for (var i = 0; i < enabled.Count; i++)
+        _entries.Clear();
+        var canvases = registry.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
         {
-            var canvas = enabled[i];
-            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled || !(canvas.OverrideSorting || canvas.IsRootCanvas)) continue;
+            if (!DrawnBy(canvas.RootCanvas, canvas.SceneObject.Layer, camera)) continue;
             // Insertion keeps equal keys in enabling order, which a plain List.Sort would not.
-            var at = _order.Count;
-            while (at > 0 && DrawsAfter(_order[at - 1], canvas)) at--;
-            _order.Insert(at, canvas);
+            var at = _entries.Count;
+            while (at > 0 && DrawsAfter(_entries[at - 1], canvas)) at--;
+            _entries.Insert(at, canvas);
         }
     }
 
+    private static bool DrawnBy(Canvas root, int layer, Camera? camera)
+    {
+        var hasCamera = root.WorldCamera is { IsActiveAndEnabled: true };
+        return root.RenderMode switch
+        {
+            RenderMode.ScreenSpaceCamera when hasCamera => camera is not null && root.WorldCamera == camera && camera.Sees(layer),
+            RenderMode.WorldSpace => camera is not null && camera.Sees(layer),
+            _ => camera is null,
+        };
+    }
+
+    /// <summary>Camera canvases without a camera go below the overlays; then sorting order, then enabling order.</summary>
     private static bool DrawsAfter(Canvas a, Canvas b)
     {
-        var layerA = a.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
-        var layerB = b.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+        var layerA = a.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
+        var layerB = b.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
         if (layerA != layerB) return layerA > layerB;
         if (a.SortingOrder != b.SortingOrder) return a.SortingOrder > b.SortingOrder;
         return a.EnableSequence > b.EnableSequence;
     }
 
-    private void Visit(Transform transform, DrawList list, in Matrix4x4 worldToScreen, bool isRoot)
+    private void DrawEntries(DrawList list, Matrix4x4 worldToTarget)
+    {
+        foreach (var canvas in _entries)
+        {
+            _entry = canvas;
+            var state = new UIRenderState(worldToTarget, InheritedAlpha(canvas.Transform.Parent), null, 0);
+            Visit(canvas.Transform, list, state);
+        }
+        _entries.Clear();
+    }
+
+    /// <summary>A canvas drawn on its own still fades with the groups above it.</summary>
+    private static float InheritedAlpha(Transform? from)
+    {
+        var alpha = 1f;
+        for (var t = from; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<CanvasGroup>() is not { IsActiveAndEnabled: true } group) continue;
+            alpha *= group.Alpha;
+            if (group.IgnoreParentGroups) break;
+        }
+        return alpha;
+    }
+
+    private void Visit(Transform transform, DrawList list, UIRenderState state)
     {
         var obj = transform.SceneObject;
         if (!obj.ActiveSelf) return;
         var components = obj.Components;
-        if (!isRoot)
+        RectMask2D? clipper = null;
+        Mask? mask = null;
+        for (var i = 1; i < components.Count; i++)
         {
-            for (var i = 1; i < components.Count; i++)
-                if (components[i] is Canvas { Enabled: false }) return;
+            switch (components[i])
+            {
+                case Canvas canvas when canvas != _entry && (!canvas.Enabled || canvas.OverrideSorting):
+                    return;
+                case CanvasGroup { IsActiveAndEnabled: true } group:
+                    state = state with { Alpha = group.IgnoreParentGroups ? group.Alpha : state.Alpha * group.Alpha };
+                    break;
+                case RectMask2D { IsActiveAndEnabled: true } rectMask:
+                    clipper = rectMask;
+                    break;
+                case Mask { IsActive: true } m when state.MaskDepth < Mask.MaxDepth:
+                    mask = m;
+                    break;
+            }
         }
+        var maskGraphic = mask?.Graphic;
         for (var i = 1; i < components.Count; i++)
         {
             if (components[i] is not Graphic { IsActiveAndEnabled: true } graphic) continue;
-            _context.Begin(list, graphic, transform.LocalToWorld * worldToScreen);
-            try { graphic.Draw(_context); }
-            catch (Exception e) { HostLog.Exception(e, $"{graphic.GetType().Name}.Draw on '{obj.Name}'"); }
+            try
+            {
+                if (graphic == maskGraphic) graphic.EmitAsMask(list, state, StencilState.MaskWrite(state.MaskDepth + 1, mask!.ShowMaskGraphic));
+                else graphic.Emit(list, state);
+            }
+            catch (Exception e) { HostLog.Exception(e, $"{graphic.GetType().Name} on '{obj.Name}'"); }
         }
+        var inner = state;
+        if (clipper is not null) inner = inner with { Clip = ClipOf(clipper.RectTransform, state) };
+        if (maskGraphic is not null) inner = inner with { MaskDepth = state.MaskDepth + 1 };
         var children = transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], list, worldToScreen, isRoot: false);
+        for (var i = 0; i < children.Count; i++) Visit(children[i], list, inner);
+        maskGraphic?.EmitStencil(list, StencilState.MaskClear(state.MaskDepth + 1), state.Clip);
+    }
+
+    private static Rect ClipOf(RectTransform rect, in UIRenderState state)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var corner in corners)
+        {
+            var p = Vector3.Transform(corner, state.WorldToTarget);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        var clip = Rect.FromMinMax(min, max);
+        return state.Clip is { } outer ? clip.Intersect(outer) : clip;
     }
 }

@@ -7,6 +7,7 @@ public sealed class HeadlessRenderBackend(int width = 576, int height = 1024) : 
 
     public int ScreenWidth { get; set; } = width;
     public int ScreenHeight { get; set; } = height;
+    public float ScreenDpi { get; set; }
     public int FramesRendered { get; private set; }
     /// <summary>The draw list of the last rendered frame.</summary>
     public DrawList LastFrame { get; } = new();

@@ -5,6 +5,8 @@ public interface IRenderBackend
 {
     int ScreenWidth { get; }
     int ScreenHeight { get; }
+    /// <summary>Dots per inch of the screen; 0 when the screen does not say.</summary>
+    float ScreenDpi => 0;
     /// <summary>True when drawing a frame already waits for the target frame rate, so the frame loop does not.</summary>
     bool PacesFrames => false;
     /// <summary>The user asked to close the window.</summary>

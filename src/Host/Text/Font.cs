@@ -14,6 +14,7 @@ public sealed class Font : HostObject
         FromFile(Path.Combine(BuiltInFolder, BuiltInFiles[0]), Path.Combine(BuiltInFolder, BuiltInFiles[1])));
 
     private readonly FontFace[] _faces;
+    private readonly Dictionary<int, (GlyphRef Glyph, float AdvancePerPixel)> _resolved = new();
 
     private Font(string name, FontFace[] faces)
     {
@@ -53,6 +54,17 @@ public sealed class Font : HostObject
             if (glyph != 0) return new GlyphRef(i, glyph);
         }
         return default;
+    }
+
+    /// <summary>The glyph for a code point and its advance per pixel of font size, looked up once per code point.</summary>
+    internal (GlyphRef Glyph, float AdvancePerPixel) Resolve(int codepoint)
+    {
+        if (_resolved.TryGetValue(codepoint, out var found)) return found;
+        var glyph = Lookup(codepoint);
+        var face = _faces[glyph.Face];
+        found = (glyph, face.AdvanceUnits(glyph.Glyph) / (float)face.Metrics.UnitsPerEm);
+        _resolved[codepoint] = found;
+        return found;
     }
 
     public bool HasGlyph(int codepoint) => !Lookup(codepoint).IsMissing;

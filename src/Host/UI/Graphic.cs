@@ -1,18 +1,188 @@
+using System.Numerics;
+using Halyard.Host.Assets;
+using Halyard.Host.Logging;
 using Halyard.Host.Rendering;
+using Halyard.Host.Templates;
 
 namespace Halyard.Host.UI;
 
-/// <summary>Something a canvas draws, inside its object's rectangle.</summary>
+/// <summary>
+/// Something a canvas draws inside its object's rectangle. A graphic builds its mesh in local space
+/// (<see cref="OnPopulateMesh"/>, then the mesh effects beside it) only when it or its rectangle changed, and
+/// places it on the target only when its world matrix or the canvas placement changed, so an unchanged graphic
+/// costs one cached item a frame.
+/// </summary>
 public abstract class Graphic : Behaviour
 {
-    public Color Color { get; set; } = Color.White;
+    private static readonly VertexHelper Builder = new();
+    private static readonly List<IMeshModifier> Modifiers = new();
+
+    private Color _color = Color.White;
+    private Material? _material;
+    private bool _verticesDirty = true;
+    private long _meshLayoutVersion = -1;
+    private UIVertex[] _mesh = [];
+    private int _meshVertexCount;
+    private int[] _meshIndices = [];
+    private int _meshIndexCount;
+    private long _meshVersion;
+    private DrawVertex[] _placed = [];
+    private (long Mesh, long World, Matrix4x4 Target, float Alpha) _placedFor = (-1, -1, default, 0);
+    private Rect _placedBounds;
+    private bool _reported;
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>The material drawn with; none draws with the default shader.</summary>
+    public Material? Material { get => _material; set => _material = value; }
+
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>Whether enclosing masks clip this graphic.</summary>
+    public bool Maskable { get; set; } = true;
+
     public RectTransform RectTransform => SceneObject.RectTransform ?? SceneObject.AddComponent<RectTransform>();
+
+    /// <summary>The canvas that draws this graphic.</summary>
+    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>(includeInactive: true);
+
+    /// <summary>The texture the mesh samples; none draws plain colour.</summary>
+    public virtual Texture? MainTexture => null;
+
+    /// <summary>The material after the modifiers beside the graphic (stencil variants and the like).</summary>
+    public Material? MaterialForRendering
+    {
+        get
+        {
+            var material = _material;
+            var components = SceneObject.Components;
+            for (var i = 1; i < components.Count; i++)
+                if (components[i] is IMaterialModifier modifier and Behaviour { Enabled: true }) material = modifier.GetModifiedMaterial(material);
+            return material;
+        }
+    }
+
+    public void SetVerticesDirty() => _verticesDirty = true;
+    public void SetMaterialDirty() { /* materials are read each frame; nothing is cached */ }
+    public void SetAllDirty() => SetVerticesDirty();
+
+    /// <summary>
+    /// Whether a pointer at <paramref name="screenPoint"/> hits this graphic once it is inside the rectangle.
+    /// The hook for graphics with shapes other than their rectangle.
+    /// </summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => true;
 
     protected internal override void Awake() => _ = RectTransform;
 
-    /// <summary>Adds this graphic's quads, in local space, for the frame being drawn.</summary>
-    protected internal abstract void Draw(CanvasDrawContext context);
+    protected internal override void OnEnable() => SetVerticesDirty();
+
+    /// <summary>The graphic's mesh in local space; the default is its rectangle in its colour.</summary>
+    protected internal virtual void OnPopulateMesh(VertexHelper mesh)
+    {
+        mesh.Clear();
+        var r = RectTransform.Rect;
+        var c = _color.ToColor32();
+        mesh.AddQuad(
+            new UIVertex(new Vector3(r.X, r.Y, 0), c, new Vector2(0, 0)),
+            new UIVertex(new Vector3(r.X, r.YMax, 0), c, new Vector2(0, 1)),
+            new UIVertex(new Vector3(r.XMax, r.YMax, 0), c, new Vector2(1, 1)),
+            new UIVertex(new Vector3(r.XMax, r.Y, 0), c, new Vector2(1, 0)));
+    }
+
+    /// <summary>False when something the graphic needs is missing; it then draws nothing.</summary>
+    protected virtual bool CanDraw() => true;
+
+    /// <summary>Called before the mesh is looked at, with the target pixels per local unit (texts rasterise at it).</summary>
+    protected virtual void PrepareToDraw(float pixelsPerUnit) { }
+
+    /// <summary>Logs one line for this element, the first time only; drawing problems must not flood the log every frame.</summary>
+    protected void ReportOnce(string problem)
+    {
+        if (_reported) return;
+        _reported = true;
+        HostLog.Warning($"{GetType().Name} '{Name}': {problem}; it draws nothing");
+    }
+
+    internal void Emit(DrawList list, in UIRenderState state) => Emit(list, state, null);
+
+    /// <summary>Draws as the shape of a mask: with the stencil state that writes the mask's bit, never culled.</summary>
+    internal void EmitAsMask(DrawList list, in UIRenderState state, StencilState write) => Emit(list, state, write);
+
+    private void Emit(DrawList list, in UIRenderState state, StencilState? maskWrite)
+    {
+        if (!CanDraw()) return;
+        var rect = RectTransform;
+        var toTarget = rect.LocalToWorld * state.WorldToTarget;
+        PrepareToDraw(MathF.Sqrt(toTarget.M11 * toTarget.M11 + toTarget.M12 * toTarget.M12));
+        var layout = rect.LayoutVersion;
+        if (_verticesDirty || layout != _meshLayoutVersion) RebuildMesh(layout);
+        if (_meshIndexCount == 0) return;
+        var key = (_meshVersion, rect.WorldStamp, state.WorldToTarget, state.Alpha);
+        if (key != _placedFor) Place(toTarget, state.Alpha, key);
+        var clip = Maskable ? state.Clip : null;
+        if (maskWrite is null && clip is { } c && !c.Overlaps(_placedBounds)) return;
+        var stencil = maskWrite ?? (Maskable ? state.Stencil : StencilState.None);
+        list.Add(new DrawItem(this, MainTexture, MaterialForRendering, clip, stencil, _placed, _meshVertexCount, _meshIndices, _meshIndexCount, _placedBounds));
+    }
+
+    /// <summary>Draws the mesh again with another stencil state and colour writes (masks writing and clearing their bit).</summary>
+    internal void EmitStencil(DrawList list, StencilState stencil, Rect? clip)
+    {
+        if (_meshIndexCount == 0 || _placedFor.Mesh != _meshVersion) return;
+        list.Add(new DrawItem(this, MainTexture, MaterialForRendering, clip, stencil, _placed, _meshVertexCount, _meshIndices, _meshIndexCount, _placedBounds));
+    }
+
+    private void RebuildMesh(long layout)
+    {
+        Builder.Clear();
+        OnPopulateMesh(Builder);
+        Modifiers.Clear();
+        var components = SceneObject.Components;
+        for (var i = 1; i < components.Count; i++)
+            if (components[i] is IMeshModifier modifier and Behaviour { Enabled: true }) Modifiers.Add(modifier);
+        foreach (var modifier in Modifiers) modifier.ModifyMesh(Builder);
+        Modifiers.Clear();
+
+        _meshVertexCount = Builder.CurrentVertCount;
+        _meshIndexCount = Builder.CurrentIndexCount;
+        if (_mesh.Length < _meshVertexCount) _mesh = new UIVertex[_meshVertexCount];
+        if (_meshIndices.Length < _meshIndexCount) _meshIndices = new int[_meshIndexCount];
+        Builder.Vertices.CopyTo(_mesh);
+        Builder.Indices.CopyTo(_meshIndices);
+        for (var i = 0; i < _meshIndexCount; i++)
+            if ((uint)_meshIndices[i] >= (uint)_meshVertexCount) { _meshIndexCount = 0; ReportOnce("its mesh has a triangle with a vertex it does not have"); break; }
+        _verticesDirty = false;
+        _meshLayoutVersion = layout;
+        _meshVersion++;
+    }
+
+    private void Place(in Matrix4x4 toTarget, float alpha, (long, long, Matrix4x4, float) key)
+    {
+        if (_placed.Length < _meshVertexCount) _placed = new DrawVertex[_mesh.Length];
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        for (var i = 0; i < _meshVertexCount; i++)
+        {
+            ref readonly var v = ref _mesh[i];
+            var p = Vector3.Transform(v.Position, toTarget);
+            var at = new Vector2(p.X, p.Y);
+            var color = alpha >= 1 ? v.Color : v.Color with { A = (byte)MathF.Round(v.Color.A * Math.Clamp(alpha, 0, 1)) };
+            // Meshes are authored with v up; the draw list addresses textures by rows from the top.
+            _placed[i] = new DrawVertex(at, new Vector2(v.Uv0.X, 1 - v.Uv0.Y), color);
+            min = Vector2.Min(min, at);
+            max = Vector2.Max(max, at);
+        }
+        _placedBounds = Rect.FromMinMax(min, max);
+        _placedFor = key;
+    }
 }

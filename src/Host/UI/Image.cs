@@ -1,23 +1,134 @@
+using System.Numerics;
 using Halyard.Host.Assets;
-using Halyard.Host.Rendering;
+using Halyard.Host.UI.Layout;
 
 namespace Halyard.Host.UI;
 
-/// <summary>A rectangle showing its sprite tinted by its colour, or filled with the colour when it has none.</summary>
-public class Image : Graphic
+/// <summary>
+/// A rectangle showing its sprite tinted by its colour, or filled with the colour when it has none: the sprite
+/// stretched over the rectangle, sliced along its border, or partly filled. A sprite that is missing or not bound
+/// yet draws nothing (one log line) rather than a flash of solid colour.
+/// </summary>
+public class Image : Graphic, ILayoutElement
 {
-    public Sprite? Sprite { get; set; }
+    /// <summary>Sprite pixels per unit the sprites are authored at; slicing borders are divided by it over the canvas's reference.</summary>
+    public const float SpritePixelsPerUnit = 100;
+
+    private Sprite? _sprite;
+    private ImageType _type;
+    private bool _preserveAspect;
+    private bool _fillCenter = true;
+    private FillMethod _fillMethod = FillMethod.Radial360;
+    private float _fillAmount = 1;
+    private bool _fillClockwise = true;
+    private int _fillOrigin;
+    private float _pixelsPerUnitMultiplier = 1;
+    private (Texture2D? Texture, Rect Rect, Vector4 Border) _drawnSprite;
+
+    public Sprite? Sprite { get => _sprite; set => Set(ref _sprite, value); }
+    public ImageType Type { get => _type; set => Set(ref _type, value); }
+    /// <summary>Simple and filled images keep the sprite's proportions inside the rectangle, placed by the pivot.</summary>
+    public bool PreserveAspect { get => _preserveAspect; set => Set(ref _preserveAspect, value); }
+    public bool FillCenter { get => _fillCenter; set => Set(ref _fillCenter, value); }
+    public FillMethod FillMethod { get => _fillMethod; set => Set(ref _fillMethod, value); }
+    /// <summary>0 to 1; other values are clamped.</summary>
+    public float FillAmount { get => _fillAmount; set => Set(ref _fillAmount, float.IsFinite(value) ? Math.Clamp(value, 0, 1) : _fillAmount); }
+    public bool FillClockwise { get => _fillClockwise; set => Set(ref _fillClockwise, value); }
+    public int FillOrigin { get => _fillOrigin; set => Set(ref _fillOrigin, value); }
+    public float PixelsPerUnitMultiplier
+    {
+        get => _pixelsPerUnitMultiplier;
+        set => Set(ref _pixelsPerUnitMultiplier, float.IsFinite(value) && value > 0.01f ? value : _pixelsPerUnitMultiplier);
+    }
+
+    public override Texture? MainTexture => _sprite is { IsBound: true } s ? s.Texture : null;
+
+    /// <summary>Sprite pixels per local unit: slicing borders are this many pixels per unit.</summary>
+    public float PixelsPerUnit => SpritePixelsPerUnit / (Canvas?.ReferencePixelsPerUnit ?? 100) * _pixelsPerUnitMultiplier;
 
     /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
     public void SetNativeSize()
     {
-        if (Sprite is { IsBound: true } sprite) RectTransform.SizeDelta = sprite.NativeSize;
+        if (_sprite is { IsBound: true } sprite) RectTransform.SizeDelta = sprite.NativeSize / PixelsPerUnit;
     }
 
-    protected internal override void Draw(CanvasDrawContext context)
+    public float MinWidth => 0;
+    public float MinHeight => 0;
+    public float PreferredWidth => _sprite is { IsBound: true } s ? s.NativeSize.X / PixelsPerUnit : 0;
+    public float PreferredHeight => _sprite is { IsBound: true } s ? s.NativeSize.Y / PixelsPerUnit : 0;
+    public float FlexibleWidth => -1;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+
+    protected override bool CanDraw()
     {
-        // An unbound late-bound sprite draws nothing rather than a flash of solid colour.
-        if (Sprite is null) context.AddSolid(RectTransform.Rect, Color);
-        else if (Sprite.Texture is { } texture) context.AddTextured(texture, RectTransform.Rect, Sprite.Rect, Color);
+        if (_sprite is null) return true;
+        if (!_sprite.IsBound)
+        {
+            ReportOnce($"sprite '{_sprite.SpriteName}'{(_sprite.AtlasTag is { } tag ? $" of atlas '{tag}'" : "")} is missing or not bound");
+            return false;
+        }
+        // A late-bound sprite may bind, or bind again to another atlas, after the mesh was built.
+        var drawn = (_sprite.Texture, _sprite.Rect, _sprite.Border);
+        if (drawn != _drawnSprite)
+        {
+            _drawnSprite = drawn;
+            SetVerticesDirty();
+        }
+        return true;
+    }
+
+    protected internal override void OnPopulateMesh(VertexHelper mesh)
+    {
+        mesh.Clear();
+        var rect = RectTransform.Rect;
+        var color = Color.ToColor32();
+        var (uvMin, uvMax) = SpriteUv(Vector4.Zero);
+        switch (_type)
+        {
+            case ImageType.Sliced when _sprite is not null && _sprite.Border != Vector4.Zero:
+                var (innerMin, innerMax) = SpriteUv(_sprite.Border);
+                ImageMesh.Sliced(mesh, rect, _sprite.Border / PixelsPerUnit, uvMin, innerMin, innerMax, uvMax, _fillCenter, color);
+                break;
+            case ImageType.Filled:
+                ImageMesh.Filled(mesh, Fitted(rect), uvMin, uvMax, color, _fillMethod, _fillOrigin, _fillAmount, _fillClockwise);
+                break;
+            default:
+                ImageMesh.Simple(mesh, _type == ImageType.Simple ? Fitted(rect) : rect, uvMin, uvMax, color);
+                break;
+        }
+    }
+
+    /// <summary>The sprite's texture coordinates (v up), shrunk by <paramref name="inset"/> pixels (left, bottom, right, top).</summary>
+    private (Vector2 Min, Vector2 Max) SpriteUv(Vector4 inset)
+    {
+        if (_sprite?.Texture is not { } texture) return (Vector2.Zero, Vector2.One);
+        var r = _sprite.Rect;
+        var size = new Vector2(texture.Width, texture.Height);
+        // Sprite rectangles count rows from the top; v up counts from the bottom.
+        var min = new Vector2(r.X + inset.X, texture.Height - r.YMax + inset.Y) / size;
+        var max = new Vector2(r.XMax - inset.Z, texture.Height - r.Y - inset.W) / size;
+        return (min, max);
+    }
+
+    private Rect Fitted(Rect rect)
+    {
+        if (!_preserveAspect || _sprite is null || _sprite.Rect.Height <= 0 || rect.Height <= 0) return rect;
+        var spriteRatio = _sprite.Rect.Width / _sprite.Rect.Height;
+        var pivot = RectTransform.Pivot;
+        if (rect.Width / rect.Height > spriteRatio)
+        {
+            var width = rect.Height * spriteRatio;
+            return rect with { X = rect.X + (rect.Width - width) * pivot.X, Width = width };
+        }
+        var height = rect.Width / spriteRatio;
+        return rect with { Y = rect.Y + (rect.Height - height) * pivot.Y, Height = height };
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        SetVerticesDirty();
     }
 }

@@ -39,7 +39,7 @@ public sealed class CanvasPassTests : IDisposable
     private string[] DrawnNames()
     {
         _host.Step();
-        return _screen.LastFrame.Commands.ToArray().Select(c => c.Source!.Name).ToArray();
+        return _screen.LastFrame.SourceNames();
     }
 
     [Fact]
@@ -100,8 +100,8 @@ public sealed class CanvasPassTests : IDisposable
         _host.Step();
 
         Assert.Equal(new Vector2(200, 150), canvas.RectTransform.Rect.Size);
-        var quad = _screen.LastFrame[0];
-        Assert.Equal(DrawKind.Solid, quad.Kind);
+        Assert.Null(_screen.LastFrame[0].Texture);
+        var quad = _screen.LastFrame[0].Quads().Single();
         Assert.Equal(new Color32(255, 0, 0), quad.Color);
         Assert.Equal(new Vector2(20, 300 - 120), quad.TopLeft);
         Assert.Equal(new Vector2(80, 300 - 40), quad.BottomRight);
@@ -126,12 +126,11 @@ public sealed class CanvasPassTests : IDisposable
         text.Content = "FPS: 60 确定";
         _host.Step();
 
-        var quads = _screen.LastFrame.Commands.ToArray();
+        Assert.Same(text.Font!.Atlas.Texture, _screen.LastFrame.Items[0].Texture);
+        var quads = _screen.LastFrame.AllQuads();
         Assert.Equal(8, quads.Length); // every character but the spaces
         Assert.All(quads, q =>
         {
-            Assert.Equal(DrawKind.Textured, q.Kind);
-            Assert.Same(text.Font!.Atlas.Texture, q.Texture);
             Assert.InRange(q.TopLeft.X, 2, 302);
             Assert.InRange(q.BottomRight.Y, 300 - 20, 302);
         });
@@ -140,7 +139,7 @@ public sealed class CanvasPassTests : IDisposable
         var frameBefore = quads.Select(q => q.TopLeft).ToArray();
         text.Alignment = TextAnchor.UpperRight;
         _host.Step();
-        Assert.True(_screen.LastFrame[0].TopLeft.X > frameBefore[0].X + 100);
+        Assert.True(_screen.LastFrame.AllQuads()[0].TopLeft.X > frameBefore[0].X + 100);
     }
 
     [Fact]
@@ -155,9 +154,9 @@ public sealed class CanvasPassTests : IDisposable
         unbound.Sprite = Halyard.Host.Assets.Sprite.LateBound("no such atlas", "x");
 
         Assert.Equal(new[] { "sprite" }, DrawnNames());
-        var command = _screen.LastFrame.Commands.ToArray().Single();
-        Assert.Equal((DrawKind.Textured, texture), (command.Kind, command.Texture));
-        Assert.Equal((new Vector2(0.5f, 0), new Vector2(1, 0.5f)), (command.UvMin, command.UvMax));
+        Assert.Same(texture, _screen.LastFrame.Items[0].Texture);
+        var quad = _screen.LastFrame.AllQuads().Single();
+        Assert.Equal((new Vector2(0.5f, 0), new Vector2(1, 0.5f)), (quad.UvMin, quad.UvMax));
         Assert.Equal(new Vector2(32, 16), withSprite.RectTransform.SizeDelta);
     }
 }

@@ -10,7 +10,7 @@ public sealed class TextLayoutTests
         HorizontalWrapMode wrap = HorizontalWrapMode.Wrap, int size = 20, float ppu = 1f, Font? font = null)
     {
         var layout = new TextLayout();
-        layout.Build(font ?? BuiltIn, size, text, rect, anchor, wrap, ppu);
+        layout.Build(text, new TextSettings { Font = font ?? BuiltIn, FontSize = size, Alignment = anchor, HorizontalOverflow = wrap, VerticalOverflow = VerticalWrapMode.Overflow }, rect, ppu);
         return layout;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halyard.Host.Rendering;
+using Halyard.Host.Tests.Rendering;
 using Halyard.Host.Text;
 using Halyard.Host.Time;
 using Halyard.Host.UI;
@@ -27,6 +28,12 @@ public sealed class TextTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    private float GlyphHeight()
+    {
+        var quad = _screen.LastFrame.AllQuads()[0];
+        return quad.BottomRight.Y - quad.TopLeft.Y;
+    }
+
     [Fact]
     public void An_unchanged_text_is_drawn_every_frame_without_allocating()
     {
@@ -35,7 +42,7 @@ public sealed class TextTests : IDisposable
         var before = GC.GetAllocatedBytesForCurrentThread();
         _host.StepFrames(100);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(8, _screen.LastFrame.Count);
+        Assert.Equal(8, _screen.LastFrame.AllQuads().Length);
     }
 
     [Fact]
@@ -43,22 +50,22 @@ public sealed class TextTests : IDisposable
     {
         _text.Content = "one";
         _host.Step();
-        Assert.Equal(3, _screen.LastFrame.Count);
+        Assert.Equal(3, _screen.LastFrame.AllQuads().Length);
         var oneWidth = _text.PreferredWidth;
 
         _text.Content = "one two three";
         _host.Step();
-        Assert.Equal(11, _screen.LastFrame.Count);
+        Assert.Equal(11, _screen.LastFrame.AllQuads().Length);
         Assert.True(_text.PreferredWidth > oneWidth * 3);
 
         var height = _text.PreferredHeight;
         _text.RectTransform.SizeDelta = new Vector2(_text.PreferredWidth / 2, 100);
         Assert.True(_text.PreferredHeight > height * 1.5f, "a narrower rectangle wraps into more lines");
 
-        var glyphHeight = _screen.LastFrame[0].BottomLeft.Y - _screen.LastFrame[0].TopLeft.Y;
+        var glyphHeight = GlyphHeight();
         _text.FontSize = 28;
         _host.Step();
-        Assert.True(_screen.LastFrame[0].BottomLeft.Y - _screen.LastFrame[0].TopLeft.Y > glyphHeight * 1.6f);
+        Assert.True(GlyphHeight() > glyphHeight * 1.6f);
 
         _text.Font = null;
         _host.Step();

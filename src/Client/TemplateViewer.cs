@@ -1,0 +1,43 @@
+using Halyard.Host.Assets;
+using Halyard.Host.Logging;
+using Halyard.Host.Templates;
+using Vantor;
+
+namespace Halyard.Client;
+
+/// <summary>
+/// Shows one window template of the package without the game, so a person can look at it: the package's sprite
+/// atlases are registered for late binding first, then "ui/" + name is loaded and instantiated at the scene root.
+/// </summary>
+public static class TemplateViewer
+{
+    public static void Show(string name)
+    {
+        RegisterAtlases();
+        var path = "ui/" + name.ToLowerInvariant();
+        AssetFileLoader.Load(path, (ok, asset) =>
+        {
+            if (ok && asset is Template template)
+            {
+                var window = template.Instantiate();
+                HostLog.Info($"Template shown: {path} ('{window.Name}')");
+            }
+            else HostLog.Error($"cannot show the template '{path}': the package has no such window template");
+        }, LoaderMode.Sync, "prefab");
+    }
+
+    /// <summary>Every atlas bundle the package has under "uiatlas/", by the tag its atlas carries.</summary>
+    private static void RegisterAtlases()
+    {
+        var folder = Path.Combine(VResourceModule.AppBasePath + VResourceModule.BundlesPathRelative, "uiatlas");
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.ab"))
+        {
+            var bundle = "uiatlas/" + Path.GetFileNameWithoutExtension(file);
+            AssetFileLoader.Load(bundle, (ok, asset) =>
+            {
+                if (ok && asset is SpriteAtlas atlas) ABManager.SpriteAtlases[atlas.Tag] = atlas;
+            }, LoaderMode.Sync, "atlas");
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using Halyard.Host.Assets;
+using Halyard.Host.Logging;
+
+namespace Halyard.Host.Raylib;
+
+/// <summary>
+/// The window's shaders by the names materials give: the built-in blur, and any a later part of the program
+/// registers. A material naming a shader nobody registered draws with the default shader, with one warning per
+/// name; the default names ("UI/Default" and the like) are the default shader without a warning.
+/// </summary>
+internal sealed class ShaderEffects : IDisposable
+{
+    private static readonly HashSet<string> DefaultNames = new(StringComparer.Ordinal) { "", "UI/Default", "Sprites/Default", "UI/Default Font" };
+    private readonly Dictionary<string, Func<ShaderEffect?>> _factories = new(StringComparer.Ordinal)
+    {
+        [GaussianBlurEffect.ShaderName] = GaussianBlurEffect.Create,
+    };
+    private readonly Dictionary<string, ShaderEffect?> _loaded = new(StringComparer.Ordinal);
+
+    public void Register(string shaderName, Func<ShaderEffect?> create) => _factories[shaderName] = create;
+
+    /// <summary>The effect for the material's shader, or none for the default shader.</summary>
+    public ShaderEffect? For(Material? material)
+    {
+        if (material is null || DefaultNames.Contains(material.ShaderName)) return null;
+        if (_loaded.TryGetValue(material.ShaderName, out var effect)) return effect;
+        effect = _factories.TryGetValue(material.ShaderName, out var create) ? create() : null;
+        if (effect is null)
+            HostLog.Warning($"shader '{material.ShaderName}' is not available in this window; materials using it draw with the default shader");
+        _loaded[material.ShaderName] = effect;
+        return effect;
+    }
+
+    public void Dispose()
+    {
+        foreach (var effect in _loaded.Values) effect?.Dispose();
+        _loaded.Clear();
+    }
+}

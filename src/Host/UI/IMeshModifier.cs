@@ -1,0 +1,16 @@
+namespace Halyard.Host.UI;
+
+/// <summary>
+/// A component beside a graphic that changes the graphic's mesh after it was built (gradients, slants, outlines).
+/// Call <see cref="Graphic.SetVerticesDirty"/> when the effect's own settings change.
+/// </summary>
+public interface IMeshModifier
+{
+    void ModifyMesh(VertexHelper mesh);
+}
+
+/// <summary>A component beside a graphic that swaps the material it draws with (stencil variants of masked images).</summary>
+public interface IMaterialModifier
+{
+    Assets.Material? GetModifiedMaterial(Assets.Material? baseMaterial);
+}

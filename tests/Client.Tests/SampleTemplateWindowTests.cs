@@ -1,0 +1,66 @@
+using Halyard.DevTool.Content;
+
+namespace Halyard.Client.Tests;
+
+/// <summary>
+/// The sample window template in a real window on Xvfb, compared with the reference picture. The reference is
+/// regenerated only for a deliberate visual change: run with HALYARD_WRITE_REFERENCE=1 and look at it first.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class SampleTemplateWindowTests : IDisposable
+{
+    private const int ChannelTolerance = 12;
+    /// <summary>Edges of glyphs and scaled sprites may round differently on another GL driver.</summary>
+    private const double OutlierShare = 0.003;
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("halyard-sample-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static string ReferencePath => Path.Combine(AppContext.BaseDirectory, "Reference", "sample-template.png");
+
+    [Fact]
+    public void The_sample_template_is_drawn_as_its_reference_picture()
+    {
+        var package = Path.Combine(_folder, "Package");
+        var build = ContentBuilder.Build(new ContentBuildOptions(Path.Combine(RepositoryRoot(), "content"), package));
+        Assert.True(build.Succeeded, string.Join("\n", build.Problems));
+        var shot = Path.Combine(_folder, "sample.png");
+        var log = Path.Combine(_folder, "client.log");
+
+        var (exit, _, stderr) = ClientProcess.RunInWindow("--package", package, "--data", Path.Combine(_folder, "data"),
+            "--show-template", "sample", "--frames", "30", "--screenshot", shot, "--log", log);
+        Assert.True(exit == 0, $"the client exited with {exit}:\n{stderr}");
+        var lines = File.ReadAllText(log);
+        Assert.Contains("Template shown: ui/sample ('Sample')", lines);
+        Assert.DoesNotContain("draws nothing", lines);
+
+        if (Environment.GetEnvironmentVariable("HALYARD_WRITE_REFERENCE") == "1")
+            File.Copy(shot, Path.Combine(RepositoryRoot(), "tests", "Client.Tests", "Reference", "sample-template.png"), overwrite: true);
+        var actual = new Screenshot(shot);
+        var expected = new Screenshot(ReferencePath);
+        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
+        var outliers = 0;
+        var worst = (X: 0, Y: 0, Difference: 0);
+        for (var y = 0; y < actual.Height; y++)
+            for (var x = 0; x < actual.Width; x++)
+            {
+                var (a, e) = (actual[x, y], expected[x, y]);
+                var difference = Math.Max(Math.Abs(a.R - e.R), Math.Max(Math.Abs(a.G - e.G), Math.Abs(a.B - e.B)));
+                if (difference > ChannelTolerance) outliers++;
+                if (difference > worst.Difference) worst = (x, y, difference);
+            }
+        var share = outliers / (double)(actual.Width * actual.Height);
+        if (share > OutlierShare) File.Copy(shot, Path.Combine(Path.GetTempPath(), "halyard-sample-template-actual.png"), overwrite: true);
+        Assert.True(share <= OutlierShare,
+            $"{outliers} pixels differ from the reference by more than {ChannelTolerance} (worst {worst.Difference} at {worst.X}, {worst.Y}); " +
+            $"the picture is kept as {Path.Combine(Path.GetTempPath(), "halyard-sample-template-actual.png")}");
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Halyard.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("the repository root (with Halyard.slnx) is not above the test folder");
+    }
+}
