@@ -1,4 +1,6 @@
 using Halyard.Host;
+using Halyard.Host.Assets;
+using Halyard.Host.Templates;
 using Halyard.Host.Logging;
 using Halyard.Host.Text;
 using Halyard.Host.UI;
@@ -83,6 +85,32 @@ public sealed class I18NTests : IDisposable
         Assert.Equal("March speed 12.5%", speed.Content);
         Assert.Equal("404:", plain.Content);
         Assert.Same(plain, plainLabel.GetUIText());
+    }
+
+    private sealed class NoAssets : IAssetLookup
+    {
+        public HostObject? FindAsset(AssetReference reference) => null;
+        public Sprite? FindSprite(string atlasTag, string spriteName, string where) => null;
+    }
+
+    [Fact]
+    public void A_label_authored_in_a_template_shows_its_text_when_it_wakes()
+    {
+        ImportSampleModule();
+        const string template = """
+            { "name": "Hero", "rect": {}, "children": [
+                { "name": "Title", "rect": { "sizeDelta": [200, 40] }, "components": [
+                    { "type": "Text", "fields": { "Content": "authored" } },
+                    { "type": "I18NText", "fields": { "TID": "hero.power", "_params": "{\"power\": 1500}",
+                        "IsBestFit": true, "MaxFontSize": 28, "_text": { "$ref": "Title" } } } ] } ] }
+            """;
+        var root = TemplateReader.ReadTemplate("hero", System.Text.Encoding.UTF8.GetBytes(template), new NoAssets()).Instantiate();
+        var title = root.Transform.Find("Title")!.SceneObject;
+        var label = title.GetComponent<I18NText>()!;
+
+        Assert.Equal("战力 1500", title.GetComponent<Text>()!.Content);
+        Assert.Equal((true, 28), (label.IsBestFit, label.MaxFontSize));
+        Assert.Same(title.GetComponent<Text>(), label._text);
     }
 
     [Fact]

@@ -16,6 +16,7 @@ internal static class NamedPlaceholderFormat
     public static string Format(string source, Dictionary<string, object> values)
     {
         if (!source.Contains('{')) return source;
+        var names = new Names(values);
         var output = new DefaultInterpolatedStringHandler(source.Length, 0, Invariant, stackalloc char[256]);
         var position = 0;
         while (true)
@@ -25,14 +26,14 @@ internal static class NamedPlaceholderFormat
             output.AppendFormatted(source.AsSpan(position, open - position));
             var close = source.IndexOf('}', open + 1);
             if (close < 0) throw new FormatException($"MyFormat: the '{{' at {open} is never closed in \"{source}\"");
-            AppendPlaceholder(ref output, source, open, close, values);
+            AppendPlaceholder(ref output, source, open, close, names);
             position = close + 1;
         }
         output.AppendFormatted(source.AsSpan(position));
         return output.ToStringAndClear();
     }
 
-    private static void AppendPlaceholder(ref DefaultInterpolatedStringHandler output, string source, int open, int close, Dictionary<string, object> values)
+    private static void AppendPlaceholder(ref DefaultInterpolatedStringHandler output, string source, int open, int close, in Names values)
     {
         ReadOnlySpan<char> inside = source.AsSpan(open + 1, close - open - 1);
         if (inside.ContainsAny(" \t\r\n")) inside = string.Concat(inside.ToString().Split([' ', '\t', '\r', '\n'])).AsSpan();
@@ -41,10 +42,10 @@ internal static class NamedPlaceholderFormat
         {
             switch (placeholder.Type)
             {
-                case "string": AppendString(ref output, Lookup(values, placeholder, source) as string, placeholder); break;
-                case "int": AppendInt(ref output, Lookup(values, placeholder, source), placeholder); break;
-                case "float": AppendFloat(ref output, StringExtension.ToFloat(Lookup(values, placeholder, source)), placeholder, ""); break;
-                case "percent": AppendFloat(ref output, StringExtension.ToFloat(Lookup(values, placeholder, source)) * 100, placeholder, "%"); break;
+                case "string": AppendString(ref output, values.Find(placeholder.Name, source) as string, placeholder); break;
+                case "int": AppendInt(ref output, values.Find(placeholder.Name, source), placeholder); break;
+                case "float": AppendFloat(ref output, StringExtension.ToFloat(values.Find(placeholder.Name, source)), placeholder, ""); break;
+                case "percent": AppendFloat(ref output, StringExtension.ToFloat(values.Find(placeholder.Name, source)) * 100, placeholder, "%"); break;
                 default:
                     // An empty text keeps the later values in their own places.
                     Log.Warning("[I18N] MyFormat: unknown placeholder type in {{{0}}} of \"{1}\"", inside.ToString(), source);
@@ -55,14 +56,6 @@ internal static class NamedPlaceholderFormat
         {
             throw new FormatException($"MyFormat: {{{inside}}} of \"{source}\": {e.Message}", e);
         }
-    }
-
-    private static object Lookup(Dictionary<string, object> values, in Placeholder placeholder, string source)
-    {
-        var found = values.TryGetAlternateLookup<ReadOnlySpan<char>>(out var byName)
-            ? byName.TryGetValue(placeholder.Name, out var value)
-            : values.TryGetValue(placeholder.Name.ToString(), out value);
-        return found ? value! : throw new KeyNotFoundException($"MyFormat: no value named '{placeholder.Name}' for a placeholder of \"{source}\"");
     }
 
     private static void AppendString(ref DefaultInterpolatedStringHandler output, string? text, in Placeholder placeholder)
@@ -96,6 +89,26 @@ internal static class NamedPlaceholderFormat
         Span<char> buffer = stackalloc char[64];
         if (number.TryFormat(buffer, out var written, format, Invariant)) output.AppendFormatted(buffer[..written]);
         else output.AppendFormatted(number.ToString(format.ToString(), Invariant));
+    }
+
+    /// <summary>The values by name, looked up as spans of the source where the dictionary allows it.</summary>
+    private readonly struct Names
+    {
+        private readonly Dictionary<string, object> _values;
+        private readonly Dictionary<string, object>.AlternateLookup<ReadOnlySpan<char>> _bySpan;
+        private readonly bool _hasSpanLookup;
+
+        public Names(Dictionary<string, object> values)
+        {
+            _values = values;
+            _hasSpanLookup = values.TryGetAlternateLookup(out _bySpan);
+        }
+
+        public object Find(ReadOnlySpan<char> name, string source)
+        {
+            var found = _hasSpanLookup ? _bySpan.TryGetValue(name, out var value) : _values.TryGetValue(name.ToString(), out value);
+            return found ? value! : throw new KeyNotFoundException($"MyFormat: no value named '{name}' for a placeholder of \"{source}\"");
+        }
     }
 
     /// <summary>"name,type,option/option" as spans of the placeholder text.</summary>
