@@ -147,6 +147,33 @@ public sealed class I18NTests : IDisposable
     }
 
     [Fact]
+    public void In_the_editor_the_texts_come_from_the_authoring_file_beside_the_project()
+    {
+        var project = Path.Combine(_lua.Root, "project");
+        Directory.CreateDirectory(Path.Combine(project, "Product/Setting/I18N"));
+        File.WriteAllText(Path.Combine(project, "Product/Setting/I18N/zh-CHS.json"), """{"common.ok":"好的"}""");
+        using var editor = new Halyard.Host.Time.ManualHost(platform: new Halyard.Host.Platform.HostPlatform
+        {
+            Kind = Halyard.Host.Platform.PlatformKind.Editor,
+            DataPath = Path.Combine(project, "Assets"),
+            PersistentDataPath = _lua.DataFolder,
+        });
+
+        I18N.TextSet = new Dictionary<string, string> { ["common.ok"] = "loaded" };
+        I18N.LoadTextsetEditor(false);
+        Assert.Equal("loaded", I18N.GetText("common.ok"));
+        I18N.LoadTextsetEditor(true);
+        Assert.Equal("好的", I18N.GetText("common.ok"));
+    }
+
+    [Fact]
+    public void Outside_the_editor_the_authoring_file_is_not_read()
+    {
+        I18N.LoadTextsetEditor(true);
+        Assert.False(I18N.ViladText());
+    }
+
+    [Fact]
     public void Formatting_from_a_script_takes_a_table_of_values() =>
         Assert.Equal("Lv.3 Ada 50%", _lua.Eval("return CS.Halyard.I18N.Format('Lv.{lv,int} {n,string} {p,percent}', { lv = 3, n = 'Ada', p = 0.5 })"));
 }

@@ -101,6 +101,13 @@ public sealed class StringExtensionTests : IDisposable
         Assert.Contains(named, e.Message);
     }
 
+    [Fact]
+    public void Without_values_every_placeholder_name_is_missing()
+    {
+        Assert.Contains("no value named 'lv'", Assert.Throws<KeyNotFoundException>(() => "Lv.{lv,int}".MyFormat(null)).Message);
+        Assert.Equal("plain", "plain".MyFormat(null));
+    }
+
     [Theory]
     [InlineData(1023L, "0.00 kb")]
     [InlineData(2048L, "2.00 kb")]

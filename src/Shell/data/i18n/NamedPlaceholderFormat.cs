@@ -13,7 +13,7 @@ internal static class NamedPlaceholderFormat
 {
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
-    public static string Format(string source, Dictionary<string, object> values)
+    public static string Format(string source, Dictionary<string, object>? values)
     {
         if (!source.Contains('{')) return source;
         var names = new Names(values);
@@ -94,19 +94,21 @@ internal static class NamedPlaceholderFormat
     /// <summary>The values by name, looked up as spans of the source where the dictionary allows it.</summary>
     private readonly struct Names
     {
-        private readonly Dictionary<string, object> _values;
+        private readonly Dictionary<string, object>? _values;
         private readonly Dictionary<string, object>.AlternateLookup<ReadOnlySpan<char>> _bySpan;
         private readonly bool _hasSpanLookup;
 
-        public Names(Dictionary<string, object> values)
+        /// <summary>No values at all (a script passing nil) leaves every name missing.</summary>
+        public Names(Dictionary<string, object>? values)
         {
             _values = values;
-            _hasSpanLookup = values.TryGetAlternateLookup(out _bySpan);
+            _hasSpanLookup = values is not null && values.TryGetAlternateLookup(out _bySpan);
         }
 
         public object Find(ReadOnlySpan<char> name, string source)
         {
-            var found = _hasSpanLookup ? _bySpan.TryGetValue(name, out var value) : _values.TryGetValue(name.ToString(), out value);
+            object? value = null;
+            var found = _hasSpanLookup ? _bySpan.TryGetValue(name, out value) : _values?.TryGetValue(name.ToString(), out value) == true;
             return found ? value! : throw new KeyNotFoundException($"MyFormat: no value named '{name}' for a placeholder of \"{source}\"");
         }
     }

@@ -12,7 +12,7 @@ public static class StringExtension
     /// "string" (option "i18n" looks the text up), "int", "float" and "percent" (options "abs" and a number
     /// format such as "f1"). A name without a value, an unclosed "{" or a value of another type raises.
     /// </summary>
-    public static string MyFormat(this string source, Dictionary<string, object> values) => NamedPlaceholderFormat.Format(source, values);
+    public static string MyFormat(this string source, Dictionary<string, object>? values) => NamedPlaceholderFormat.Format(source, values);
 
     /// <summary>A 64-bit float narrowed, a 32-bit float as it is, another number converted; anything else raises.</summary>
     public static float ToFloat(object? value) => value switch
