@@ -19,7 +19,7 @@ stop_servers() {
 trap stop_servers EXIT
 
 # The package the client starts from, and build 1 of the same content on the content server.
-dotnet "$devtool" content build content --out "$work/Package" --server-out "$work/server" --build 1 --revision 1
+dotnet "$devtool" content build content --out "$work/Package" --server-out "$work/server" --build 1 --revision 1 --encipher-settings Servers
 
 # Start a server on a free port and wait for the line that names its address.
 start_server() {

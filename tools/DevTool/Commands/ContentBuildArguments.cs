@@ -12,7 +12,19 @@ public static class ContentBuildArguments
     {
         ["--out"] = (o, v) => o with { Out = v },
         ["--platform"] = (o, v) => v.Length > 0 && v.IndexOfAny(['/', '\\']) < 0 ? o with { Platform = v } : throw new UsageException("--platform must be a plain folder name"),
+        ["--encipher-settings"] = (o, v) => o with { EncipheredSettings = SettingNames(v) },
     };
+
+    /// <summary>Comma-separated setting paths below "Setting/", such as "servers,units/army".</summary>
+    private static string[] SettingNames(string list)
+    {
+        var names = list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (names.Length == 0) throw new UsageException("--encipher-settings needs at least one setting name");
+        foreach (var name in names)
+            if (name.Contains('\\') || name.Split('/').Any(part => part is "" or "." or "..") || Path.IsPathRooted(name))
+                throw new UsageException($"--encipher-settings: '{name}' is not a setting path below Setting/");
+        return names;
+    }
 
     public static ContentBuildOptions Parse(string[] args)
     {

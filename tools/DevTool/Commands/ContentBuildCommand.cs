@@ -7,21 +7,45 @@ namespace Halyard.DevTool.Commands;
 public sealed class ContentBuildCommand : IDevCommand
 {
     public string[] Verb => ["content", "build"];
-    public string Usage => "content build SOURCE --out DIR [--platform P] [--server-out DIR --build N --revision R]";
+    public string Usage => "content build SOURCE --out DIR [--platform P] [--server-out DIR --build N --revision R [--encipher-settings NAME,...]]";
     public string Summary => "build DIR/Bundles/<platform>/ (bundles and manifest) from the content source folder SOURCE";
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
         var (serverTree, rest) = ServerTreeArguments.Take(args);
         var options = ContentBuildArguments.Parse(rest);
-        var result = ContentBuilder.Build(options);
-        if (!result.Succeeded)
+        if (serverTree is null && options.EncipheredSettings.Count > 0)
+            throw new UsageException("--encipher-settings needs --server-out: settings ship with the server tree");
+        var problems = ShippedContent.Check(options);
+        var result = problems.Count == 0 ? ContentBuilder.Build(options) : null;
+        if (result is not { Succeeded: true })
         {
-            foreach (var problem in result.Problems) error.WriteLine(problem);
-            error.WriteLine($"content build: {result.Problems.Count} problem(s); nothing was written");
+            problems.AddRange(result?.Problems ?? []);
+            foreach (var problem in problems) error.WriteLine(problem);
+            error.WriteLine($"content build: {problems.Count} problem(s); nothing was written");
             return 1;
         }
         output.WriteLine($"built {result.Bundles.Count} bundles and the manifest into {result.BundlesFolder}");
-        return serverTree is null ? 0 : ServerTreeWriter.Run(options, serverTree, output, error);
+        if (serverTree is null) return 0;
+        return WriteServerTree(options, serverTree, output, error);
+    }
+
+    private static int WriteServerTree(ContentBuildOptions options, ServerTreeOptions serverTree, TextWriter output, TextWriter error)
+    {
+        ShippedContent shipped;
+        try
+        {
+            shipped = ShippedContent.Prepare(options);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"content build: cannot stage the enciphered settings: {e.Message}");
+            return 1;
+        }
+        using (shipped)
+        {
+            if (options.EncipheredSettings.Count > 0) output.WriteLine($"enciphered {options.EncipheredSettings.Count} setting(s) into .bin");
+            return ServerTreeWriter.Run(options with { Source = shipped.Folder }, serverTree, output, error);
+        }
     }
 }

@@ -7,6 +7,9 @@ public sealed record ContentBuildOptions(string Source, string Out)
 {
     /// <summary>The bundle folder name; the running system's ("Linux", "Windows", "MacOS") by default.</summary>
     public string Platform { get; init; } = VResourceModule.GetBuildPlatformName();
+
+    /// <summary>Settings (paths below "Setting/" without ".json") that ship enciphered as ".bin" in place of their ".json".</summary>
+    public IReadOnlyList<string> EncipheredSettings { get; init; } = [];
 }
 
 /// <summary>The outcome of a build: the problems found (then nothing was written) or the bundles written.</summary>

@@ -6,17 +6,24 @@ namespace Halyard;
 /// </summary>
 public class TableRow : TableRowParser
 {
+    private List<string>? _values;
+
     public TableRow(int rowNumber, Dictionary<string, HeaderInfo> headerInfos)
     {
         RowNumber = rowNumber;
         HeaderInfos = headerInfos;
-        Values = new List<string>(headerInfos.Count);
-        for (var i = 0; i < headerInfos.Count; i++) Values.Add("");
     }
 
     public int RowNumber { get; }
     public Dictionary<string, HeaderInfo> HeaderInfos { get; }
-    public List<string> Values { get; set; }
+
+    /// <summary>The cells; one empty slot per column until set. The slots are made on first use, as a table
+    /// replaces them with the split line straight away.</summary>
+    public List<string> Values
+    {
+        get => _values ??= Enumerable.Repeat("", HeaderInfos.Count).ToList();
+        set => _values = value;
+    }
 
     /// <summary>Whether the table fills this row's public fields from the columns of the same names.</summary>
     public virtual bool IsAutoParse => false;

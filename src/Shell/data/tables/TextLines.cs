@@ -4,7 +4,7 @@ namespace Halyard;
 /// The lines of a text without copying them: line ends are "\n", "\r\n" or "\r", and a final line end does
 /// not start another line (the lines a <see cref="StringReader"/> would read).
 /// </summary>
-public ref struct TextLines
+internal ref struct TextLines
 {
     private readonly ReadOnlySpan<char> _text;
     private int _position;
