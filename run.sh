@@ -1,22 +1,32 @@
 #!/usr/bin/env bash
 # Sets up what the machine lacks, builds the client, the dev tool and the sample content, starts the local
 # content server and game server, and opens the client window. Extra arguments go to the client.
+# The servers and the temporary folder go away however the run ends; SIGTERM and SIGINT are passed on to
+# the client, which then quits as if its window had been closed.
 set -euo pipefail
 cd "$(dirname "$0")"
-scripts/install-deps.sh
 
+work=$(mktemp -d "${TMPDIR:-/tmp}/halyard-run.XXXXXX")
+pids=()
+client_pid=
+clean_up() {
+  for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
+  wait 2>/dev/null || true
+  rm -rf "$work"
+}
+trap clean_up EXIT
+# Before the client runs there is nothing to hand the signal to: stop here (the EXIT trap cleans up).
+pass_on() {
+  if [ -n "$client_pid" ]; then kill -TERM "$client_pid" 2>/dev/null || true; else exit "$1"; fi
+}
+trap 'pass_on 143' TERM
+trap 'pass_on 130' INT
+
+scripts/install-deps.sh
 dotnet build src/Client/Client.csproj -c Debug
 dotnet build tools/DevTool/DevTool.csproj -c Debug
 client=src/Client/bin/Debug/net10.0/halyard.dll
 devtool=tools/DevTool/bin/Debug/net10.0/halyard-dev.dll
-
-work=$(mktemp -d "${TMPDIR:-/tmp}/halyard-run.XXXXXX")
-pids=()
-stop_servers() {
-  for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
-  wait 2>/dev/null || true
-}
-trap stop_servers EXIT
 
 # The package the client starts from, and build 1 of the same content on the content server.
 dotnet "$devtool" content build content --out "$work/Package" --server-out "$work/server" --build 1 --revision 1 --encipher-settings Servers
@@ -36,6 +46,17 @@ start_server() {
 }
 start_server "$work/content-server.log" content serve "$work/server" --port 0
 start_server "$work/game-server.log" game-server --port 0
-echo "server logs: $work/content-server.log, $work/game-server.log"
+echo "server logs (removed when the client exits): $work/content-server.log, $work/game-server.log"
 
-dotnet "$client" --package "$work/Package" --data "$work/data" "$@"
+# In the background so that a signal reaches the trap at once; a background job of a script ignores SIGINT,
+# which is why both signals go on as SIGTERM.
+dotnet "$client" --package "$work/Package" --data "$work/data" "$@" &
+client_pid=$!
+set +e
+while :; do
+  wait "$client_pid"
+  status=$?
+  # A trapped signal ends the wait early: wait again until the client has really gone.
+  kill -0 "$client_pid" 2>/dev/null || break
+done
+exit "$status"

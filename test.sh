@@ -1,8 +1,20 @@
 #!/usr/bin/env bash
-# Runs the whole test suite; the same command CI runs.
+# Runs the whole test suite; the same command CI runs. The last line is the result over all test projects:
+# "N passed, N failed" (and ", N skipped" when there are any).
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/install-deps.sh
 dotnet restore Halyard.slnx
 dotnet build Halyard.slnx --no-restore -c Debug
-dotnet test Halyard.slnx --no-build -c Debug --logger "console;verbosity=minimal"
+output=$(mktemp "${TMPDIR:-/tmp}/halyard-test.XXXXXX")
+trap 'rm -f "$output"' EXIT
+set +e
+dotnet test Halyard.slnx --no-build -c Debug --logger "console;verbosity=minimal" 2>&1 | tee "$output"
+status=${PIPESTATUS[0]}
+set -e
+echo
+summary=$(scripts/test-summary < "$output" || true)
+# A test run that ended without its counts (a crashed test host) must not read as a pass.
+if [ "$status" -ne 0 ] && [[ "$summary" == *" 0 failed"* ]]; then summary="$summary, and the test run failed (exit $status)"; fi
+echo "$summary"
+exit "$status"

@@ -43,7 +43,7 @@ internal sealed class DevToolServerProcess : IDisposable
         _process.Dispose();
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Halyard.slnx"))) return dir.FullName;

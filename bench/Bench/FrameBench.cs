@@ -1,14 +1,20 @@
+extern alias client;
+
 using BenchmarkDotNet.Attributes;
+using client::Halyard.Client;
 using Halyard.Host;
 using Halyard.Host.Logging;
+using Halyard.Host.Platform;
+using Halyard.Host.Rendering;
 using Halyard.Host.Time;
 using Vantor;
 
 namespace Halyard.Bench;
 
 /// <summary>
-/// One headless frame with the application engine and its frame-rate read-out, against one frame of a bare
-/// host. Both run after start-up has settled, so the gap is the steady per-frame cost of the engine.
+/// One headless frame of the client as it runs (its game component, the application engine and, as in a debug
+/// build, the frame-rate read-out refreshing its text), and of the application engine alone, against one frame of
+/// a bare host. All run after start-up has settled, so the gaps are the steady per-frame costs.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBench
@@ -22,11 +28,17 @@ public class FrameBench
     [GlobalSetup(Target = nameof(EngineFrame))]
     public void SetUpEngine()
     {
-        HostLog.SetSinks();
-        _host = new ManualHost();
+        _host = NewHost(new HostPlatform());
         AppEngine.New(new SceneObject("Game"), null, new List<IModuleInitable>());
-        // Past start-up and the read-out's first samples.
-        _host.StepFrames(120, FrameSeconds);
+        Settle();
+    }
+
+    [GlobalSetup(Target = nameof(ClientFrame))]
+    public void SetUpClient()
+    {
+        _host = NewHost(new HostPlatform { IsDebugBuild = true });
+        BootGame.Create(_host.Runtime);
+        Settle();
     }
 
     [GlobalCleanup]
@@ -37,4 +49,17 @@ public class FrameBench
 
     [Benchmark]
     public void EngineFrame() => _host.Step(FrameSeconds);
+
+    [Benchmark]
+    public void ClientFrame() => _host.Step(FrameSeconds);
+
+    private static ManualHost NewHost(HostPlatform platform)
+    {
+        HostLog.SetSinks();
+        ProcessState.ResetAll();
+        return new ManualHost(new HeadlessRenderBackend(576, 1024), platform);
+    }
+
+    // Past start-up and the read-out's first samples.
+    private void Settle() => _host.StepFrames(120, FrameSeconds);
 }

@@ -15,6 +15,7 @@ public static class ClientMain
         try
         {
             options = ClientOptionsParser.Parse(args);
+            if (!options.ShowHelp) ClientOptionsCheck.Check(options);
         }
         catch (ClientOptionsError e)
         {

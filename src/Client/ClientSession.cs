@@ -5,6 +5,8 @@ using Halyard.Host.Logging;
 using Halyard.Host.Loop;
 using Halyard.Host.Raylib;
 using Halyard.Host.Rendering;
+using System.Runtime.InteropServices;
+using Vantor;
 
 namespace Halyard.Client;
 
@@ -28,11 +30,13 @@ public sealed class ClientSession(ClientOptions options)
                 }
                 HostLog.AddSink(logFile);
             }
+            var platform = ClientPlatform.From(options);
+            // The data folder's log file holds the run from this first line on.
+            if (LogFileManager.IsDesktopPlayer(platform)) LogFileManager.Start(platform);
             var screen = options.Headless ? "headless" : "window";
             HostLog.Info($"Halyard client starting: {screen} {options.Width}x{options.Height}" +
                          (options.Frames is { } n ? $", {n} frames" : ""));
 
-            var platform = ClientPlatform.From(options);
             CreateDataFolder(platform.PersistentDataPath);
             IRenderBackend backend;
             IInputBackend input = new NoInput();
@@ -57,13 +61,12 @@ public sealed class ClientSession(ClientOptions options)
             else BootGame.Create(runtime);
 
             HostLog.Info("Frame loop running");
-            new FrameLoop(runtime).Run(options.Frames);
+            using (QuitOnSignal(runtime, PosixSignal.SIGTERM))
+            using (QuitOnSignal(runtime, PosixSignal.SIGINT))
+                new FrameLoop(runtime).Run(options.Frames);
 
-            if (options.ScreenshotPath is not null && windowBackend is not null)
-            {
-                windowBackend.SaveScreenshot(options.ScreenshotPath);
-                HostLog.Info($"Screenshot saved: {Path.GetFullPath(options.ScreenshotPath)}");
-            }
+            if (options.ScreenshotPath is not null && windowBackend is not null && !SaveScreenshot(windowBackend, options.ScreenshotPath))
+                return ClientMain.Failed;
             HostLog.Info("Halyard client stopped");
             return ClientMain.Ok;
         }
@@ -75,6 +78,7 @@ public sealed class ClientSession(ClientOptions options)
         }
         finally
         {
+            LogFileManager.Destory();
             windowBackend?.Dispose();
             window?.Dispose();
             if (logFile is not null)
@@ -83,6 +87,30 @@ public sealed class ClientSession(ClientOptions options)
                 logFile.Dispose();
             }
         }
+    }
+
+    /// <summary>A signal to stop ends the run as a closed window does: the last frame, the quit, the log closed.</summary>
+    private static PosixSignalRegistration QuitOnSignal(HostRuntime runtime, PosixSignal signal) =>
+        PosixSignalRegistration.Create(signal, context =>
+        {
+            context.Cancel = true;
+            HostLog.Info($"{context.Signal} received; quitting");
+            runtime.RequestQuit();
+        });
+
+    private static bool SaveScreenshot(RaylibRenderBackend window, string path)
+    {
+        try
+        {
+            window.SaveScreenshot(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            HostLog.Error($"halyard: cannot save the screenshot '{path}': {e.Message}");
+            return false;
+        }
+        HostLog.Info($"Screenshot saved: {Path.GetFullPath(path)}");
+        return true;
     }
 
     /// <summary>The game may count on its data folder existing, as it does on a phone.</summary>

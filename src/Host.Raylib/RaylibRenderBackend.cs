@@ -7,7 +7,7 @@ namespace Halyard.Host.Raylib;
 
 /// <summary>
 /// Draws each frame into the window: clears to the background colour, then paints the canvas pass's draw
-/// list. raylib waits for the target frame rate when the frame ends, so the frame loop need not.
+/// list. The frame loop paces the frames: raylib's own wait spins through the end of every frame.
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -19,19 +19,18 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly GpuRenderTargets _targets = new();
     private readonly ShaderEffects _shaders = new();
     private readonly DrawListPainter _painter;
-    private int _pacedTo = int.MinValue;
 
     public RaylibRenderBackend(RaylibWindow window)
     {
         _window = window;
         _painter = new DrawListPainter(_textures, _targets, _shaders);
+        RL.SetTargetFPS(0);
     }
 
     public Color32 Background { get; set; } = DefaultBackground;
     public int ScreenWidth => _window.Width;
     public int ScreenHeight => _window.Height;
     public float ScreenDpi => _window.Dpi;
-    public bool PacesFrames => true;
     public bool IsCloseRequested => _window.IsCloseRequested;
     /// <summary>The draw list of the last frame drawn.</summary>
     public DrawList LastFrame { get; } = new();
@@ -41,12 +40,6 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Render(HostRuntime runtime)
     {
-        var target = runtime.Time.TargetFrameRate;
-        if (target != _pacedTo)
-        {
-            RL.SetTargetFPS(Math.Max(0, target));
-            _pacedTo = target;
-        }
         _pass.Build(runtime, LastFrame, ScreenWidth, ScreenHeight);
         RL.BeginDrawing();
         _painter.Paint(LastFrame, Background);

@@ -9,8 +9,11 @@ internal static class ClientProcess
 
     public static string ClientDll => Path.Combine(AppContext.BaseDirectory, "halyard.dll");
 
-    public static (int ExitCode, string StdOut, string StdErr) Run(params string[] clientArgs) =>
-        Start("dotnet", [ClientDll, .. clientArgs]);
+    public static (int ExitCode, string StdOut, string StdErr) Run(params string[] clientArgs) => RunDll(ClientDll, clientArgs);
+
+    /// <summary>Runs a client build other than the test's own.</summary>
+    public static (int ExitCode, string StdOut, string StdErr) RunDll(string dll, params string[] clientArgs) =>
+        Start("dotnet", [dll, .. clientArgs]);
 
     /// <summary>xvfb-run -a picks a free display number and stops its X server when the client ends.</summary>
     public static (int ExitCode, string StdOut, string StdErr) RunInWindow(params string[] clientArgs)

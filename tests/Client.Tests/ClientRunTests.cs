@@ -44,6 +44,9 @@ public sealed class ClientRunTests : IDisposable
     [InlineData(2, "halyard: unknown option '--bogus' (see --help)", "--bogus")]
     [InlineData(2, "halyard: --screenshot needs a window and cannot be used with --headless", "--headless", "--screenshot", "x.png")]
     [InlineData(2, "halyard: cannot write the log file", "--headless", "--frames", "1", "--log", "/proc/halyard.log")]
+    [InlineData(2, "halyard: --screenshot '/tmp' is a folder; give a file name", "--frames", "1", "--screenshot", "/tmp")]
+    [InlineData(2, "halyard: --screenshot '/proc/halyard.png' cannot be written", "--frames", "1", "--screenshot", "/proc/halyard.png")]
+    [InlineData(2, "halyard: --package folder '/nowhere/Package' does not exist", "--headless", "--frames", "1", "--package", "/nowhere/Package")]
     public void Exit_codes_and_the_one_line_for_bad_arguments(int expectedExit, string expectedLine, params string[] args)
     {
         var (exit, stdout, stderr) = ClientProcess.Run(args);
@@ -56,5 +59,54 @@ public sealed class ClientRunTests : IDisposable
         var errorLines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(errorLines);
         Assert.StartsWith(expectedLine, errorLines[0]);
+    }
+
+    [Fact]
+    public void The_data_folders_log_file_holds_the_run_from_its_first_line_one_line_per_message()
+    {
+        var data = Path.Combine(_folder, "data");
+        var (exit, _, stderr) = ClientProcess.Run("--headless", "--frames", "3", "--data", data);
+        Assert.True(exit == 0, $"exit {exit}:\n{stderr}");
+        var lines = File.ReadAllLines(Assert.Single(Directory.GetFiles(data, "log_*.log")));
+        Assert.StartsWith("Halyard client starting: headless", lines[0]);
+        Assert.Contains(lines, l => l.StartsWith("Frame loop stopped after 3 frames", StringComparison.Ordinal));
+        Assert.DoesNotContain("", lines);
+    }
+
+    [Fact]
+    public void A_client_without_its_font_files_says_so_once_and_runs_its_frames()
+    {
+        // A copy of the client's own files, all but the fonts, as a build that lost them would have (a copy, since
+        // the runtime follows links back to the folder they point into).
+        var build = Path.Combine(_folder, "build");
+        var fonts = Path.Combine(AppContext.BaseDirectory, "Fonts") + Path.DirectorySeparatorChar;
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories).Where(f => !f.StartsWith(fonts, StringComparison.Ordinal)))
+        {
+            var copy = Path.Combine(build, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        var log = Path.Combine(_folder, "client.log");
+
+        var (exit, _, stderr) = ClientProcess.RunDll(Path.Combine(build, "halyard.dll"),
+            "--headless", "--frames", "90", "--log", log, "--data", Path.Combine(_folder, "data"));
+
+        Assert.True(exit == 0, $"exit {exit}:\n{stderr}");
+        var lines = File.ReadAllLines(log);
+        Assert.StartsWith("[warning] The frame-rate read-out is off: font file not found: ", Assert.Single(lines, l => l.Contains("read-out")));
+        Assert.Contains(lines, l => l.StartsWith("Boot: start-up finished", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Frame loop stopped after 90 frames", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void A_screenshot_that_cannot_be_written_after_the_run_is_one_line_and_exit_1()
+    {
+        var log = Path.Combine(_folder, "client.log");
+        var (exit, _, stderr) = ClientProcess.RunInWindow("--frames", "2", "--screenshot", "/dev/full", "--log", log, "--data", Path.Combine(_folder, "data"));
+        Assert.True(exit == 1, $"exit {exit}:\n{stderr}");
+        var failure = Assert.Single(File.ReadAllLines(log), l => l.Contains("screenshot", StringComparison.OrdinalIgnoreCase) && !l.StartsWith("Halyard client starting"));
+        Assert.StartsWith("[error] halyard: cannot save the screenshot '/dev/full': No space left on device", failure);
+        Assert.DoesNotContain("   at ", stderr);
     }
 }

@@ -11,20 +11,26 @@ public sealed class FrameLoop(HostRuntime runtime)
 {
     private readonly FramePacer _pacer = new(runtime.Clock);
 
+    /// <summary>How the last run was paced; its figures end the loop's last log line.</summary>
+    public FramePacing Pacing { get; private set; } = new();
+
     /// <summary>Runs until it should stop; <paramref name="maxFrames"/> null means no limit. Returns the frames run.</summary>
     public int Run(int? maxFrames = null)
     {
         var frames = 0;
         var last = runtime.Clock.Now;
+        Pacing = new FramePacing();
         while (!ShouldStop(frames, maxFrames))
         {
             if (!runtime.Renderer.PacesFrames) _pacer.WaitForNextFrame(runtime.Time.TargetFrameRate);
             var now = runtime.Clock.Now;
+            Pacing.FrameStarted(now, runtime.Time.TargetFrameRate);
             runtime.Tick((float)Math.Max(0, now - last));
             last = now;
             frames++;
         }
-        HostLog.Info($"Frame loop stopped after {frames} frames ({StopReason()}); shutting down");
+        Pacing.Stopped(runtime.Clock.Now);
+        HostLog.Info($"Frame loop stopped after {frames} frames ({StopReason()}); {Pacing}; shutting down");
         runtime.Shutdown();
         return frames;
     }

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+
+namespace Halyard.Client.Tests;
+
+/// <summary>
+/// run.sh end to end: it builds, starts both servers and runs the client, so each case takes some seconds.
+/// Each run gets a temporary folder of its own, which the script must leave as it found it.
+/// </summary>
+[Trait("Category", "EndToEnd")]
+public sealed class RunScriptTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("halyard-runsh-").FullName;
+
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
+
+    private Dictionary<string, string> Environment => new() { ["TMPDIR"] = _temp };
+
+    private string[] LeftOver => Directory.GetFileSystemEntries(_temp, "halyard-run.*");
+
+    [Fact]
+    public void A_finished_run_removes_its_temporary_folder()
+    {
+        var (exit, _, stderr) = RepositoryScripts.Run("run.sh", ["--headless", "--frames", "5"], Environment);
+        Assert.True(exit == 0, stderr);
+        Assert.Contains("Frame loop stopped after 5 frames", stderr);
+        Assert.Empty(LeftOver);
+    }
+
+    [Fact]
+    public void A_failed_run_removes_its_temporary_folder_and_passes_the_exit_code_on()
+    {
+        var (exit, _, stderr) = RepositoryScripts.Run("run.sh", ["--bogus"], Environment);
+        Assert.Equal(2, exit);
+        Assert.Contains("halyard: unknown option '--bogus'", stderr);
+        Assert.Empty(LeftOver);
+    }
+
+    [Fact]
+    public void SIGTERM_to_the_script_quits_the_client_and_the_servers_and_removes_the_folder()
+    {
+        using var script = RepositoryScripts.Start("run.sh", ["--headless"], Environment);
+        var lines = new List<string>();
+        using var running = new ManualResetEventSlim();
+        script.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (lines) lines.Add(e.Data);
+            if (e.Data.StartsWith("Frame loop running", StringComparison.Ordinal)) running.Set();
+        };
+        script.BeginErrorReadLine();
+        script.BeginOutputReadLine();
+        Assert.True(running.Wait(RepositoryScripts.Timeout), "the client did not start its frame loop");
+
+        Process.Start("kill", ["-TERM", script.Id.ToString()])!.WaitForExit();
+
+        Assert.True(script.WaitForExit(TimeSpan.FromSeconds(30)), "run.sh did not end after SIGTERM");
+        script.WaitForExit();
+        lock (lines)
+        {
+            Assert.Contains("SIGTERM received; quitting", lines);
+            Assert.Contains(lines, l => l.StartsWith("Frame loop stopped after ", StringComparison.Ordinal) && l.Contains("(quit requested)"));
+        }
+        Assert.Empty(LeftOver);
+        Assert.Empty(ProcessesMentioning(_temp));
+    }
+
+    /// <summary>Processes whose command line names the folder: the client and servers were all given paths in it.</summary>
+    private static List<int> ProcessesMentioning(string folder) =>
+        Directory.GetDirectories("/proc")
+            .Select(d => (Id: int.TryParse(Path.GetFileName(d), out var id) ? id : -1, Dir: d))
+            .Where(p => p.Id > 0 && ReadCommandLine(p.Dir).Contains(folder, StringComparison.Ordinal))
+            .Select(p => p.Id)
+            .ToList();
+
+    private static string ReadCommandLine(string processDir)
+    {
+        try { return File.ReadAllText(Path.Combine(processDir, "cmdline")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
+    }
+}
