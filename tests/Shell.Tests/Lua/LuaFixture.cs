@@ -16,13 +16,12 @@ internal sealed class LuaFixture : IDisposable
 {
     public LuaFixture()
     {
-        // Engines, singletons and caches of earlier tests (a quit application among them) would leak in.
-        ShellStatics.ResetForTests();
         Root = Directory.CreateTempSubdirectory("halyard-lua-").FullName;
         DataFolder = Path.Combine(Root, "data");
         AppFolder = Path.Combine(Root, "package");
         Host = new ManualHost(platform: new HostPlatform { PersistentDataPath = DataFolder, StreamingAssetsPath = AppFolder });
         HostLog.SetSinks(Log);
+        // Engines, singletons and caches of earlier tests (a quit application among them) would leak in.
         ProcessState.ResetAll();
         LuaModule.CacheMode = false;
         var scripts = Path.Combine(AppContext.BaseDirectory, "Scripts");

@@ -21,9 +21,10 @@ internal static class TextBestFit
         if (label.Font is null) return null;
         var rect = label.RectTransform.Rect;
         var layout = _layout ??= new TextLayout();
+        var settings = label.GetGenerationSettings() with { BestFit = false };
         for (var size = maxFontSize; size >= 1; size--)
         {
-            layout.Build(label.Font, size, label.Content, rect, label.Alignment, label.HorizontalOverflow);
+            layout.Build(label.Content, settings with { FontSize = size }, rect, label.PixelsPerUnit);
             if (AllCharactersVisible(layout, rect)) return size;
         }
         return null;
