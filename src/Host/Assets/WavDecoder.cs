@@ -21,7 +21,7 @@ public static class WavDecoder
             var id = wav.Slice(pos, 4);
             var size = BinaryPrimitives.ReadInt32LittleEndian(wav.Slice(pos + 4, 4));
             var body = pos + 8;
-            if (size < 0 || body + size > wav.Length) throw new InvalidDataException($"sound '{name}' is cut short inside a chunk");
+            if (size < 0 || (long)body + size > wav.Length) throw new InvalidDataException($"sound '{name}' is cut short inside a chunk");
             if (id.SequenceEqual("fmt "u8))
             {
                 if (size < 16) throw new InvalidDataException($"sound '{name}' has a short format chunk");
@@ -35,6 +35,7 @@ public static class WavDecoder
             else if (id.SequenceEqual("data"u8))
             {
                 if (channels == 0) throw new InvalidDataException($"sound '{name}' has its data before its format");
+                if (rate <= 0) throw new InvalidDataException($"sound '{name}' has a sample rate of {rate}");
                 return new AudioClip(name, channels, rate, ReadSamples(name, wav.Slice(body, size), format, bits, channels));
             }
             pos = body + size + (size & 1);

@@ -108,6 +108,7 @@ public sealed class AssetBundle : HostObject
             });
     }
 
+    /// <summary>Reads the index, checks that every entry it names is there, and registers the bundle under its name.</summary>
     private static AssetBundle Register(ZipArchive archive, long archiveLength)
     {
         var indexEntry = archive.GetEntry(BundleIndex.EntryName) ?? throw new InvalidDataException($"it has no {BundleIndex.EntryName}");

@@ -5,7 +5,7 @@ namespace Halyard.Host.Bundles;
 /// <summary>
 /// An asset being loaded from a bundle on a worker thread. Reading <see cref="Asset"/> before it is done
 /// finishes the load on the calling thread (or waits for the worker), so the request is done afterwards.
-/// A load that fails ends the request with no asset; it always ends.
+/// The bundle turns every failure to decode into none (logged), so the request always ends, with no asset then.
 /// </summary>
 public sealed class AssetLoadRequest : HostOperation
 {
@@ -13,8 +13,7 @@ public sealed class AssetLoadRequest : HostOperation
 
     internal AssetLoadRequest(Func<HostObject?> load)
     {
-        _load = new Lazy<HostObject?>(() => DamagedInput.Guard(load, e => $"asset load failed: {DamagedInput.Describe(e)}"),
-            LazyThreadSafetyMode.ExecutionAndPublication);
+        _load = new Lazy<HostObject?>(load, LazyThreadSafetyMode.ExecutionAndPublication);
         ThreadPool.QueueUserWorkItem(static r => r.Finish(), this, preferLocal: false);
     }
 

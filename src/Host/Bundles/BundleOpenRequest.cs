@@ -1,5 +1,4 @@
 using Halyard.Host.Assets;
-using Halyard.Host.Logging;
 
 namespace Halyard.Host.Bundles;
 
@@ -42,14 +41,8 @@ public sealed class BundleOpenRequest : HostOperation
 
     private void Run(Func<Action<float>, AssetBundle?> open)
     {
-        AssetBundle? bundle;
-        // An exception on a pool thread would end the process, and the poller would wait for ever.
-        try { bundle = open(ReportProgress); }
-        catch (Exception e)
-        {
-            HostLog.Exception(e);
-            bundle = null;
-        }
+        // The opener turns every failure into none (logged), so nothing escapes onto the pool thread and the request always ends.
+        var bundle = open(ReportProgress);
         bool keep;
         lock (_gate)
         {

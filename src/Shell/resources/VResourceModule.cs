@@ -1,7 +1,6 @@
 using Halyard;
 using Halyard.Host;
 using Halyard.Host.Assets;
-using Halyard.Host.Platform;
 
 namespace Vantor;
 

@@ -1,4 +1,3 @@
-using Halyard.Host.Assets;
 using Halyard.Host.Bundles;
 using Halyard.Host.Logging;
 using Halyard.Host.Time;
@@ -35,6 +34,7 @@ public sealed class BundleFuzzTests : IDisposable
     [InlineData("card")]
     [InlineData("glow")]
     [InlineData("common")]
+    [InlineData("click")]
     [InlineData(BundleManifest.AssetName)]
     public void Damaged_asset_files_load_or_fail_with_the_asset_error(string asset)
     {

@@ -42,8 +42,28 @@ internal static class BundleSamples
         ("icon", AssetKind.Sprite, "icon.png", Png),
         ("notes", AssetKind.Text, "notes.txt", "hello"u8.ToArray()),
         ("common", AssetKind.SpriteAtlas, "common.atlas", Encoding.UTF8.GetBytes(Atlas)),
+        ("click", AssetKind.AudioClip, "click.wav", Wav()),
         (BundleManifest.AssetName, AssetKind.Manifest, BundleManifest.EntryName, Encoding.UTF8.GetBytes(Manifest)),
     ];
+
+    /// <summary>Eight samples of 16-bit mono sound at 8 kHz.</summary>
+    private static byte[] Wav()
+    {
+        var wav = new byte[44 + 16];
+        "RIFF"u8.CopyTo(wav);
+        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(4), wav.Length - 8);
+        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(16), 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(wav.AsSpan(20), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(wav.AsSpan(22), 1);
+        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), 8000);
+        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), 16000);
+        BinaryPrimitives.WriteUInt16LittleEndian(wav.AsSpan(32), 2);
+        BinaryPrimitives.WriteUInt16LittleEndian(wav.AsSpan(34), 16);
+        "data"u8.CopyTo(wav.AsSpan(36));
+        BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), 16);
+        return wav;
+    }
 
     public static IEnumerable<string> AssetNames => Assets.Select(a => a.Asset);
 

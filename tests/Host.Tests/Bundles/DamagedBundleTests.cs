@@ -1,4 +1,3 @@
-using Halyard.Host.Assets;
 using Halyard.Host.Bundles;
 using Halyard.Host.Logging;
 using Halyard.Host.Time;

@@ -142,13 +142,18 @@ public sealed class BundleLoaderTests(SampleContent sample) : IClassFixture<Samp
         Assert.NotNull(AssetBundleLoader.Manifest);
     }
 
-    [Fact]
-    public void Without_a_manifest_bundle_the_preload_asserts_and_every_bundle_load_fails()
+    private string PackageWithoutManifest()
     {
         var package = sample.CopyPackage();
         var platform = Path.GetFileName(sample.Result.BundlesFolder);
         File.Delete(Path.Combine(package, "Bundles", platform, platform));
-        using var scope = new ContentScope(package);
+        return package;
+    }
+
+    [Fact]
+    public void Without_a_manifest_bundle_the_preload_asserts_and_every_bundle_load_fails()
+    {
+        using var scope = new ContentScope(PackageWithoutManifest());
 
         var e = Assert.Throws<AssertFailedException>(() => AssetBundleLoader.PreLoadManifest(true));
         Assert.Equal("Assert Failed! load manifest ab error", e.Message);
@@ -159,10 +164,7 @@ public sealed class BundleLoaderTests(SampleContent sample) : IClassFixture<Samp
     [Fact]
     public void Without_a_manifest_bundle_the_first_load_finishes_failed_with_its_callback_and_a_retry_fails_again()
     {
-        var package = sample.CopyPackage();
-        var platform = Path.GetFileName(sample.Result.BundlesFolder);
-        File.Delete(Path.Combine(package, "Bundles", platform, platform));
-        using var scope = new ContentScope(package);
+        using var scope = new ContentScope(PackageWithoutManifest());
 
         var calls = new List<bool>();
         var first = AssetBundleLoader.Load("ui/main", (ok, _) => calls.Add(ok), LoaderMode.Sync)!;
