@@ -6,7 +6,6 @@ namespace Corvane;
 /// <summary>Settings and frame reading and writing shared by the transport's connections.</summary>
 public abstract class Common
 {
-    public const int HeaderSize = FrameReader.HeaderSize;
     /// <summary>This client has one connection at a time; its records and log lines all carry this id.</summary>
     public const int ConnectionId = 0;
 
