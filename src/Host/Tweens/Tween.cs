@@ -65,7 +65,7 @@ public abstract class Tween
     /// <summary>Inside a sequence, which moves and kills it.</summary>
     public bool IsNested { get; private set; }
     public int CompletedLoops { get; private set; }
-    /// <summary>Position in the whole timeline (all loops), after the delay.</summary>
+    /// <summary>Position in the timeline after the delay (an endless tween keeps it within its last two loops).</summary>
     public float Elapsed => _position;
 
     /// <summary>Length of all loops; infinite for endless loops; 0 for an empty timeline.</summary>
@@ -84,10 +84,7 @@ public abstract class Tween
     {
         if (!IsActive || IsNested) return;
         EnsureStarted();
-        if (Loops < 0 && Duration > 0)
-        {
-            ShowLoop(_loop, (_loop + 1) * _duration);
-        }
+        if (Loops < 0 && Duration > 0) ShowLoop(_loop, (_loop + 1) * _duration);
         else GoTo(FullDuration);
         if (!IsActive) return;
         if (!IsComplete)
@@ -267,10 +264,10 @@ public abstract class Tween
     }
 
     /// <summary>Reads start values; called once, when the tween first plays after its delay.</summary>
-    protected abstract void Begin();
+    private protected abstract void Begin();
 
     /// <summary>Shows the state at <paramref name="loopTime"/> (0 to <see cref="Duration"/>) of a loop, yoyo already applied.</summary>
-    protected abstract void ShowAt(float loopTime);
+    private protected abstract void ShowAt(float loopTime);
 
     /// <summary>A restart loop begins again from its start.</summary>
     private protected virtual void Rewind() { }
@@ -282,7 +279,7 @@ public abstract class Tween
         if (IsNested) throw new InvalidOperationException("a tween in a sequence is set up before it is added");
     }
 
-    private static void Raise(Action? callbacks, string kind)
+    private protected static void Raise(Action? callbacks, string kind)
     {
         if (callbacks is null) return;
         foreach (var callback in Delegate.EnumerateInvocationList(callbacks))

@@ -34,13 +34,13 @@ public sealed class Tweener<T> : Tween
         return this;
     }
 
-    protected override void Begin()
+    private protected override void Begin()
     {
         if (!_hasStartValue) StartValue = _getter();
         if (_curve is not null) EndValue = _curve.Prepare(StartValue!, EndValue);
     }
 
-    protected override void ShowAt(float loopTime)
+    private protected override void ShowAt(float loopTime)
     {
         var progress = Duration > 0 ? loopTime / Duration : 1;
         var eased = Easing.Evaluate(Ease, progress, EaseOvershootOrAmplitude, EasePeriod);
