@@ -117,9 +117,16 @@ public sealed class Sequence : Tween
         for (var i = _tweens.Count - 1; i >= 0; i--)
         {
             var child = _tweens[i].Tween;
-            if (child.IsActive && child.HasStarted) child.GoTo(0);
+            if (child.IsActive && child.HasStarted) child.ResetToStart();
         }
         _playhead = -1;
+    }
+
+    // Without this a nested sequence would run back to its start and fire its callbacks on the way.
+    internal override void ResetToStart()
+    {
+        Rewind();
+        ResetPlayhead();
     }
 
     private protected override void OnKilled(bool discard)

@@ -272,6 +272,17 @@ public abstract class Tween
     /// <summary>A restart loop begins again from its start.</summary>
     private protected virtual void Rewind() { }
 
+    /// <summary>Puts a nested tween back at its start when its sequence restarts, as if it had never played.</summary>
+    internal virtual void ResetToStart() => GoTo(0);
+
+    private protected void ResetPlayhead()
+    {
+        _position = 0;
+        _loop = 0;
+        IsComplete = false;
+        UpdateFullDuration();
+    }
+
     private protected virtual void OnKilled(bool discard) { }
 
     private void RequireRoot()

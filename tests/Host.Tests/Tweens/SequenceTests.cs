@@ -80,6 +80,19 @@ public sealed class SequenceTests : TweenFixture
     }
 
     [Fact]
+    public void A_sequence_inside_a_looping_one_runs_its_callbacks_once_a_loop_and_starts_over()
+    {
+        var inner = Tweens.Sequence().Append(MoveX(100, 0.5f)).InsertCallback(0.25f, Call("inner"));
+        Tweens.Sequence().AppendCallback(Call("outer")).Append(inner).AppendInterval(0.25f).SetLoops(3);
+        Seconds(1.25f);
+        Assert.Equal(new[] { "outer", "inner", "outer", "inner" }, _calls);
+        Assert.Equal(100, X, 4);
+        Seconds(0.5f);
+        Assert.Equal(new[] { "outer", "inner", "outer", "inner", "outer", "inner" }, _calls);
+        Assert.Equal(50, X, 4);
+    }
+
+    [Fact]
     public void Yoyo_loops_run_the_callbacks_again_on_the_way_back_in_reverse_order()
     {
         Tweens.Sequence()
