@@ -6,7 +6,7 @@ namespace Halyard.Host.Tweens;
 
 /// <summary>
 /// The host's running tweens, ticked once a frame after the update (in scaled time, or real time for tweens
-/// that ignore the time scale). A tween made during a frame first moves in the next tick. A tween whose target
+/// that ignore the time scale). A tween made by a tween callback first moves in the next tick. A tween whose target
 /// was destroyed, or whose setter throws, is stopped; each frame says so in at most one line per cause.
 /// </summary>
 public sealed class TweenManager

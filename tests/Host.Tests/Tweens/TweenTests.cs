@@ -221,7 +221,7 @@ public sealed class TweenTests : TweenFixture
     }
 
     [Fact]
-    public void A_tween_made_during_a_frame_first_moves_in_the_next_tick()
+    public void A_tween_made_by_a_tween_callback_first_moves_in_the_next_tick()
     {
         var late = new List<Tween>();
         MoveX(1, 0.25f).OnComplete(() => late.Add(Box.TweenScale(5, 0.125f).SetEase(Ease.Linear)));
