@@ -1,5 +1,6 @@
 using Halyard.Host;
 using Vantor;
+using static Vantor.ShellClock;
 
 namespace Halyard;
 
@@ -57,7 +58,6 @@ public abstract class AbstractResourceLoader : IAsyncObject
         }
     }
 
-    internal static float RealTime => (float)HostRuntime.Current.Time.RealTimeSinceStartup;
     internal static float GameTimeNow => (float)HostRuntime.Current.Time.Time;
 
     /// <summary>The shared loader of type <typeparamref name="T"/> for <paramref name="url"/>, holding one more reference.</summary>

@@ -17,8 +17,14 @@ public sealed class ContentBuildCommand : IDevCommand
         var result = ContentBuilder.Build(options);
         if (!result.Succeeded)
         {
+            // One problem is one line; several get a line each and a count.
+            if (result.Problems.Count == 1)
+            {
+                error.WriteLine($"content build: {result.Problems[0]}; nothing was written");
+                return 1;
+            }
             foreach (var problem in result.Problems) error.WriteLine(problem);
-            error.WriteLine($"content build: {result.Problems.Count} problem(s); nothing was written");
+            error.WriteLine($"content build: {result.Problems.Count} problems; nothing was written");
             return 1;
         }
         output.WriteLine($"built {result.Bundles.Count} bundles and the manifest into {result.BundlesFolder}");
