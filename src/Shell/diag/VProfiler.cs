@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using Halyard.Host;
 using Halyard.Host.Assets;
-using Halyard.Host.Logging;
 using static Vantor.ShellClock;
 
 namespace Vantor;
@@ -103,7 +102,7 @@ public static class VProfiler
             report.Append("\r\n");
         }
         var text = report.ToString();
-        if (ShellPlatform.Current.IsEditor) HostLog.Info(text);
+        if (ShellPlatform.Current.IsEditor) Log.Plain(text);
         return text;
     }
 

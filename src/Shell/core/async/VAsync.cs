@@ -1,6 +1,5 @@
 using System.Collections;
 using Halyard.Host;
-using Halyard.Host.Logging;
 using Halyard.Host.Routines;
 
 namespace Vantor;
@@ -112,7 +111,7 @@ public sealed class VAsync
         }
     }
 
-    private static void Kill() => HostLog.Error("TODO: kill!");
+    private static void Kill() => Log.PlainError("TODO: kill!");
 
     private static Routine? StartOnManager(IEnumerator routine) => Manager()?.StartRoutine(routine);
 
