@@ -55,53 +55,22 @@ public sealed partial class ReadmeExampleTests : IDisposable
         return at < 0 || line[..at].Count(c => c == '\'') % 2 == 1 ? (line, null) : (line[..at].Trim(), line[(at + 3)..].Trim());
     }
 
-    private (int, string, string) Run(bool window, string command)
-    {
-        string[] args = window ? ["-a", "bash", "-c", command] : ["-c", command];
-        var start = new ProcessStartInfo(window ? "xvfb-run" : "bash", args)
-        {
-            WorkingDirectory = RepositoryScripts.Root,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.Environment["TMPDIR"] = _temp;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(RepositoryScripts.Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"'{command}' did not finish");
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
-    }
+    private (int, string, string) Run(bool window, string command) =>
+        window
+            ? RepositoryScripts.Run("xvfb-run", ["-a", "bash", "-c", command], Environment)
+            : RepositoryScripts.Run("bash", ["-c", command], Environment);
+
+    private Dictionary<string, string> Environment => new() { ["TMPDIR"] = _temp };
 
     /// <summary>The bare ./run.sh runs until its window closes: it is stopped with SIGTERM once its frames run.</summary>
     private (int, string, string) RunUntilTheWindowRuns()
     {
         var pidFile = Path.Combine(_temp, "run.pid");
-        var start = new ProcessStartInfo("xvfb-run", ["-a", "bash", "-c", $"echo $$ > '{pidFile}'; exec ./run.sh"])
-        {
-            WorkingDirectory = RepositoryScripts.Root,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.Environment["TMPDIR"] = _temp;
-        using var process = Process.Start(start)!;
-        var stderr = new System.Text.StringBuilder();
-        using var running = new ManualResetEventSlim();
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (stderr) stderr.AppendLine(e.Data);
-            if (e.Data.StartsWith("Frame loop running", StringComparison.Ordinal)) running.Set();
-        };
-        process.BeginErrorReadLine();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        Assert.True(running.Wait(RepositoryScripts.Timeout), "the window's frame loop did not start");
-        Process.Start("kill", ["-TERM", File.ReadAllText(pidFile).Trim()])!.WaitForExit();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "run.sh did not end after SIGTERM");
-        process.WaitForExit();
-        lock (stderr) return (process.ExitCode, stdout.Result, stderr.ToString());
+        var start = new ProcessStartInfo("xvfb-run", ["-a", "bash", "-c", $"echo $$ > '{pidFile}'; exec ./run.sh"]) { WorkingDirectory = RepositoryScripts.Root };
+        foreach (var (name, value) in Environment) start.Environment[name] = value;
+        using var script = new RunningScript(start);
+        script.WaitForLine("Frame loop running");
+        var (exit, stdout) = script.Terminate(int.Parse(File.ReadAllText(pidFile).Trim(), System.Globalization.CultureInfo.InvariantCulture));
+        return (exit, stdout, string.Join('\n', script.Lines));
     }
 }

@@ -65,14 +65,21 @@ internal sealed class LuaCallback(LuaFunction function, Type delegateType)
             _reportedClosed = true;
             return DefaultResult;
         }
+        var failed = false;
+        Vantor.ScriptStepFailure.Entered();
         try
         {
             return function.Bridge.Call(function, args, _returnType);
         }
         catch (Exception e) when (e is LuaScriptException or LuaBridgeException)
         {
+            failed = true;
             LuaErrorLog.Error($"Lua callback ({LuaNames.Of(delegateType)}) failed: {e.Message}");
             return DefaultResult;
+        }
+        finally
+        {
+            Vantor.ScriptStepFailure.Left(failed);
         }
     }
 
