@@ -80,6 +80,27 @@ public sealed class LuaShellScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_script_log_subscriber_never_holds_a_worker_and_its_own_error_does_not_come_back_to_it()
+    {
+        _lua.Run("""
+            Heard = {}
+            CS.Vantor.Log.LogCallbackEvent:Add(function(message, stack, level)
+                Heard[#Heard + 1] = message
+                error('subscriber broke')
+            end)
+            """);
+        var worker = new Thread(() => Log.Warning("from a worker"));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)), "the worker's log call waited for the main thread");
+
+        _lua.Host.Step();
+
+        Assert.Equal("from a worker", ((LuaTable)_lua.Env["Heard"]!)[1]);
+        Assert.Null(((LuaTable)_lua.Env["Heard"]!)[2]);
+        Assert.Single(_lua.Lines(LogType.Error), l => l.Contains("subscriber broke"));
+    }
+
+    [Fact]
     public void Cookie_getters_setters_and_listeners_can_be_script_functions()
     {
         _lua.Run("""
