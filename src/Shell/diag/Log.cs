@@ -71,6 +71,15 @@ public static partial class Log
         WriteError(text, CallerOf(1));
     }
 
+    /// <summary>
+    /// A line for the host's plain log, below no threshold: the plain debug level that some paths write to
+    /// whatever <see cref="LogLevel"/> says.
+    /// </summary>
+    public static void Plain(string text) => HostLog.Info(text);
+
+    /// <summary>A line for the host's error log as it stands: no caller's frame, no <see cref="LogErrorEvent"/>.</summary>
+    public static void PlainError(string text) => HostLog.Error(text);
+
     /// <summary>Joins every item, each followed by ", ", into one info line.</summary>
     public static void Logs(params object?[] items)
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Halyard.Host.Routines;
 using Vantor;
+using static Vantor.ShellClock;
 
 namespace Halyard;
 

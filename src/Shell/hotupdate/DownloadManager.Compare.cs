@@ -1,5 +1,4 @@
 using System.Text;
-using Halyard.Host.Logging;
 using Vantor;
 
 namespace Halyard;
@@ -18,7 +17,7 @@ public sealed partial class DownloadManager
         serverVersion.TryGetValue(verName, out var server);
         localVersion.TryGetValue(verName, out var local);
         var same = server is not null && local is not null ? server.md5 == local.md5 : server is null && local is null;
-        HostLog.Info("【DownloadManager】" + string.Format("{0}版本是否相同:{1} ,远程版本号:{2} ,本地版本号:{3}",
+        Log.Plain("【DownloadManager】" + string.Format("{0}版本是否相同:{1} ,远程版本号:{2} ,本地版本号:{3}",
             verName, same, server?.md5 ?? "", local?.md5 ?? ""));
         if (same)
         {

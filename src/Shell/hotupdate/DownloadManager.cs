@@ -178,8 +178,6 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
         return baseUrl.EndsWith('/') ? baseUrl + relative : baseUrl + "/" + relative;
     }
 
-    private static float RealTime => (float)HostRuntime.Current.Time.RealTimeSinceStartup;
-
     private static void QuitApplication() => HostRuntime.Current.RequestQuit();
 
     private static void AppendLine(StringBuilder builder, FileList entry) => builder.Append(entry.ToFilelistFormat()).Append('\n');

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
-using Halyard.Host.Logging;
 using Halyard.Host.Time;
 using Vantor;
 
@@ -86,10 +85,10 @@ public sealed class VHttpDownloader : IDisposable
         if (UseCache && File.Exists(SaveFullPath))
         {
             var lastWrite = File.GetLastWriteTime(SaveFullPath);
-            HostLog.Info(string.Format("缓存文件: {0}, 最后修改时间: {1}", SaveFullPath, lastWrite));
+            Log.Plain(string.Format("缓存文件: {0}, 最后修改时间: {1}", SaveFullPath, lastWrite));
             if ((DateTime.Now - lastWrite).TotalDays < ExpireDays)
             {
-                HostLog.Info(string.Format("缓存文件未过期 {0}，跳过下载", SaveFullPath));
+                Log.Plain(string.Format("缓存文件未过期 {0}，跳过下载", SaveFullPath));
                 _finishedFlag = true;
                 _errorFlag = false;
                 yield break;
@@ -106,7 +105,7 @@ public sealed class VHttpDownloader : IDisposable
             if (_finishedFlag) yield break; // disposed meanwhile
             if (GameTime.Time > deadline && !state.Started)
             {
-                HostLog.Info("fullUrl:" + Url);
+                Log.Plain("fullUrl:" + Url);
                 Log.Error("[VHttpDownloader]下载线程超时{0}s!", TIME_OUT_DEF);
                 state.Failed = true;
                 break;
@@ -136,7 +135,7 @@ public sealed class VHttpDownloader : IDisposable
             {
                 file = new FileStream(TmpDownloadPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, WriteBufferSize);
                 start = file.Seek(0, SeekOrigin.End);
-                if (_isLog) HostLog.Info(string.Format("Resume.... from {0}", start));
+                if (_isLog) Log.Plain(string.Format("Resume.... from {0}", start));
             }
             else
             {
@@ -145,7 +144,7 @@ public sealed class VHttpDownloader : IDisposable
 
             using var request = new HttpRequestMessage(HttpMethod.Get, Url);
             if (start > 0) request.Headers.Range = new RangeHeaderValue(start, null);
-            if (_isLog) HostLog.Info(string.Format("Getting Response : {0}", Url));
+            if (_isLog) Log.Plain(string.Format("Getting Response : {0}", Url));
             response = await ShellHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
             response.EnsureSuccessStatusCode();
             if (start > 0 && response.StatusCode != HttpStatusCode.PartialContent)
@@ -155,11 +154,11 @@ public sealed class VHttpDownloader : IDisposable
                 start = 0;
             }
             _totalSize = (int)Math.Min(response.Content.Headers.ContentLength ?? int.MaxValue, int.MaxValue);
-            if (_isLog) HostLog.Info(string.Format("Getted Response : {0}", Url));
+            if (_isLog) Log.Plain(string.Format("Getted Response : {0}", Url));
             if (_errorFlag || _finishedFlag)
                 throw new IOException(string.Format("Get Response ok, but is finished , maybe timeout! : {0}", Url));
 
-            if (_isLog) HostLog.Info(string.Format("Start Stream: {0}", Url));
+            if (_isLog) Log.Plain(string.Format("Start Stream: {0}", Url));
             await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token);
             var buffer = new byte[ChunkSize];
             var received = start;
@@ -175,14 +174,14 @@ public sealed class VHttpDownloader : IDisposable
             await file.DisposeAsync();
             file = null;
             response.Dispose();
-            if (_isLog) HostLog.Info(string.Format("下载完成: {0}", Url));
+            if (_isLog) Log.Plain(string.Format("下载完成: {0}", Url));
             File.Move(TmpDownloadPath, SaveFullPath, overwrite: true);
             TempOwners.TryRemove(new KeyValuePair<string, WorkerState>(TmpDownloadPath, state));
             state.Done = true;
         }
         catch (Exception e)
         {
-            if (_isLog) HostLog.Info("下载过程中出现错误:" + e);
+            if (_isLog) Log.Plain("下载过程中出现错误:" + e);
             file?.Dispose();
             response?.Dispose();
             RemoveTemporaryFile(state);
@@ -199,7 +198,7 @@ public sealed class VHttpDownloader : IDisposable
         }
         catch (Exception e)
         {
-            if (_isLog) HostLog.Info("删除临时下载文件出错:" + e.Message);
+            if (_isLog) Log.Plain("删除临时下载文件出错:" + e.Message);
         }
     }
 

@@ -6,6 +6,7 @@ using Halyard.Host.Assets;
 using Halyard.Host.Bundles;
 using Halyard.Host.Routines;
 using Vantor;
+using static Vantor.ShellClock;
 
 namespace Halyard;
 

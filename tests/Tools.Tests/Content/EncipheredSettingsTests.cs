@@ -53,8 +53,7 @@ public sealed class EncipheredSettingsTests : IDisposable
         var (exit, _, error) = Build(source, "--encipher-settings", name);
 
         Assert.Equal(1, exit);
-        Assert.Contains(problem, error);
-        Assert.Contains("content build: 1 problem(s); nothing was written", error);
+        Assert.Equal($"content build: {problem}; nothing was written", error.Trim());
         Assert.False(Directory.Exists(Path.Combine(_scratch, "Package")));
         Assert.False(Directory.Exists(Path.Combine(_scratch, "server")));
     }

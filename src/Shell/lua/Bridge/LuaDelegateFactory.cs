@@ -79,13 +79,20 @@ internal sealed class LuaCallback(LuaScriptFunction function, Type delegateType)
         if (!function.Bridge.IsOwnerThread) Invoke(args.ToArray());
         else if (IsRunnable())
         {
+            var failed = false;
+            Vantor.ScriptStepFailure.Entered();
             try
             {
                 function.Bridge.RunTyped(function, args);
             }
             catch (Exception e) when (e is LuaScriptException or LuaBridgeException)
             {
+                failed = true;
                 ReportFailure(e);
+            }
+            finally
+            {
+                Vantor.ScriptStepFailure.Left(failed);
             }
         }
     }
@@ -94,28 +101,42 @@ internal sealed class LuaCallback(LuaScriptFunction function, Type delegateType)
     {
         if (!function.Bridge.IsOwnerThread) return (TResult)Invoke(args.ToArray())!;
         if (!IsRunnable()) return default!;
+        var failed = false;
+        Vantor.ScriptStepFailure.Entered();
         try
         {
             return function.Bridge.CallTyped<TArgs, TResult>(function, args);
         }
         catch (Exception e) when (e is LuaScriptException or LuaBridgeException)
         {
+            failed = true;
             ReportFailure(e);
             return default!;
+        }
+        finally
+        {
+            Vantor.ScriptStepFailure.Left(failed);
         }
     }
 
     private object? InvokeHere(object?[] args)
     {
         if (!IsRunnable()) return DefaultResult;
+        var failed = false;
+        Vantor.ScriptStepFailure.Entered();
         try
         {
             return function.Bridge.Call(function, args, _returnType);
         }
         catch (Exception e) when (e is LuaScriptException or LuaBridgeException)
         {
+            failed = true;
             ReportFailure(e);
             return DefaultResult;
+        }
+        finally
+        {
+            Vantor.ScriptStepFailure.Left(failed);
         }
     }
 
