@@ -19,7 +19,7 @@ public sealed class HostOptions
 
 /// <summary>
 /// One running host: the scene, time, step routines and the frame. Tick runs one frame:
-/// input, posted actions, fixed steps, update, tweens, step routines, late update, pre-render hooks,
+/// input, posted actions, UI event dispatch, fixed steps, update, tweens, step routines, late update, pre-render hooks,
 /// render, end-of-frame routines, deferred destruction.
 /// </summary>
 public sealed class HostRuntime : IDisposable
@@ -62,6 +62,8 @@ public sealed class HostRuntime : IDisposable
     public bool IsFocused { get; private set; } = true;
     public bool QuitRequested { get; private set; }
     public bool HasQuit { get; private set; }
+    /// <summary>Runs right after the frame's input is read: the UI's event dispatch.</summary>
+    internal event Action? InputRead;
     /// <summary>Layout and canvas passes that must run after the late update and before drawing.</summary>
     public event Action? BeforeRender;
 
@@ -84,6 +86,7 @@ public sealed class HostRuntime : IDisposable
         Input.ReadFrame(this);
         MainThread.Drain(e => HostLog.Exception(e, "Main-thread action"));
         Lifecycle.RunPendingStarts();
+        InputRead?.Invoke();
         RunFixedSteps(scaled);
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdate();

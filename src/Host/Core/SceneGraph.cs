@@ -61,6 +61,15 @@ public sealed class SceneGraph
         else _destroyLater.Add((obj, _runtime.Time.Time + delaySeconds));
     }
 
+    /// <summary>Whether the object or one above it is waiting to be destroyed at the end of this frame.</summary>
+    internal bool IsDestroyPending(SceneObject obj)
+    {
+        if (_destroyAtEndOfFrame.Count == 0) return false;
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+            if (_destroyAtEndOfFrame.Contains(t.SceneObject)) return true;
+        return false;
+    }
+
     internal void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;

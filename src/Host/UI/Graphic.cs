@@ -18,6 +18,7 @@ public abstract class Graphic : Behaviour
     private static readonly List<IMeshModifier> Modifiers = new();
 
     private Color _color = Color.White;
+    private Color _tint = Color.White;
     private Material? _material;
     private bool _verticesDirty = true;
     private long _meshLayoutVersion = -1;
@@ -38,6 +39,19 @@ public abstract class Graphic : Behaviour
         {
             if (_color == value) return;
             _color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>Multiplied into the colour when drawn, leaving <see cref="Color"/> as authored: controls tint their graphic by state with it.</summary>
+    [NotAuthored]
+    public Color Tint
+    {
+        get => _tint;
+        set
+        {
+            if (_tint == value) return;
+            _tint = value;
             SetVerticesDirty();
         }
     }
@@ -176,7 +190,7 @@ public abstract class Graphic : Behaviour
             ref readonly var v = ref _mesh[i];
             var p = Vector3.Transform(v.Position, toTarget);
             var at = new Vector2(p.X, p.Y);
-            var color = alpha >= 1 ? v.Color : v.Color with { A = (byte)MathF.Round(v.Color.A * Math.Clamp(alpha, 0, 1)) };
+            var color = Tinted(v.Color, alpha);
             // Meshes are authored with v up; the draw list addresses textures by rows from the top.
             _placed[i] = new DrawVertex(at, new Vector2(v.Uv0.X, 1 - v.Uv0.Y), color);
             min = Vector2.Min(min, at);
@@ -184,5 +198,12 @@ public abstract class Graphic : Behaviour
         }
         _placedBounds = Rect.FromMinMax(min, max);
         _placedFor = key;
+    }
+
+    private Color32 Tinted(Color32 c, float alpha)
+    {
+        if (alpha >= 1 && _tint == Color.White) return c;
+        static byte Scale(byte channel, float by) => (byte)MathF.Round(channel * Math.Clamp(by, 0, 1));
+        return new Color32(Scale(c.R, _tint.R), Scale(c.G, _tint.G), Scale(c.B, _tint.B), Scale(c.A, _tint.A * alpha));
     }
 }
