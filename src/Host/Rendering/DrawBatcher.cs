@@ -5,7 +5,7 @@ namespace Halyard.Host.Rendering;
 /// earlier item it overlaps that needs other state, level with overlapping items of the same state. Items are
 /// then drawn depth by depth, and at one depth state by state, so items that do not overlap share draw calls
 /// across the hierarchy. Items that write the stencil (masks) keep their place: nothing moves across them.
-/// When a pass's items have the same states and bounds as last frame, last frame's order is kept.
+/// When a pass's items are the same as last frame's, last frame's order is kept if it still holds (<see cref="SortedOrder"/>).
 /// </summary>
 internal sealed class DrawBatcher
 {
@@ -37,10 +37,10 @@ internal sealed class DrawBatcher
         var orderStart = _orderCount;
         if (!_previous.TryGetValue(_passIndex, out var previous)) _previous[_passIndex] = previous = new SortedOrder();
         _passIndex++;
-        if (!previous.Matches(items, start, count))
+        if (!previous.TryReuse(items, start, count))
         {
             Sort(items, start, count);
-            previous.Remember(items, start, count, _order.AsSpan(orderStart, count));
+            previous.Remember(items, start, count, _order.AsSpan(orderStart, count), _depth.AsSpan(0, count), _stateId.AsSpan(0, count));
         }
         else previous.CopyTo(_order.AsSpan(orderStart, count), start);
         _orderCount += count;

@@ -30,6 +30,8 @@ public abstract class Graphic : Behaviour
     private DrawVertex[] _placed = [];
     private (long Mesh, long World, Matrix4x4 Target, float Alpha) _placedFor = (-1, -1, default, 0);
     private Rect _placedBounds;
+    private Matrix4x4 _toTarget;
+    private float _targetPixelsPerUnit = 1;
     private bool _reported;
 
     public Color Color
@@ -136,13 +138,19 @@ public abstract class Graphic : Behaviour
     {
         if (!CanDraw()) return;
         var rect = RectTransform;
-        var toTarget = rect.LocalToWorld * state.WorldToTarget;
-        PrepareToDraw(MathF.Sqrt(toTarget.M11 * toTarget.M11 + toTarget.M12 * toTarget.M12));
+        var world = rect.WorldStamp;
+        // The placement on the target is worked out again only when the graphic or its canvas moved.
+        var moved = world != _placedFor.World || state.WorldToTarget != _placedFor.Target;
+        if (moved)
+        {
+            _toTarget = rect.LocalToWorld * state.WorldToTarget;
+            _targetPixelsPerUnit = MathF.Sqrt(_toTarget.M11 * _toTarget.M11 + _toTarget.M12 * _toTarget.M12);
+        }
+        PrepareToDraw(_targetPixelsPerUnit);
         var layout = rect.LayoutVersion;
         if (_verticesDirty || layout != _meshLayoutVersion) RebuildMesh(layout);
         if (_meshIndexCount == 0) return;
-        var key = (_meshVersion, rect.WorldStamp, state.WorldToTarget, state.Alpha);
-        if (key != _placedFor) Place(toTarget, state.Alpha, key);
+        if (moved || _meshVersion != _placedFor.Mesh || state.Alpha != _placedFor.Alpha) Place(state.Alpha, (_meshVersion, world, state.WorldToTarget, state.Alpha));
         var clip = Maskable ? state.Clip : null;
         if (maskWrite is null && clip is { } c && !c.Overlaps(_placedBounds)) return;
         var stencil = maskWrite ?? (Maskable ? state.Stencil : StencilState.None);
@@ -180,8 +188,9 @@ public abstract class Graphic : Behaviour
         _meshVersion++;
     }
 
-    private void Place(in Matrix4x4 toTarget, float alpha, (long, long, Matrix4x4, float) key)
+    private void Place(float alpha, (long, long, Matrix4x4, float) key)
     {
+        var toTarget = _toTarget;
         if (_placed.Length < _meshVertexCount) _placed = new DrawVertex[_mesh.Length];
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
