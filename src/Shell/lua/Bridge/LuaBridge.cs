@@ -9,8 +9,8 @@ namespace Halyard;
 /// <summary>
 /// The one place that turns shell values into Lua values and back, for one Lua runtime.
 /// Everything that crosses between C# and Lua goes through here: objects become userdata whose
-/// members come from the type's <see cref="ILuaTypeBinding"/> (reflection today, generated glue for hot
-/// classes later), script functions become delegates, tables and functions become handles.
+/// members come from the type's <see cref="ILuaTypeBinding"/> (glue generated at build time for the exported
+/// classes, reflection for the rest), script functions become delegates, tables and functions become handles.
 /// Main thread only, except <see cref="LuaRef"/> finalizers, which only queue their release.
 /// </summary>
 public sealed partial class LuaBridge : IDisposable
