@@ -24,30 +24,12 @@ public sealed class ClientSession(ClientOptions options)
         {
             if (!OpenLogFile()) return ClientMain.BadArguments;
             var platform = ClientPlatform.From(options);
-            // The data folder's log file holds the run from this first line on.
-            if (LogFileManager.IsDesktopPlayer(platform)) LogFileManager.Start(platform);
-            var screen = options.Headless ? "headless" : "window";
-            HostLog.Info($"Halyard client starting: {screen} {options.Width}x{options.Height}" +
-                         (options.Frames is { } n ? $", {n} frames" : ""));
-
+            StartLogging(platform);
             CreateDataFolder(platform.PersistentDataPath);
-            var (backend, input) = OpenScreen(platform);
-            using var runtime = new HostRuntime(new HostOptions { Renderer = backend, Input = input, Platform = platform });
-            HostLog.Info($"Host runtime ready: {platform.OperatingSystem}, debug build {(platform.IsDebugBuild ? "yes" : "no")}, " +
-                         $"package '{platform.StreamingAssetsPath}', data '{platform.PersistentDataPath}'");
-
-            if (options.ShowTemplate is { } template) TemplateViewer.Show(template);
-            else BootGame.Create(runtime);
-
-            HostLog.Info("Frame loop running");
-            using (QuitOnSignal(runtime, PosixSignal.SIGTERM))
-            using (QuitOnSignal(runtime, PosixSignal.SIGINT))
-                new FrameLoop(runtime).Run(options.Frames);
-
-            if (options.ScreenshotPath is not null && _windowBackend is not null && !SaveScreenshot(_windowBackend, options.ScreenshotPath))
-                return ClientMain.Failed;
-            HostLog.Info("Halyard client stopped");
-            return ClientMain.Ok;
+            using var runtime = CreateRuntime(platform);
+            StartContent(runtime);
+            RunFrames(runtime);
+            return SaveRequestedScreenshot() ? ClientMain.Ok : ClientMain.Failed;
         }
         catch (Exception e)
         {
@@ -59,6 +41,56 @@ public sealed class ClientSession(ClientOptions options)
         {
             Close();
         }
+    }
+
+    private void StartLogging(HostPlatform platform)
+    {
+        // The data folder's log file holds the run from this first line on.
+        if (LogFileManager.IsDesktopPlayer(platform)) LogFileManager.Start(platform);
+        var screen = options.Headless ? "headless" : "window";
+        HostLog.Info($"Halyard client starting: {screen} {options.Width}x{options.Height}" +
+                     (options.Frames is { } n ? $", {n} frames" : ""));
+    }
+
+    private HostRuntime CreateRuntime(HostPlatform platform)
+    {
+        var (backend, input) = OpenScreen(platform);
+        var runtime = new HostRuntime(new HostOptions { Renderer = backend, Input = input, Platform = platform });
+        HostLog.Info($"Host runtime ready: {platform.OperatingSystem}, debug build {(platform.IsDebugBuild ? "yes" : "no")}, " +
+                     $"package '{platform.StreamingAssetsPath}', data '{platform.PersistentDataPath}'");
+        return runtime;
+    }
+
+    /// <summary>The game, or the one window template asked for instead of it.</summary>
+    private void StartContent(HostRuntime runtime)
+    {
+        if (options.ShowTemplate is { } template)
+        {
+            TemplateViewer.Show(template);
+            return;
+        }
+        GameLaunch.ResUrl = options.ResUrl ?? "";
+        GameLaunch.ServerHost = options.Server?.Host ?? "";
+        GameLaunch.ServerPort = options.Server?.Port ?? 0;
+        GameLaunch.AutoConfirm = options.Yes;
+        Game.Create(runtime);
+    }
+
+    private void RunFrames(HostRuntime runtime)
+    {
+        HostLog.Info("Frame loop running");
+        using (QuitOnSignal(runtime, PosixSignal.SIGTERM))
+        using (QuitOnSignal(runtime, PosixSignal.SIGINT))
+            new FrameLoop(runtime).Run(options.Frames);
+    }
+
+    /// <summary>False when a screenshot was asked for and could not be written.</summary>
+    private bool SaveRequestedScreenshot()
+    {
+        if (options.ScreenshotPath is not null && _windowBackend is not null && !SaveScreenshot(_windowBackend, options.ScreenshotPath))
+            return false;
+        HostLog.Info("Halyard client stopped");
+        return true;
     }
 
     /// <summary>The --log copy; false, with the one line said, when it cannot be written.</summary>
