@@ -41,6 +41,23 @@ public static class ServerFaults
         await WaitForClientToLeave(c);
     };
 
+    /// <summary>Sends the first <paramref name="bytes"/> bytes of a GET answer, waits for <paramref name="release"/>, then sends the rest.</summary>
+    public static Func<HttpContext, RequestDelegate, Task> HoldAfter(string pathPart, string root, int bytes, Task release) => async (c, next) =>
+    {
+        if (!Matches(c, pathPart) || c.Request.Method != "GET" || release.IsCompleted)
+        {
+            await next(c);
+            return;
+        }
+        var data = await File.ReadAllBytesAsync(Path.Combine(root, c.Request.Path.Value!.TrimStart('/')));
+        c.Response.ContentLength = data.Length;
+        await c.Response.Body.WriteAsync(data.AsMemory(0, bytes));
+        await c.Response.Body.FlushAsync();
+        try { await release.WaitAsync(c.RequestAborted); }
+        catch (OperationCanceledException) { return; }
+        await c.Response.Body.WriteAsync(data.AsMemory(bytes));
+    };
+
     private static async Task WaitForClientToLeave(HttpContext c)
     {
         try { await Task.Delay(Timeout.Infinite, c.RequestAborted); }
