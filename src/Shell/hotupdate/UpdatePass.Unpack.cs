@@ -64,7 +64,7 @@ internal sealed partial class UpdatePass
                 }
                 catch (OperationCanceledException)
                 {
-                    Log.LogConsole_MultiThread("{0}", "【DownloadManager】解压已停止: " + zipFile);
+                    Log.Info("【DownloadManager】解压已停止: " + zipFile);
                 }
                 catch (Exception e)
                 {

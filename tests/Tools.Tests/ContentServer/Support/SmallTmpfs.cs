@@ -17,15 +17,22 @@ public sealed class SmallTmpfs : IDisposable
 
     public string Folder { get; }
 
-    /// <summary>Writes a file that leaves only about <paramref name="freeBytes"/> free.</summary>
+    /// <summary>Writes a file that leaves at most about <paramref name="freeBytes"/> free.</summary>
     public string FillLeaving(long freeBytes)
     {
         var filler = Path.Combine(Folder, "filler.bin");
         var free = new DriveInfo(Folder).AvailableFreeSpace;
-        using var stream = new FileStream(filler, FileMode.Create, FileAccess.Write);
+        using var stream = new FileStream(filler, FileMode.Create, FileAccess.Write, FileShare.None, 1);
         var block = new byte[64 * 1024];
-        for (var left = free - freeBytes; left > 0; left -= block.Length)
-            stream.Write(block, 0, (int)Math.Min(block.Length, left));
+        try
+        {
+            for (var left = free - freeBytes; left > 0; left -= block.Length)
+                stream.Write(block, 0, (int)Math.Min(block.Length, left));
+        }
+        catch (IOException)
+        {
+            // Full already: that is what the filler is for.
+        }
         return filler;
     }
 
