@@ -132,6 +132,8 @@ public sealed class HotUpdateFailureTests : HotUpdateScenario
 
         Assert.Equal(2, server.Requests("GET /lua.zip").Length);
         Assert.Single(server.Requests("GET /setting.zip"));
+        // The archive that passed is not reported missing by a later pass.
+        Assert.DoesNotContain(Shell.Errors, e => e.Contains("Check Fail@文件不存在"));
         Assert.Equal("{\"v\":2}", File.ReadAllText(World.HotFile("Setting/items.json")));
         World.AssertClientMatchesServer(World.PackageOf(1));
     }
