@@ -12,6 +12,7 @@ namespace Halyard;
 internal static class UpdateSwitch
 {
     private static readonly string[] Folders = [AppConfig.LuaPath, AppConfig.SettingResourcesPath];
+    private const string ReplacedFolder = "replaced";
 
     private static string Installed(string relative) => VResourceModule.AppDataPath + relative;
 
@@ -35,29 +36,69 @@ internal static class UpdateSwitch
 
     private static void Finish(StagingFolder staging)
     {
+        var folders = new HashSet<string>(StringComparer.Ordinal);
         foreach (var entry in staging.Verified)
-            if (!DownloadManager.IsZipFile(entry.path)) MoveInto(staging.PathOf(entry.path), Installed(entry.path));
+            if (!DownloadManager.IsZipFile(entry.path)) ReplaceBundle(staging, entry.path, folders);
         Step("bundles");
         foreach (var folder in Folders)
         {
             SwapFolder(staging, folder);
             Step(folder);
         }
-        MoveInto(staging.PathOf(AppConfig.FilelistName), Installed(AppConfig.FilelistName));
+        ReplaceAtOnce(staging, AppConfig.FilelistName);
         Step("filelist");
         // Commit point: the version file names the new build only once everything it describes is in place.
-        MoveInto(staging.PathOf(AppConfig.VersionTxtName), Installed(AppConfig.VersionTxtName));
+        ReplaceAtOnce(staging, AppConfig.VersionTxtName);
         Step("version");
         staging.Retire();
         Step("retired");
     }
 
-    /// <summary>A staged file that is gone was moved by an earlier run of the same switch.</summary>
-    private static void MoveInto(string staged, string installed)
+    /// <summary>
+    /// The installed file is renamed aside into the staging folder (deleted with it, off the main thread),
+    /// then the staged one takes its name: two renames onto free names cost less than one that must free the
+    /// replaced file's blocks. A staged file already gone was moved by an earlier run of the same switch, and
+    /// an installed one already gone was moved aside by it. Each folder is made once per switch: a thousand
+    /// bundles share a handful of folders.
+    /// </summary>
+    private static void ReplaceBundle(StagingFolder staging, string relative, HashSet<string> folders)
     {
+        var staged = staging.PathOf(relative);
         if (!File.Exists(staged)) return;
+        var installed = Installed(relative);
+        var aside = staging.PathOf(ReplacedFolder + "/" + relative);
+        EnsureFolder(installed, folders);
+        EnsureFolder(aside, folders);
+        TryRename(installed, aside);
+        File.Move(staged, installed, overwrite: true);
+    }
+
+    /// <summary>One rename over the installed file, so a reader finds the old file or the new one, never none.</summary>
+    private static void ReplaceAtOnce(StagingFolder staging, string relative)
+    {
+        var staged = staging.PathOf(relative);
+        if (!File.Exists(staged)) return;
+        var installed = Installed(relative);
         Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
         File.Move(staged, installed, overwrite: true);
+    }
+
+    private static void EnsureFolder(string file, HashSet<string> folders)
+    {
+        var folder = Path.GetDirectoryName(file)!;
+        if (folders.Add(folder)) Directory.CreateDirectory(folder);
+    }
+
+    private static void TryRename(string from, string to)
+    {
+        try
+        {
+            File.Move(from, to, overwrite: true);
+        }
+        catch (FileNotFoundException)
+        {
+            // Nothing installed under this name yet, or moved aside before an interruption.
+        }
     }
 
     /// <summary>
