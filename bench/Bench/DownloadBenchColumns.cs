@@ -21,7 +21,7 @@ public sealed class DownloadBenchColumns : ManualConfig
     public DownloadBenchColumns()
     {
         // Each operation moves 120 MB, so a few measured runs say enough.
-        AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(5)
+        AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(10)
             .WithToolchain(InProcessEmitToolchain.Instance));
         AddColumn(
             new FigureColumn("MBps", "MB/s", "megabytes (2^20 bytes) fetched per second", 0, (summary, mean, _, _) =>

@@ -6,14 +6,15 @@ using System.Threading.Channels;
 namespace Halyard;
 
 /// <summary>
-/// Copies a response body into a file while hashing it, in two stages: the download thread reads blocks off
-/// the network and a second thread hashes and writes them, so neither the digest nor the disk holds the
-/// transfer back. At most <see cref="BlocksInFlight"/> blocks wait between the two.
+/// Copies a response body into a file while hashing it, in three stages: the download thread reads blocks
+/// off the network, one thread hashes them and another writes them, so neither the digest nor the disk holds
+/// the transfer back (MD5 alone runs at about the speed of a loopback transfer). At most
+/// <see cref="BlocksInFlight"/> blocks wait between the stages; a block goes back to the pool once both are done with it.
 /// </summary>
 internal static class DigestingFileWriter
 {
     private const int BlockSize = 64 * 1024;
-    private const int BlocksInFlight = 16;
+    private const int BlocksInFlight = 32;
 
     /// <summary>
     /// Copies <paramref name="body"/> to the end of <paramref name="file"/>, feeding <paramref name="md5"/>.
@@ -23,38 +24,33 @@ internal static class DigestingFileWriter
     public static async Task<long> CopyAsync(Stream body, FileStream file, IncrementalHash md5, long start,
         Action<long> progress, Func<bool> abandoned, CancellationToken cancel)
     {
-        var blocks = Channel.CreateBounded<(byte[] Block, int Length)>(new BoundedChannelOptions(BlocksInFlight)
-        {
-            SingleReader = true,
-            SingleWriter = true,
-        });
-        var writing = Task.Run(() => WriteBlocks(blocks, file, md5, cancel), CancellationToken.None);
+        var toHash = NewStage();
+        var toWrite = NewStage();
+        var hashing = Task.Run(() => Consume(toHash, block => md5.AppendData(block.Data, 0, block.Length), cancel), CancellationToken.None);
+        var writing = Task.Run(() => Consume(toWrite, block => file.Write(block.Data, 0, block.Length), cancel), CancellationToken.None);
         var received = start;
         Exception? readFailure = null;
         try
         {
             while (true)
             {
-                var block = ArrayPool<byte>.Shared.Rent(BlockSize);
-                var n = await body.ReadAsync(block.AsMemory(0, BlockSize), cancel);
-                if (n == 0)
+                var block = new Block(ArrayPool<byte>.Shared.Rent(BlockSize));
+                block.Length = await body.ReadAsync(block.Data.AsMemory(0, BlockSize), cancel);
+                if (block.Length == 0 || abandoned())
                 {
-                    ArrayPool<byte>.Shared.Return(block);
-                    break;
-                }
-                if (abandoned())
-                {
-                    ArrayPool<byte>.Shared.Return(block);
+                    ArrayPool<byte>.Shared.Return(block.Data);
+                    if (block.Length == 0) break;
                     throw new IOException("When Reading Web stream but Downloder Finished!");
                 }
-                if (!blocks.Writer.TryWrite((block, n))) await blocks.Writer.WriteAsync((block, n), cancel);
-                received += n;
+                await Hand(toHash, block, cancel);
+                await Hand(toWrite, block, cancel);
+                received += block.Length;
                 progress(received);
             }
         }
         catch (ChannelClosedException)
         {
-            // The writer stopped first (a full disk): its failure is the one to report.
+            // A stage stopped first (a full disk): its failure is the one to report.
         }
         catch (Exception e)
         {
@@ -62,12 +58,13 @@ internal static class DigestingFileWriter
         }
         finally
         {
-            blocks.Writer.TryComplete();
+            toHash.Writer.TryComplete();
+            toWrite.Writer.TryComplete();
         }
-        // The writer ends before the caller closes the file, whichever side failed.
+        // Both stages end before the caller closes the file or reads the digest, whichever side failed.
         try
         {
-            await writing;
+            await Task.WhenAll(hashing, writing);
         }
         catch (Exception) when (readFailure is not null)
         {
@@ -76,29 +73,50 @@ internal static class DigestingFileWriter
         return received;
     }
 
-    private static async Task WriteBlocks(Channel<(byte[] Block, int Length)> blocks, FileStream file, IncrementalHash md5, CancellationToken cancel)
+    private static Channel<Block> NewStage() => Channel.CreateBounded<Block>(new BoundedChannelOptions(BlocksInFlight)
+    {
+        SingleReader = true,
+        SingleWriter = true,
+    });
+
+    private static ValueTask Hand(Channel<Block> stage, Block block, CancellationToken cancel) =>
+        stage.Writer.TryWrite(block) ? ValueTask.CompletedTask : stage.Writer.WriteAsync(block, cancel);
+
+    private static async Task Consume(Channel<Block> stage, Action<Block> use, CancellationToken cancel)
     {
         try
         {
-            while (await blocks.Reader.WaitToReadAsync(cancel))
-                while (blocks.Reader.TryRead(out var item))
+            while (await stage.Reader.WaitToReadAsync(cancel))
+                while (stage.Reader.TryRead(out var block))
                 {
                     try
                     {
-                        md5.AppendData(item.Block, 0, item.Length);
-                        file.Write(item.Block, 0, item.Length);
+                        use(block);
                     }
                     finally
                     {
-                        ArrayPool<byte>.Shared.Return(item.Block);
+                        block.Release();
                     }
                 }
         }
         catch (Exception e)
         {
-            // Closing the channel with the failure wakes a reader waiting for room.
-            blocks.Writer.TryComplete(e);
+            // Closing the stage with the failure wakes a reader waiting for room.
+            stage.Writer.TryComplete(e);
             throw;
+        }
+    }
+
+    /// <summary>A pooled buffer shared by the two stages.</summary>
+    private sealed class Block(byte[] data)
+    {
+        private int _users = 2;
+        public byte[] Data { get; } = data;
+        public int Length { get; set; }
+
+        public void Release()
+        {
+            if (Interlocked.Decrement(ref _users) == 0) ArrayPool<byte>.Shared.Return(Data);
         }
     }
 }

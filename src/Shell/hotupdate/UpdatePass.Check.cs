@@ -78,9 +78,11 @@ internal sealed partial class UpdatePass
         else ParseText(localList.Text, localFilelist);
 
         ReportCheckStep(7);
-        yield return Wait.Seconds(0.1f);
+        // In place of a fixed pause before the comparison: the frames pass while a worker reads the local
+        // digests, so the loading view shows the step either way, and a fast disk does not wait for nothing.
         var digesting = DigestLocalBundles();
         _digesting = digesting;
+        yield return null;
         yield return Wait.Until(() => digesting.IsCompleted);
         _localDigests = digesting.Result;
         CompareFilelist();
