@@ -62,9 +62,24 @@ public class DownloadBench
     [IterationCleanup]
     public void ClearDownloads()
     {
-        var data = Path.Combine(_root, "data");
-        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        DeleteTree(Path.Combine(_root, "data"));
         foreach (var file in Directory.GetFiles(_root, "curl-*")) File.Delete(file);
+    }
+
+    /// <summary>The update deletes its retired staging folder on a worker, which may still be at it here.</summary>
+    private static void DeleteTree(string folder)
+    {
+        for (var attempt = 0; Directory.Exists(folder); attempt++)
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException && attempt < 100)
+            {
+                Thread.Sleep(10);
+            }
+        }
     }
 
     [Benchmark(Baseline = true)]

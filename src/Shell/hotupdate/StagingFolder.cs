@@ -79,12 +79,12 @@ internal sealed class StagingFolder
 
     public void MarkReady() => HotUpdatePaths.WriteTextReplacing(PathOf(ReadyName), Build);
 
-    /// <summary>After the switch: the marker goes first, so an interruption from here on leaves nothing to finish.</summary>
-    public void Retire()
-    {
-        HotFolderFiles.Delete(PathOf(ReadyName));
-        HotFolderFiles.DeleteInBackground(Path);
-    }
+    /// <summary>
+    /// After the switch: the folder is renamed out of the builds' names in one step, marker and all, so an
+    /// interruption from here on leaves nothing to finish; its files are deleted on a worker. (Right after a
+    /// large download, even deleting the small marker file can wait tens of milliseconds for the file system.)
+    /// </summary>
+    public void Retire() => HotFolderFiles.DeleteInBackground(Path);
 
     private OrderedDictionary<string, FileList> Record
     {
