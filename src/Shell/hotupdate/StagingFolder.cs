@@ -32,10 +32,20 @@ internal sealed class StagingFolder
     }
 
     /// <summary>Staging folders of every build left by earlier runs.</summary>
-    public static IEnumerable<StagingFolder> Existing() =>
-        Directory.Exists(Root)
-            ? Directory.EnumerateDirectories(Root).Where(d => System.IO.Path.GetFileName(d).All(char.IsAsciiDigit)).Select(d => new StagingFolder(d))
-            : [];
+    public static IReadOnlyList<StagingFolder> Existing()
+    {
+        try
+        {
+            return Directory.Exists(Root)
+                ? Directory.GetDirectories(Root).Where(d => System.IO.Path.GetFileName(d).All(char.IsAsciiDigit)).Select(d => new StagingFolder(d)).ToList()
+                : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("【DownloadManager】暂存目录无法读取:" + e.Message);
+            return [];
+        }
+    }
 
     /// <summary>Removes the staging folders of every build but <paramref name="keep"/>, without waiting for the files to go.</summary>
     public static void DiscardAllBut(StagingFolder? keep)
@@ -63,18 +73,39 @@ internal sealed class StagingFolder
         return file.Exists && file.Length == entry.size;
     }
 
-    /// <summary>Appends to the record; a line cut short by a kill is a bad line the next read skips.</summary>
-    public void RecordVerified(FileList entry)
+    /// <summary>
+    /// Appends to the record; a line cut short by a kill is a bad line the next read skips. False (logged)
+    /// when the disk refuses the line: the file then counts as not staged.
+    /// </summary>
+    public bool RecordVerified(FileList entry)
     {
-        Directory.CreateDirectory(Path);
-        File.AppendAllText(PathOf(RecordName), entry.ToFilelistFormat() + "\n");
+        try
+        {
+            Directory.CreateDirectory(Path);
+            File.AppendAllText(PathOf(RecordName), entry.ToFilelistFormat() + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("【DownloadManager】暂存记录写入失败:" + entry.path + "," + e.Message);
+            return false;
+        }
         Record[entry.path] = entry.Clone();
+        return true;
     }
 
+    /// <summary>Drops an entry from the record; should the rewrite fail, the staged file goes instead, which the next read also takes as not staged.</summary>
     public void Forget(FileList entry)
     {
         if (!Record.Remove(entry.path)) return;
-        HotUpdatePaths.WriteTextReplacing(PathOf(RecordName), string.Concat(Record.Values.Select(e => e.ToFilelistFormat() + "\n")));
+        try
+        {
+            HotUpdatePaths.WriteTextReplacing(PathOf(RecordName), string.Concat(Record.Values.Select(e => e.ToFilelistFormat() + "\n")));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("【DownloadManager】暂存记录写入失败:" + entry.path + "," + e.Message);
+            HotFolderFiles.Delete(PathOf(entry.path));
+        }
     }
 
     public void MarkReady() => HotUpdatePaths.WriteTextReplacing(PathOf(ReadyName), Build);

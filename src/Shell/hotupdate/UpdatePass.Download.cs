@@ -43,7 +43,7 @@ internal sealed partial class UpdatePass
                 // Staged and verified by an earlier pass of this build: nothing to fetch again.
                 Log.Info("【DownloadManager】已暂存并校验:" + entry.path);
                 downloadItemIndex++;
-                AcceptVerified(entry, fresh: false);
+                AcceptVerified(entry);
                 continue;
             }
             yield return ReDownloadItem(entry);
@@ -83,6 +83,8 @@ internal sealed partial class UpdatePass
     private IEnumerator ItemRoutine(FileList file)
     {
         if (downloadItemIndex >= downloadFiles.Count) downloadRoundNum++;
+        // A copy about to be replaced no longer counts as verified, whatever stops this download.
+        Staging.Forget(file);
         var downloader = VHttpDownloader.Load(ServerUrl(file.path), Staging.PathOf(file.path), false, false, 1, 5, false);
         _itemDownloader = downloader;
         while (!downloader.IsFinished)
@@ -103,31 +105,39 @@ internal sealed partial class UpdatePass
             HotFolderFiles.Delete(Staging.PathOf(file.path));
             MarkFailed(file);
         }
+        else if (!RecordStaged(file))
+        {
+            HotFolderFiles.Delete(Staging.PathOf(file.path));
+            MarkFailed(file);
+        }
         else
         {
             if (downloadFailFiles.Remove(file)) Log.Info("【DownloadManager】失败资源:" + file.path + " ->下载成功!");
-            AcceptVerified(file, fresh: true);
+            AcceptVerified(file);
         }
         downloader.Dispose();
     }
 
     /// <summary>
-    /// A staged file with the server's size and digest: recorded (when it just arrived), named in the new
-    /// local files, counted, and for an archive unpacked in the staging folder while the next downloads run.
+    /// A staged file with the server's size and digest, recorded: named in the new local files, counted, and
+    /// for an archive unpacked in the staging folder while the next downloads run.
     /// </summary>
-    private void AcceptVerified(FileList file, bool fresh)
+    private void AcceptVerified(FileList file)
     {
-        if (fresh)
-        {
-            // The folder unpacked from an earlier copy of this archive must not pass for this one's.
-            if (IsZipFile(file.path)) HotFolderFiles.DeleteInBackground(UnpackFolderOf(file.path));
-            Staging.RecordVerified(file);
-        }
         var recorded = file.path.Contains(DownloadManager.LUA_ZIP_NAME) || file.path.Contains(DownloadManager.SETTING_ZIP_NAME) || file.path.Contains("build.json");
         if (recorded && !versionBuilder.ToString().Contains(file.path)) AppendLine(versionBuilder, file);
         ListVerified(file);
         downloadNow += file.size;
         if (IsZipFile(file.path) && !Directory.Exists(UnpackFolderOf(file.path))) StartUnpack(file);
+    }
+
+    /// <summary>Records a file that just arrived verified; false when the record could not be written.</summary>
+    private bool RecordStaged(FileList file)
+    {
+        // The folder unpacked from an earlier copy of this archive must not pass for this one's: it goes
+        // before the record names the new copy.
+        if (IsZipFile(file.path)) HotFolderFiles.DeleteInBackground(UnpackFolderOf(file.path));
+        return Staging.RecordVerified(file);
     }
 
     private void MarkFailed(FileList entry)
@@ -149,12 +159,26 @@ internal sealed partial class UpdatePass
             if (!staged) need += entry.size;
             if (IsZipFile(entry.path) && !(staged && Directory.Exists(UnpackFolderOf(entry.path)))) need += entry.size;
         }
-        var free = FreeSpace.Of(Folder);
+        var free = FreeSpaceOfFolder();
         if (free >= need) return true;
         var text = string.Format("存储空间不足,需要{0},可用{1}", VTool.FormatFileSize(need), VTool.FormatFileSize(free));
         Log.Error("【DownloadManager】" + text);
         PopMsg(PopMsgCode.ReDownload, text);
         return false;
+    }
+
+    /// <summary>When the file system cannot say, the writes themselves will tell.</summary>
+    private static long FreeSpaceOfFolder()
+    {
+        try
+        {
+            return FreeSpace.Of(Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error("【DownloadManager】无法读取可用空间:" + e.Message);
+            return long.MaxValue;
+        }
     }
 
     /// <summary>"1000" with the failed paths, one per line; the scripts answer with ReDownload or ClearCache.</summary>

@@ -86,8 +86,9 @@ public sealed class UpdateWorld : IDisposable
         var local = File.Exists(HotFile(VersionName)) ? HotFile(VersionName) : Path.Combine(package, VersionName);
         Assert.Equal(Lines(ServerFile(VersionName)).Order(), Lines(local).Order());
         Assert.DoesNotContain(InstalledFiles(), f => f.EndsWith(".download") || f.EndsWith(".zip") || f.EndsWith(".writing") || f.EndsWith(".temp"));
+        // A retired staging folder still being deleted keeps its marker until it is gone; it is no longer a build's.
         Assert.Empty(Directory.Exists(Path.Combine(HotFolder, ".staging"))
-            ? Directory.EnumerateFiles(Path.Combine(HotFolder, ".staging"), "ready", SearchOption.AllDirectories)
+            ? Directory.EnumerateFiles(Path.Combine(HotFolder, ".staging"), "ready", SearchOption.AllDirectories).Where(f => !f.Contains(".deleting-"))
             : []);
     }
 
