@@ -15,6 +15,7 @@ namespace Halyard.Bench;
 /// A 100 MB bundle and a 20 MB archive from the real content server on loopback: curl fetching both (the
 /// baseline), the hot update's own downloader fetching both one after the other, and a whole hot update
 /// (check, download with the digests computed on the way, unpacking in staging, verification, switch).
+/// A fourth row hashes the same bytes without fetching them: the floor of any update that verifies them.
 /// Columns: MB/s, the ratio to curl's own transfer time (its --write-out time_total, without its process
 /// start), the peak resident-memory growth of the row's own process (curl's is curl's peak), and the longest
 /// frame the main thread ran during the operation.
@@ -128,6 +129,14 @@ public class DownloadBench
         RunFrames(nameof(WholeHotUpdate), () => _game.Resets > resets);
         return 0;
     });
+
+    /// <summary>
+    /// What verification cannot go below: MD5 of the same 120 MB, read from the page cache with no network at
+    /// all. The update hashes every byte it fetches, and one MD5 stream runs on one core.
+    /// </summary>
+    [Benchmark]
+    public int Md5OfTheSameBytes() =>
+        FileDigest.Md5(Path.Combine(_root, "server", "Bundles", _platform, "big.ab")).Length + FileDigest.Md5(Path.Combine(_root, "server", "lua.zip")).Length;
 
     /// <summary>The frame loop as fast as it goes; workers do the transfer, frames only watch. Each frame's length is kept.</summary>
     private void RunFrames(string operation, Func<bool> done)
