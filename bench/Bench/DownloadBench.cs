@@ -6,7 +6,6 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Halyard.Host;
 using Halyard.Host.Logging;
-using Halyard.Host.Platform;
 using Vantor;
 
 namespace Halyard.Bench;
@@ -39,10 +38,7 @@ public class DownloadBench
     {
         HostLog.SetSinks();
         _root = Directory.CreateTempSubdirectory("halyard-download-bench-").FullName;
-        _runtime = new HostRuntime(new HostOptions
-        {
-            Platform = new HostPlatform { StreamingAssetsPath = Path.Combine(_root, "package"), PersistentDataPath = Path.Combine(_root, "data") },
-        });
+        _runtime = BenchRuntime.InFolder(_root);
         _platform = VResourceModule.GetBuildPlatformName();
         WriteTrees();
         _server = new DevToolServerProcess(new Regex(@" at (http://\S+/)$"), "content", "serve", Path.Combine(_root, "server"), "--port", "0");

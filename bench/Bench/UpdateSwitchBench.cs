@@ -5,7 +5,6 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using BenchmarkDotNet.Engines;
 using Halyard.Host;
 using Halyard.Host.Logging;
-using Halyard.Host.Platform;
 using Vantor;
 
 namespace Halyard.Bench;
@@ -35,10 +34,7 @@ public class UpdateSwitchBench
     {
         HostLog.SetSinks();
         _root = Directory.CreateTempSubdirectory("halyard-switch-bench-").FullName;
-        _runtime = new HostRuntime(new HostOptions
-        {
-            Platform = new HostPlatform { StreamingAssetsPath = Path.Combine(_root, "package"), PersistentDataPath = Path.Combine(_root, "data") },
-        });
+        _runtime = BenchRuntime.InFolder(_root);
         _platform = VResourceModule.GetBuildPlatformName();
     }
 

@@ -42,23 +42,6 @@ public sealed class VHttpDownloaderTests : IDisposable
     }
 
     [Fact]
-    public void A_body_that_stops_half_way_fails_after_the_time_limit_counted_from_the_last_byte()
-    {
-        using var server = new TestContentServer(_served.Root, ServerFaults.StallAfter("a.ab", _served.Root, 10_000));
-        var save = _local.PathOf("a.ab");
-        var downloader = Load(server.Url("a.ab"), save);
-        _shell.Host.PumpUntil(() => downloader.Progress > 0);
-        _shell.Host.StepSeconds(4.9);
-        Assert.False(downloader.IsFinished);
-        _shell.Host.StepSeconds(0.2);
-
-        Assert.True(downloader.IsError);
-        Assert.Contains(_shell.Errors, e => e.StartsWith("[VHttpDownloader]下载线程超时5s!"));
-        _shell.Host.PumpUntil(() => !File.Exists(save + ".download"));
-        Assert.False(File.Exists(save));
-    }
-
-    [Fact]
     public void A_full_disk_fails_the_download_instead_of_hanging_and_leaves_no_temporary_file()
     {
         _served.Write("big.ab", TempTree.RandomBytes(2 * 1024 * 1024, 3));
@@ -124,12 +107,17 @@ public sealed class VHttpDownloaderTests : IDisposable
         Assert.False(File.Exists(save + ".download"));
     }
 
-    [Fact]
-    public void A_server_that_sends_nothing_fails_after_the_time_limit_and_the_worker_removes_its_file()
+    /// <summary>The time limit counts from the last byte received: a server silent from the start, or from half-way.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10_000)]
+    public void A_server_that_stops_sending_fails_after_the_time_limit_and_the_worker_removes_its_file(int bytesBeforeStall)
     {
-        using var server = new TestContentServer(_served.Root, ServerFaults.Stall("a.ab"));
+        using var server = new TestContentServer(_served.Root,
+            bytesBeforeStall == 0 ? ServerFaults.Stall("a.ab") : ServerFaults.StallAfter("a.ab", _served.Root, bytesBeforeStall));
         var save = _local.PathOf("a.ab");
         var downloader = Load(server.Url("a.ab"), save);
+        if (bytesBeforeStall > 0) _shell.Host.PumpUntil(() => downloader.Progress > 0);
         _shell.Host.StepSeconds(4.9);
         Assert.False(downloader.IsFinished);
         _shell.Host.StepSeconds(0.2);
