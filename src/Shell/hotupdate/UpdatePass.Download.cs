@@ -69,7 +69,7 @@ internal sealed partial class UpdatePass
                 _owner.StartUnZip?.Invoke();
             }
             // The unpack jobs began as their archives arrived; their completion comes back through the main thread.
-            if (_unpacking > 0) yield return Wait.Until(() => _unpacking == 0);
+            if (UnpackJobs > 0) yield return Wait.Until(() => UnpackJobs == 0);
             if (downloadFailFiles.Count == 0) break;
         }
         yield return null;

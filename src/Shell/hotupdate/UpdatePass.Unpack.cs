@@ -7,7 +7,10 @@ internal sealed partial class UpdatePass
 {
     private readonly object _unziplogGate = new();
     private string _unziplog = "";
-    private int _unpacking;
+    /// <summary>Archives whose unpack job is running; a second pass over the list must not start another on the same folder.</summary>
+    private readonly HashSet<string> _unpackingArchives = new(StringComparer.Ordinal);
+
+    private int UnpackJobs => _unpackingArchives.Count;
 
     internal string unziplog
     {
@@ -31,7 +34,7 @@ internal sealed partial class UpdatePass
     /// <summary>Each archive is unpacked by its own task chain on a dedicated worker thread, which hands the outcome to the main thread.</summary>
     private void StartUnpack(FileList archive)
     {
-        _unpacking++;
+        if (!_unpackingArchives.Add(archive.path)) return;
         var zipFile = Staging.PathOf(archive.path);
         var folder = UnpackFolderOf(archive.path) + "/";
         VAsync.Start().Thread(() => UnpackZip(zipFile, folder, ok => VAsync.AddMainThreadCall(() => OnUnpacked(archive, ok))));
@@ -39,7 +42,7 @@ internal sealed partial class UpdatePass
 
     private void OnUnpacked(FileList archive, bool ok)
     {
-        _unpacking--;
+        _unpackingArchives.Remove(archive.path);
         if (ok || _stopped) return;
         // Verified but not unpackable (an entry outside its folder, too large for the limit or the disk):
         // fetched again in the retry rounds.

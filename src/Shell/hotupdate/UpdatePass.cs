@@ -52,7 +52,7 @@ internal sealed partial class UpdatePass
     internal StagingFolder Staging { get; private set; } = StagingFolder.For(null);
 
     /// <summary>No worker of this pass is running any more, so a new pass may use the staging folder.</summary>
-    internal bool IsQuiet => _unpacking == 0 && (_itemDownloader?.WorkerEnded ?? true) && (_digesting?.IsCompleted ?? true);
+    internal bool IsQuiet => UnpackJobs == 0 && (_itemDownloader?.WorkerEnded ?? true) && (_digesting?.IsCompleted ?? true);
 
     public void StartCheck() => _checkRoutine = Game.StartRoutine(CheckRoutine());
 

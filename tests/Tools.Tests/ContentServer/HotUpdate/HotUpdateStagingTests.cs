@@ -158,6 +158,44 @@ public sealed class HotUpdateStagingTests : HotUpdateScenario
     }
 
     [Fact]
+    public void An_answer_to_1000_while_an_archive_still_unpacks_does_not_unpack_it_twice_at_once()
+    {
+        World.Publish(2, _v2.With(c => c.Bundles["x.ab"] = TempTree.RandomBytes(4000, 43)));
+        var failing = true;
+        var missing = ServerFaults.Status("/x.ab", 404);
+        using var server = new TestContentServer(World.Server, (c, next) => failing ? missing(c, next) : next(c));
+        using var letGo = new ManualResetEventSlim();
+        // Every unpack job stops at its first chunk until let go, so a second job on the same archive shows.
+        var held = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        HotUpdateSeams.UnpackedChunk = entry =>
+        {
+            if (letGo.IsSet) return;
+            held.Enqueue(entry);
+            letGo.Wait(TimeSpan.FromSeconds(10));
+        };
+        try
+        {
+            var view = StartAndCheck(server);
+            PumpUntil(() => view.Pops.Count == 1 && held.Count == 2);
+            failing = false;
+            Shell.Manager.ReDownload();
+            Shell.Host.PumpFor(0.3);
+            letGo.Set();
+            PumpUntil(() => Shell.Game.Resets == 1);
+        }
+        finally
+        {
+            HotUpdateSeams.UnpackedChunk = null;
+            letGo.Set();
+        }
+
+        Assert.Equal(2, held.Distinct().Count());
+        Assert.Equal(2, held.Count);
+        Assert.DoesNotContain(Shell.Errors, e => e.StartsWith("解压文件出错"));
+        World.AssertClientMatchesServer(World.PackageOf(1));
+    }
+
+    [Fact]
     public void A_corrupted_archive_over_a_good_install_leaves_that_install_as_it_was()
     {
         var corrupting = new CorruptArchive(World.Server);
