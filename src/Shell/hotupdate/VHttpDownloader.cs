@@ -91,20 +91,22 @@ public sealed class VHttpDownloader : IDisposable
     }
 
 
+    /// <summary>A saved file younger than <see cref="ExpireDays"/> finishes the download at once, when the cache is on.</summary>
+    private bool FinishFromCache()
+    {
+        if (!UseCache || !File.Exists(SaveFullPath)) return false;
+        var lastWrite = File.GetLastWriteTime(SaveFullPath);
+        HostLog.Info(string.Format("缓存文件: {0}, 最后修改时间: {1}", SaveFullPath, lastWrite));
+        if ((DateTime.Now - lastWrite).TotalDays >= ExpireDays) return false;
+        HostLog.Info(string.Format("缓存文件未过期 {0}，跳过下载", SaveFullPath));
+        _finishedFlag = true;
+        _errorFlag = false;
+        return true;
+    }
+
     private IEnumerator DownloadRoutine()
     {
-        if (UseCache && File.Exists(SaveFullPath))
-        {
-            var lastWrite = File.GetLastWriteTime(SaveFullPath);
-            HostLog.Info(string.Format("缓存文件: {0}, 最后修改时间: {1}", SaveFullPath, lastWrite));
-            if ((DateTime.Now - lastWrite).TotalDays < ExpireDays)
-            {
-                HostLog.Info(string.Format("缓存文件未过期 {0}，跳过下载", SaveFullPath));
-                _finishedFlag = true;
-                _errorFlag = false;
-                yield break;
-            }
-        }
+        if (FinishFromCache()) yield break;
 
         var state = new WorkerState();
         _worker = state;
@@ -159,20 +161,9 @@ public sealed class VHttpDownloader : IDisposable
         HttpResponseMessage? response = null;
         try
         {
-            long start = 0;
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            if (_useContinue && File.Exists(TmpDownloadPath))
-            {
-                start = HashExisting(md5);
-                file = new FileStream(TmpDownloadPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1);
-                file.Seek(0, SeekOrigin.End);
-                if (_isLog) HostLog.Info(string.Format("Resume.... from {0}", start));
-            }
-            else
-            {
-                file = new FileStream(TmpDownloadPath, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
-            }
-
+            file = OpenTemporaryFile(md5);
+            var start = file.Position;
             using var request = new HttpRequestMessage(HttpMethod.Get, Url);
             if (start > 0) request.Headers.Range = new RangeHeaderValue(start, null);
             if (_isLog) HostLog.Info(string.Format("Getting Response : {0}", Url));
@@ -204,12 +195,7 @@ public sealed class VHttpDownloader : IDisposable
             await file.DisposeAsync();
             file = null;
             response.Dispose();
-            if (_isLog) HostLog.Info(string.Format("下载完成: {0}", Url));
-            File.Move(TmpDownloadPath, SaveFullPath, overwrite: true);
-            Md5 = Convert.ToHexStringLower(digest);
-            ReceivedBytes = received;
-            TempOwners.TryRemove(new KeyValuePair<string, WorkerState>(TmpDownloadPath, state));
-            state.Done = true;
+            Save(state, digest, received);
         }
         catch (Exception e)
         {
@@ -223,6 +209,31 @@ public sealed class VHttpDownloader : IDisposable
         {
             state.WorkerEnded = true;
         }
+    }
+
+    /// <summary>
+    /// The temporary file, unbuffered (blocks arrive whole, and a full disk fails the write itself, not a later
+    /// flush), positioned where the download goes on: at its end when resuming, its bytes already hashed.
+    /// </summary>
+    private FileStream OpenTemporaryFile(IncrementalHash md5)
+    {
+        if (!_useContinue || !File.Exists(TmpDownloadPath))
+            return new FileStream(TmpDownloadPath, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+        var start = HashExisting(md5);
+        var file = new FileStream(TmpDownloadPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1);
+        file.Seek(start, SeekOrigin.Begin);
+        if (_isLog) HostLog.Info(string.Format("Resume.... from {0}", start));
+        return file;
+    }
+
+    private void Save(WorkerState state, byte[] digest, long received)
+    {
+        if (_isLog) HostLog.Info(string.Format("下载完成: {0}", Url));
+        File.Move(TmpDownloadPath, SaveFullPath, overwrite: true);
+        Md5 = Convert.ToHexStringLower(digest);
+        ReceivedBytes = received;
+        TempOwners.TryRemove(new KeyValuePair<string, WorkerState>(TmpDownloadPath, state));
+        state.Done = true;
     }
 
     /// <summary>The digest of a resumed download covers the bytes of the earlier run too; read on this worker, never on the main thread.</summary>
