@@ -14,6 +14,8 @@ public sealed partial class DownloadManager
     {
         LoadingViewCheckProgressFun?.Invoke(1);
         FinishInterruptedSwitch();
+        var hotFolder = Folder.TrimEnd('/');
+        HotFolderFiles.DeleteLeftovers(Path.GetDirectoryName(hotFolder)!, Path.GetFileName(hotFolder));
         var name = AppConfig.VersionTxtName;
         var inDocument = VResourceModule.TryGetAppDataUrl(name, false, out var documentPath);
         var inApp = VResourceModule.TryGetInAppStreamingUrl(name, false, out var appPath);

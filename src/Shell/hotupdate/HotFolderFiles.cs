@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Vantor;
 
@@ -10,6 +11,11 @@ namespace Halyard;
 /// </summary>
 internal static class HotFolderFiles
 {
+    private const string DeletingMark = ".deleting-";
+
+    /// <summary>Trees this process is deleting now, so a sweep for leftovers does not delete them twice at once.</summary>
+    private static readonly ConcurrentDictionary<string, bool> Deleting = new(StringComparer.Ordinal);
+
     /// <summary>The text of a file, or null when it is missing or cannot be read (logged).</summary>
     public static string? ReadText(string path)
     {
@@ -47,7 +53,7 @@ internal static class HotFolderFiles
     public static Task DeleteInBackground(string path)
     {
         if (!Directory.Exists(path)) return Task.FromResult(Delete(path));
-        var doomed = path.TrimEnd('/', '\\') + ".deleting-" + Guid.NewGuid().ToString("N")[..8];
+        var doomed = path.TrimEnd('/', '\\') + DeletingMark + Guid.NewGuid().ToString("N")[..8];
         try
         {
             Directory.Move(path, doomed);
@@ -57,7 +63,35 @@ internal static class HotFolderFiles
             Log.Error("【DownloadManager】删除失败:" + path + "," + e.Message);
             return Task.CompletedTask;
         }
-        return Task.Run(() => Delete(doomed));
+        return DeleteOnWorker(doomed);
+    }
+
+    private static Task DeleteOnWorker(string doomed)
+    {
+        if (!Deleting.TryAdd(doomed, true)) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            Delete(doomed);
+            Deleting.TryRemove(doomed, out _);
+        });
+    }
+
+    /// <summary>
+    /// Deletes, on a worker, the trees in <paramref name="folder"/> matching <paramref name="pattern"/> (a name
+    /// with "*") that a process killed during <see cref="DeleteInBackground"/> left half-deleted.
+    /// </summary>
+    public static void DeleteLeftovers(string folder, string pattern)
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var leftover in Directory.GetDirectories(folder, pattern + DeletingMark + "*"))
+                DeleteOnWorker(leftover);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("【DownloadManager】删除失败:" + folder + "," + e.Message);
+        }
     }
 
     /// <summary>MD5 of each existing file on a worker; a file that cannot be read has no digest.</summary>

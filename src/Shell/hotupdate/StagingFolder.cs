@@ -50,6 +50,7 @@ internal sealed class StagingFolder
     /// <summary>Removes the staging folders of every build but <paramref name="keep"/>, without waiting for the files to go.</summary>
     public static void DiscardAllBut(StagingFolder? keep)
     {
+        HotFolderFiles.DeleteLeftovers(Root, "*");
         foreach (var folder in Existing())
         {
             if (keep is not null && folder.Path == keep.Path) continue;

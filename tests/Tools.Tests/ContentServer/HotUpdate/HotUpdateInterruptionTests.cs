@@ -160,6 +160,7 @@ public sealed class HotUpdateInterruptionTests : HotUpdateScenario
     [InlineData("staged archive beside a half-unpacked side folder")]
     [InlineData("partial download in the staging folder")]
     [InlineData("staging folder of a build the server has moved past")]
+    [InlineData("retired staging folder half deleted")]
     public void Killed_while_staging(string state)
     {
         var staging = World.StagingFolder(2);
@@ -177,15 +178,17 @@ public sealed class HotUpdateInterruptionTests : HotUpdateScenario
                 break;
             case "staging folder of a build the server has moved past":
                 World.Tree.Write(Path.GetRelativePath(World.Tree.Root, World.StagingFile(7, Bundle("ui/main.ab"))), [1, 2, 3]);
-                File.WriteAllText(World.StagingFile(7, "ready"), "7");
-                File.Delete(World.StagingFile(7, "ready"));
+                break;
+            case "retired staging folder half deleted":
+                World.Tree.Write(Path.GetRelativePath(World.Tree.Root, Path.Combine(staging + ".deleting-0badf00d", "ready")), "2");
                 break;
         }
         using var server = new TestContentServer(World.Server);
 
         AssertNextStartConverges(server);
         Assert.Equal(state.StartsWith("staged archive") ? 0 : 1, server.Requests("GET /lua.zip").Length);
-        Shell.Host.PumpUntil(() => !Directory.Exists(World.StagingFolder(7)) && !Directory.Exists(staging), 10, 0.01f);
+        Shell.Host.PumpUntil(() => !Directory.Exists(World.StagingFolder(7)) && !Directory.Exists(staging)
+                                   && !Directory.Exists(staging + ".deleting-0badf00d"), 10, 0.01f);
     }
 
     private sealed class ProcessKilled(string step) : Exception("killed at " + step);

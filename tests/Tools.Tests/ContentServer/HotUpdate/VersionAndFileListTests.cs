@@ -188,6 +188,18 @@ public sealed class VersionAndFileListTests : IDisposable
     }
 
     [Fact]
+    public void CheckVersion_deletes_a_hot_update_folder_that_a_killed_process_left_half_deleted()
+    {
+        _tree.Write("data/ResData.deleting-0badf00d/Lua/Init.lua", "old");
+        _tree.Write("data/ResData/" + _bundles + "a.ab", "a");
+
+        Manager.CheckVersion();
+        _shell.Host.PumpUntil(() => !Directory.Exists(_tree.PathOf("data/ResData.deleting-0badf00d")));
+
+        Assert.True(File.Exists(Hot(_bundles + "a.ab")));
+    }
+
+    [Fact]
     public void CheckVersion_skips_when_either_folder_lacks_a_version_file()
     {
         _tree.Write("package/" + AppConfig.VersionTxtName, "build,9,0");
