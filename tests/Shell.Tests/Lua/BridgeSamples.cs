@@ -1,6 +1,6 @@
 // The samples get generated glue too, so that the glue and reflection can be held to the same calls.
 [assembly: Halyard.LuaGlue(typeof(Halyard.Shell.Tests.Lua.SampleStatics), typeof(Halyard.Shell.Tests.Lua.SampleThing),
-    typeof(Halyard.Shell.Tests.Lua.SampleShapes))]
+    typeof(Halyard.Shell.Tests.Lua.SampleShapes), typeof(Halyard.Shell.Tests.Lua.SampleWidget))]
 
 namespace Halyard.Shell.Tests.Lua;
 
@@ -85,4 +85,18 @@ public sealed class SampleShapes
     public SampleMode Mode { get; set; }
     public SampleThing? Thing { get; set; }
     public static SampleShapes Create() => new();
+}
+
+/// <summary>A class with glue whose subclass has none: the subclass's objects use the glue where it still fits.</summary>
+public class SampleWidget
+{
+    public int Size { get; set; } = 1;
+    public int Grow(int by) => Size += by;
+    public virtual string Kind() => "widget";
+}
+
+public sealed class SampleButton : SampleWidget
+{
+    public new int Grow(int by) => Size += by * 10;
+    public override string Kind() => "button";
 }
