@@ -14,6 +14,8 @@ namespace Halyard.Host.Rendering;
 public sealed class CanvasPass
 {
     private readonly List<Canvas> _entries = new();
+    private readonly Dictionary<Camera, TargetPlacement> _placements = new();
+    private readonly TargetPlacement _overlays = new();
     private Canvas _entry = null!;
 
     public void Build(HostRuntime runtime, DrawList list, int screenWidth, int screenHeight)
@@ -25,12 +27,17 @@ public sealed class CanvasPass
         {
             list.BeginPass(camera.TargetTexture, camera.ClearFlags, camera.BackgroundColor, camera);
             Collect(registry, camera);
-            DrawEntries(list, camera.WorldToTargetPixels());
+            if (!_placements.TryGetValue(camera, out var placement)) _placements[camera] = placement = new TargetPlacement();
+            placement.Update(camera.WorldToTargetPixels());
+            DrawEntries(list, placement);
         }
         list.BeginPass(null, CameraClearFlags.Nothing, Color.Clear, null);
         Collect(registry, null);
         // Screen pixels are y down with the origin at the top-left; canvases are y up from the bottom-left.
-        DrawEntries(list, new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, screenHeight, 0, 1));
+        _overlays.Update(new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, screenHeight, 0, 1));
+        DrawEntries(list, _overlays);
+        foreach (var camera in _placements.Keys)
+            if (camera.IsDestroyed) _placements.Remove(camera);
         list.End();
     }
 
@@ -72,12 +79,12 @@ public sealed class CanvasPass
         return a.EnableSequence > b.EnableSequence;
     }
 
-    private void DrawEntries(DrawList list, Matrix4x4 worldToTarget)
+    private void DrawEntries(DrawList list, TargetPlacement target)
     {
         foreach (var canvas in _entries)
         {
             _entry = canvas;
-            var state = new UIRenderState(worldToTarget, InheritedAlpha(canvas.Transform.Parent), null, 0);
+            var state = new UIRenderState(target, InheritedAlpha(canvas.Transform.Parent), null, 0, StencilState.None);
             Visit(canvas.Transform, list, state);
         }
         _entries.Clear();
@@ -96,21 +103,24 @@ public sealed class CanvasPass
         return alpha;
     }
 
-    private void Visit(Transform transform, DrawList list, UIRenderState state)
+    private void Visit(Transform transform, DrawList list, in UIRenderState state)
     {
         var obj = transform.SceneObject;
         if (!obj.ActiveSelf) return;
-        var components = obj.Components;
+        var components = obj.ComponentList;
+        CanvasGroup? group = null;
         RectMask2D? clipper = null;
         Mask? mask = null;
         for (var i = 1; i < components.Count; i++)
         {
             switch (components[i])
             {
+                case Graphic:
+                    break;
                 case Canvas canvas when canvas != _entry && (!canvas.Enabled || canvas.OverrideSorting):
                     return;
-                case CanvasGroup { IsActiveAndEnabled: true } group:
-                    state = state with { Alpha = group.IgnoreParentGroups ? group.Alpha : state.Alpha * group.Alpha };
+                case CanvasGroup { IsActiveAndEnabled: true } g:
+                    group = g;
                     break;
                 case RectMask2D { IsActiveAndEnabled: true } rectMask:
                     clipper = rectMask;
@@ -120,7 +130,38 @@ public sealed class CanvasPass
                     break;
             }
         }
+        if (group is null && clipper is null && mask is null)
+        {
+            // Most objects only draw: their graphics and children see the state as it came.
+            EmitGraphics(obj, list, state, null, null);
+            VisitChildren(transform, list, state);
+        }
+        else VisitChanging(transform, list, state, group, clipper, mask);
+    }
+
+    /// <summary>An object that fades, clips or masks what it holds.</summary>
+    private void VisitChanging(Transform transform, DrawList list, in UIRenderState parentState, CanvasGroup? group, RectMask2D? clipper, Mask? mask)
+    {
+        var state = group is null ? parentState
+            : parentState with { Alpha = group.IgnoreParentGroups ? group.Alpha : parentState.Alpha * group.Alpha };
         var maskGraphic = mask?.Graphic;
+        EmitGraphics(transform.SceneObject, list, state, maskGraphic, mask);
+        var inner = state;
+        if (clipper is not null) inner = inner with { Clip = ClipOf(clipper.RectTransform, state) };
+        if (maskGraphic is not null) inner = inner.InsideMask(state.MaskDepth + 1);
+        VisitChildren(transform, list, inner);
+        maskGraphic?.EmitStencil(list, StencilState.MaskClear(state.MaskDepth + 1), state.Clip);
+    }
+
+    private void VisitChildren(Transform transform, DrawList list, in UIRenderState state)
+    {
+        var children = transform.ChildList;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], list, state);
+    }
+
+    private static void EmitGraphics(SceneObject obj, DrawList list, in UIRenderState state, Graphic? maskGraphic, Mask? mask)
+    {
+        var components = obj.ComponentList;
         for (var i = 1; i < components.Count; i++)
         {
             if (components[i] is not Graphic { IsActiveAndEnabled: true } graphic) continue;
@@ -131,12 +172,6 @@ public sealed class CanvasPass
             }
             catch (Exception e) { HostLog.Exception(e, $"{graphic.GetType().Name} on '{obj.Name}'"); }
         }
-        var inner = state;
-        if (clipper is not null) inner = inner with { Clip = ClipOf(clipper.RectTransform, state) };
-        if (maskGraphic is not null) inner = inner with { MaskDepth = state.MaskDepth + 1 };
-        var children = transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], list, inner);
-        maskGraphic?.EmitStencil(list, StencilState.MaskClear(state.MaskDepth + 1), state.Clip);
     }
 
     private static Rect ClipOf(RectTransform rect, in UIRenderState state)

@@ -23,7 +23,7 @@ public class Image : Graphic, ILayoutElement
     private bool _fillClockwise = true;
     private int _fillOrigin;
     private float _pixelsPerUnitMultiplier = 1;
-    private (Texture2D? Texture, Rect Rect, Vector4 Border) _drawnSprite;
+    private Texture2D? _drawnTexture;
 
     public Sprite? Sprite { get => _sprite; set => Set(ref _sprite, value); }
     public ImageType Type { get => _type; set => Set(ref _type, value); }
@@ -60,21 +60,23 @@ public class Image : Graphic, ILayoutElement
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
-    protected override bool CanDraw()
+    protected override bool TryGetDrawTexture(out Texture? texture)
     {
+        texture = null;
         if (_sprite is null) return true;
-        if (!_sprite.IsBound)
+        var bound = _sprite.Texture;
+        if (!HostObject.IsAlive(bound))
         {
             ReportOnce($"sprite '{_sprite.SpriteName}'{(_sprite.AtlasTag is { } tag ? $" of atlas '{tag}'" : "")} is missing or not bound");
             return false;
         }
-        // A late-bound sprite may bind, or bind again to another atlas, after the mesh was built.
-        var drawn = (_sprite.Texture, _sprite.Rect, _sprite.Border);
-        if (drawn != _drawnSprite)
+        // A late-bound sprite may bind, or bind again to another atlas's texture, after the mesh was built.
+        if (bound != _drawnTexture)
         {
-            _drawnSprite = drawn;
+            _drawnTexture = bound;
             SetVerticesDirty();
         }
+        texture = bound;
         return true;
     }
 

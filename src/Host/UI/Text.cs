@@ -26,7 +26,7 @@ public class Text : Graphic, ILayoutElement
     private int _minSize = 10;
     private int _maxSize = 40;
     private bool _layoutDirty = true;
-    private (Rect Rect, float Ppu, int Generation, Texture2D? Atlas) _laidOutFor;
+    private (long Layout, float Ppu, int Generation, Texture2D? Atlas) _laidOutFor;
     private float _shownPixelsPerUnit;
 
     /// <summary>No font draws nothing.</summary>
@@ -69,8 +69,9 @@ public class Text : Graphic, ILayoutElement
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
-    protected override bool CanDraw()
+    protected override bool TryGetDrawTexture(out Texture? texture)
     {
+        texture = _font?.Atlas.Texture;
         if (_font is not null) return true;
         if (_content.Length > 0) ReportOnce("has no font");
         return false;
@@ -79,7 +80,7 @@ public class Text : Graphic, ILayoutElement
     protected override void PrepareToDraw(float pixelsPerUnit)
     {
         _shownPixelsPerUnit = pixelsPerUnit;
-        if (_font is not null && _laidOutFor != (RectTransform.Rect, pixelsPerUnit, _font.Atlas.Generation, _font.Atlas.Texture)) SetVerticesDirty();
+        if (_font is not null && _laidOutFor != (RectTransform.RectVersion, pixelsPerUnit, _font.Atlas.Generation, _font.Atlas.Texture)) SetVerticesDirty();
     }
 
     protected internal override void OnPopulateMesh(VertexHelper mesh)
@@ -110,11 +111,12 @@ public class Text : Graphic, ILayoutElement
     {
         if (_font is null) return _layout;
         var ppu = _shownPixelsPerUnit > 0 ? _shownPixelsPerUnit : PixelsPerUnit;
-        var key = (RectTransform.Rect, ppu, _font.Atlas.Generation, _font.Atlas.Texture);
+        var rect = RectTransform;
+        var key = (rect.RectVersion, ppu, _font.Atlas.Generation, _font.Atlas.Texture);
         if (!_layoutDirty && key == _laidOutFor) return _layout;
-        _layout.Build(_content, GetGenerationSettings(), key.Rect, ppu);
+        _layout.Build(_content, GetGenerationSettings(), rect.Rect, ppu);
         // Rasterising may have grown the atlas or made it start over.
-        _laidOutFor = (key.Rect, ppu, _font.Atlas.Generation, _font.Atlas.Texture);
+        _laidOutFor = (key.RectVersion, ppu, _font.Atlas.Generation, _font.Atlas.Texture);
         _layoutDirty = false;
         return _layout;
     }

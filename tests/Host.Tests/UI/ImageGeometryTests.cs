@@ -147,8 +147,7 @@ public sealed class ImageGeometryTests : UIFixture
     public void Geometry_is_rebuilt_only_when_the_graphic_or_its_rectangle_changed()
     {
         var image = NewImage(new Rect(0, 0, 10, 10));
-        var first = DrawnItemOf(image).Vertices;
-        var firstPositions = first.Take(4).ToArray();
+        var firstPositions = DrawnItemOf(image).VertexSpan.ToArray();
         Host.Step();
         Assert.Equal(firstPositions, DrawnItemOf(image).VertexSpan.ToArray());
 
