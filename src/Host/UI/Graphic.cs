@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Halyard.Host.Assets;
 using Halyard.Host.Logging;
@@ -32,6 +33,8 @@ public abstract class Graphic : Behaviour
     private float _targetPixelsPerUnit = 1;
     private bool _reported;
     private RectTransform? _rectTransform;
+    private float _fadeAlpha = 1;
+    private Routines.Routine? _fade;
 
     public Color Color
     {
@@ -83,6 +86,31 @@ public abstract class Graphic : Behaviour
     /// The hook for graphics with shapes other than their rectangle.
     /// </summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => true;
+
+    /// <summary>The alpha a cross-fade has reached; multiplies the colour's alpha when drawn, without changing the colour.</summary>
+    public float CrossFadeAlphaValue => _fadeAlpha;
+
+    /// <summary>Fades the drawn alpha to <paramref name="alpha"/> over <paramref name="duration"/> seconds (real seconds when <paramref name="ignoreTimeScale"/>).</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        StopRoutine(_fade);
+        _fade = null;
+        alpha = float.IsFinite(alpha) ? Math.Clamp(alpha, 0, 1) : _fadeAlpha;
+        if (duration > 0 && float.IsFinite(duration) && IsActiveAndEnabled) _fade = StartRoutine(Fade(_fadeAlpha, alpha, duration, ignoreTimeScale));
+        else _fadeAlpha = alpha;
+    }
+
+    private IEnumerator Fade(float from, float to, float duration, bool ignoreTimeScale)
+    {
+        var time = Runtime.Time;
+        for (float elapsed = 0; elapsed < duration;)
+        {
+            yield return null;
+            elapsed += ignoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime;
+            _fadeAlpha = from + (to - from) * Math.Min(1, elapsed / duration);
+        }
+        _fade = null;
+    }
 
     protected internal override void Awake() => _ = RectTransform;
 
@@ -143,7 +171,8 @@ public abstract class Graphic : Behaviour
         var layout = rect.RectVersion;
         if (_verticesDirty || layout != _meshRectVersion) RebuildMesh(layout);
         if (_meshIndexCount == 0) return;
-        if (moved || _meshVersion != _placedFor.Mesh || state.Alpha != _placedFor.Alpha) Place(state.Alpha, (_meshVersion, world, state.Target.Stamp, state.Alpha));
+        var alpha = state.Alpha * _fadeAlpha;
+        if (moved || _meshVersion != _placedFor.Mesh || alpha != _placedFor.Alpha) Place(alpha, (_meshVersion, world, state.Target.Stamp, alpha));
         var clip = Maskable ? state.Clip : null;
         if (maskWrite is null && clip is { } c && !c.Overlaps(_placed.Bounds)) return;
         var stencil = maskWrite ?? (Maskable ? state.Stencil : StencilState.None);
