@@ -32,6 +32,7 @@ public abstract class Graphic : Behaviour
     private Matrix4x4 _toTarget;
     private float _targetPixelsPerUnit = 1;
     private bool _reported;
+    private protected bool WarnedBadValue;
     private RectTransform? _rectTransform;
     private float _fadeAlpha = 1;
     private Routines.Routine? _fade;

@@ -32,13 +32,13 @@ public class Image : Graphic, ILayoutElement
     public bool FillCenter { get => _fillCenter; set => Set(ref _fillCenter, value); }
     public FillMethod FillMethod { get => _fillMethod; set => Set(ref _fillMethod, value); }
     /// <summary>0 to 1; other values are clamped.</summary>
-    public float FillAmount { get => _fillAmount; set => Set(ref _fillAmount, float.IsFinite(value) ? Math.Clamp(value, 0, 1) : _fillAmount); }
+    public float FillAmount { get => _fillAmount; set => Set(ref _fillAmount, Math.Min(1, BadValues.Checked(this, ref WarnedBadValue, nameof(FillAmount), value, _fillAmount, 0))); }
     public bool FillClockwise { get => _fillClockwise; set => Set(ref _fillClockwise, value); }
     public int FillOrigin { get => _fillOrigin; set => Set(ref _fillOrigin, value); }
     public float PixelsPerUnitMultiplier
     {
         get => _pixelsPerUnitMultiplier;
-        set => Set(ref _pixelsPerUnitMultiplier, float.IsFinite(value) && value > 0.01f ? value : _pixelsPerUnitMultiplier);
+        set => Set(ref _pixelsPerUnitMultiplier, BadValues.Checked(this, ref WarnedBadValue, nameof(PixelsPerUnitMultiplier), value, _pixelsPerUnitMultiplier, 0.01f));
     }
 
     public override Texture? MainTexture => _sprite is { IsBound: true } s ? s.Texture : null;

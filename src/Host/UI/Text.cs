@@ -31,9 +31,9 @@ public class Text : Graphic, ILayoutElement
 
     /// <summary>No font draws nothing.</summary>
     public Font? Font { get => _font; set => Set(ref _font, value); }
-    public int FontSize { get => _fontSize; set => Set(ref _fontSize, Math.Max(1, value)); }
+    public int FontSize { get => _fontSize; set => Set(ref _fontSize, (int)BadValues.Checked(this, ref WarnedBadValue, nameof(FontSize), value, _fontSize, 1)); }
     public FontStyle FontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
-    public float LineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, float.IsFinite(value) ? Math.Max(0, value) : _lineSpacing); }
+    public float LineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, BadValues.Checked(this, ref WarnedBadValue, nameof(LineSpacing), value, _lineSpacing, 0)); }
     public bool SupportRichText { get => _supportRichText; set => Set(ref _supportRichText, value); }
     /// <summary>The text shown; setting the same text again changes nothing.</summary>
     public string Content { get => _content; set => Set(ref _content, value ?? ""); }
@@ -41,8 +41,8 @@ public class Text : Graphic, ILayoutElement
     public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set => Set(ref _horizontalOverflow, value); }
     public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set => Set(ref _verticalOverflow, value); }
     public bool ResizeTextForBestFit { get => _bestFit; set => Set(ref _bestFit, value); }
-    public int ResizeTextMinSize { get => _minSize; set => Set(ref _minSize, Math.Max(1, value)); }
-    public int ResizeTextMaxSize { get => _maxSize; set => Set(ref _maxSize, Math.Max(1, value)); }
+    public int ResizeTextMinSize { get => _minSize; set => Set(ref _minSize, (int)BadValues.Checked(this, ref WarnedBadValue, nameof(ResizeTextMinSize), value, _minSize, 1)); }
+    public int ResizeTextMaxSize { get => _maxSize; set => Set(ref _maxSize, (int)BadValues.Checked(this, ref WarnedBadValue, nameof(ResizeTextMaxSize), value, _maxSize, 1)); }
 
     public override Texture? MainTexture => _font?.Atlas.Texture;
 
