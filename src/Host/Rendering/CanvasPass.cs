@@ -5,15 +5,22 @@ using Halyard.Host.UI;
 namespace Halyard.Host.Rendering;
 
 /// <summary>
-/// Fills a frame's draw list from the UI. First each camera, in draw order, with the canvases it draws; then the
-/// screen overlays. Within a pass canvases go from the lowest sorting order up (equal orders in enabling order),
+/// Fills a frame's draw list from the UI. First each camera, in draw order, with the canvases and world renderers
+/// it draws; then the screen overlays. Within a pass they go from the lowest sorting order up (equal orders in enabling order),
 /// and inside each canvas its active objects depth first in sibling order, so later siblings draw on top. Nested
 /// canvases that override sorting are drawn at their own order. Shared by every backend so that headless and
 /// window frames match.
 /// </summary>
 public sealed class CanvasPass
 {
-    private readonly List<Canvas> _entries = new();
+    /// <summary>A canvas or a world renderer in a pass's drawing order: band (overlays last), sorting order, enabling order.</summary>
+    private readonly record struct Entry(Behaviour Source, int Band, int Order, long Sequence)
+    {
+        public bool DrawsAfter(in Entry other) =>
+            Band != other.Band ? Band > other.Band : Order != other.Order ? Order > other.Order : Sequence > other.Sequence;
+    }
+
+    private readonly List<Entry> _entries = new();
     private readonly Dictionary<Camera, TargetPlacement> _placements = new();
     private readonly TargetPlacement _overlays = new();
     private Canvas _entry = null!;
@@ -41,7 +48,7 @@ public sealed class CanvasPass
         list.End();
     }
 
-    /// <summary>The canvases a camera draws (or, for none, the screen overlays), in drawing order.</summary>
+    /// <summary>The canvases and renderers a camera draws (or, for none, the screen overlays), in drawing order.</summary>
     private void Collect(CanvasRegistry registry, Camera? camera)
     {
         _entries.Clear();
@@ -50,12 +57,23 @@ public sealed class CanvasPass
         {
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled || !(canvas.OverrideSorting || canvas.IsRootCanvas)) continue;
-            if (!DrawnBy(canvas.RootCanvas, canvas.SceneObject.Layer, camera)) continue;
-            // Insertion keeps equal keys in enabling order, which a plain List.Sort would not.
-            var at = _entries.Count;
-            while (at > 0 && DrawsAfter(_entries[at - 1], canvas)) at--;
-            _entries.Insert(at, canvas);
+            var root = canvas.RootCanvas;
+            if (!DrawnBy(root, canvas.SceneObject.Layer, camera)) continue;
+            // Camera canvases without a camera go below the overlays.
+            Insert(new Entry(canvas, root.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0, canvas.SortingOrder, canvas.EnableSequence));
         }
+        if (camera is null) return;
+        foreach (var renderer in registry.Renderers)
+            if (renderer.IsActiveAndEnabled && camera.Sees(renderer.SceneObject.Layer))
+                Insert(new Entry(renderer, 0, renderer.SortingOrder, renderer.EnableSequence));
+    }
+
+    /// <summary>Insertion keeps equal keys in enabling order, which a plain List.Sort would not.</summary>
+    private void Insert(in Entry entry)
+    {
+        var at = _entries.Count;
+        while (at > 0 && _entries[at - 1].DrawsAfter(entry)) at--;
+        _entries.Insert(at, entry);
     }
 
     private static bool DrawnBy(Canvas root, int layer, Camera? camera)
@@ -69,20 +87,17 @@ public sealed class CanvasPass
         };
     }
 
-    /// <summary>Camera canvases without a camera go below the overlays; then sorting order, then enabling order.</summary>
-    private static bool DrawsAfter(Canvas a, Canvas b)
-    {
-        var layerA = a.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
-        var layerB = b.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
-        if (layerA != layerB) return layerA > layerB;
-        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder > b.SortingOrder;
-        return a.EnableSequence > b.EnableSequence;
-    }
-
     private void DrawEntries(DrawList list, TargetPlacement target)
     {
-        foreach (var canvas in _entries)
+        foreach (var entry in _entries)
         {
+            if (entry.Source is WorldRenderer renderer)
+            {
+                try { renderer.Draw(list, target.WorldToTarget); }
+                catch (Exception e) { HostLog.Exception(e, $"{renderer.GetType().Name} on '{renderer.Name}'"); }
+                continue;
+            }
+            var canvas = (Canvas)entry.Source;
             _entry = canvas;
             var state = new UIRenderState(target, InheritedAlpha(canvas.Transform.Parent), null, 0, StencilState.None);
             Visit(canvas.Transform, list, state);

@@ -7,9 +7,9 @@ namespace Halyard.Host.Rendering;
 /// </summary>
 public sealed class DrawMesh
 {
-    public DrawVertex[] Vertices { get; internal set; } = [];
-    public int VertexCount { get; internal set; }
-    public int[] Indices { get; internal set; } = [];
-    public int IndexCount { get; internal set; }
-    public Rect Bounds { get; internal set; }
+    public DrawVertex[] Vertices { get; set; } = [];
+    public int VertexCount { get; set; }
+    public int[] Indices { get; set; } = [];
+    public int IndexCount { get; set; }
+    public Rect Bounds { get; set; }
 }

@@ -11,7 +11,6 @@ namespace Halyard.Host.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static long _nextSequence;
     private float _scaleFactor = 1f;
     private float _referencePixelsPerUnit = 100f;
     private bool _warnedBadValue;
@@ -86,7 +85,7 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnEnable()
     {
-        EnableSequence = Interlocked.Increment(ref _nextSequence);
+        EnableSequence = CanvasRegistry.NextSequence();
         CanvasRegistry.For(Runtime).Canvases.Add(this);
         if (IsRootCanvas) Place();
     }

@@ -176,8 +176,9 @@ public abstract class Graphic : Behaviour
         if (moved || _meshVersion != _placedFor.Mesh || alpha != _placedFor.Alpha) Place(alpha, (_meshVersion, world, state.Target.Stamp, alpha));
         var clip = Maskable ? state.Clip : null;
         if (maskWrite is null && clip is { } c && !c.Overlaps(_placed.Bounds)) return;
-        var stencil = maskWrite ?? (Maskable ? state.Stencil : StencilState.None);
-        list.Add(new DrawItem(this, texture, MaterialForRendering, clip, stencil, _placed, _placed.Bounds));
+        var material = MaterialForRendering;
+        var stencil = maskWrite ?? StencilState.FromMaterial(material, Maskable ? state.Stencil : StencilState.None);
+        list.Add(new DrawItem(this, texture, material, clip, stencil, _placed, _placed.Bounds));
     }
 
     /// <summary>Draws the mesh again with another stencil state and colour writes (masks writing and clearing their bit).</summary>
