@@ -126,11 +126,15 @@ public sealed class CanvasPass
         CanvasGroup? group = null;
         RectMask2D? clipper = null;
         Mask? mask = null;
+        Graphic? graphic = null;
+        var graphics = 0;
         for (var i = 1; i < components.Count; i++)
         {
             switch (components[i])
             {
-                case Graphic:
+                case Graphic g:
+                    graphic = g;
+                    graphics++;
                     break;
                 case Canvas canvas when canvas != _entry && (!canvas.Enabled || canvas.OverrideSorting):
                     return;
@@ -145,13 +149,15 @@ public sealed class CanvasPass
                     break;
             }
         }
-        if (group is null && clipper is null && mask is null)
+        if (group is not null || clipper is not null || mask is not null)
         {
-            // Most objects only draw: their graphics and children see the state as it came.
-            EmitGraphics(obj, list, state, null, null);
-            VisitChildren(transform, list, state);
+            VisitChanging(transform, list, state, group, clipper, mask);
+            return;
         }
-        else VisitChanging(transform, list, state, group, clipper, mask);
+        // Most objects only draw, one graphic at most: their graphics and children see the state as it came.
+        if (graphics == 1) Emit(graphic!, list, state);
+        else if (graphics > 1) EmitGraphics(obj, list, state, null, null);
+        VisitChildren(transform, list, state);
     }
 
     /// <summary>An object that fades, clips or masks what it holds.</summary>
@@ -179,15 +185,24 @@ public sealed class CanvasPass
         var components = obj.ComponentList;
         for (var i = 1; i < components.Count; i++)
         {
-            if (components[i] is not Graphic { IsActiveAndEnabled: true } graphic) continue;
-            try
+            if (components[i] is not Graphic graphic) continue;
+            if (graphic != maskGraphic) Emit(graphic, list, state);
+            else if (graphic.IsActiveAndEnabled)
             {
-                if (graphic == maskGraphic) graphic.EmitAsMask(list, state, StencilState.MaskWrite(state.MaskDepth + 1, mask!.ShowMaskGraphic));
-                else graphic.Emit(list, state);
+                try { graphic.EmitAsMask(list, state, StencilState.MaskWrite(state.MaskDepth + 1, mask!.ShowMaskGraphic)); }
+                catch (Exception e) { Report(graphic, e); }
             }
-            catch (Exception e) { HostLog.Exception(e, $"{graphic.GetType().Name} on '{obj.Name}'"); }
         }
     }
+
+    private static void Emit(Graphic graphic, DrawList list, in UIRenderState state)
+    {
+        if (!graphic.IsActiveAndEnabled) return;
+        try { graphic.Emit(list, state); }
+        catch (Exception e) { Report(graphic, e); }
+    }
+
+    private static void Report(Graphic graphic, Exception e) => HostLog.Exception(e, $"{graphic.GetType().Name} on '{graphic.Name}'");
 
     private static Rect ClipOf(RectTransform rect, in UIRenderState state)
     {
