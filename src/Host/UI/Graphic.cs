@@ -28,6 +28,8 @@ public abstract class Graphic : Behaviour
     private int _meshIndexCount;
     private long _meshVersion;
     private readonly DrawMesh _placed = new();
+    /// <summary>The placed mesh's bounds, kept here too: reading them every frame should not touch the mesh.</summary>
+    private Rect _placedBounds;
     private (long Mesh, long World, long Target, float Alpha) _placedFor = (-1, -1, -1, 0);
     private Matrix4x4 _toTarget;
     private float _targetPixelsPerUnit = 1;
@@ -175,17 +177,17 @@ public abstract class Graphic : Behaviour
         var alpha = state.Alpha * _fadeAlpha;
         if (moved || _meshVersion != _placedFor.Mesh || alpha != _placedFor.Alpha) Place(alpha, (_meshVersion, world, state.Target.Stamp, alpha));
         var clip = Maskable ? state.Clip : null;
-        if (maskWrite is null && clip is { } c && !c.Overlaps(_placed.Bounds)) return;
+        if (maskWrite is null && clip is { } c && !c.Overlaps(_placedBounds)) return;
         var material = MaterialForRendering;
         var stencil = maskWrite ?? StencilState.FromMaterial(material, Maskable ? state.Stencil : StencilState.None);
-        list.Add(new DrawItem(this, texture, material, clip, stencil, _placed, _placed.Bounds));
+        list.Add(new DrawItem(this, texture, material, clip, stencil, _placed, _placedBounds));
     }
 
     /// <summary>Draws the mesh again with another stencil state and colour writes (masks writing and clearing their bit).</summary>
     internal void EmitStencil(DrawList list, StencilState stencil, Rect? clip)
     {
         if (_meshIndexCount == 0 || _placedFor.Mesh != _meshVersion) return;
-        list.Add(new DrawItem(this, MainTexture, MaterialForRendering, clip, stencil, _placed, _placed.Bounds));
+        list.Add(new DrawItem(this, MainTexture, MaterialForRendering, clip, stencil, _placed, _placedBounds));
     }
 
     private void RebuildMesh(long layout)
@@ -231,7 +233,7 @@ public abstract class Graphic : Behaviour
             max = Vector2.Max(max, at);
         }
         (_placed.VertexCount, _placed.Indices, _placed.IndexCount) = (_meshVertexCount, _meshIndices, _meshIndexCount);
-        _placed.Bounds = Rect.FromMinMax(min, max);
+        _placed.Bounds = _placedBounds = Rect.FromMinMax(min, max);
         _placedFor = key;
     }
 }
