@@ -41,7 +41,8 @@ public class Image : Graphic, ILayoutElement
         set => Set(ref _pixelsPerUnitMultiplier, BadValues.Checked(this, ref WarnedBadValue, nameof(PixelsPerUnitMultiplier), value, _pixelsPerUnitMultiplier, 0.01f));
     }
 
-    public override Texture? MainTexture => _sprite is { IsBound: true } s ? s.Texture : null;
+    /// <summary>The sprite's texture; without a sprite, the material's main texture (fog and other material-drawn images).</summary>
+    public override Texture? MainTexture => _sprite is null ? Material?.MainTexture : _sprite.IsBound ? _sprite.Texture : null;
 
     /// <summary>Sprite pixels per local unit: slicing borders are this many pixels per unit.</summary>
     public float PixelsPerUnit => SpritePixelsPerUnit / (Canvas?.ReferencePixelsPerUnit ?? 100) * _pixelsPerUnitMultiplier;
@@ -62,7 +63,7 @@ public class Image : Graphic, ILayoutElement
 
     protected override bool TryGetDrawTexture(out Texture? texture)
     {
-        texture = null;
+        texture = Material?.MainTexture;
         if (_sprite is null) return true;
         var bound = _sprite.Texture;
         if (!HostObject.IsAlive(bound))

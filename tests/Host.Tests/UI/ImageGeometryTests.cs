@@ -128,6 +128,17 @@ public sealed class ImageGeometryTests : UIFixture
     }
 
     [Fact]
+    public void An_image_without_a_sprite_draws_its_material_main_texture()
+    {
+        var image = NewImage(new Rect(0, 0, 10, 10));
+        var fog = new Texture2D(8, 8);
+        image.Material = new Material("Custom/Fog") { MainTexture = fog };
+        Assert.Same(fog, DrawnItemOf(image).Texture);
+        image.Sprite = _sprite;
+        Assert.Same(_sprite.Texture, DrawnItemOf(image).Texture);
+    }
+
+    [Fact]
     public void A_sprite_that_is_not_bound_draws_nothing_and_is_reported_once()
     {
         var log = new MemoryLogSink();
