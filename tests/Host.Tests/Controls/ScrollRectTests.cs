@@ -97,6 +97,10 @@ public sealed class ScrollRectTests : ControlsTemplateFixture
         var bar = View.VerticalScrollbar!;
         Assert.Equal(0.25f, bar.Value, 0.001f);
         Assert.Equal(392f / 1280, bar.Size, 0.001f);
+        var handle = bar.HandleRect!;
+        Assert.Equal(0.25f * (1 - bar.Size), handle.AnchorMin.Y, 0.001f);
+        Assert.Equal(0.25f * (1 - bar.Size) + bar.Size, handle.AnchorMax.Y, 0.001f);
+        Assert.Equal((0f, 1f), (handle.AnchorMin.X, handle.AnchorMax.X));
     }
 
     [Fact]

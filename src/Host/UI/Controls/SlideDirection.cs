@@ -16,9 +16,9 @@ internal static class SlideGeometry
     public static void Anchor(RectTransform part, SlideDirection direction, float from, float to)
     {
         if (direction.Reversed()) (from, to) = (1 - to, 1 - from);
-        var axis = direction.Axis();
-        part.AnchorMin = axis == 0 ? new Vector2(from, part.AnchorMin.Y) : new Vector2(part.AnchorMin.X, from);
-        part.AnchorMax = axis == 0 ? new Vector2(to, part.AnchorMax.Y) : new Vector2(part.AnchorMax.X, to);
+        var horizontal = direction.Axis() == 0;
+        part.AnchorMin = horizontal ? new Vector2(from, 0) : new Vector2(0, from);
+        part.AnchorMax = horizontal ? new Vector2(to, 1) : new Vector2(1, to);
     }
 
     /// <summary>Where the pointer lies along <paramref name="area"/>, 0 at its start and 1 at its end in the value's direction; null when it cannot be seen.</summary>
