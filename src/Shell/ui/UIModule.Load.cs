@@ -184,6 +184,7 @@ public partial class UIModule
         if (controller.Canvas is not { } canvas)
         {
             Log.Error("UI {0}: the window root has no canvas, so it cannot be opened", uiState.InstanceName);
+            Hide(controller);
             return;
         }
         controller.BeforeOpen(args);
