@@ -1,56 +1,52 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Halyard.Host.Assets;
 using Halyard.Host.Rendering;
 
 namespace Halyard.Host.Raylib;
 
 /// <summary>
-/// The frame last put on the screen, to tell whether a new frame would show anything else: the same quads in
+/// The frame last put on the screen, to tell whether a new frame would show anything else: the same meshes in
 /// the same order, on the same screen, with textures whose pixels have not changed. An idle window then costs
 /// no drawing at all; it is drawn again at least every <see cref="RefreshFrames"/> frames all the same, so a
-/// window that the desktop uncovered does not stay blank for long.
+/// window that the desktop uncovered does not stay blank for long. Frames are compared by a fingerprint of what
+/// they draw, because graphics rewrite their cached vertex arrays in place. A frame with a material is always
+/// drawn: material properties (a tweened flash, a blur) change without the draw list showing it.
 /// </summary>
 public sealed class PresentedFrame
 {
     public const int RefreshFrames = 30;
 
-    private DrawCommand[] _commands = [];
-    private int[] _textureVersions = [];
-    private int _count = -1;
-    private int _width;
-    private int _height;
+    private int? _fingerprint;
     private int _framesSincePresented;
 
     /// <summary>Whether <paramref name="frame"/> must be drawn; when not, the frame is counted towards the refresh.</summary>
     public bool NeedsDrawing(DrawList frame)
     {
-        if (++_framesSincePresented < RefreshFrames && Matches(frame)) return false;
-        return true;
+        if (++_framesSincePresented >= RefreshFrames) return true;
+        return Fingerprint(frame) is not { } print || print != _fingerprint;
     }
 
     /// <summary>Remembers <paramref name="frame"/> as what the screen now shows.</summary>
-    public void Presented(DrawList frame)
-    {
-        var commands = frame.Commands;
-        if (_commands.Length < commands.Length)
-        {
-            _commands = new DrawCommand[commands.Length];
-            _textureVersions = new int[commands.Length];
-        }
-        commands.CopyTo(_commands);
-        for (var i = 0; i < commands.Length; i++) _textureVersions[i] = commands[i].Texture?.Version ?? 0;
-        // The rest of a longer earlier frame would keep its textures alive.
-        Array.Clear(_commands, commands.Length, _commands.Length - commands.Length);
-        (_count, _width, _height, _framesSincePresented) = (commands.Length, frame.ScreenWidth, frame.ScreenHeight, 0);
-    }
+    public void Presented(DrawList frame) => (_fingerprint, _framesSincePresented) = (Fingerprint(frame), 0);
 
-    private bool Matches(DrawList frame)
+    /// <summary>None when the frame cannot be compared (it uses a material).</summary>
+    private static int? Fingerprint(DrawList frame)
     {
-        if (frame.Count != _count || frame.ScreenWidth != _width || frame.ScreenHeight != _height) return false;
-        var commands = frame.Commands;
-        for (var i = 0; i < commands.Length; i++)
+        var hash = new HashCode();
+        hash.Add(frame.ScreenWidth);
+        hash.Add(frame.ScreenHeight);
+        foreach (var pass in frame.Passes) hash.Add(pass);
+        foreach (ref readonly var item in frame.Items)
         {
-            if (!commands[i].Equals(_commands[i])) return false;
-            if ((commands[i].Texture?.Version ?? 0) != _textureVersions[i]) return false;
+            if (item.Material is not null) return null;
+            hash.Add(item.Texture is null ? 0 : RuntimeHelpers.GetHashCode(item.Texture));
+            hash.Add(item.Texture is Texture2D texture ? texture.Version : 0);
+            hash.Add(item.Clip);
+            hash.Add(item.Stencil);
+            hash.AddBytes(MemoryMarshal.AsBytes(item.VertexSpan));
+            hash.AddBytes(MemoryMarshal.AsBytes(item.IndexSpan));
         }
-        return true;
+        return hash.ToHashCode();
     }
 }

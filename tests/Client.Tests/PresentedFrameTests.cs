@@ -10,13 +10,21 @@ namespace Halyard.Client.Tests;
 public sealed class PresentedFrameTests
 {
     private static readonly Texture2D Atlas = new(4, 4);
+    private static readonly HostObject Source = new Material("source");
 
-    private static DrawList Frame(int width = 576, float x = 10, Texture2D? texture = null)
+    private static DrawList Frame(int width = 576, float x = 10, Texture2D? texture = null, Material? material = null)
     {
+        var white = new Color32(255, 255, 255, 255);
+        DrawVertex[] vertices =
+        [
+            new(new Vector2(x, 0), Vector2.Zero, white), new(new Vector2(x + 5, 0), Vector2.UnitX, white),
+            new(new Vector2(x + 5, 5), Vector2.One, white), new(new Vector2(x, 5), Vector2.UnitY, white),
+        ];
+        int[] indices = [0, 1, 2, 2, 3, 0];
         var list = new DrawList();
         list.Begin(width, 1024);
-        list.Add(new DrawCommand(DrawKind.Textured, texture ?? Atlas, new Vector2(x, 0), new Vector2(x + 5, 0), new Vector2(x + 5, 5),
-            new Vector2(x, 5), Vector2.Zero, Vector2.One, new Color32(255, 255, 255, 255), null));
+        list.Add(new DrawItem(Source, texture ?? Atlas, material, null, default, vertices, 4, indices, 6, new Rect(x, 0, 5, 5)));
+        list.End();
         return list;
     }
 
@@ -26,6 +34,7 @@ public sealed class PresentedFrameTests
         { "another texture", () => Frame(texture: new Texture2D(4, 4)) },
         { "the screen resized", () => Frame(width: 600) },
         { "the texture's pixels changed", () => { Atlas.MarkChanged(); return Frame(); } },
+        { "a material, whose properties the list does not show", () => Frame(material: new Material("Custom/GaussianBlurShader")) },
     };
 
     [Theory]

@@ -38,7 +38,8 @@ public sealed partial class ReadmeExampleTests : IDisposable
     {
         var (command, expected) = SplitComment(example.Replace("/tmp/", _temp + "/", StringComparison.Ordinal));
         var window = command.StartsWith("./run.sh", StringComparison.Ordinal) && !command.Contains("--headless");
-        var (exit, stdout, stderr) = command == "./run.sh" ? RunUntilTheWindowRuns() : Run(window, command);
+        var runsUntilClosed = window && !command.Contains("--frames", StringComparison.Ordinal);
+        var (exit, stdout, stderr) = runsUntilClosed ? RunUntilTheWindowRuns(command) : Run(window, command);
 
         Assert.True(exit == 0, $"'{command}' exited with {exit}:\n{stderr}");
         if (expected is not null) Assert.Equal(expected, stdout.TrimEnd('\n').Split('\n')[^1]);
@@ -62,11 +63,11 @@ public sealed partial class ReadmeExampleTests : IDisposable
 
     private Dictionary<string, string> Environment => new() { ["TMPDIR"] = _temp };
 
-    /// <summary>The bare ./run.sh runs until its window closes: it is stopped with SIGTERM once its frames run.</summary>
-    private (int, string, string) RunUntilTheWindowRuns()
+    /// <summary>A window run without --frames lasts until its window closes: it is stopped with SIGTERM once its frames run.</summary>
+    private (int, string, string) RunUntilTheWindowRuns(string command)
     {
         var pidFile = Path.Combine(_temp, "run.pid");
-        var start = new ProcessStartInfo("xvfb-run", ["-a", "bash", "-c", $"echo $$ > '{pidFile}'; exec ./run.sh"]) { WorkingDirectory = RepositoryScripts.Root };
+        var start = new ProcessStartInfo("xvfb-run", ["-a", "bash", "-c", $"echo $$ > '{pidFile}'; exec {command}"]) { WorkingDirectory = RepositoryScripts.Root };
         foreach (var (name, value) in Environment) start.Environment[name] = value;
         using var script = new RunningScript(start);
         script.WaitForLine("Frame loop running");

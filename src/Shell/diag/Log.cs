@@ -1,7 +1,7 @@
-using Halyard.Host;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Halyard.Host;
 using Halyard.Host.Logging;
 
 namespace Vantor;

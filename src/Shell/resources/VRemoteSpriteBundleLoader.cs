@@ -1,7 +1,7 @@
-using Halyard.Host;
 using System.Collections;
 using System.IO.Compression;
 using System.Text.Json;
+using Halyard.Host;
 using Halyard.Host.Assets;
 using Halyard.Host.Bundles;
 using Halyard.Host.Routines;

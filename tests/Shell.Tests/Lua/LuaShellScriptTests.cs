@@ -1,5 +1,5 @@
-using Halyard.Host.Logging;
 using Halyard.Host;
+using Halyard.Host.Logging;
 using Vantor;
 
 namespace Halyard.Shell.Tests.Lua;

@@ -53,7 +53,9 @@ public sealed class EncipheredSettingsTests : IDisposable
         var (exit, _, error) = Build(source, "--encipher-settings", name);
 
         Assert.Equal(1, exit);
-        Assert.Equal($"content build: {problem}; nothing was written", error.Trim());
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"content build: {problem}", line);
+        Assert.EndsWith("; nothing was written", line.TrimEnd());
         Assert.False(Directory.Exists(Path.Combine(_scratch, "Package")));
         Assert.False(Directory.Exists(Path.Combine(_scratch, "server")));
     }

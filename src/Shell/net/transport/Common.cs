@@ -1,5 +1,5 @@
-using Halyard.Host;
 using System.Collections.Concurrent;
+using Halyard.Host;
 
 namespace Corvane;
 
@@ -14,8 +14,8 @@ public abstract class Common
     public bool NoDelay = true;
     /// <summary>Largest content length accepted in either direction.</summary>
     public int MaxMessageSize = 65536;
-    public static int messageQueueSizeWarning = DefaultQueueSizeWarning;
     private const int DefaultQueueSizeWarning = 100000;
+    public static int messageQueueSizeWarning = DefaultQueueSizeWarning;
 
     static Common() => ProcessState.Register(() => messageQueueSizeWarning = DefaultQueueSizeWarning);
 
