@@ -61,12 +61,17 @@ public sealed class ClientSession(ClientOptions options)
         return runtime;
     }
 
-    /// <summary>The game, or the one window template asked for instead of it.</summary>
+    /// <summary>The game, or the one window template or window asked for instead of it.</summary>
     private void StartContent(HostRuntime runtime)
     {
         if (options.ShowTemplate is { } template)
         {
             TemplateViewer.Show(template);
+            return;
+        }
+        if (options.ShowWindow is { } window)
+        {
+            WindowViewer.Show(window);
             return;
         }
         GameLaunch.ResUrl = options.ResUrl ?? "";

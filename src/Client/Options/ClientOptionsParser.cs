@@ -16,6 +16,7 @@ public static class ClientOptionsParser
           --package DIR       packaged content (default: Package/ beside the executable)
           --data DIR          per-user data folder (default: local application data/Halyard)
           --show-template NAME  show the package's window template ui/NAME instead of the game
+          --show-window NAME  open the package's window NAME with its script through the window stack
           --res-url URL       the content server the game's scripts update from (http or https)
           --server HOST:PORT  the game server the game's scripts connect to
           --yes               answer the update's confirm and retry dialogs with confirm (unattended runs)
@@ -54,6 +55,7 @@ public static class ClientOptionsParser
                 case "--package": options = options with { PackageDir = NonEmpty(name, Value()) }; break;
                 case "--data": options = options with { DataDir = NonEmpty(name, Value()) }; break;
                 case "--show-template": options = options with { ShowTemplate = NonEmpty(name, Value()) }; break;
+                case "--show-window": options = options with { ShowWindow = NonEmpty(name, Value()) }; break;
                 case "--size":
                     var (w, h) = Size(Value());
                     options = options with { Width = w, Height = h };

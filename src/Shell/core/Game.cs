@@ -3,6 +3,7 @@ using Halyard.Host;
 using Halyard.Host.Assets;
 using Halyard.Host.Routines;
 using Vantor;
+using Vantor.UI;
 
 namespace Halyard;
 
@@ -31,7 +32,8 @@ public sealed class Game : HalyardGame
         var modules = base.CreateModules();
         NetworkManager.Clear();
         if (!VResourceModule.IsEditorLoadAsset) AssetBundleLoader.PreLoadManifest(true);
-        GameWindows.CloseAll();
+        NormalUIManager.Instance.PopAll();
+        UIModule.Instance.DestroyAllWindows();
         ABManager.DoGarbageCollectAll();
         Runtime.Tweens.Clear();
         LoadedAssets.UnloadUnused();
@@ -49,7 +51,7 @@ public sealed class Game : HalyardGame
     {
         var second = Wait.Seconds(1);
         while (!DownloadManager.Instance.DownloadFinish) yield return second;
-        foreach (var name in GameWindows.CommonAtlases) LoadCommonAtlas(name);
+        foreach (var name in UIModule.Instance.CommonAtlases.ToList()) LoadCommonAtlas(name);
         yield return null;
     }
 
