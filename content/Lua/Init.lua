@@ -4,10 +4,16 @@ local AppConfig = CS.Vantor.AppConfig
 local GameLaunch = CS.Halyard.GameLaunch
 local Log = CS.Vantor.Log
 
+CS.Halyard.LuaModule.CacheMode = true
+
 -- The content server of the sample; the client's --res-url replaces it.
 local DEFAULT_RES_URL = "http://127.0.0.1:8080/"
 
 import("I18N")
+-- The sample has one common atlas; the boot windows draw without it, since it loads only once the update is done.
+local commonAtlases = CS.Vantor.UI.UIModule.Instance.CommonAtlases
+commonAtlases:Clear()
+commonAtlases:Add("atlas_common")
 AppConfig.resUrl = GameLaunch.ResUrl ~= "" and GameLaunch.ResUrl or DEFAULT_RES_URL
 Log.Info("Game: scripts version {0} starting; content server {1}", import("Version"), AppConfig.resUrl)
 

@@ -1,0 +1,82 @@
+using Halyard.DevTool.Content;
+using Halyard.DevTool.GameServer;
+using Halyard.DevTool.ServerTree;
+using Halyard.Tools.Tests.Content;
+using Halyard.Tools.Tests.ContentServer;
+using Microsoft.AspNetCore.Http;
+using Vantor;
+
+namespace Halyard.Tools.Tests.GameEntry;
+
+/// <summary>
+/// The sample game as run.sh sets it up: the package of build 1 the client starts from, the content server's tree
+/// of build 2 (whose scripts carry version "2"), the real content server and game server on loopback ports, and a
+/// data folder of its own.
+/// </summary>
+public sealed class SampleGameWorld : IDisposable
+{
+    private const string VersionScript = "Version.lua";
+    private readonly DevTool.GameServer.GameServer _gameServer;
+    private TestContentServer? _contentServer;
+
+    /// <param name="extraServerBytes">Size of an extra bundle only build 2 has, for a large update; 0 for none.</param>
+    public SampleGameWorld(int extraServerBytes = 0)
+    {
+        Build(1, SampleContent.SourceFolder);
+        var source2 = World.Tree.PathOf("source2");
+        CopyTree(SampleContent.SourceFolder, source2);
+        File.WriteAllText(Path.Combine(source2, AppConfig.LuaPath, VersionScript), "return \"2\"\n");
+        if (extraServerBytes > 0) WriteLargeBundle(source2, extraServerBytes);
+        Build(2, source2);
+        _gameServer = DevTool.GameServer.GameServer.Start(new GameServerOptions { Port = 0, Log = TextWriter.Null });
+    }
+
+    public UpdateWorld World { get; } = new();
+    public string Package => World.PackageOf(1);
+    public string GameServerAddress => $"{_gameServer.Host}:{_gameServer.Port}";
+    public TestContentServer ContentServer => _contentServer ??= new TestContentServer(World.Server);
+
+    /// <summary>Replaces the content server with one that runs <paramref name="steps"/> before serving.</summary>
+    public TestContentServer ServeWith(params Func<HttpContext, RequestDelegate, Task>[] steps)
+    {
+        _contentServer?.Dispose();
+        return _contentServer = new TestContentServer(World.Server, steps);
+    }
+
+    /// <summary>The client's arguments for this world: its package, data folder and both servers.</summary>
+    public string[] ClientArguments(params string[] more) =>
+        ["--package", Package, "--data", World.Data, "--res-url", ContentServer.BaseUrl, "--server", GameServerAddress, .. more];
+
+    private void Build(int build, string source)
+    {
+        var package = World.PackageOf(build);
+        var result = ContentBuilder.Build(new ContentBuildOptions(source, package));
+        if (!result.Succeeded) throw new InvalidOperationException("the sample content does not build:\n" + string.Join("\n", result.Problems));
+        ServerTreeWriter.Write(source, package, World.Platform, new ServerTreeOptions(World.Server, build, "r" + build), TextWriter.Null);
+    }
+
+    /// <summary>A texture bundle of random pixels (nothing compresses it), as a large update would bring.</summary>
+    private static void WriteLargeBundle(string source, int bytes)
+    {
+        var path = Path.Combine(source, "bundles", "bulk", "payload.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, TempTree.RandomBytes(bytes, seed: 7));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public void Dispose()
+    {
+        _contentServer?.Dispose();
+        _gameServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        World.Dispose();
+    }
+}
