@@ -19,14 +19,18 @@ public sealed class SampleGameWorld : IDisposable
     private readonly DevTool.GameServer.GameServer _gameServer;
     private TestContentServer? _contentServer;
 
-    /// <param name="extraServerBytes">Size of an extra bundle only build 2 has, for a large update; 0 for none.</param>
+    /// <param name="extraServerBytes">Size of the extra bundles "bulk/payload1" and "bulk/payload2" (half each) only build 2 has, for a large update; 0 for none.</param>
     public SampleGameWorld(int extraServerBytes = 0)
     {
         Build(1, SampleContent.SourceFolder);
         var source2 = World.Tree.PathOf("source2");
         CopyTree(SampleContent.SourceFolder, source2);
         File.WriteAllText(Path.Combine(source2, AppConfig.LuaPath, VersionScript), "return \"2\"\n");
-        if (extraServerBytes > 0) WriteLargeBundle(source2, extraServerBytes);
+        if (extraServerBytes > 0)
+        {
+            WriteRandomBundle(source2, "bulk/payload1.bytes", extraServerBytes / 2, seed: 7);
+            WriteRandomBundle(source2, "bulk/payload2.bytes", extraServerBytes - extraServerBytes / 2, seed: 8);
+        }
         Build(2, source2);
         _gameServer = DevTool.GameServer.GameServer.Start(new GameServerOptions { Port = 0, Log = TextWriter.Null });
     }
@@ -55,12 +59,12 @@ public sealed class SampleGameWorld : IDisposable
         ServerTreeWriter.Write(source, package, World.Platform, new ServerTreeOptions(World.Server, build, "r" + build), TextWriter.Null);
     }
 
-    /// <summary>A texture bundle of random pixels (nothing compresses it), as a large update would bring.</summary>
-    private static void WriteLargeBundle(string source, int bytes)
+    /// <summary>A bundle of random bytes (nothing compresses it), as a large update would bring.</summary>
+    private static void WriteRandomBundle(string source, string path, int bytes, int seed)
     {
-        var path = Path.Combine(source, "bundles", "bulk", "payload.bytes");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, TempTree.RandomBytes(bytes, seed: 7));
+        var full = Path.Combine(source, "bundles", path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, TempTree.RandomBytes(bytes, seed));
     }
 
     private static void CopyTree(string from, string to)
