@@ -74,11 +74,25 @@ public sealed class ClientSession(ClientOptions options)
             WindowViewer.Show(window);
             return;
         }
+        if (!HasGameContent(out var manifest))
+        {
+            // Nothing to run a game from: say so once and keep the engine (and its read-out) going.
+            HostLog.Error($"no game content: neither the package nor the data folder has the bundle manifest '{manifest}' " +
+                          "(build one with halyard-dev content build); the engine runs without the game");
+            AppEngine.New(runtime.CreateObject(Game.GameObjectName), null, new List<IModuleInitable>());
+            return;
+        }
         GameLaunch.ResUrl = options.ResUrl ?? "";
         GameLaunch.ServerHost = options.Server?.Host ?? "";
         GameLaunch.ServerPort = options.Server?.Port ?? 0;
         GameLaunch.AutoConfirm = options.Yes;
         Game.Create(runtime);
+    }
+
+    private static bool HasGameContent(out string manifest)
+    {
+        manifest = VResourceModule.BundlesPathRelative + VResourceModule.GetBuildPlatformName();
+        return VResourceModule.IsResourceExist(manifest, raiseError: false);
     }
 
     private void RunFrames(HostRuntime runtime)

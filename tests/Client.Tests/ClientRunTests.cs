@@ -23,8 +23,10 @@ public sealed class ClientRunTests : IDisposable
             "Host runtime ready:",
             "【DownloadManager】a:False    s:True 某个目录不存在版本文件，跳过",
             "Frame loop running",
-            "Init Module: #Halyard.LuaModule#",
             "Game: scripts version 1 starting; content server http://127.0.0.1:9/",
+            "Game: loading window shown",
+            "Init Module: #Halyard.LuaModule#",
+            "[warning] Game: the hot update reports 1001; offering a retry",
             "Frame loop stopped after 120 frames (frame limit)",
             "Halyard client stopped",
         ];
@@ -64,6 +66,7 @@ public sealed class ClientRunTests : IDisposable
     {
         var data = Path.Combine(_folder, "data");
         var (exit, _, stderr) = ClientProcess.Run("--headless", "--frames", "3", "--data", data);
+        Assert.Contains("no game content: neither the package nor the data folder has the bundle manifest", stderr);
         Assert.True(exit == 0, $"exit {exit}:\n{stderr}");
         var lines = File.ReadAllLines(Assert.Single(Directory.GetFiles(data, "log_*.log")));
         Assert.StartsWith("Halyard client starting: headless", lines[0]);
