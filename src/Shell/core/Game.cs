@@ -17,6 +17,9 @@ public sealed class Game : HalyardGame
 {
     public const string GameObjectName = "Game";
     private const string AtlasFolder = "uiatlas/";
+    private const string ScriptFailureTitle = "启动失败";
+    private const string ScriptFailureMessage = "游戏脚本无法启动，请重新安装游戏或联系客服。";
+    private const string ScriptFailureQuit = "退出";
 
     /// <summary>Creates the game on its scene object, as the boot scene does; the engine starts inside this call.</summary>
     public static Game Create(HostRuntime runtime) => runtime.CreateObject(GameObjectName).AddComponent<Game>();
@@ -44,7 +47,25 @@ public sealed class Game : HalyardGame
 
     public override IEnumerator OnBeforeInit()
     {
+        // The module phase has ended; a main script that raised left its module uninitialised (its error is logged).
+        if (LuaModule.Instance is not { IsInited: true }) ShowScriptFailure();
         yield return Wait.Until(() => DownloadManager.Instance.DownloadFinish);
+    }
+
+    /// <summary>Without its scripts the game has no screen of its own: a box says so instead of a blank window.</summary>
+    private static void ShowScriptFailure()
+    {
+        Log.Error("Game: the main script did not start (its error and traceback are above); showing the message box");
+        var shown = VUIMsgBox.Show(new UIMsgBoxInfo
+        {
+            Title = ScriptFailureTitle,
+            Message = ScriptFailureMessage,
+            strOk = ScriptFailureQuit,
+            AlphaMask = true,
+            ClickMaskHide = false,
+            OkCallback = () => HostRuntime.Current.RequestQuit(),
+        });
+        if (!shown) Log.Error("Game: the message box cannot be shown either; the package has no window \"{0}\"", VUIMsgBox.TemplateName);
     }
 
     public override IEnumerator OnGameStart()

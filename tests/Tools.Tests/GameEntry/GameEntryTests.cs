@@ -4,6 +4,7 @@ using Halyard.Host.Platform;
 using Halyard.Host.Time;
 using Halyard.Tools.Tests.Content;
 using Vantor;
+using Vantor.UI;
 
 namespace Halyard.Tools.Tests.GameEntry;
 
@@ -114,6 +115,26 @@ public sealed class GameEntryTests : IClassFixture<SampleContent>, IDisposable
         Assert.Single(game.appEngine!.GameModules);
         Host.StepFrames(5);
         Assert.Equal(1L, LuaModule.Instance!.ENV["InitRuns"]);
+    }
+
+    [Theory]
+    [InlineData("local broken = ", "unexpected symbol near <eof>")]
+    [InlineData("local function start() error('the loading window is gone') end\nstart()", "the loading window is gone")]
+    public void A_main_script_that_fails_is_logged_with_its_traceback_and_a_message_box_shows_instead_of_a_blank_window(string init, string error)
+    {
+        File.WriteAllText(Path.Combine(_package, AppConfig.LuaPath, "Init.lua"), init);
+        Boot();
+        Host.StepFrames(5);
+
+        var lines = _log.Lines.Select(l => l.Message).ToArray();
+        Assert.Contains(lines, l => l.Contains(error) && (l.Contains("stack traceback:") || error.StartsWith("unexpected")));
+        Assert.Contains(lines, l => l.StartsWith("Game: the main script did not start", StringComparison.Ordinal));
+        var box = VUIMsgBox.Instance!;
+        Assert.True(box.isVisiable);
+        Assert.Equal("游戏脚本无法启动，请重新安装游戏或联系客服。", box.labelMsgContent!.Content);
+        Assert.Equal("退出", box.btnOkText!.Content);
+        box.OnClick(box.btnOk!);
+        Assert.True(Host.Runtime.QuitRequested);
     }
 
     public void Dispose()
