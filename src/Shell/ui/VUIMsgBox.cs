@@ -70,6 +70,8 @@ public class VUIMsgBox : UIController
             DisPlay(false);
             return;
         }
+        // Shown again while open: the earlier message's count-down must not close this one.
+        StopCountDown();
         if (info.TimeOut > 0) _countDown = HalyardGame.Instance?.StartRoutine(CountDown(info));
         RefreshUI(info);
     }
@@ -111,7 +113,8 @@ public class VUIMsgBox : UIController
         if (source == btnOk) RunOnce(ref shown.OkCallback);
         else if (source == btnCancel) RunOnce(ref shown.CancelCallback);
         else if (source != ColorQuadMask || !shown.ClickMaskHide) return;
-        DisPlay(false);
+        // A callback that showed the next message has replaced the info: that message stays open.
+        if (ReferenceEquals(info, shown)) DisPlay(false);
     }
 
     private static void RunOnce(ref Action? callback)
@@ -124,15 +127,20 @@ public class VUIMsgBox : UIController
     public override void OnClose()
     {
         base.OnClose();
-        HalyardGame.Instance?.StopRoutine(_countDown);
-        _countDown = null;
-        SetShown(labelCountDown, false);
+        StopCountDown();
         if (info is not null)
         {
             info.OkCallback = null;
             info.CancelCallback = null;
         }
         info = null;
+    }
+
+    private void StopCountDown()
+    {
+        HalyardGame.Instance?.StopRoutine(_countDown);
+        _countDown = null;
+        SetShown(labelCountDown, false);
     }
 
     private static void SetShown(Component? part, bool shown)

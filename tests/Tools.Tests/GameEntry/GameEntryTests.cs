@@ -1,6 +1,3 @@
-using Halyard.Host;
-using Halyard.Host.Logging;
-using Halyard.Host.Platform;
 using Halyard.Host.Time;
 using Halyard.Tools.Tests.Content;
 using Vantor;
@@ -12,32 +9,13 @@ namespace Halyard.Tools.Tests.GameEntry;
 /// The game entry on the built sample package with a main script that only counts its runs: the module list,
 /// the wait for the hot update, the common atlases and the reset of the script layer.
 /// </summary>
-public sealed class GameEntryTests : IClassFixture<SampleContent>, IDisposable
+public sealed class GameEntryTests(SampleContent sample) : IClassFixture<SampleContent>, IDisposable
 {
-    private const string CountingInit = "InitRuns = (InitRuns or 0) + 1";
-    private readonly string _package;
-    private readonly string _data = Directory.CreateTempSubdirectory("halyard-game-").FullName;
-    private readonly MemoryLogSink _log = new();
-    private ManualHost? _host;
+    private readonly GameScope _scope = new(sample);
 
-    public GameEntryTests(SampleContent sample)
-    {
-        _package = sample.CopyPackage();
-        Directory.CreateDirectory(Path.Combine(_package, AppConfig.LuaPath));
-        File.WriteAllText(Path.Combine(_package, AppConfig.LuaPath, "Init.lua"), CountingInit);
-    }
+    private ManualHost Host => _scope.Host;
 
-    private Game Boot(bool editorAssetLoading = false)
-    {
-        HostLog.SetSinks(_log);
-        var kind = editorAssetLoading ? PlatformKind.Editor : PlatformKind.Desktop;
-        _host = new ManualHost(platform: new HostPlatform { Kind = kind, StreamingAssetsPath = _package, PersistentDataPath = _data });
-        ProcessState.ResetAll();
-        AppConfig.IsEditorLoadAsset = editorAssetLoading;
-        return Game.Create(_host.Runtime);
-    }
-
-    private ManualHost Host => _host!;
+    private Game Boot(bool editorAssetLoading = false) => _scope.Boot(editorAssetLoading);
 
     private static string AtlasBundle(string name) => "uiatlas/" + name + AppConfig.AssetBundleExt;
 
@@ -63,7 +41,7 @@ public sealed class GameEntryTests : IClassFixture<SampleContent>, IDisposable
     public void Common_atlases_that_fail_to_load_are_left_out_and_the_others_are_stored_under_their_bare_names()
     {
         var game = Boot();
-        File.Delete(Path.Combine(_package, "Bundles", VResourceModule.GetBuildPlatformName(), AtlasBundle("atlas_common")));
+        File.Delete(_scope.BundleFile(AtlasBundle("atlas_common")));
         DownloadManager.Instance.DownloadFinish = true;
         Host.StepFrames(5);
         Assert.True(game.appEngine!.IsInited, "start-up goes on past a failed atlas");
@@ -80,7 +58,7 @@ public sealed class GameEntryTests : IClassFixture<SampleContent>, IDisposable
         game.ResetGame();
         Assert.NotSame(firstLua, LuaModule.Instance);
         Assert.Same(LuaModule.Instance, Assert.Single(game.appEngine!.GameModules));
-        Assert.Contains("重新创建lua模拟器完成", _log.Lines.Select(l => l.Message));
+        Assert.Contains("重新创建lua模拟器完成", _scope.Lines);
         Host.StepFrames(5);
         Assert.Equal(1L, LuaModule.Instance!.ENV["InitRuns"]);
 
@@ -98,7 +76,7 @@ public sealed class GameEntryTests : IClassFixture<SampleContent>, IDisposable
         DownloadManager.Instance.DownloadFinish = true;
         DownloadManager.Instance.IsDownloadAndUnzip = true;
         Host.StepFrames(5);
-        File.WriteAllText(Path.Combine(_package, AppConfig.LuaPath, "Init.lua"), CountingInit + "; Second = true");
+        _scope.WriteInit(GameScope.CountingInit + "; Second = true");
 
         game.ResetGame();
         Assert.False(DownloadManager.Instance.DownloadFinish);
@@ -110,7 +88,7 @@ public sealed class GameEntryTests : IClassFixture<SampleContent>, IDisposable
     [Fact]
     public void With_editor_asset_loading_the_manifest_is_not_reloaded_so_a_package_without_one_still_boots()
     {
-        File.Delete(Path.Combine(_package, "Bundles", VResourceModule.GetBuildPlatformName(), VResourceModule.GetBuildPlatformName()));
+        File.Delete(_scope.BundleFile(VResourceModule.GetBuildPlatformName()));
         var game = Boot(editorAssetLoading: true);
         Assert.Single(game.appEngine!.GameModules);
         Host.StepFrames(5);
@@ -122,11 +100,11 @@ public sealed class GameEntryTests : IClassFixture<SampleContent>, IDisposable
     [InlineData("local function start() error('the loading window is gone') end\nstart()", "the loading window is gone")]
     public void A_main_script_that_fails_is_logged_with_its_traceback_and_a_message_box_shows_instead_of_a_blank_window(string init, string error)
     {
-        File.WriteAllText(Path.Combine(_package, AppConfig.LuaPath, "Init.lua"), init);
+        _scope.WriteInit(init);
         Boot();
         Host.StepFrames(5);
 
-        var lines = _log.Lines.Select(l => l.Message).ToArray();
+        var lines = _scope.Lines;
         Assert.Contains(lines, l => l.Contains(error) && (l.Contains("stack traceback:") || error.StartsWith("unexpected")));
         Assert.Contains(lines, l => l.StartsWith("Game: the main script did not start", StringComparison.Ordinal));
         var box = VUIMsgBox.Instance!;
@@ -137,11 +115,5 @@ public sealed class GameEntryTests : IClassFixture<SampleContent>, IDisposable
         Assert.True(Host.Runtime.QuitRequested);
     }
 
-    public void Dispose()
-    {
-        _host?.Dispose();
-        ProcessState.ResetAll();
-        HostLog.SetSinks(new ConsoleLogSink());
-        Directory.Delete(_data, recursive: true);
-    }
+    public void Dispose() => _scope.Dispose();
 }
