@@ -27,6 +27,7 @@ public sealed class ClientSession(ClientOptions options)
             StartLogging(platform);
             CreateDataFolder(platform.PersistentDataPath);
             using var runtime = CreateRuntime(platform);
+            runtime.CreateObject(nameof(FirstFrameLog)).AddComponent<FirstFrameLog>();
             StartContent(runtime);
             RunFrames(runtime);
             return SaveRequestedScreenshot() ? ClientMain.Ok : ClientMain.Failed;
