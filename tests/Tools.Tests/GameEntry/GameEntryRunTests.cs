@@ -1,3 +1,4 @@
+using Halyard.Tools.Tests.ContentServer;
 using Microsoft.AspNetCore.Http;
 
 namespace Halyard.Tools.Tests.GameEntry;
@@ -15,7 +16,7 @@ public sealed class GameEntryRunTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private ClientRun StartHeadless() => new(_world.ClientArguments("--headless", "--yes"));
+    private ClientRun StartHeadless(string? package = null) => new(_world.ClientArguments(package ?? _world.Package, "--headless", "--yes"));
 
     /// <summary>Waits for each line in turn, so their order is checked too.</summary>
     private static void WaitForLines(ClientRun client, params string[] prefixes)
@@ -71,6 +72,49 @@ public sealed class GameEntryRunTests : IDisposable
         // Only the version file was asked for: the lists agree, so no file list and no file.
         var requests = _world.ContentServer.LogLines[requestsBefore..];
         Assert.Equal(["GET /" + _world.World.VersionName], requests.Select(l => string.Join(' ', l.Split(' ').Skip(1).Take(2))).ToArray());
+        _world.World.AssertClientMatchesServer(_world.Package);
+    }
+
+    [Fact]
+    public void A_package_newer_than_the_data_folder_wipes_it_and_the_check_runs_from_the_package()
+    {
+        using (var first = StartHeadless())
+        {
+            WaitForLines(first, "Game: update installed", "Game: scripts version 2 starting");
+            EntersTheMainScreen(first);
+            first.Stop();
+        }
+        var newer = _world.NewerPackage(3);
+
+        using var second = StartHeadless(newer);
+        WaitForLines(second,
+            "【DownloadManager】|CheckVersion|Streaming build:3    <=====>    Local build:2!",
+            "【DownloadManager】清理热更目录!!!",
+            "Game: scripts version 3 starting",
+            // The server is where the content comes from: its build goes in again over the package's.
+            "Game: update installed",
+            "Game: scripts version 2 starting");
+        EntersTheMainScreen(second);
+        Assert.Equal(0, second.Stop());
+        _world.World.AssertClientMatchesServer(newer);
+    }
+
+    [Fact]
+    public void A_client_killed_in_the_middle_of_the_download_converges_on_the_servers_build_at_its_next_start()
+    {
+        _world.ServeWith(ServerFaults.StallAfter("lua.zip", _world.World.Server, 100));
+        using (var killed = StartHeadless())
+        {
+            killed.WaitForLine("【DownloadManager】开始下载lua.zip");
+            Thread.Sleep(300);
+        }
+        Assert.DoesNotContain(_world.World.InstalledFiles(), f => f.EndsWith(".lua", StringComparison.Ordinal));
+
+        _world.ServeWith();
+        using var next = StartHeadless();
+        WaitForLines(next, "Game: scripts version 1 starting", "Game: update installed", "Game: scripts version 2 starting");
+        EntersTheMainScreen(next);
+        Assert.Equal(0, next.Stop());
         _world.World.AssertClientMatchesServer(_world.Package);
     }
 

@@ -22,16 +22,14 @@ public sealed class SampleGameWorld : IDisposable
     /// <param name="extraServerBytes">Size of the extra bundles "bulk/payload1" and "bulk/payload2" (half each) only build 2 has, for a large update; 0 for none.</param>
     public SampleGameWorld(int extraServerBytes = 0)
     {
-        Build(1, SampleContent.SourceFolder);
-        var source2 = World.Tree.PathOf("source2");
-        CopyTree(SampleContent.SourceFolder, source2);
-        File.WriteAllText(Path.Combine(source2, AppConfig.LuaPath, VersionScript), "return \"2\"\n");
+        Build(1, SampleContent.SourceFolder, World.Server);
+        var source2 = SourceOfVersion(2);
         if (extraServerBytes > 0)
         {
             WriteRandomBundle(source2, "bulk/payload1.bytes", extraServerBytes / 2, seed: 7);
             WriteRandomBundle(source2, "bulk/payload2.bytes", extraServerBytes - extraServerBytes / 2, seed: 8);
         }
-        Build(2, source2);
+        Build(2, source2, World.Server);
         _gameServer = DevTool.GameServer.GameServer.Start(new GameServerOptions { Port = 0, Log = TextWriter.Null });
     }
 
@@ -48,15 +46,33 @@ public sealed class SampleGameWorld : IDisposable
     }
 
     /// <summary>The client's arguments for this world: its package, data folder and both servers.</summary>
-    public string[] ClientArguments(params string[] more) =>
-        ["--package", Package, "--data", World.Data, "--res-url", ContentServer.BaseUrl, "--server", GameServerAddress, .. more];
+    public string[] ClientArguments(params string[] more) => ClientArguments(Package, more);
 
-    private void Build(int build, string source)
+    public string[] ClientArguments(string package, params string[] more) =>
+        ["--package", package, "--data", World.Data, "--res-url", ContentServer.BaseUrl, "--server", GameServerAddress, .. more];
+
+    /// <summary>A package of a later build, whose scripts carry that build's number as their version; the server stays as it is.</summary>
+    public string NewerPackage(int build)
+    {
+        Build(build, SourceOfVersion(build), World.Tree.PathOf("unserved" + build));
+        return World.PackageOf(build);
+    }
+
+    /// <summary>The sample content with its scripts' version set to <paramref name="version"/>.</summary>
+    private string SourceOfVersion(int version)
+    {
+        var source = World.Tree.PathOf("source" + version);
+        CopyTree(SampleContent.SourceFolder, source);
+        File.WriteAllText(Path.Combine(source, AppConfig.LuaPath, VersionScript), $"return \"{version}\"\n");
+        return source;
+    }
+
+    private void Build(int build, string source, string serverTree)
     {
         var package = World.PackageOf(build);
         var result = ContentBuilder.Build(new ContentBuildOptions(source, package));
         if (!result.Succeeded) throw new InvalidOperationException("the sample content does not build:\n" + string.Join("\n", result.Problems));
-        ServerTreeWriter.Write(source, package, World.Platform, new ServerTreeOptions(World.Server, build, "r" + build), TextWriter.Null);
+        ServerTreeWriter.Write(source, package, World.Platform, new ServerTreeOptions(serverTree, build, "r" + build), TextWriter.Null);
     }
 
     /// <summary>A bundle of random bytes (nothing compresses it), as a large update would bring.</summary>
