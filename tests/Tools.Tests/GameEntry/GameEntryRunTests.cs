@@ -16,7 +16,7 @@ public sealed class GameEntryRunTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private ClientRun StartHeadless(string? package = null) => new(_world.ClientArguments(package ?? _world.Package, "--headless", "--yes"));
+    private ClientRun StartHeadless(string? package = null) => new(_world.ClientArgumentsWithPackage(package ?? _world.Package, "--headless", "--yes"));
 
     /// <summary>Waits for each line in turn, so their order is checked too.</summary>
     private static void WaitForLines(ClientRun client, params string[] prefixes)

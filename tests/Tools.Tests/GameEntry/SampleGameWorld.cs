@@ -46,9 +46,9 @@ public sealed class SampleGameWorld : IDisposable
     }
 
     /// <summary>The client's arguments for this world: its package, data folder and both servers.</summary>
-    public string[] ClientArguments(params string[] more) => ClientArguments(Package, more);
+    public string[] ClientArguments(params string[] more) => ClientArgumentsWithPackage(Package, more);
 
-    public string[] ClientArguments(string package, params string[] more) =>
+    public string[] ClientArgumentsWithPackage(string package, params string[] more) =>
         ["--package", package, "--data", World.Data, "--res-url", ContentServer.BaseUrl, "--server", GameServerAddress, .. more];
 
     /// <summary>A package of a later build, whose scripts carry that build's number as their version; the server stays as it is.</summary>
