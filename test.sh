@@ -4,8 +4,11 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/install-deps.sh
-dotnet restore Halyard.slnx
-dotnet build Halyard.slnx --no-restore -c Debug
+if ! { dotnet restore Halyard.slnx && dotnet build Halyard.slnx --no-restore -c Debug; }; then
+  echo
+  echo "0 passed, 0 failed, and the build failed"
+  exit 1
+fi
 output=$(mktemp "${TMPDIR:-/tmp}/halyard-test.XXXXXX")
 trap 'rm -f "$output"' EXIT
 set +e

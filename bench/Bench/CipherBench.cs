@@ -7,8 +7,9 @@ using BenchmarkDotNet.Attributes;
 namespace Halyard.Bench;
 
 /// <summary>
-/// One payload there and back for a 1 KiB JSON message, against the same gzip, AES-256-CBC and Base64
-/// steps called straight on the base library with a fixed key. The gap is the salt and the key material.
+/// One payload there and back for a 1 KiB JSON message, against the same gzip (at the fastest level, as the
+/// payloads use), AES-256-CBC and Base64 steps called straight on the base library with a fixed key. The
+/// gap is the salt, the key material and the checks of the gzip trailer.
 /// </summary>
 [MemoryDiagnoser]
 public class CipherBench
@@ -21,7 +22,7 @@ public class CipherBench
     public string DirectSteps()
     {
         using var buffer = new MemoryStream();
-        using (var gzip = new GZipStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
+        using (var gzip = new GZipStream(buffer, CompressionLevel.Fastest, leaveOpen: true))
             gzip.Write(Encoding.UTF8.GetBytes(_json));
         using var aes = Aes.Create();
         aes.Key = _key;

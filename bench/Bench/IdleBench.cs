@@ -10,7 +10,8 @@ namespace Halyard.Bench;
 /// An idle client at 60 frames per second for six seconds, run as its own process as a user runs it (headless,
 /// and in a window under Xvfb), beside a loop that does nothing but sleep to each frame's deadline with the
 /// system's absolute timer, which is as well as any frame loop can do on this machine. The columns give the CPU
-/// share of one core after the first second and how far frame times strayed from 16.67 ms.
+/// share of one core after the first second and how far frame times strayed from 16.67 ms; beside each client
+/// the bare loop runs again at the same time, so a late frame the machine causes shows in both.
 /// </summary>
 [Config(typeof(IdleBenchColumns))]
 public partial class IdleBench
@@ -20,16 +21,17 @@ public partial class IdleBench
 
     /// <summary>Figures of the last run of each benchmark, read by the columns.</summary>
     public static readonly Dictionary<string, IdleFigures> Figures = new();
+    /// <summary>The bare loop run at the same time as each client.</summary>
+    public static readonly Dictionary<string, IdleFigures> LoopBeside = new();
 
     [Benchmark(Baseline = true)]
     public void BareSleepLoop() => Figures[nameof(BareSleepLoop)] = SleepLoop();
 
     [Benchmark]
-    public void HeadlessClient() => Figures[nameof(HeadlessClient)] = RunClient("dotnet", ClientDll(), "--headless");
+    public void HeadlessClient() => RunClient(nameof(HeadlessClient), "dotnet", ClientDll(), "--headless");
 
     [Benchmark]
-    public void WindowClientUnderXvfb() =>
-        Figures[nameof(WindowClientUnderXvfb)] = RunClient("xvfb-run", "-a", "dotnet", ClientDll());
+    public void WindowClientUnderXvfb() => RunClient(nameof(WindowClientUnderXvfb), "xvfb-run", "-a", "dotnet", ClientDll());
 
     private static string ClientDll()
     {
@@ -37,7 +39,7 @@ public partial class IdleBench
         return File.Exists(dll) ? dll : throw new FileNotFoundException("build the client first: dotnet build -c Release src/Client", dll);
     }
 
-    private static IdleFigures RunClient(params string[] command)
+    private static void RunClient(string name, params string[] command)
     {
         var data = Directory.CreateTempSubdirectory("halyard-idle-bench-").FullName;
         try
@@ -49,9 +51,10 @@ public partial class IdleBench
             };
             using var process = Process.Start(start)!;
             _ = process.StandardOutput.ReadToEndAsync();
-            var log = process.StandardError.ReadToEnd();
+            var log = process.StandardError.ReadToEndAsync();
+            LoopBeside[name] = SleepLoop();
             process.WaitForExit();
-            return ParsePacing(log);
+            Figures[name] = ParsePacing(log.Result);
         }
         finally
         {
@@ -130,4 +133,8 @@ public partial class IdleBench
 }
 
 /// <summary>CPU share of one core, the largest distance of a frame time from the target, and the frames more than 1 ms off.</summary>
-public sealed record IdleFigures(double CpuShare, double WorstOffSeconds, int LateFrames, int Frames);
+public sealed record IdleFigures(double CpuShare, double WorstOffSeconds, int LateFrames, int Frames)
+{
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"{LateFrames} of {Frames} late, worst {WorstOffSeconds * 1000:F2} ms");
+}

@@ -19,10 +19,11 @@ public sealed class IdleBenchColumns : ManualConfig
         AddColumn(
             new Figure("Cpu", "CPU of one core", "CPU time per second of wall time after the first second", f => (f.CpuShare * 100).ToString("F1", CultureInfo.InvariantCulture) + " %"),
             new Figure("WorstOff", "Worst frame off 16.67 ms", "largest distance of one frame time from the target", f => (f.WorstOffSeconds * 1000).ToString("F2", CultureInfo.InvariantCulture) + " ms"),
-            new Figure("Late", "Frames > 1 ms off", "frames whose time was more than 1 ms off the target", f => $"{f.LateFrames} of {f.Frames}"));
+            new Figure("Late", "Frames > 1 ms off", "frames whose time was more than 1 ms off the target", f => $"{f.LateFrames} of {f.Frames}"),
+            new Figure("Beside", "Bare loop beside it", "the bare loop run at the same time: frames more than 1 ms off, worst frame", f => f.ToString(), IdleBench.LoopBeside));
     }
 
-    private sealed class Figure(string id, string name, string legend, Func<IdleFigures, string> format) : IColumn
+    private sealed class Figure(string id, string name, string legend, Func<IdleFigures, string> format, Dictionary<string, IdleFigures>? source = null) : IColumn
     {
         public string Id => "Idle" + id;
         public string ColumnName => name;
@@ -37,6 +38,6 @@ public sealed class IdleBenchColumns : ManualConfig
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
 
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
-            IdleBench.Figures.TryGetValue(benchmarkCase.Descriptor.WorkloadMethod.Name, out var figures) ? format(figures) : "-";
+            (source ?? IdleBench.Figures).TryGetValue(benchmarkCase.Descriptor.WorkloadMethod.Name, out var figures) ? format(figures) : "-";
     }
 }

@@ -1,11 +1,12 @@
+using System.Runtime.InteropServices;
 using Halyard.Client.Options;
 using Halyard.Host;
 using Halyard.Host.Input;
 using Halyard.Host.Logging;
 using Halyard.Host.Loop;
+using Halyard.Host.Platform;
 using Halyard.Host.Raylib;
 using Halyard.Host.Rendering;
-using System.Runtime.InteropServices;
 using Vantor;
 
 namespace Halyard.Client;
@@ -13,23 +14,15 @@ namespace Halyard.Client;
 /// <summary>One run of the client: log file, platform, window or headless screen, the game, the frame loop.</summary>
 public sealed class ClientSession(ClientOptions options)
 {
+    private FileLogSink? _logFile;
+    private RaylibWindow? _window;
+    private RaylibRenderBackend? _windowBackend;
+
     public int Run()
     {
-        FileLogSink? logFile = null;
-        RaylibWindow? window = null;
-        RaylibRenderBackend? windowBackend = null;
         try
         {
-            if (options.LogPath is not null)
-            {
-                try { logFile = new FileLogSink(options.LogPath); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                {
-                    Console.Error.WriteLine($"halyard: cannot write the log file '{options.LogPath}': {e.Message}");
-                    return ClientMain.BadArguments;
-                }
-                HostLog.AddSink(logFile);
-            }
+            if (!OpenLogFile()) return ClientMain.BadArguments;
             var platform = ClientPlatform.From(options);
             // The data folder's log file holds the run from this first line on.
             if (LogFileManager.IsDesktopPlayer(platform)) LogFileManager.Start(platform);
@@ -38,26 +31,13 @@ public sealed class ClientSession(ClientOptions options)
                          (options.Frames is { } n ? $", {n} frames" : ""));
 
             CreateDataFolder(platform.PersistentDataPath);
-            IRenderBackend backend;
-            IInputBackend input = new NoInput();
-            if (options.Headless)
-            {
-                backend = new HeadlessRenderBackend(options.Width, options.Height);
-            }
-            else
-            {
-                window = RaylibWindow.Open(options.Width, options.Height);
-                platform.GraphicsDeviceVersion = window.GraphicsDeviceVersion;
-                backend = windowBackend = new RaylibRenderBackend(window);
-                input = new RaylibInput();
-                HostLog.Info($"Window open: {window.Width}x{window.Height}, {window.GraphicsDeviceVersion}");
-            }
-
+            var (backend, input) = OpenScreen(platform);
             using var runtime = new HostRuntime(new HostOptions { Renderer = backend, Input = input, Platform = platform });
             HostLog.Info($"Host runtime ready: {platform.OperatingSystem}, debug build {(platform.IsDebugBuild ? "yes" : "no")}, " +
                          $"package '{platform.StreamingAssetsPath}', data '{platform.PersistentDataPath}'");
 
             if (options.ShowTemplate is { } template) TemplateViewer.Show(template);
+            else if (options.ShowWindow is { } window) WindowViewer.Show(window);
             else BootGame.Create(runtime);
 
             HostLog.Info("Frame loop running");
@@ -65,7 +45,7 @@ public sealed class ClientSession(ClientOptions options)
             using (QuitOnSignal(runtime, PosixSignal.SIGINT))
                 new FrameLoop(runtime).Run(options.Frames);
 
-            if (options.ScreenshotPath is not null && windowBackend is not null && !SaveScreenshot(windowBackend, options.ScreenshotPath))
+            if (options.ScreenshotPath is not null && _windowBackend is not null && !SaveScreenshot(_windowBackend, options.ScreenshotPath))
                 return ClientMain.Failed;
             HostLog.Info("Halyard client stopped");
             return ClientMain.Ok;
@@ -78,15 +58,42 @@ public sealed class ClientSession(ClientOptions options)
         }
         finally
         {
-            LogFileManager.Destory();
-            windowBackend?.Dispose();
-            window?.Dispose();
-            if (logFile is not null)
-            {
-                HostLog.RemoveSink(logFile);
-                logFile.Dispose();
-            }
+            Close();
         }
+    }
+
+    /// <summary>The --log copy; false, with the one line said, when it cannot be written.</summary>
+    private bool OpenLogFile()
+    {
+        if (options.LogPath is null) return true;
+        try { _logFile = new FileLogSink(options.LogPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"halyard: cannot write the log file '{options.LogPath}': {e.Message}");
+            return false;
+        }
+        HostLog.AddSink(_logFile);
+        return true;
+    }
+
+    private (IRenderBackend, IInputBackend) OpenScreen(HostPlatform platform)
+    {
+        if (options.Headless) return (new HeadlessRenderBackend(options.Width, options.Height), new NoInput());
+        _window = RaylibWindow.Open(options.Width, options.Height);
+        platform.GraphicsDeviceVersion = _window.GraphicsDeviceVersion;
+        _windowBackend = new RaylibRenderBackend(_window);
+        HostLog.Info($"Window open: {_window.Width}x{_window.Height}, {_window.GraphicsDeviceVersion}");
+        return (_windowBackend, new RaylibInput());
+    }
+
+    private void Close()
+    {
+        LogFileManager.Destory();
+        _windowBackend?.Dispose();
+        _window?.Dispose();
+        if (_logFile is null) return;
+        HostLog.RemoveSink(_logFile);
+        _logFile.Dispose();
     }
 
     /// <summary>A signal to stop ends the run as a closed window does: the last frame, the quit, the log closed.</summary>

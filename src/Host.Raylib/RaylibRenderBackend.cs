@@ -7,7 +7,8 @@ namespace Halyard.Host.Raylib;
 
 /// <summary>
 /// Draws each frame into the window: clears to the background colour, then paints the canvas pass's draw
-/// list. The frame loop paces the frames: raylib's own wait spins through the end of every frame.
+/// list, unless it shows exactly what the screen already shows. The frame loop paces the frames: raylib's own
+/// wait spins through the end of every frame.
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -19,6 +20,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly GpuRenderTargets _targets = new();
     private readonly ShaderEffects _shaders = new();
     private readonly DrawListPainter _painter;
+    private readonly PresentedFrame _presented = new();
 
     public RaylibRenderBackend(RaylibWindow window)
     {
@@ -41,9 +43,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     public void Render(HostRuntime runtime)
     {
         _pass.Build(runtime, LastFrame, ScreenWidth, ScreenHeight);
+        if (!_presented.NeedsDrawing(LastFrame))
+        {
+            // Nothing new to show: the window keeps the last frame, and only its events are taken in.
+            RL.PollInputEvents();
+            return;
+        }
         RL.BeginDrawing();
         _painter.Paint(LastFrame, Background);
         RL.EndDrawing();
+        _presented.Presented(LastFrame);
     }
 
     /// <summary>Draws the last frame once more and saves what the window shows as a PNG file.</summary>

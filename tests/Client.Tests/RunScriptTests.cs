@@ -38,28 +38,15 @@ public sealed class RunScriptTests : IDisposable
     [Fact]
     public void SIGTERM_to_the_script_quits_the_client_and_the_servers_and_removes_the_folder()
     {
-        using var script = RepositoryScripts.Start("run.sh", ["--headless"], Environment);
-        var lines = new List<string>();
-        using var running = new ManualResetEventSlim();
-        script.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (lines) lines.Add(e.Data);
-            if (e.Data.StartsWith("Frame loop running", StringComparison.Ordinal)) running.Set();
-        };
-        script.BeginErrorReadLine();
-        script.BeginOutputReadLine();
-        Assert.True(running.Wait(RepositoryScripts.Timeout), "the client did not start its frame loop");
+        var start = new ProcessStartInfo(Path.Combine(RepositoryScripts.Root, "run.sh"), ["--headless"]) { WorkingDirectory = RepositoryScripts.Root };
+        start.Environment["TMPDIR"] = _temp;
+        using var script = new RunningScript(start);
+        script.WaitForLine("Frame loop running");
 
-        Process.Start("kill", ["-TERM", script.Id.ToString()])!.WaitForExit();
+        script.Terminate();
 
-        Assert.True(script.WaitForExit(TimeSpan.FromSeconds(30)), "run.sh did not end after SIGTERM");
-        script.WaitForExit();
-        lock (lines)
-        {
-            Assert.Contains("SIGTERM received; quitting", lines);
-            Assert.Contains(lines, l => l.StartsWith("Frame loop stopped after ", StringComparison.Ordinal) && l.Contains("(quit requested)"));
-        }
+        Assert.Contains("SIGTERM received; quitting", script.Lines);
+        Assert.Contains(script.Lines, l => l.StartsWith("Frame loop stopped after ", StringComparison.Ordinal) && l.Contains("(quit requested)"));
         Assert.Empty(LeftOver);
         Assert.Empty(ProcessesMentioning(_temp));
     }

@@ -5,7 +5,7 @@ namespace Halyard.Host.Rendering;
 /// earlier item it overlaps that needs other state, level with overlapping items of the same state. Items are
 /// then drawn depth by depth, and at one depth state by state, so items that do not overlap share draw calls
 /// across the hierarchy. Items that write the stencil (masks) keep their place: nothing moves across them.
-/// When a pass's items have the same states and bounds as last frame, last frame's order is kept.
+/// When a pass's items are the same as last frame's, last frame's order is kept if it still holds (<see cref="SortedOrder"/>).
 /// </summary>
 internal sealed class DrawBatcher
 {
@@ -37,14 +37,24 @@ internal sealed class DrawBatcher
         var orderStart = _orderCount;
         if (!_previous.TryGetValue(_passIndex, out var previous)) _previous[_passIndex] = previous = new SortedOrder();
         _passIndex++;
-        if (!previous.Matches(items, start, count))
+        if (!previous.TryReuse(items, start, count))
         {
             Sort(items, start, count);
-            previous.Remember(items, start, count, _order.AsSpan(orderStart, count));
+            previous.Remember(items, start, count, _order.AsSpan(orderStart, count), _depth.AsSpan(0, count), _stateId.AsSpan(0, count));
+            _orderCount += count;
+            var batchStart = _batches.Count;
+            EmitBatches(items, orderStart, count);
+            previous.RememberBatches(_batches, batchStart, orderStart);
+            return;
         }
-        else previous.CopyTo(_order.AsSpan(orderStart, count), start);
+        previous.CopyTo(_order.AsSpan(orderStart, count), start);
         _orderCount += count;
-        EmitBatches(items, orderStart, count);
+        // The same items in the same order with the same states: last frame's draw calls, with this frame's items.
+        foreach (var (itemStart, itemCount) in previous.Batches)
+        {
+            ref readonly var first = ref items[_order[orderStart + itemStart]];
+            _batches.Add(new DrawBatch(first.Texture, first.Material, first.Clip, first.Stencil, orderStart + itemStart, itemCount));
+        }
     }
 
     private void Sort(DrawItem[] items, int start, int count)

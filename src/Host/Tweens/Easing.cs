@@ -61,11 +61,20 @@ public static class Easing
     }
 
     private static float Square(float v) => v * v;
-    private static float PowerIn(float t, int power) => MathF.Pow(t, power);
-    private static float PowerOut(float t, int power) => 1 - MathF.Pow(1 - t, power);
+    // Plain multiplication rather than MathF.Pow: these run for every tween every frame.
+    private static float Power(float v, int power) => power switch
+    {
+        2 => v * v,
+        3 => v * v * v,
+        4 => v * v * v * v,
+        _ => v * v * v * v * v,
+    };
+
+    private static float PowerIn(float t, int power) => Power(t, power);
+    private static float PowerOut(float t, int power) => 1 - Power(1 - t, power);
 
     private static float PowerInOut(float t, int power) =>
-        t < 0.5f ? MathF.Pow(2, power - 1) * MathF.Pow(t, power) : 1 - MathF.Pow(-2 * t + 2, power) / 2;
+        t < 0.5f ? (1 << (power - 1)) * Power(t, power) : 1 - Power(-2 * t + 2, power) / 2;
 
     private static float ExpoInOut(float t) =>
         t == 0 ? 0 : t == 1 ? 1 : t < 0.5f ? MathF.Pow(2, 20 * t - 10) / 2 : (2 - MathF.Pow(2, -20 * t + 10)) / 2;

@@ -19,5 +19,5 @@ internal sealed class RotationCurve : ITweenCurve<Vector3>
             ? end
             : start + new Vector3(EulerAngles.Signed(end.X - start.X), EulerAngles.Signed(end.Y - start.Y), EulerAngles.Signed(end.Z - start.Z));
 
-    public Vector3 Evaluate(Vector3 start, Vector3 end, float progress) => start + (end - start) * progress;
+    public Vector3 Evaluate(Vector3 start, Vector3 end, float progress) => StraightLine.Between(start, end, progress);
 }

@@ -60,9 +60,9 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    protected override void Begin() { }
+    private protected override void Begin() { }
 
-    protected override void ShowAt(float loopTime)
+    private protected override void ShowAt(float loopTime)
     {
         var from = _playhead;
         _playhead = loopTime;
@@ -99,7 +99,7 @@ public sealed class Sequence : Tween
         for (var i = 0; i < _callbacks.Count && IsActive; i++)
         {
             var (at, callback) = _callbacks[i];
-            if (at > after && at <= upTo) RunCallback(callback);
+            if (at > after && at <= upTo) Raise(callback, "sequence");
         }
     }
 
@@ -108,14 +108,8 @@ public sealed class Sequence : Tween
         for (var i = _callbacks.Count - 1; i >= 0 && IsActive; i--)
         {
             var (at, callback) = _callbacks[i];
-            if (at < before && at >= downTo) RunCallback(callback);
+            if (at < before && at >= downTo) Raise(callback, "sequence");
         }
-    }
-
-    private static void RunCallback(Action callback)
-    {
-        try { callback(); }
-        catch (Exception e) { Logging.HostLog.Exception(e, "Sequence callback"); }
     }
 
     private protected override void Rewind()
@@ -123,9 +117,16 @@ public sealed class Sequence : Tween
         for (var i = _tweens.Count - 1; i >= 0; i--)
         {
             var child = _tweens[i].Tween;
-            if (child.IsActive && child.HasStarted) child.GoTo(0);
+            if (child.IsActive && child.HasStarted) child.ResetToStart();
         }
         _playhead = -1;
+    }
+
+    // Without this a nested sequence would run back to its start and fire its callbacks on the way.
+    internal override void ResetToStart()
+    {
+        Rewind();
+        ResetPlayhead();
     }
 
     private protected override void OnKilled(bool discard)

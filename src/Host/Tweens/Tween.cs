@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Halyard.Host.Logging;
 
 namespace Halyard.Host.Tweens;
@@ -19,8 +20,14 @@ public abstract class Tween
     private Action? _onComplete;
     private Action? _onKill;
     private Action? _onUpdate;
+    private float _duration;
+    private float _fullDuration;
     private float _position;
+    private int _loop;
+    // Where the current loop ends, so that a frame inside it skips the loop and completion checks.
+    private float _loopEnd;
     private float _delayLeft;
+    private HostObject? _hostTarget;
 
     private protected Tween(TweenManager manager, float duration)
     {
@@ -30,7 +37,15 @@ public abstract class Tween
 
     internal TweenManager Manager { get; }
     /// <summary>Length of one loop in seconds.</summary>
-    public float Duration { get; private protected set; }
+    public float Duration
+    {
+        get => _duration;
+        private protected set
+        {
+            _duration = value;
+            UpdateFullDuration();
+        }
+    }
     public float Delay { get; private set; }
     /// <summary>Number of loops; -1 loops forever.</summary>
     public int Loops { get; private set; } = 1;
@@ -50,11 +65,11 @@ public abstract class Tween
     /// <summary>Inside a sequence, which moves and kills it.</summary>
     public bool IsNested { get; private set; }
     public int CompletedLoops { get; private set; }
-    /// <summary>Position in the whole timeline (all loops), after the delay.</summary>
+    /// <summary>Position in the timeline after the delay (an endless tween keeps it within its last two loops).</summary>
     public float Elapsed => _position;
 
     /// <summary>Length of all loops; infinite for endless loops; 0 for an empty timeline.</summary>
-    public float FullDuration => Duration <= 0 ? 0 : Loops < 0 ? float.PositiveInfinity : Duration * Loops;
+    public float FullDuration => _fullDuration;
 
     /// <summary>Stops the tween where it is (or, with <paramref name="complete"/>, at its end, completing it first).</summary>
     public void Kill(bool complete = false)
@@ -69,11 +84,7 @@ public abstract class Tween
     {
         if (!IsActive || IsNested) return;
         EnsureStarted();
-        if (Loops < 0 && Duration > 0)
-        {
-            var loop = LoopOf(_position);
-            ShowLoop(loop, (loop + 1) * Duration);
-        }
+        if (Loops < 0 && Duration > 0) ShowLoop(_loop, (_loop + 1) * _duration);
         else GoTo(FullDuration);
         if (!IsActive) return;
         if (!IsComplete)
@@ -96,6 +107,7 @@ public abstract class Tween
         RequireRoot();
         Loops = loops < 0 ? -1 : Math.Max(1, loops);
         LoopType = type;
+        UpdateFullDuration();
     }
 
     internal void ApplyEase(Ease ease, float overshootOrAmplitude, float period)
@@ -109,16 +121,29 @@ public abstract class Tween
     }
 
     internal void ApplyIgnoreTimeScale(bool ignore) => IgnoreTimeScale = ignore;
-    internal void ApplyTarget(object? target) => Target = target;
+    internal void ApplyTarget(object? target)
+    {
+        Target = target;
+        _hostTarget = target as HostObject;
+    }
     internal void AddOnComplete(Action action) => _onComplete += action;
     internal void AddOnKill(Action action) => _onKill += action;
     internal void AddOnUpdate(Action action) => _onUpdate += action;
 
-    internal bool TargetIsGone => Target is HostObject host && host.IsDestroyed;
+    internal bool TargetIsGone => _hostTarget is { IsDestroyed: true };
 
     /// <summary>One frame of a root tween: wait out the delay, move on, and end once complete.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Advance(float deltaSeconds)
     {
+        var target = _position + deltaSeconds;
+        // Most frames of most tweens: started, and still inside the current loop.
+        if (HasStarted && target > _position && target < _loopEnd)
+        {
+            _position = target;
+            ShowLoop(_loop, target);
+            return;
+        }
         if (_delayLeft > 0)
         {
             _delayLeft -= deltaSeconds;
@@ -136,33 +161,42 @@ public abstract class Tween
     /// </summary>
     internal void GoTo(float target)
     {
-        target = Math.Clamp(float.IsNaN(target) ? 0 : target, 0, FullDuration);
+        if (!(target > 0)) target = 0;
+        else if (target > _fullDuration) target = _fullDuration;
         if (HasStarted && target == _position) return;
         EnsureStarted();
-        var loop = LoopOf(_position);
-        var targetLoop = LoopOf(target);
-        if (targetLoop - loop > MaxLoopsCrossedPerMove)
-        {
-            CompletedLoops += targetLoop - 1 - loop;
-            loop = targetLoop - 1;
-        }
-        while (loop < targetLoop && IsActive)
-        {
-            ShowLoop(loop, (loop + 1) * Duration);
-            loop++;
-            CompletedLoops++;
-            if (LoopType == LoopType.Restart) Rewind();
-        }
+        var targetLoop = Loops == 1 ? 0 : LoopOf(target);
+        if (targetLoop != _loop) CrossLoops(targetLoop);
         if (!IsActive) return;
         _position = target;
         ShowLoop(targetLoop, target);
         if (Loops < 0) KeepEndlessPositionSmall();
-        else if (target < FullDuration) IsComplete = false;
+        _loopEnd = Math.Min((_loop + 1) * _duration, _fullDuration);
+        if (Loops < 0) return;
+        if (target < _fullDuration) IsComplete = false;
         else if (!IsComplete && IsActive)
         {
             IsComplete = true;
             Raise(_onComplete, "completion");
         }
+    }
+
+    /// <summary>Shows the end of every loop passed on the way forward; going back lands in the target loop at once.</summary>
+    private void CrossLoops(int targetLoop)
+    {
+        if (targetLoop - _loop > MaxLoopsCrossedPerMove)
+        {
+            CompletedLoops += targetLoop - 1 - _loop;
+            _loop = targetLoop - 1;
+        }
+        while (_loop < targetLoop && IsActive)
+        {
+            ShowLoop(_loop, (_loop + 1) * _duration);
+            _loop++;
+            CompletedLoops++;
+            if (LoopType == LoopType.Restart) Rewind();
+        }
+        _loop = targetLoop;
     }
 
     private void EnsureStarted()
@@ -180,10 +214,11 @@ public abstract class Tween
         return Loops > 0 ? Math.Min(loop, Loops - 1) : loop;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void ShowLoop(int loop, float position)
     {
-        var local = Math.Clamp(position - loop * Duration, 0, Duration);
-        if (LoopType == LoopType.Yoyo && loop % 2 == 1) local = Duration - local;
+        var local = Math.Clamp(position - loop * _duration, 0, _duration);
+        if (LoopType == LoopType.Yoyo && (loop & 1) == 1) local = _duration - local;
         ShowAt(local);
         if (_onUpdate is not null && IsActive) Raise(_onUpdate, "update");
     }
@@ -191,9 +226,16 @@ public abstract class Tween
     // Float time loses precision as it grows; an endless tween keeps its playhead within two loops (yoyo parity kept).
     private void KeepEndlessPositionSmall()
     {
-        var pair = 2 * Duration;
-        if (pair <= 0 || _position < pair) return;
-        _position -= MathF.Floor(_position / pair) * pair;
+        if (_loop < 2) return;
+        var pairs = _loop / 2;
+        _position -= pairs * 2 * _duration;
+        _loop -= pairs * 2;
+    }
+
+    private void UpdateFullDuration()
+    {
+        _fullDuration = _duration <= 0 ? 0 : Loops < 0 ? float.PositiveInfinity : _duration * Loops;
+        _loopEnd = Math.Min((_loop + 1) * _duration, _fullDuration);
     }
 
     /// <summary>Takes the tween into a sequence, which from now on moves it.</summary>
@@ -222,13 +264,24 @@ public abstract class Tween
     }
 
     /// <summary>Reads start values; called once, when the tween first plays after its delay.</summary>
-    protected abstract void Begin();
+    private protected abstract void Begin();
 
     /// <summary>Shows the state at <paramref name="loopTime"/> (0 to <see cref="Duration"/>) of a loop, yoyo already applied.</summary>
-    protected abstract void ShowAt(float loopTime);
+    private protected abstract void ShowAt(float loopTime);
 
     /// <summary>A restart loop begins again from its start.</summary>
     private protected virtual void Rewind() { }
+
+    /// <summary>Puts a nested tween back at its start when its sequence restarts, as if it had never played.</summary>
+    internal virtual void ResetToStart() => GoTo(0);
+
+    private protected void ResetPlayhead()
+    {
+        _position = 0;
+        _loop = 0;
+        IsComplete = false;
+        UpdateFullDuration();
+    }
 
     private protected virtual void OnKilled(bool discard) { }
 
@@ -237,7 +290,7 @@ public abstract class Tween
         if (IsNested) throw new InvalidOperationException("a tween in a sequence is set up before it is added");
     }
 
-    private static void Raise(Action? callbacks, string kind)
+    private protected static void Raise(Action? callbacks, string kind)
     {
         if (callbacks is null) return;
         foreach (var callback in Delegate.EnumerateInvocationList(callbacks))

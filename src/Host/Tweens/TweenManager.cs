@@ -1,11 +1,12 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Halyard.Host.Logging;
 
 namespace Halyard.Host.Tweens;
 
 /// <summary>
 /// The host's running tweens, ticked once a frame after the update (in scaled time, or real time for tweens
-/// that ignore the time scale). A tween made during a frame first moves in the next tick. A tween whose target
+/// that ignore the time scale). A tween made by a tween callback first moves in the next tick. A tween whose target
 /// was destroyed, or whose setter throws, is stopped; each frame says so in at most one line per cause.
 /// </summary>
 public sealed class TweenManager
@@ -14,6 +15,7 @@ public sealed class TweenManager
     private int _gone;
     private string _firstGone = "";
     private int _failed;
+    private int _version;
 
     /// <summary>Root tweens (not those inside sequences) that are still alive.</summary>
     public int ActiveCount
@@ -28,23 +30,30 @@ public sealed class TweenManager
     }
 
     public Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        To(getter, setter, end, duration, LerpCurves.Float);
+        Line(getter, setter, end, duration);
 
     public Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
-        To(getter, setter, end, duration, LerpCurves.Vector2);
+        Line(getter, setter, end, duration);
 
     public Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
-        To(getter, setter, end, duration, LerpCurves.Vector3);
+        Line(getter, setter, end, duration);
 
     public Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
-        To(getter, setter, end, duration, LerpCurves.Color);
+        Line(getter, setter, end, duration);
 
-    /// <summary>The core of every tween kind: any value, read and written through the given accessors.</summary>
+    /// <summary>The core of every tween kind: any value, read and written through the given accessors, moved along the curve.</summary>
     public Tweener<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration, ITweenCurve<T> curve)
+    {
+        ArgumentNullException.ThrowIfNull(curve);
+        return Add(getter, setter, end, duration, curve);
+    }
+
+    private Tweener<T> Line<T>(Func<T> getter, Action<T> setter, T end, float duration) => Add(getter, setter, end, duration, curve: null);
+
+    private Tweener<T> Add<T>(Func<T> getter, Action<T> setter, T end, float duration, ITweenCurve<T>? curve)
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        ArgumentNullException.ThrowIfNull(curve);
         var tween = new Tweener<T>(this, getter, setter, end, duration, curve);
         _tweens.Add(tween);
         return tween;
@@ -81,32 +90,55 @@ public sealed class TweenManager
     /// <summary>Drops every tween without completing it and without any callback (the script layer is being reset).</summary>
     public void Clear()
     {
+        _version++;
         foreach (var tween in _tweens) tween.Discard();
         _tweens.Clear();
     }
 
     internal void Tick(float scaledDelta, float unscaledDelta)
     {
+        var version = ++_version;
         var count = _tweens.Count;
-        for (var i = 0; i < count && i < _tweens.Count; i++)
+        var kept = 0;
+        for (var i = 0; i < count; i++)
         {
             var tween = _tweens[i];
+            if (tween.IsActive && !tween.IsNested) Advance(tween, scaledDelta, unscaledDelta);
+            // Cleared by a callback: the list is already empty.
+            if (_version != version) break;
             if (!tween.IsActive || tween.IsNested) continue;
-            if (tween.TargetIsGone)
-            {
-                ReportTargetGone(tween);
-                tween.Discard();
-                continue;
-            }
-            try { tween.Advance(tween.IgnoreTimeScale ? unscaledDelta : scaledDelta); }
-            catch (Exception e)
-            {
-                if (_failed++ == 0) HostLog.Exception(e, "Tween stopped");
-                tween.Discard();
-            }
+            // Storing into the list costs a type check; most frames nothing moves.
+            if (kept != i) _tweens[kept] = tween;
+            kept++;
         }
-        _tweens.RemoveAll(static t => !t.IsActive || t.IsNested);
+        if (_version == version) KeepFrom(kept, count);
         ReportStopped();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Advance(Tween tween, float scaledDelta, float unscaledDelta)
+    {
+        if (tween.TargetIsGone)
+        {
+            ReportTargetGone(tween);
+            tween.Discard();
+            return;
+        }
+        try { tween.Advance(tween.IgnoreTimeScale ? unscaledDelta : scaledDelta); }
+        catch (Exception e)
+        {
+            if (_failed++ == 0) HostLog.Exception(e, "Tween stopped");
+            tween.Discard();
+        }
+    }
+
+    /// <summary>Drops the ended tweens between the kept ones and those made during this tick.</summary>
+    private void KeepFrom(int kept, int ticked)
+    {
+        if (kept == ticked) return;
+        var made = _tweens.Count - ticked;
+        for (var i = 0; i < made; i++) _tweens[kept + i] = _tweens[ticked + i];
+        _tweens.RemoveRange(kept + made, ticked - kept);
     }
 
     internal void ReportTargetGone(Tween tween)

@@ -8,10 +8,11 @@ public sealed class Tweener<T> : Tween
 {
     private readonly Func<T> _getter;
     private readonly Action<T> _setter;
-    private readonly ITweenCurve<T> _curve;
+    // None for a straight line, the common case, which then costs no call.
+    private readonly ITweenCurve<T>? _curve;
     private bool _hasStartValue;
 
-    internal Tweener(TweenManager manager, Func<T> getter, Action<T> setter, T end, float duration, ITweenCurve<T> curve)
+    internal Tweener(TweenManager manager, Func<T> getter, Action<T> setter, T end, float duration, ITweenCurve<T>? curve)
         : base(manager, duration)
     {
         _getter = getter;
@@ -33,15 +34,16 @@ public sealed class Tweener<T> : Tween
         return this;
     }
 
-    protected override void Begin()
+    private protected override void Begin()
     {
         if (!_hasStartValue) StartValue = _getter();
-        EndValue = _curve.Prepare(StartValue!, EndValue);
+        if (_curve is not null) EndValue = _curve.Prepare(StartValue!, EndValue);
     }
 
-    protected override void ShowAt(float loopTime)
+    private protected override void ShowAt(float loopTime)
     {
         var progress = Duration > 0 ? loopTime / Duration : 1;
-        _setter(_curve.Evaluate(StartValue!, EndValue, Easing.Evaluate(Ease, progress, EaseOvershootOrAmplitude, EasePeriod)));
+        var eased = Easing.Evaluate(Ease, progress, EaseOvershootOrAmplitude, EasePeriod);
+        _setter(_curve is null ? StraightLine.Between(StartValue!, EndValue, eased) : _curve.Evaluate(StartValue!, EndValue, eased));
     }
 }

@@ -1,6 +1,6 @@
-using Halyard.Host;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Halyard.Host;
 
 namespace Vantor;
 

@@ -1,7 +1,7 @@
-using Halyard.Host;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Halyard.Host;
 using Halyard.Host.Logging;
 
 namespace Vantor;
@@ -70,6 +70,15 @@ public static partial class Log
         text += " , " + e.StackTrace;
         WriteError(text, CallerOf(1));
     }
+
+    /// <summary>
+    /// A line for the host's plain log, below no threshold: the plain debug level that some paths write to
+    /// whatever <see cref="LogLevel"/> says.
+    /// </summary>
+    public static void Plain(string text) => HostLog.Info(text);
+
+    /// <summary>A line for the host's error log as it stands: no caller's frame, no <see cref="LogErrorEvent"/>.</summary>
+    public static void PlainError(string text) => HostLog.Error(text);
 
     /// <summary>Joins every item, each followed by ", ", into one info line.</summary>
     public static void Logs(params object?[] items)

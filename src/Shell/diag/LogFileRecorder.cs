@@ -1,6 +1,6 @@
-using Halyard.Host;
 using System.Globalization;
 using System.Text;
+using Halyard.Host;
 using Halyard.Host.Logging;
 
 namespace Vantor;

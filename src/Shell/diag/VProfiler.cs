@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using Halyard.Host;
 using Halyard.Host.Assets;
-using Halyard.Host.Logging;
+using static Vantor.ShellClock;
 
 namespace Vantor;
 
@@ -24,7 +24,6 @@ public static class VProfiler
     private const double BytesPerMegabyte = 1024 * 1024;
     private static readonly Dictionary<string, Stopwatch> Watches = new();
     private static readonly Dictionary<Stopwatch, long> StartMemory = new();
-    private static readonly Stopwatch ProcessClock = Stopwatch.StartNew();
 
     public static readonly float[] RecordTime = new float[RecordSlots];
     public static readonly string[] RecordKey = new string[RecordSlots];
@@ -65,7 +64,7 @@ public static class VProfiler
     public static void BeginRecordTime(string key)
     {
         if (RecordPos >= RecordSlots) RecordPos = 0;
-        RecordTime[RecordPos] = RealTime();
+        RecordTime[RecordPos] = RealTime;
         RecordKey[RecordPos] = key;
         RecordPos++;
     }
@@ -75,7 +74,7 @@ public static class VProfiler
     {
         if (RecordPos <= 0) throw new InvalidOperationException("EndRecordTime without an open BeginRecordTime");
         RecordPos--;
-        var text = string.Format(CultureInfo.InvariantCulture, "[RecordTime] {0} use {1}s.", RecordKey[RecordPos], RealTime() - RecordTime[RecordPos]);
+        var text = string.Format(CultureInfo.InvariantCulture, "[RecordTime] {0} use {1}s.", RecordKey[RecordPos], RealTime - RecordTime[RecordPos]);
         if (printLog) Log.Info(text);
         return text;
     }
@@ -103,7 +102,7 @@ public static class VProfiler
             report.Append("\r\n");
         }
         var text = report.ToString();
-        if (ShellPlatform.Current.IsEditor) HostLog.Info(text);
+        if (ShellPlatform.Current.IsEditor) Log.Plain(text);
         return text;
     }
 
@@ -131,9 +130,6 @@ public static class VProfiler
             _ => string.Format(CultureInfo.InvariantCulture, "\t\t name:{0} ,mem:{1:0.###}MB", obj.Name, megabytes),
         };
     }
-
-    private static float RealTime() =>
-        (float)(HostRuntime.HasCurrent ? HostRuntime.Current.Time.RealTimeSinceStartup : ProcessClock.Elapsed.TotalSeconds);
 
     private static IEnumerable<HostObject> SceneAndAssets()
     {

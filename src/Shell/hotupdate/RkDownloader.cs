@@ -1,5 +1,4 @@
 using System.Collections;
-using Halyard.Host.Logging;
 using Halyard.Host.Routines;
 using Vantor;
 
@@ -47,7 +46,7 @@ public sealed class RkDownloader
             yield return Wait.Seconds(0.1f);
             if (DigestOf(mPath) == mMD5)
             {
-                HostLog.Info(TAG + "下载:" + mPath + ", md5 一致, 直接使用!");
+                Log.Plain(TAG + "下载:" + mPath + ", md5 一致, 直接使用!");
                 Finish(true, null);
                 yield break;
             }
@@ -90,7 +89,7 @@ public sealed class RkDownloader
 
     internal void OnSuccess()
     {
-        HostLog.Info("File successfully downloaded and saved to " + mTempPath);
+        Log.Plain("File successfully downloaded and saved to " + mTempPath);
         if (!File.Exists(mTempPath))
         {
             Log.Error(TAG + "downloaded finished but file not exists! " + mTempPath);

@@ -1,5 +1,5 @@
 using System.Collections;
-using Halyard.Host.Logging;
+using Vantor;
 
 namespace Halyard;
 
@@ -14,7 +14,7 @@ public sealed class RkDownloaderImplThread(string url, string tempPath, Action<f
         var download = new DownloadFile(mUrl);
         download.OnError += failure =>
         {
-            HostLog.Info("捕获异常 >>> " + failure.Message);
+            Log.Plain("捕获异常 >>> " + failure.Message);
             mOnError(failure.Message);
         };
         download.DownloadToFile(1, mTempPath, OnDownloading, OnComplete);
@@ -23,13 +23,13 @@ public sealed class RkDownloaderImplThread(string url, string tempPath, Action<f
 
     private void OnDownloading(long received, long total)
     {
-        HostLog.Info(string.Format("[{0}]下载进度 >>> {1}/{2}", Label, received, total));
+        Log.Plain(string.Format("[{0}]下载进度 >>> {1}/{2}", Label, received, total));
         mProgrss(total == 0 ? 1f : (float)received / total);
     }
 
     private void OnComplete(byte[] bytes)
     {
         mOnSuccess();
-        HostLog.Info(string.Format("[{0}]下载完毕>>>{1}", Label, bytes.Length));
+        Log.Plain(string.Format("[{0}]下载完毕>>>{1}", Label, bytes.Length));
     }
 }

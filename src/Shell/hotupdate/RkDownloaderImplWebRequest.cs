@@ -1,6 +1,7 @@
 using System.Collections;
 using Halyard.Host;
 using Halyard.Host.Routines;
+using static Vantor.ShellClock;
 
 namespace Halyard;
 
@@ -11,8 +12,6 @@ public sealed class RkDownloaderImplWebRequest(string url, string tempPath, Acti
     public static float DOWNLOAD_TIMEOUT = 15;
 
     private float _lastProgress;
-
-    private static double RealTime => HostRuntime.Current.Time.RealTimeSinceStartup;
 
     public override IEnumerator Start()
     {

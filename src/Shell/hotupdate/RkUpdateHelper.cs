@@ -1,4 +1,3 @@
-using Halyard.Host.Logging;
 using Vantor;
 
 namespace Halyard;
@@ -28,7 +27,7 @@ public static class RkUpdateHelper
             Log.Error(TAG + "解压失败，文件不存在：" + source);
             return false;
         }
-        HostLog.Info(TAG + "解压文件, File: " + source + ", Dir: " + target);
+        Log.Plain(TAG + "解压文件, File: " + source + ", Dir: " + target);
         try
         {
             ZipUnpacker.Unpack(source, target);

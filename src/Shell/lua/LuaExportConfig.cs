@@ -6,7 +6,8 @@ using Halyard.Host;
 namespace Halyard;
 
 /// <summary>
-/// What the Lua bridge offers the scripts: the classes with (future) generated glue, the callback signatures
+/// What the Lua bridge offers the scripts: the classes the build generates glue for (the lists are read from
+/// this file's source by the glue generator, so they stay lists of string literals), the callback signatures
 /// a script function must convert to, and the members that are never exposed. Classes are named by their
 /// simple name and resolved in the shell's and host's assemblies, so the lists can name classes that later
 /// work adds; <see cref="Missing"/> tells which of them do not exist yet.

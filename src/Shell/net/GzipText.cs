@@ -6,14 +6,15 @@ using System.Text;
 namespace Halyard;
 
 /// <summary>
-/// Texts as single gzip members. Unpacking checks what the decompressor alone lets through: a stream cut
-/// short decodes to part of the text without complaint, and the trailer's CRC and length are the only
-/// proof that the whole member, and nothing else, was read.
+/// Texts as single gzip members. Unpacking checks what the decompressor alone lets through: it verifies
+/// the trailer's CRC and length when it reaches them, but a stream cut short decodes to part of the text
+/// without complaint, and further members are read on. The output's length against the length in the
+/// member's last four bytes catches both.
 /// </summary>
 internal static class GzipText
 {
-    private const int HeaderLength = 10;
-    private const int TrailerLength = 8;
+    public const int HeaderLength = 10;
+    public const int TrailerLength = 8;
     private const int ChunkLength = 16 * 1024;
 
     /// <summary>
@@ -41,32 +42,28 @@ internal static class GzipText
         if (StoredGzipMember.TryRead(compressed, maxTextBytes, out var stored)) return stored;
         if (compressed.Length < HeaderLength + TrailerLength || compressed[0] != 0x1f || compressed[1] != 0x8b)
             throw new InvalidDataException("the deciphered data is not a gzip stream");
-        var declaredCrc = BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - TrailerLength));
         var declaredLength = BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - 4));
         // The declared length only sizes the buffer: a damaged or hostile trailer may say anything.
         using var text = new MemoryStream(declaredLength <= (uint)maxTextBytes ? (int)declaredLength : 0);
-        var crc = Inflate(compressed, text, maxTextBytes);
-        if (text.Length != declaredLength || crc != declaredCrc)
-            throw new InvalidDataException("the gzip stream is cut short or damaged (its length or CRC does not match)");
+        Inflate(compressed, text, maxTextBytes);
+        if (text.Length != declaredLength)
+            throw new InvalidDataException("the gzip stream is cut short or damaged (its length does not match its trailer)");
         return Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length);
     }
 
-    /// <summary>Inflates into <paramref name="text"/>, refusing to go past the limit; returns the CRC of what came out.</summary>
-    private static uint Inflate(byte[] compressed, MemoryStream text, int maxTextBytes)
+    /// <summary>Inflates into <paramref name="text"/>, refusing to go past the limit.</summary>
+    private static void Inflate(byte[] compressed, MemoryStream text, int maxTextBytes)
     {
         using var source = new MemoryStream(compressed, writable: false);
         using var gzip = new GZipStream(source, CompressionMode.Decompress);
         var chunk = ArrayPool<byte>.Shared.Rent(ChunkLength);
         try
         {
-            var crc = 0u;
             for (int read; (read = gzip.Read(chunk, 0, ChunkLength)) > 0;)
             {
                 if (text.Length + read > maxTextBytes) throw TooLarge(maxTextBytes);
                 text.Write(chunk, 0, read);
-                crc = Crc32.Append(crc, chunk.AsSpan(0, read));
             }
-            return crc;
         }
         finally
         {

@@ -12,9 +12,9 @@ internal static class StoredGzipMember
 {
     /// <summary>Texts up to this many UTF-8 bytes are stored; longer ones are worth compressing.</summary>
     public const int MaxTextBytes = 512;
-    private const int HeaderLength = 10;
+    private const int HeaderLength = GzipText.HeaderLength;
     private const int BlockHeaderLength = 5;
-    private const int TrailerLength = 8;
+    private const int TrailerLength = GzipText.TrailerLength;
 
     // Magic, deflate, no flags, no time, no extra flags, unknown system.
     private static ReadOnlySpan<byte> Header => [0x1f, 0x8b, 8, 0, 0, 0, 0, 0, 0, 0xff];

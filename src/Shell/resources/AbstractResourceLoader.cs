@@ -1,6 +1,7 @@
 using System.Collections;
 using Halyard.Host;
 using Vantor;
+using static Vantor.ShellClock;
 
 namespace Halyard;
 
@@ -58,7 +59,6 @@ public abstract class AbstractResourceLoader : IAsyncObject
         }
     }
 
-    internal static float RealTime => (float)HostRuntime.Current.Time.RealTimeSinceStartup;
     internal static float GameTimeNow => (float)HostRuntime.Current.Time.Time;
 
     /// <summary>The shared loader of type <typeparamref name="T"/> for <paramref name="url"/>, holding one more reference.</summary>

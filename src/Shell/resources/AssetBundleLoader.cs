@@ -3,6 +3,7 @@ using Halyard.Host;
 using Halyard.Host.Assets;
 using Halyard.Host.Bundles;
 using Vantor;
+using static Vantor.ShellClock;
 
 namespace Halyard;
 

@@ -1,5 +1,5 @@
-using Halyard.Host;
 using System.Collections;
+using Halyard.Host;
 using Halyard.Host.Scenes;
 using Vantor;
 

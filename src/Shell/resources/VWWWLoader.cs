@@ -1,6 +1,6 @@
-using Halyard.Host;
 using System.Collections;
 using Halyard;
+using Halyard.Host;
 using Halyard.Host.Routines;
 using Halyard.Host.Web;
 

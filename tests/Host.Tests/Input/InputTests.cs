@@ -42,6 +42,16 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_drag_moves_in_even_steps_between_its_press_and_release()
+    {
+        _script.Drag(0, new Vector2(0, 100), new Vector2(30, 40), moves: 3);
+        var frames = Enumerable.Range(0, 5).Select(_ => Assert.Single(StepAndReadTouches())).ToArray();
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Moved, TouchPhase.Moved, TouchPhase.Moved, TouchPhase.Ended }, frames.Select(t => t.Phase));
+        Assert.All(frames[1..4], t => Assert.Equal(new Vector2(10, -20), t.DeltaPosition));
+        Assert.Equal(new Vector2(30, 40), frames[4].Position);
+    }
+
+    [Fact]
     public void A_pinch_reports_two_fingers_in_the_order_they_began_with_the_distance_growing()
     {
         _script.Pinch(new Vector2(200, 400), fromDistance: 200, toDistance: 300, moves: 2);

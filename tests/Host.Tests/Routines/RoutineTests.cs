@@ -52,12 +52,10 @@ public sealed class RoutineTests : IDisposable
         var log = new List<string>();
         _host.Step();
         _runner.StartRoutine(Record(log, "e", Wait.EndOfFrame));
-        var rendered = 0;
         var renderer = (Halyard.Host.Rendering.HeadlessRenderBackend)_host.Runtime.Renderer;
         _host.Step();
-        rendered = renderer.FramesRendered;
         Assert.Equal(new[] { "e:begin", "e:end" }, log);
-        Assert.Equal(2, rendered);
+        Assert.Equal(2, renderer.FramesRendered);
     }
 
     [Fact]
@@ -107,12 +105,18 @@ public sealed class RoutineTests : IDisposable
     {
         var seen = new List<int>();
         var threads = new HashSet<int>();
-        var workers = Enumerable.Range(0, 4).Select(i => new Thread(() =>
-            _host.Runtime.MainThread.Post(() => { lock (seen) seen.Add(i); threads.Add(Environment.CurrentManagedThreadId); }))).ToList();
-        workers.ForEach(t => t.Start());
-        workers.ForEach(t => t.Join());
+        void Post(int value) => _host.Runtime.MainThread.Post(() => { seen.Add(value); threads.Add(Environment.CurrentManagedThreadId); });
+        // One worker after another, each posting two, with the main thread's own posts between them: a known posting order.
+        for (var i = 0; i < 4; i++)
+        {
+            var first = i * 3;
+            var worker = new Thread(() => { Post(first); Post(first + 1); });
+            worker.Start();
+            worker.Join();
+            Post(first + 2);
+        }
         _host.Step();
-        Assert.Equal(4, seen.Count);
+        Assert.Equal(Enumerable.Range(0, 12), seen);
         Assert.Equal(new[] { _host.Runtime.MainThreadId }, threads);
     }
 

@@ -1,34 +1,13 @@
 using System.Numerics;
 using Halyard.Host.Logging;
-using Halyard.Host.Time;
 using Halyard.Host.Tweens;
 
 namespace Halyard.Host.Tests.Tweens;
 
-public sealed class SequenceTests : IDisposable
+public sealed class SequenceTests : TweenFixture
 {
-    private const float Frame = 0.125f;
-    private readonly ManualHost _host = new();
-    private readonly MemoryLogSink _log = new();
-    private readonly Transform _box;
     private readonly List<string> _calls = new();
 
-    public SequenceTests()
-    {
-        HostLog.SetSinks(_log);
-        _box = new SceneObject("box").Transform;
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        HostLog.SetSinks(new ConsoleLogSink());
-    }
-
-    private TweenManager Tweens => _host.Runtime.Tweens;
-    private float X => _box.LocalPosition.X;
-    private void Seconds(float seconds) => _host.StepFrames((int)MathF.Round(seconds / Frame), Frame);
-    private Tweener<float> MoveX(float end, float duration) => _box.TweenLocalPositionX(end, duration).SetEase(Ease.Linear);
     private Action Call(string name) => () => _calls.Add(name);
 
     [Fact]
@@ -38,7 +17,7 @@ public sealed class SequenceTests : IDisposable
         var seen = new List<float>();
         for (var i = 0; i < 8; i++)
         {
-            _host.Step(Frame);
+            Host.Step(Frame);
             seen.Add(X);
         }
         Assert.Equal(new[] { 5f, 10, 15, 20, 15, 10, 5, 0 }, seen);
@@ -51,25 +30,25 @@ public sealed class SequenceTests : IDisposable
         var sequence = Tweens.Sequence()
             .AppendCallback(Call("begin"))
             .Append(MoveX(100, 1))
-            .Join(_box.TweenScale(2, 0.5f).SetEase(Ease.Linear))
+            .Join(Box.TweenScale(2, 0.5f).SetEase(Ease.Linear))
             .AppendInterval(0.5f)
             .AppendCallback(Call("end"))
             .InsertCallback(0.25f, Call("quarter"))
-            .Insert(1.25f, _box.TweenLocalRotation(new Vector3(0, 0, 90), 0.25f).SetEase(Ease.Linear))
+            .Insert(1.25f, Box.TweenLocalRotation(new Vector3(0, 0, 90), 0.25f).SetEase(Ease.Linear))
             .OnComplete(Call("complete"));
         Assert.Equal(1.5f, sequence.Duration);
 
         Seconds(0.25f);
         Assert.Equal(new[] { "begin", "quarter" }, _calls);
-        Assert.Equal(new Vector3(1.5f), _box.LocalScale);
+        Assert.Equal(new Vector3(1.5f), Box.LocalScale);
         Seconds(0.5f);
-        Assert.Equal(new Vector3(2), _box.LocalScale);
+        Assert.Equal(new Vector3(2), Box.LocalScale);
         Assert.Equal(75, X, 4);
         Seconds(0.5f);
         Assert.Equal(100, X, 4);
-        Assert.Equal(0, EulerAngles.FromQuaternion(_box.LocalRotation).Z, 3);
+        Assert.Equal(0, EulerAngles.FromQuaternion(Box.LocalRotation).Z, 3);
         Seconds(0.25f);
-        Assert.Equal(90, EulerAngles.FromQuaternion(_box.LocalRotation).Z, 3);
+        Assert.Equal(90, EulerAngles.FromQuaternion(Box.LocalRotation).Z, 3);
         Assert.Equal(new[] { "begin", "quarter", "end", "complete" }, _calls);
         Assert.False(sequence.IsActive);
     }
@@ -101,6 +80,19 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_sequence_inside_a_looping_one_runs_its_callbacks_once_a_loop_and_starts_over()
+    {
+        var inner = Tweens.Sequence().Append(MoveX(100, 0.5f)).InsertCallback(0.25f, Call("inner"));
+        Tweens.Sequence().AppendCallback(Call("outer")).Append(inner).AppendInterval(0.25f).SetLoops(3);
+        Seconds(1.25f);
+        Assert.Equal(new[] { "outer", "inner", "outer", "inner" }, _calls);
+        Assert.Equal(100, X, 4);
+        Seconds(0.5f);
+        Assert.Equal(new[] { "outer", "inner", "outer", "inner", "outer", "inner" }, _calls);
+        Assert.Equal(50, X, 4);
+    }
+
+    [Fact]
     public void Yoyo_loops_run_the_callbacks_again_on_the_way_back_in_reverse_order()
     {
         Tweens.Sequence()
@@ -120,15 +112,15 @@ public sealed class SequenceTests : IDisposable
     public void An_endless_sequence_loops_until_its_target_is_killed_and_then_stays_put()
     {
         var sequence = Tweens.Sequence()
-            .Append(_box.TweenScale(1.05f, 0.75f).SetEase(Ease.Linear))
-            .Append(_box.TweenScale(1f, 0.75f).SetEase(Ease.Linear))
+            .Append(Box.TweenScale(1.05f, 0.75f).SetEase(Ease.Linear))
+            .Append(Box.TweenScale(1f, 0.75f).SetEase(Ease.Linear))
             .SetLoops(-1)
-            .SetTarget(_box);
+            .SetTarget(Box);
         Seconds(15.375f);
-        Assert.Equal(1.025f, _box.LocalScale.X, 4);
-        Assert.Equal(1, Tweens.Kill(_box));
+        Assert.Equal(1.025f, Box.LocalScale.X, 4);
+        Assert.Equal(1, Tweens.Kill(Box));
         Seconds(1);
-        Assert.Equal(1.025f, _box.LocalScale.X, 4);
+        Assert.Equal(1.025f, Box.LocalScale.X, 4);
         Assert.False(sequence.IsActive);
     }
 
@@ -139,7 +131,7 @@ public sealed class SequenceTests : IDisposable
         var sequence = Tweens.Sequence().Append(inner).OnKill(Call("sequence killed"));
         Seconds(0.25f);
         inner.Kill();
-        Assert.Equal(0, Tweens.Kill(_box));
+        Assert.Equal(0, Tweens.Kill(Box));
         Seconds(0.25f);
         Assert.Equal(50, X, 4);
         sequence.Kill();
@@ -156,7 +148,7 @@ public sealed class SequenceTests : IDisposable
         Assert.Throws<ArgumentException>(() => Tweens.Sequence().Append(MoveX(1, 1).SetLoops(-1)));
         Assert.Throws<ArgumentException>(() => sequence.Append(sequence));
         Assert.Throws<InvalidOperationException>(() => used.SetDelay(1));
-        _host.Step(Frame);
+        Host.Step(Frame);
         Assert.Throws<InvalidOperationException>(() => sequence.AppendInterval(1));
     }
 
@@ -173,6 +165,6 @@ public sealed class SequenceTests : IDisposable
         Seconds(1);
         Assert.Equal(100, X, 4);
         Assert.Equal(new[] { "done" }, _calls);
-        Assert.Contains("1 tween(s) stopped: their target was destroyed (doomed", Assert.Single(_log.Messages()));
+        Assert.Contains("1 tween(s) stopped: their target was destroyed (doomed", Assert.Single(Log.Messages()));
     }
 }

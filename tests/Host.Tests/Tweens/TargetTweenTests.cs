@@ -7,15 +7,8 @@ using Halyard.Host.UI;
 namespace Halyard.Host.Tests.Tweens;
 
 /// <summary>Each kind of target tween, read halfway through and at its end.</summary>
-public sealed class TargetTweenTests : IDisposable
+public sealed class TargetTweenTests : TweenFixture
 {
-    private const float Frame = 0.125f;
-    private readonly ManualHost _host = new();
-
-    public void Dispose() => _host.Dispose();
-
-    private void Seconds(float seconds) => _host.StepFrames((int)MathF.Round(seconds / Frame), Frame);
-
     /// <summary>A tween kind: starts its tween (1 s, linear) and reads the tweened value as text.</summary>
     private sealed record Kind(Func<Tween> Start, Func<string> Read);
 
@@ -86,9 +79,9 @@ public sealed class TargetTweenTests : IDisposable
         var material = new Material("UI/Default");
         image.TweenAlpha(0, 1);
         material.TweenFloat("_X", 1, 1);
-        Assert.Equal(1, _host.Runtime.Tweens.Kill(image));
-        Assert.Equal(1, _host.Runtime.Tweens.Kill(material));
-        Assert.Equal(0, _host.Runtime.Tweens.Kill(image.Transform));
+        Assert.Equal(1, Tweens.Kill(image));
+        Assert.Equal(1, Tweens.Kill(material));
+        Assert.Equal(0, Tweens.Kill(image.Transform));
     }
 
     private static float ZAngle(Transform t) => EulerAngles.FromQuaternion(t.LocalRotation).Z;
@@ -150,7 +143,7 @@ public sealed class TargetTweenTests : IDisposable
         var t = new SceneObject("enemy").Transform;
         t.LocalPosition = new Vector3(5, 100, 0);
         t.PunchPosition(new Vector3(0, 20, 0), 1, vibrato: 2, elasticity);
-        var seen = Sample(_host, t, 64);
+        var seen = Sample(Host, t, 64);
         Assert.InRange(seen.Max(p => p.Y), 110, 120);
         Assert.Equal(swingsBackPastTheStart, seen.Min(p => p.Y) < 95);
         Assert.All(seen, p => Assert.Equal(5, p.X));
@@ -165,7 +158,7 @@ public sealed class TargetTweenTests : IDisposable
         var t = new SceneObject("camera").Transform;
         t.LocalPosition = new Vector3(50, 50, 0);
         t.ShakePosition(1, new Vector3(10, 10, 0), vibrato: 20, snapping: snapping);
-        var seen = Sample(_host, t, 64);
+        var seen = Sample(Host, t, 64);
         Assert.All(seen, p =>
         {
             Assert.InRange(p.X, 40, 60);
@@ -182,11 +175,11 @@ public sealed class TargetTweenTests : IDisposable
     {
         var t = new SceneObject("enemy").Transform;
         t.PunchPosition(new Vector3(10, 0, 0), 0.5f, vibrato: -4, elasticity: float.NaN);
-        var seen = Sample(_host, t, 32);
+        var seen = Sample(Host, t, 32);
         Assert.All(seen, p => Assert.True(float.IsFinite(p.X)));
         Assert.Equal(Vector3.Zero, seen[^1]);
         t.ShakePosition(0.5f, 3, vibrato: 100_000, randomness: -30);
-        seen = Sample(_host, t, 32);
+        seen = Sample(Host, t, 32);
         Assert.All(seen, p => Assert.InRange(p.X, -3, 3));
         Assert.Equal(Vector3.Zero, seen[^1]);
     }

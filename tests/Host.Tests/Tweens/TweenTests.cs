@@ -1,37 +1,12 @@
 using System.Numerics;
 using Halyard.Host.Logging;
-using Halyard.Host.Time;
 using Halyard.Host.Tweens;
 
 namespace Halyard.Host.Tests.Tweens;
 
 /// <summary>Timing, loops, callbacks and ending of single tweens, in simulated time of 1/8 s frames.</summary>
-public sealed class TweenTests : IDisposable
+public sealed class TweenTests : TweenFixture
 {
-    private const float Frame = 0.125f;
-    private readonly ManualHost _host = new();
-    private readonly MemoryLogSink _log = new();
-    private readonly Transform _box;
-
-    public TweenTests()
-    {
-        HostLog.SetSinks(_log);
-        _box = new SceneObject("box").Transform;
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        HostLog.SetSinks(new ConsoleLogSink());
-    }
-
-    private TweenManager Tweens => _host.Runtime.Tweens;
-    private float X => _box.LocalPosition.X;
-
-    private void Seconds(float seconds) => _host.StepFrames((int)MathF.Round(seconds / Frame), Frame);
-
-    private Tweener<float> MoveX(float end, float duration) => _box.TweenLocalPositionX(end, duration).SetEase(Ease.Linear);
-
     [Theory]
     [InlineData(Ease.Linear, 50f)]
     [InlineData(Ease.InQuad, 25f)]
@@ -42,7 +17,7 @@ public sealed class TweenTests : IDisposable
     [InlineData(Ease.InBack, -8.76975f)]
     public void A_tween_halfway_through_shows_its_eased_value(Ease ease, float expected)
     {
-        _box.TweenLocalPositionX(100, 1).SetEase(ease);
+        Box.TweenLocalPositionX(100, 1).SetEase(ease);
         Seconds(0.5f);
         Assert.Equal(expected, X, 3);
         Seconds(0.5f);
@@ -65,7 +40,7 @@ public sealed class TweenTests : IDisposable
         Assert.True(tween.IsComplete);
         Assert.False(tween.IsActive);
         Assert.Equal(0, Tweens.ActiveCount);
-        Assert.Single(_log.Messages(LogType.Exception), m => m.Contains("script error"));
+        Assert.Single(Log.Messages(LogType.Exception), m => m.Contains("script error"));
     }
 
     [Fact]
@@ -82,7 +57,7 @@ public sealed class TweenTests : IDisposable
     {
         MoveX(100, 1).SetDelay(0.5f);
         Seconds(0.25f);
-        _box.LocalPosition = new Vector3(20, 0, 0);
+        Box.LocalPosition = new Vector3(20, 0, 0);
         Seconds(0.25f);
         Assert.Equal(20, X);
         Seconds(0.5f);
@@ -142,18 +117,18 @@ public sealed class TweenTests : IDisposable
         var other = new SceneObject("other").Transform;
         var calls = new List<string>();
         MoveX(100, 1).OnComplete(() => calls.Add("complete")).OnKill(() => calls.Add("kill"));
-        _box.TweenScale(2, 1);
+        Box.TweenScale(2, 1);
         var others = other.TweenLocalPositionX(100, 1).SetEase(Ease.Linear);
         Seconds(0.5f);
 
-        Assert.Equal(2, Tweens.Kill(_box));
+        Assert.Equal(2, Tweens.Kill(Box));
         Seconds(0.5f);
 
         Assert.Equal(50, X, 4);
         Assert.Equal(new[] { "kill" }, calls);
         Assert.Equal(100, other.LocalPosition.X, 4);
         Assert.False(others.IsActive);
-        Assert.Equal(0, Tweens.Kill(_box));
+        Assert.Equal(0, Tweens.Kill(Box));
     }
 
     [Fact]
@@ -162,7 +137,7 @@ public sealed class TweenTests : IDisposable
         var completed = false;
         MoveX(100, 1).OnComplete(() => completed = true);
         Seconds(0.25f);
-        Tweens.Kill(_box, complete: true);
+        Tweens.Kill(Box, complete: true);
         Assert.Equal(100, X);
         Assert.True(completed);
     }
@@ -170,7 +145,7 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void Complete_before_the_first_frame_reads_the_start_and_lands_on_the_end()
     {
-        _box.LocalPosition = new Vector3(5, 0, 0);
+        Box.LocalPosition = new Vector3(5, 0, 0);
         var tween = MoveX(100, 1).SetDelay(3);
         tween.Complete();
         Assert.Equal(5, tween.StartValue);
@@ -185,7 +160,7 @@ public sealed class TweenTests : IDisposable
     {
         var calls = 0;
         MoveX(100, 1).OnComplete(() => calls++).OnKill(() => calls++);
-        var sequence = Tweens.Sequence().Append(_box.TweenScale(3, 1).OnKill(() => calls++));
+        var sequence = Tweens.Sequence().Append(Box.TweenScale(3, 1).OnKill(() => calls++));
         Seconds(0.5f);
         Tweens.Clear();
         Seconds(1);
@@ -201,7 +176,7 @@ public sealed class TweenTests : IDisposable
         var other = new SceneObject("other").Transform;
         MoveX(100, 1);
         other.TweenLocalPositionX(100, 1).SetEase(Ease.Linear).SetIgnoreTimeScale();
-        _host.Runtime.Time.TimeScale = 0;
+        Host.Runtime.Time.TimeScale = 0;
         Seconds(0.5f);
         Assert.Equal(0, X);
         Assert.Equal(50, other.LocalPosition.X, 4);
@@ -211,13 +186,13 @@ public sealed class TweenTests : IDisposable
     public void A_destroyed_target_stops_its_tweens_with_one_log_line_and_no_error()
     {
         MoveX(100, 1).OnComplete(() => throw new InvalidOperationException("must not run"));
-        _box.TweenScale(2, 1);
-        _box.TweenLocalRotation(new Vector3(0, 0, 90), 1);
+        Box.TweenScale(2, 1);
+        Box.TweenLocalRotation(new Vector3(0, 0, 90), 1);
         Seconds(0.25f);
-        _box.SceneObject.DestroyImmediate();
+        Box.SceneObject.DestroyImmediate();
         Seconds(2);
         Assert.Equal(0, Tweens.ActiveCount);
-        var line = Assert.Single(_log.Lines);
+        var line = Assert.Single(Log.Lines);
         Assert.Equal(LogType.Warning, line.Type);
         Assert.Contains("3 tween(s) stopped: their target was destroyed (box", line.Message);
     }
@@ -232,8 +207,8 @@ public sealed class TweenTests : IDisposable
         Seconds(1);
         Assert.Equal(100, X, 4);
         Assert.Equal(8, broken);
-        Assert.Single(_log.Messages(LogType.Exception));
-        Assert.Single(_log.Messages(LogType.Warning), m => m.Contains("2 more tween(s) stopped on errors"));
+        Assert.Single(Log.Messages(LogType.Exception));
+        Assert.Single(Log.Messages(LogType.Warning), m => m.Contains("2 more tween(s) stopped on errors"));
     }
 
     [Fact]
@@ -246,15 +221,15 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_tween_made_during_a_frame_first_moves_in_the_next_tick()
+    public void A_tween_made_by_a_tween_callback_first_moves_in_the_next_tick()
     {
         var late = new List<Tween>();
-        MoveX(1, 0.25f).OnComplete(() => late.Add(_box.TweenScale(5, 0.125f).SetEase(Ease.Linear)));
+        MoveX(1, 0.25f).OnComplete(() => late.Add(Box.TweenScale(5, 0.125f).SetEase(Ease.Linear)));
         Seconds(0.25f);
         Assert.Single(late);
-        Assert.Equal(Vector3.One, _box.LocalScale);
+        Assert.Equal(Vector3.One, Box.LocalScale);
         Seconds(0.125f);
-        Assert.Equal(new Vector3(5), _box.LocalScale);
+        Assert.Equal(new Vector3(5), Box.LocalScale);
     }
 
     [Fact]

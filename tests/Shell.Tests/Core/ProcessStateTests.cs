@@ -13,6 +13,8 @@ public sealed class ProcessStateTests : IDisposable
 
     private sealed class Counter;
 
+    private static readonly Func<NetworkReachability> Unreachable = () => NetworkReachability.NotReachable;
+
     // Each case changes one owner's state and reads whether it is still changed.
     private static readonly (string Owner, Action Change, Func<bool> Changed)[] Cases =
     [
@@ -24,6 +26,7 @@ public sealed class ProcessStateTests : IDisposable
         ("Client", () => Client.SendTimesout = 700, () => Client.SendTimesout != 0),
         ("Common", () => Common.messageQueueSizeWarning = 5, () => Common.messageQueueSizeWarning != 100000),
         ("Logger", () => Logger.LogWarning = _ => { }, () => Logger.LogWarning != (Action<string>)Halyard.Host.Logging.HostLog.Warning),
+        ("Reachability", () => Reachability.Query = Unreachable, () => Reachability.Query == Unreachable),
     ];
 
     private static Counter? _first;

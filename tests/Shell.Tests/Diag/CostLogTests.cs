@@ -1,5 +1,5 @@
-using Halyard.Host;
 using System.Text.RegularExpressions;
+using Halyard.Host;
 using Halyard.Host.Platform;
 using Halyard.Shell.Tests.Core;
 using Vantor;

@@ -94,6 +94,19 @@ public sealed class LuaBridgeTests : IDisposable
     }
 
     [Fact]
+    public void Disposed_handles_let_Lua_free_their_values_at_the_next_call()
+    {
+        var make = (LuaScriptFunction)_lua.Eval("return function() return { string.rep('x', 10000) .. math.random() } end")!;
+        _lua.Run("collectgarbage()");
+        var before = _lua.Env.Bridge.Memory.Used;
+        var handles = Enumerable.Range(0, 200).Select(_ => (LuaTable)make.Call()[0]!).ToList();
+        Assert.True(_lua.Env.Bridge.Memory.Used > before + 200 * 10000);
+        handles.ForEach(h => h.Dispose());
+        _lua.Run("collectgarbage(); collectgarbage()");
+        Assert.True(_lua.Env.Bridge.Memory.Used < before + 100_000);
+    }
+
+    [Fact]
     public void Shell_delegates_are_callable_from_scripts()
     {
         var sink = new List<string>();

@@ -1,4 +1,5 @@
 using Halyard.Host;
+using Halyard.Host.Logging;
 using Vantor;
 
 namespace Halyard.Shell.Tests.Lua;
@@ -49,6 +50,54 @@ public sealed class LuaShellScriptTests : IDisposable
     {
         Assert.Equal(true, _lua.Eval(code));
         Assert.Equal(ran, _lua.Env["Ran"]);
+    }
+
+    [Theory]
+    [InlineData("function() error('step broke') end")]
+    [InlineData("function(next) error('step broke') end")]
+    [InlineData("function(next, kill) error('step broke') end")]
+    public void A_script_step_that_raises_an_error_is_logged_and_the_chain_goes_on(string step)
+    {
+        _lua.Run($"After = false; CS.Vantor.VAsync.Start():WaitForFrames(1):Then({step}):Then(function() After = true end)");
+        _lua.Host.StepFrames(2);
+        Assert.Equal(true, _lua.Env["After"]);
+        Assert.Contains(_lua.Lines(LogType.Error), l => l.Contains("step broke"));
+    }
+
+    [Fact]
+    public void A_failing_callback_inside_a_script_step_does_not_hand_the_step_over()
+    {
+        _lua.Run("""
+            After = false
+            CS.Vantor.Cookie.AddSetListener('k', function() error('listener broke') end)
+            CS.Vantor.VAsync.Start():Then(function(next) CS.Vantor.Cookie.Set('k', 1); Pending = next end)
+                :Then(function() After = true end)
+            """);
+        _lua.Host.StepFrames(2);
+        Assert.Equal(false, _lua.Env["After"]);
+        _lua.Run("Pending()");
+        Assert.Equal(true, _lua.Env["After"]);
+    }
+
+    [Fact]
+    public void A_script_log_subscriber_never_holds_a_worker_and_its_own_error_does_not_come_back_to_it()
+    {
+        _lua.Run("""
+            Heard = {}
+            CS.Vantor.Log.LogCallbackEvent:Add(function(message, stack, level)
+                Heard[#Heard + 1] = message
+                error('subscriber broke')
+            end)
+            """);
+        var worker = new Thread(() => Log.Warning("from a worker"));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)), "the worker's log call waited for the main thread");
+
+        _lua.Host.Step();
+
+        Assert.Equal("from a worker", ((LuaTable)_lua.Env["Heard"]!)[1]);
+        Assert.Null(((LuaTable)_lua.Env["Heard"]!)[2]);
+        Assert.Single(_lua.Lines(LogType.Error), l => l.Contains("subscriber broke"));
     }
 
     [Fact]

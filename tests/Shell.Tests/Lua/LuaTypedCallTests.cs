@@ -65,7 +65,10 @@ public sealed class LuaTypedCallTests : IDisposable
         var say = (Action<string, int>)LuaDelegateFactory.Create(typeof(Action<string, int>),
             (LuaScriptFunction)_lua.Eval("return function(text, n) heard:Add(text .. n) end")!);
         say("x", 1);
-        Assert.Equal(["x1"], heard);
+        var five = (Action<int, int, int, int, string>)LuaDelegateFactory.Create(typeof(Action<int, int, int, int, string>),
+            (LuaScriptFunction)_lua.Eval("return function(a, b, c, d, e) heard:Add(e .. (a + b + c + d)) end")!);
+        five(1, 2, 3, 4, "five ");
+        Assert.Equal(["x1", "five 10"], heard);
     }
 
     [Fact]

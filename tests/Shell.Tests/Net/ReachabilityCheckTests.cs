@@ -21,7 +21,7 @@ public sealed class ReachabilityCheckTests : IDisposable
 
     public void Dispose()
     {
-        Reachability.Reset();
+        ProcessState.ResetAll();
         _host.Dispose();
     }
 

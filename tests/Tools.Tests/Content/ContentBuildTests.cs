@@ -49,6 +49,10 @@ public sealed class ContentBuildTests : IDisposable
           "ui/a.prefab: template 'a': object 'A': unknown component type 'Wobbler'" },
         { "wrong field type", [("ui/a.prefab", Window("A", """{ "type": "Canvas", "fields": { "SortingOrder": "top" } }"""))],
           "ui/a.prefab: template 'a': object 'A': field 'Canvas.SortingOrder': expected a whole number" },
+        { "template that is not JSON", [("ui/a.prefab", """{ "name": "A", """)],
+          "ui/a.prefab: template 'a': not valid JSON: " },
+        { "atlas options that are not JSON", [("uiatlas/atlas_common.atlas/atlas.json", "{ \"tag\": ")],
+          "uiatlas/atlas_common.atlas: not valid atlas options: " },
         { "broken image", [("uiatlas/atlas_common.atlas/torn.png", "not a png")],
           "uiatlas/atlas_common.atlas: image 'torn' does not decode" },
     };
@@ -67,10 +71,10 @@ public sealed class ContentBuildTests : IDisposable
         var exit = CommandLine.Run(["content", "build", Source(files), "--out", out_, "--platform", "Linux"], output, error);
 
         Assert.Equal(1, exit);
-        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Contains(lines, l => l.Contains(expected, StringComparison.Ordinal));
-        Assert.Equal("content build: 1 problem(s); nothing was written", lines[^1]);
-        Assert.Equal(2, lines.Length);
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("content build: ", line);
+        Assert.Contains(expected, line, StringComparison.Ordinal);
+        Assert.EndsWith("; nothing was written", line);
         Assert.Equal(["previous.ab"], Directory.EnumerateFileSystemEntries(Path.Combine(out_, "Bundles", "Linux")).Select(Path.GetFileName));
         Assert.Equal(["Linux"], Directory.EnumerateFileSystemEntries(Path.Combine(out_, "Bundles")).Select(Path.GetFileName));
     }

@@ -53,8 +53,9 @@ public sealed class EncipheredSettingsTests : IDisposable
         var (exit, _, error) = Build(source, "--encipher-settings", name);
 
         Assert.Equal(1, exit);
-        Assert.Contains(problem, error);
-        Assert.Contains("content build: 1 problem(s); nothing was written", error);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"content build: {problem}", line);
+        Assert.EndsWith("; nothing was written", line.TrimEnd());
         Assert.False(Directory.Exists(Path.Combine(_scratch, "Package")));
         Assert.False(Directory.Exists(Path.Combine(_scratch, "server")));
     }

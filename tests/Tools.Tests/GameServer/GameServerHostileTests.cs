@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Halyard.DevTool.GameServer;
@@ -36,6 +37,12 @@ public sealed class GameServerHostileTests : IAsyncDisposable
             var gzip = ForgedPayload.Gzip("{\"cmd\":\"echo\",\"text\":\"hello hello hello payload\"}");
             return new()
             {
+                { "a say to a room it is not in", StringZipEncryption.ZipEncryp("{\"cmd\":\"say\",\"room\":\"elsewhere\",\"text\":\"hi\"}"), "not in room" },
+                { "a join without a room", StringZipEncryption.ZipEncryp("{\"cmd\":\"join\"}"), "join needs a room" },
+                { "an unknown cmd", StringZipEncryption.ZipEncryp("{\"cmd\":\"fly\"}"), "unknown cmd" },
+                { "a JSON array", StringZipEncryption.ZipEncryp("[1,2]"), "JSON object" },
+                { "not JSON", StringZipEncryption.ZipEncryp("{not json"), "unreadable" },
+                { "random bytes, not a payload", RandomNumberGenerator.GetBytes(300), "unreadable" },
                 { "a payload that unpacks to 8 MiB", ForgedPayload.Encipher(ForgedPayload.Gzip("{\"cmd\":\"echo\",\"x\":\"" + new string('a', 8 << 20) + "\"}", CompressionLevel.SmallestSize)), "larger than the limit of 1048576 bytes" },
                 { "duplicate keys", ForgedPayload.Encipher(ForgedPayload.Gzip("{\"cmd\":\"echo\",\"cmd\":\"say\"}")), "unreadable message" },
                 { "gzip cut short", ForgedPayload.Encipher(gzip[..^3]), "cut short or damaged" },
@@ -64,16 +71,22 @@ public sealed class GameServerHostileTests : IAsyncDisposable
         Assert.Equal("{\"cmd\":\"echo\"}", client.Receive());
     }
 
+    /// <summary>Puts the clients into room "r" one after the other and takes the join notices they all get.</summary>
+    private static void JoinRoom(params RawGameClient[] clients)
+    {
+        for (var i = 0; i < clients.Length; i++)
+        {
+            clients[i].Send("{\"cmd\":\"join\",\"room\":\"r\"}");
+            for (var member = 0; member <= i; member++) Assert.Equal("join", (string?)Json(clients[member].Receive())["cmd"]);
+        }
+    }
+
     [Fact]
     public void A_long_chat_line_reaches_the_room_as_it_came()
     {
         using var a = Connect();
         using var b = Connect();
-        a.Send("{\"cmd\":\"join\",\"room\":\"r\"}");
-        a.Receive();
-        b.Send("{\"cmd\":\"join\",\"room\":\"r\"}");
-        a.Receive();
-        b.Receive();
+        JoinRoom(a, b);
         // About 60 KB of UTF-8 that only just fits a frame as the server sends it on: written as \uXXXX escapes it would not.
         Func<int, string> say = n => $"{{\"cmd\":\"say\",\"room\":\"r\",\"text\":\"{RandomChinese(n)}\"}}";
         var n = LargestFitting(n => say(n)[..^1] + ",\"from\":1}", CompressionLevel.Fastest);
@@ -90,11 +103,7 @@ public sealed class GameServerHostileTests : IAsyncDisposable
     {
         using var speaker = Connect();
         using var listener = Connect();
-        speaker.Send("{\"cmd\":\"join\",\"room\":\"r\"}");
-        speaker.Receive();
-        listener.Send("{\"cmd\":\"join\",\"room\":\"r\"}");
-        speaker.Receive();
-        listener.Receive();
+        JoinRoom(speaker, listener);
         // Packed tighter than the server packs: it fits as sent, but not as the server sends it on.
         Func<int, string> say = n => $"{{\"cmd\":\"say\",\"room\":\"r\",\"text\":\"{RandomWords(n, seed: 5)}\"}}";
         var said = say(LargestFitting(say, CompressionLevel.SmallestSize));

@@ -56,33 +56,6 @@ public sealed class GameServerTests : IAsyncDisposable
     }
 
     [Theory]
-    [InlineData("{\"cmd\":\"say\",\"room\":\"elsewhere\",\"text\":\"hi\"}", "not in room")]
-    [InlineData("{\"cmd\":\"join\"}", "join needs a room")]
-    [InlineData("{\"cmd\":\"fly\"}", "unknown cmd")]
-    [InlineData("[1,2]", "JSON object")]
-    [InlineData("{not json", "unreadable")]
-    public void Messages_the_server_cannot_serve_get_an_error_and_the_session_goes_on(string text, string error)
-    {
-        using var client = Connect();
-        client.Send(text);
-        var answer = Json(client.Receive());
-        Assert.Equal("error", (string?)answer["cmd"]);
-        Assert.Contains(error, (string?)answer["error"]);
-        client.Send("{\"cmd\":\"echo\"}");
-        Assert.Equal("{\"cmd\":\"echo\"}", client.Receive());
-    }
-
-    [Fact]
-    public void A_frame_that_is_not_a_payload_gets_an_error_and_the_session_goes_on()
-    {
-        using var client = Connect();
-        client.SendFrame(RandomNumberGenerator.GetBytes(300));
-        Assert.Equal("error", (string?)Json(client.Receive())["cmd"]);
-        client.Send("{\"cmd\":\"echo\"}");
-        Assert.Equal("{\"cmd\":\"echo\"}", client.Receive());
-    }
-
-    [Theory]
     [InlineData(0)]
     [InlineData(-4)]
     [InlineData(65537)]

@@ -34,7 +34,6 @@ public abstract class NetworkTestBase : IDisposable
         Host.Dispose();
         Server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(Bounded.DefaultSeconds));
         HostLog.RemoveSink(Log);
-        Reachability.Reset();
         ProcessState.ResetAll();
         NetworkManager.Clear();
     }

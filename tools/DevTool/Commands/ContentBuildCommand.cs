@@ -21,8 +21,14 @@ public sealed class ContentBuildCommand : IDevCommand
         if (result is not { Succeeded: true })
         {
             problems.AddRange(result?.Problems ?? []);
+            // One problem is one line; several get a line each and a count.
+            if (problems.Count == 1)
+            {
+                error.WriteLine($"content build: {problems[0]}; nothing was written");
+                return 1;
+            }
             foreach (var problem in problems) error.WriteLine(problem);
-            error.WriteLine($"content build: {problems.Count} problem(s); nothing was written");
+            error.WriteLine($"content build: {problems.Count} problems; nothing was written");
             return 1;
         }
         output.WriteLine($"built {result.Bundles.Count} bundles and the manifest into {result.BundlesFolder}");

@@ -7,9 +7,10 @@ public sealed class GameServerCommand : IDevCommand
 {
     private const string IdleSecondsOption = "--idle-seconds";
     private const string MaxTextBytesOption = "--max-text-bytes";
+    private static readonly int DefaultIdleSeconds = (int)GameServerOptions.DefaultIdleTimeout.TotalSeconds;
 
     public string[] Verb => ["game-server"];
-    public string Usage => $"game-server --port P [--host 127.0.0.1] [{IdleSecondsOption} 300] [{MaxTextBytesOption} {PayloadCipherSettings.DefaultMaxTextBytes}]";
+    public string Usage => $"game-server --port P [--host 127.0.0.1] [{IdleSecondsOption} {DefaultIdleSeconds}] [{MaxTextBytesOption} {PayloadCipherSettings.DefaultMaxTextBytes}]";
     public string Summary => "run a game server: framed payloads, JSON commands echo, join, say";
 
     public int Run(string[] args, TextWriter output, TextWriter error)
@@ -21,7 +22,7 @@ public sealed class GameServerCommand : IDevCommand
             Host = listen.Host,
             Port = listen.Port,
             Log = output,
-            IdleTimeout = TimeSpan.FromSeconds(listen.PositiveNumber(IdleSecondsOption, (int)new GameServerOptions().IdleTimeout.TotalSeconds)),
+            IdleTimeout = TimeSpan.FromSeconds(listen.PositiveNumber(IdleSecondsOption, DefaultIdleSeconds)),
             MaxTextBytes = listen.PositiveNumber(MaxTextBytesOption, PayloadCipherSettings.DefaultMaxTextBytes),
         };
         return ServerCommandSupport.Serve("game-server", listen, output, error, () =>

@@ -31,10 +31,33 @@ internal static class AssetCompiler
         return new CompiledAsset(source, entry, [(entry, bytes)]);
     }
 
+    /// <summary>An atlas folder: its images checked, packed onto pages, and described in the atlas entry.</summary>
     private static CompiledAsset? CompileAtlas(AssetSource source, List<string> problems)
     {
         var optionsFile = Path.Combine(source.FullPath, AtlasOptions.FileName);
         var options = File.Exists(optionsFile) ? AtlasOptions.Read(optionsFile) : new AtlasOptions();
+        var images = ReadAtlasImages(source, options, problems);
+        if (images is null) return null;
+
+        var packed = AtlasPacker.Pack(images);
+        var tag = options.Tag.Length > 0 ? options.Tag : source.Name;
+        var atlas = new SpriteAtlasFile { Tag = tag };
+        var files = PageFiles(source, packed, atlas);
+        DescribeSprites(packed, options, atlas);
+        var mainEntry = source.Name + ".atlas";
+        files.Insert(0, (mainEntry, atlas.ToBytes()));
+        // Decoding what was written proves the client reads it.
+        SpriteAtlasFile.Decode(source.Name, atlas.ToBytes(), e => files.FirstOrDefault(f => f.Item1 == e).Item2);
+        return new CompiledAsset(source, mainEntry, files)
+        {
+            AtlasTag = tag,
+            SpriteNames = images.Select(i => i.Name).ToHashSet(StringComparer.Ordinal),
+        };
+    }
+
+    /// <summary>The folder's images by sprite name; none when a problem was found (each is added to <paramref name="problems"/>).</summary>
+    private static List<(string Name, Texture2D Image)>? ReadAtlasImages(AssetSource source, AtlasOptions options, List<string> problems)
+    {
         var images = new List<(string Name, Texture2D Image)>();
         var failed = false;
         foreach (var file in Directory.EnumerateFiles(source.FullPath).Order(StringComparer.Ordinal))
@@ -66,11 +89,11 @@ internal static class AssetCompiler
             problems.Add($"{source.RelativePath}: the atlas folder has no PNG images");
             return null;
         }
-        if (failed) return null;
+        return failed ? null : images;
+    }
 
-        var packed = AtlasPacker.Pack(images);
-        var tag = options.Tag.Length > 0 ? options.Tag : source.Name;
-        var atlas = new SpriteAtlasFile { Tag = tag };
+    private static List<(string, byte[])> PageFiles(AssetSource source, AtlasPacker.Result packed, SpriteAtlasFile atlas)
+    {
         var files = new List<(string, byte[])>();
         for (var i = 0; i < packed.Pages.Count; i++)
         {
@@ -79,6 +102,11 @@ internal static class AssetCompiler
             atlas.Pages.Add(pageEntry);
             files.Add((pageEntry, PngEncoder.Encode(page.Width, page.Height, page.Pixels)));
         }
+        return files;
+    }
+
+    private static void DescribeSprites(AtlasPacker.Result packed, AtlasOptions options, SpriteAtlasFile atlas)
+    {
         foreach (var p in packed.Sprites)
         {
             var settings = options.Sprites.GetValueOrDefault(p.Name) ?? new AtlasOptions.SpriteOptions();
@@ -91,14 +119,5 @@ internal static class AssetCompiler
                 Border = settings.Border,
             });
         }
-        var mainEntry = source.Name + ".atlas";
-        files.Insert(0, (mainEntry, atlas.ToBytes()));
-        // Decoding what was written proves the client reads it.
-        SpriteAtlasFile.Decode(source.Name, atlas.ToBytes(), e => files.FirstOrDefault(f => f.Item1 == e).Item2);
-        return new CompiledAsset(source, mainEntry, files)
-        {
-            AtlasTag = tag,
-            SpriteNames = images.Select(i => i.Name).ToHashSet(StringComparer.Ordinal),
-        };
     }
 }

@@ -5,7 +5,6 @@ namespace Halyard.DevTool.GameServer;
 /// <summary>The client's frames: a 4-byte big-endian length from 1 to 65536, then that many bytes.</summary>
 public static class FrameFormat
 {
-    public const int HeaderSize = FrameReader.HeaderSize;
     public const int MaxContentLength = 65536;
 
     /// <summary>The frames back to back in a new buffer, for one write.</summary>

@@ -1,6 +1,5 @@
 using System.Collections;
 using Halyard.Host;
-using Halyard.Host.Logging;
 using Halyard.Host.Routines;
 
 namespace Vantor;
@@ -96,11 +95,12 @@ public sealed class VAsync
         RunStep(_cacheCallbacks.Dequeue());
     }
 
-    /// <summary>A step that throws is logged with its stack and the chain goes on, unless the step handed over first.</summary>
+    /// <summary>A step that throws (or a script step that raises an error) is logged with its stack and the chain goes on, unless the step handed over first.</summary>
     private void RunStep(AsyncWaitNextDelegate step)
     {
         _canNext = false;
         var handOvers = _handOvers;
+        var scriptMark = ScriptStepFailure.Mark();
         try
         {
             step(_next);
@@ -109,10 +109,13 @@ public sealed class VAsync
         {
             Log.LogException(e);
             if (_handOvers == handOvers) Next();
+            return;
         }
+        // A script step's error was logged by the bridge, with its traceback; the chain goes on as for any failed step.
+        if (_handOvers == handOvers && ScriptStepFailure.StepFailedSince(scriptMark)) Next();
     }
 
-    private static void Kill() => HostLog.Error("TODO: kill!");
+    private static void Kill() => Log.PlainError("TODO: kill!");
 
     private static Routine? StartOnManager(IEnumerator routine) => Manager()?.StartRoutine(routine);
 

@@ -6,19 +6,41 @@ public sealed partial class LuaBridge
 {
     /// <summary>Calls a Lua function with arguments of known types and converts its first result; nothing here
     /// allocates for numbers, booleans and shell objects the runtime already holds.</summary>
-    internal TResult CallTyped<TArgs, TResult>(LuaRef function, in TArgs args) where TArgs : struct, ILuaArguments
+    internal TResult CallTyped<TArgs, TResult>(LuaRef function, in TArgs args) where TArgs : struct, ILuaArguments =>
+        TryCallTyped(function, args, out TResult result) is { } failure ? throw failure : result;
+
+    /// <summary>
+    /// The same, handing back a failure of the script or of the result's conversion instead of throwing it:
+    /// callers that only log the failure then need no exception handler around the call, which costs more
+    /// than the call itself. Misuse (a closed runtime, a worker thread, an argument that cannot cross) throws.
+    /// </summary>
+    internal Exception? TryCallTyped<TArgs, TResult>(LuaRef function, in TArgs args, out TResult result) where TArgs : struct, ILuaArguments
     {
         using var scope = BeginTypedCall(function, args.Count, out var top);
         args.Push(this, top);
-        return EndTypedCall<TResult>(top, args.Count);
+        var L = State;
+        var status = RunProtected(L, args.Count, 1, top + 1);
+        if (status != LuaStatus.OK)
+        {
+            result = default!;
+            return Failure(L, status, top);
+        }
+        Exception? failure = null;
+        if (!LuaTypedValues.TryRead(this, L, -1, out result))
+            failure = new LuaBridgeException($"the Lua function returned {Describe(L, -1)} where {LuaNames.Of(typeof(TResult))} was expected");
+        LuaNative.lua_settop(L.Handle, top);
+        return failure;
     }
 
-    /// <summary>The same without a result.</summary>
-    internal void RunTyped<TArgs>(LuaRef function, in TArgs args) where TArgs : struct, ILuaArguments
+    /// <summary>A call without a result, its failure handed back.</summary>
+    internal Exception? TryRunTyped<TArgs>(LuaRef function, in TArgs args) where TArgs : struct, ILuaArguments
     {
         using var scope = BeginTypedCall(function, args.Count, out var top);
         args.Push(this, top);
-        EndTypedCall(top, args.Count);
+        var status = RunProtected(State, args.Count, 0, top + 1);
+        if (status != LuaStatus.OK) return Failure(State, status, top);
+        LuaNative.lua_settop(State.Handle, top);
+        return null;
     }
 
     /// <summary>The runtime entered, the traceback handler and the function pushed.</summary>
@@ -27,7 +49,7 @@ public sealed partial class LuaBridge
         var scope = Enter();
         var L = State;
         top = LuaNative.lua_gettop(L.Handle);
-        if (!L.CheckStack(argCount + 2))
+        if (top + argCount + 2 > LuaNative.MinStack && !L.CheckStack(argCount + 2))
         {
             scope.Dispose();
             throw new LuaBridgeException($"a Lua call cannot take {argCount} arguments");
@@ -49,29 +71,5 @@ public sealed partial class LuaBridge
             State.SetTop(top);
             throw;
         }
-    }
-
-    private TResult EndTypedCall<TResult>(int top, int argCount)
-    {
-        var L = State;
-        var status = RunProtected(L, argCount, 1, top + 1);
-        if (status != LuaStatus.OK) throw Failure(L, status, top);
-        var ok = LuaTypedValues.TryRead(this, L, -1, out TResult result);
-        if (!ok)
-        {
-            var message = $"the Lua function returned {Describe(L, -1)} where {LuaNames.Of(typeof(TResult))} was expected";
-            L.SetTop(top);
-            throw new LuaBridgeException(message);
-        }
-        L.SetTop(top);
-        return result;
-    }
-
-    private void EndTypedCall(int top, int argCount)
-    {
-        var L = State;
-        var status = RunProtected(L, argCount, 0, top + 1);
-        if (status != LuaStatus.OK) throw Failure(L, status, top);
-        L.SetTop(top);
     }
 }

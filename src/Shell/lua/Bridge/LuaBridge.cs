@@ -9,8 +9,8 @@ namespace Halyard;
 /// <summary>
 /// The one place that turns shell values into Lua values and back, for one Lua runtime.
 /// Everything that crosses between C# and Lua goes through here: objects become userdata whose
-/// members come from the type's <see cref="ILuaTypeBinding"/> (reflection today, generated glue for hot
-/// classes later), script functions become delegates, tables and functions become handles.
+/// members come from the type's <see cref="ILuaTypeBinding"/> (glue generated at build time for the exported
+/// classes, reflection for the rest), script functions become delegates, tables and functions become handles.
 /// Main thread only, except <see cref="LuaRef"/> finalizers, which only queue their release.
 /// </summary>
 public sealed partial class LuaBridge : IDisposable
@@ -20,6 +20,7 @@ public sealed partial class LuaBridge : IDisposable
     private static readonly ConcurrentDictionary<IntPtr, LuaBridge> Open = new();
 
     private readonly ConcurrentQueue<int> _releasedRefs = new();
+    private int _pendingReleases;
     private readonly List<LuaMember> _members = [];
     private readonly Dictionary<LuaMember, int> _memberIds = new(ReferenceEqualityComparer.Instance);
     private readonly int _objectCacheRef;
@@ -109,14 +110,18 @@ public sealed partial class LuaBridge : IDisposable
         EnsureOpen();
         if (!IsOwnerThread) throw new InvalidOperationException("Lua runs on the main thread only; this call came from a worker thread");
         _depth++;
+        // C# code works on the stack now, perhaps called from a script: no memory error may unwind through it.
+        var scope = new CallScope(this, Memory.Enforced);
+        Memory.Enforced = false;
         FlushReleasedRefs();
-        return new CallScope(this);
+        return scope;
     }
 
-    internal readonly struct CallScope(LuaBridge bridge) : IDisposable
+    internal readonly struct CallScope(LuaBridge bridge, bool enforced) : IDisposable
     {
         public void Dispose()
         {
+            bridge.Memory.Enforced = enforced;
             if (--bridge._depth == 0 && bridge._closeWhenIdle) bridge.Dispose();
         }
     }
@@ -134,12 +139,20 @@ public sealed partial class LuaBridge : IDisposable
     /// <summary>Safe from any thread: the reference is dropped on the main thread at the next call.</summary>
     internal void ReleaseRef(int reference)
     {
-        if (!IsClosed) _releasedRefs.Enqueue(reference);
+        if (IsClosed) return;
+        _releasedRefs.Enqueue(reference);
+        Interlocked.Increment(ref _pendingReleases);
     }
 
     private void FlushReleasedRefs()
     {
-        while (_releasedRefs.TryDequeue(out var r)) State.Unref(LuaRegistry.Index, r);
+        // Every call into Lua passes here: the counter spares it the queue when nothing is waiting.
+        if (Volatile.Read(ref _pendingReleases) == 0) return;
+        while (_releasedRefs.TryDequeue(out var r))
+        {
+            Interlocked.Decrement(ref _pendingReleases);
+            State.Unref(LuaRegistry.Index, r);
+        }
     }
 
     // ---- calls from C# into Lua ----

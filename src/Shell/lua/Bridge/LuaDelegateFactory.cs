@@ -5,16 +5,16 @@ using System.Reflection;
 namespace Halyard;
 
 /// <summary>
-/// Turns a Lua function into a delegate of any shell callback type: a compiled wrapper per delegate type hands
-/// the arguments to <see cref="LuaCallback"/>, typed for up to four of them (no array, no boxing), packed into
-/// an array beyond that.
+/// Turns a Lua function into a delegate of any shell callback type. Up to four parameters the delegate is bound
+/// to a typed target (<see cref="LuaAction{T1}"/>, <see cref="LuaFunc{T1, TResult}"/>, ...) that calls Lua without
+/// boxing; beyond that a compiled wrapper packs the arguments into an array for <see cref="LuaCallback"/>.
 /// </summary>
 internal static class LuaDelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaCallback, Delegate>?> Factories = new();
 
-    private static readonly Type[] ArgumentPacks =
-        [typeof(LuaArguments), typeof(LuaArguments<>), typeof(LuaArguments<,>), typeof(LuaArguments<,,>), typeof(LuaArguments<,,,>)];
+    private static readonly Type[] Actions = [typeof(LuaAction), typeof(LuaAction<>), typeof(LuaAction<,>), typeof(LuaAction<,,>), typeof(LuaAction<,,,>)];
+    private static readonly Type[] Funcs = [typeof(LuaFunc<>), typeof(LuaFunc<,>), typeof(LuaFunc<,,>), typeof(LuaFunc<,,,>), typeof(LuaFunc<,,,,>)];
 
     public static bool CanCreate(Type type) =>
         typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate)
@@ -30,31 +30,29 @@ internal static class LuaDelegateFactory
     {
         var invoke = delegateType.GetMethod("Invoke");
         if (invoke is null) return null;
-        var parameters = invoke.GetParameters();
+        var parameters = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
         // By-reference parameters would need values written back from Lua; no shell callback has them.
-        if (parameters.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsByRefLike || p.ParameterType.IsPointer)) return null;
+        if (parameters.Any(p => p.IsByRef || p.IsByRefLike || p.IsPointer)) return null;
+        return parameters.Length < Actions.Length ? BoundToTarget(delegateType, parameters, invoke.ReturnType) : Packed(delegateType, parameters, invoke.ReturnType);
+    }
+
+    private static Func<LuaCallback, Delegate> BoundToTarget(Type delegateType, Type[] parameters, Type returnType)
+    {
+        var target = returnType == typeof(void)
+            ? (parameters.Length == 0 ? Actions[0] : Actions[parameters.Length].MakeGenericType(parameters))
+            : Funcs[parameters.Length].MakeGenericType([.. parameters, returnType]);
+        var invoke = target.GetMethod("Invoke")!;
+        return callback => Delegate.CreateDelegate(delegateType, Activator.CreateInstance(target, callback), invoke);
+    }
+
+    private static Func<LuaCallback, Delegate> Packed(Type delegateType, Type[] parameters, Type returnType)
+    {
         var callback = Expression.Parameter(typeof(LuaCallback), "callback");
-        var args = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-        var body = args.Length < ArgumentPacks.Length ? TypedCall(callback, args, invoke.ReturnType) : PackedCall(callback, args, invoke.ReturnType);
-        var inner = Expression.Lambda(delegateType, body, args);
-        return Expression.Lambda<Func<LuaCallback, Delegate>>(inner, callback).Compile();
-    }
-
-    private static Expression TypedCall(ParameterExpression callback, ParameterExpression[] args, Type returnType)
-    {
-        var pack = args.Length == 0 ? ArgumentPacks[0] : ArgumentPacks[args.Length].MakeGenericType(args.Select(a => a.Type).ToArray());
-        Expression values = args.Length == 0 ? Expression.Default(pack) : Expression.New(pack.GetConstructors()[0], args);
-        var method = returnType == typeof(void)
-            ? typeof(LuaCallback).GetMethod(nameof(LuaCallback.Run))!.MakeGenericMethod(pack)
-            : typeof(LuaCallback).GetMethod(nameof(LuaCallback.Call))!.MakeGenericMethod(pack, returnType);
-        return Expression.Call(callback, method, values);
-    }
-
-    private static Expression PackedCall(ParameterExpression callback, ParameterExpression[] args, Type returnType)
-    {
+        var args = parameters.Select(Expression.Parameter).ToArray();
         var packed = Expression.NewArrayInit(typeof(object), args.Select(a => Expression.Convert(a, typeof(object))));
         var call = Expression.Call(callback, typeof(LuaCallback).GetMethod(nameof(LuaCallback.Invoke))!, packed);
-        return returnType == typeof(void) ? Expression.Block(typeof(void), call) : Expression.Convert(call, returnType);
+        Expression body = returnType == typeof(void) ? Expression.Block(typeof(void), call) : Expression.Convert(call, returnType);
+        return Expression.Lambda<Func<LuaCallback, Delegate>>(Expression.Lambda(delegateType, body, args), callback).Compile();
     }
 }
 
@@ -79,14 +77,10 @@ internal sealed class LuaCallback(LuaScriptFunction function, Type delegateType)
         if (!function.Bridge.IsOwnerThread) Invoke(args.ToArray());
         else if (IsRunnable())
         {
-            try
-            {
-                function.Bridge.RunTyped(function, args);
-            }
-            catch (Exception e) when (e is LuaScriptException or LuaBridgeException)
-            {
-                ReportFailure(e);
-            }
+            Vantor.ScriptStepFailure.Entered();
+            var failure = function.Bridge.TryRunTyped(function, args);
+            Vantor.ScriptStepFailure.Left(failure is not null);
+            if (failure is not null) ReportFailure(failure);
         }
     }
 
@@ -94,28 +88,32 @@ internal sealed class LuaCallback(LuaScriptFunction function, Type delegateType)
     {
         if (!function.Bridge.IsOwnerThread) return (TResult)Invoke(args.ToArray())!;
         if (!IsRunnable()) return default!;
-        try
-        {
-            return function.Bridge.CallTyped<TArgs, TResult>(function, args);
-        }
-        catch (Exception e) when (e is LuaScriptException or LuaBridgeException)
-        {
-            ReportFailure(e);
-            return default!;
-        }
+        Vantor.ScriptStepFailure.Entered();
+        var failure = function.Bridge.TryCallTyped(function, args, out TResult result);
+        Vantor.ScriptStepFailure.Left(failure is not null);
+        if (failure is null) return result;
+        ReportFailure(failure);
+        return default!;
     }
 
     private object? InvokeHere(object?[] args)
     {
         if (!IsRunnable()) return DefaultResult;
+        var failed = false;
+        Vantor.ScriptStepFailure.Entered();
         try
         {
             return function.Bridge.Call(function, args, _returnType);
         }
         catch (Exception e) when (e is LuaScriptException or LuaBridgeException)
         {
+            failed = true;
             ReportFailure(e);
             return DefaultResult;
+        }
+        finally
+        {
+            Vantor.ScriptStepFailure.Left(failed);
         }
     }
 

@@ -3,8 +3,8 @@ using KLua = KeraLua.Lua;
 namespace Halyard;
 
 /// <summary>
-/// One member of a shell type as scripts see it. Reflection builds these today; generated glue for hot
-/// classes can supply its own subclasses through <see cref="ILuaTypeBinding"/> without touching callers.
+/// One member of a shell type as scripts see it, built by reflection or, for the exported classes, wrapped
+/// around the glue generated at build time (see <see cref="LuaBindings"/>).
 /// Every operation works on the Lua stack of the calling thread and returns the number of values pushed.
 /// </summary>
 internal abstract class LuaMember(string name)

@@ -1,12 +1,11 @@
-using Halyard.Host;
 using System.Collections.Concurrent;
+using Halyard.Host;
 
 namespace Corvane;
 
 /// <summary>Settings and frame reading and writing shared by the transport's connections.</summary>
 public abstract class Common
 {
-    public const int HeaderSize = FrameReader.HeaderSize;
     /// <summary>This client has one connection at a time; its records and log lines all carry this id.</summary>
     public const int ConnectionId = 0;
 
@@ -15,8 +14,8 @@ public abstract class Common
     public bool NoDelay = true;
     /// <summary>Largest content length accepted in either direction.</summary>
     public int MaxMessageSize = 65536;
-    public static int messageQueueSizeWarning = DefaultQueueSizeWarning;
     private const int DefaultQueueSizeWarning = 100000;
+    public static int messageQueueSizeWarning = DefaultQueueSizeWarning;
 
     static Common() => ProcessState.Register(() => messageQueueSizeWarning = DefaultQueueSizeWarning);
 

@@ -8,6 +8,7 @@ namespace Corvane;
 /// </summary>
 internal sealed class ConnectionWorker
 {
+    private const long QueueWarningMilliseconds = 10_000;
     private readonly Connection _connection;
     private readonly string _ip;
     private readonly int _port;
@@ -77,7 +78,7 @@ internal sealed class ConnectionWorker
     {
         var c = _connection;
         NetworkStream? stream = null;
-        var lastWarning = DateTime.UtcNow;
+        var lastWarning = Environment.TickCount64;
         try
         {
             // Made inside the try: a Disconnect right after the connect leaves a closed socket here.
@@ -87,11 +88,13 @@ internal sealed class ConnectionWorker
             while (Common.ReadMessageBlocking(stream, reader, out var content))
             {
                 c.Inbox.Enqueue(new Message(Common.ConnectionId, EventType.Data, content));
+                // The clock first: counting the queue costs more than reading it, and it matters once per 10 s at most.
+                if (Environment.TickCount64 - lastWarning <= QueueWarningMilliseconds) continue;
                 var count = c.Inbox.Count;
-                if (count > Common.messageQueueSizeWarning && (DateTime.UtcNow - lastWarning).TotalSeconds > 10)
+                if (count > Common.messageQueueSizeWarning)
                 {
                     Logger.LogWarning("ReceiveLoop: messageQueue is getting big(" + count + "), try calling GetNextMessage more often. You can call it more than once per frame!");
-                    lastWarning = DateTime.UtcNow;
+                    lastWarning = Environment.TickCount64;
                 }
             }
         }

@@ -1,3 +1,5 @@
+using Halyard.Host;
+
 namespace Corvane;
 
 /// <summary>The platform's reachability query; the desktop one by default, replaceable in tests.</summary>
@@ -6,6 +8,8 @@ public static class Reachability
     private static readonly Func<NetworkReachability> Desktop = DesktopReachability.Shared.Query;
 
     public static Func<NetworkReachability> Query { get; set; } = Desktop;
+
+    static Reachability() => ProcessState.Register(Reset);
 
     public static NetworkReachability Current => Query();
 

@@ -68,6 +68,13 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library, EntryPoint = "lua_pushcclosure")]
     public static partial void PushClosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> function, int upValues);
 
+    /// <summary>For dropping results of a call: no to-be-closed slots among them, so no metamethod runs.</summary>
+    [LibraryImport(Library), SuppressGCTransition]
+    public static partial void lua_settop(IntPtr L, int index);
+
+    /// <summary>The free slots Lua guarantees above the top when C code has control, without lua_checkstack.</summary>
+    public const int MinStack = 20;
+
     [LibraryImport(Library)]
     public static partial void lua_pushlightuserdata(IntPtr L, IntPtr pointer);
 

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Halyard.Host;
+using Halyard.Host.Assets;
+using Halyard.Host.Raylib;
+using Halyard.Host.Rendering;
+
+namespace Halyard.Client.Tests;
+
+/// <summary>The window draws a frame only when it shows something the screen does not show yet.</summary>
+public sealed class PresentedFrameTests
+{
+    private static readonly Texture2D Atlas = new(4, 4);
+    private static readonly HostObject Source = new Material("source");
+
+    private static DrawList Frame(int width = 576, float x = 10, Texture2D? texture = null, Material? material = null)
+    {
+        var white = new Color32(255, 255, 255, 255);
+        DrawVertex[] vertices =
+        [
+            new(new Vector2(x, 0), Vector2.Zero, white), new(new Vector2(x + 5, 0), Vector2.UnitX, white),
+            new(new Vector2(x + 5, 5), Vector2.One, white), new(new Vector2(x, 5), Vector2.UnitY, white),
+        ];
+        int[] indices = [0, 1, 2, 2, 3, 0];
+        var list = new DrawList();
+        list.Begin(width, 1024);
+        var mesh = new DrawMesh { Vertices = vertices, VertexCount = 4, Indices = indices, IndexCount = 6, Bounds = new Rect(x, 0, 5, 5) };
+        list.Add(new DrawItem(Source, texture ?? Atlas, material, null, default, mesh, mesh.Bounds));
+        list.End();
+        return list;
+    }
+
+    public static TheoryData<string, Func<DrawList>> Changes => new()
+    {
+        { "a quad moved", () => Frame(x: 11) },
+        { "another texture", () => Frame(texture: new Texture2D(4, 4)) },
+        { "the screen resized", () => Frame(width: 600) },
+        { "the texture's pixels changed", () => { Atlas.MarkChanged(); return Frame(); } },
+        { "a material, whose properties the list does not show", () => Frame(material: new Material("Custom/GaussianBlurShader")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void An_unchanged_frame_is_not_drawn_again_and_a_changed_one_is(string change, Func<DrawList> changed)
+    {
+        var presented = new PresentedFrame();
+        Assert.True(presented.NeedsDrawing(Frame()), "the first frame");
+        presented.Presented(Frame());
+        Assert.False(presented.NeedsDrawing(Frame()), "the same frame again");
+        Assert.True(presented.NeedsDrawing(changed()), change);
+    }
+
+    [Fact]
+    public void An_unchanged_window_is_drawn_again_now_and_then()
+    {
+        var presented = new PresentedFrame();
+        presented.Presented(Frame());
+        var drawn = Enumerable.Range(1, PresentedFrame.RefreshFrames * 2).Where(i =>
+        {
+            if (!presented.NeedsDrawing(Frame())) return false;
+            presented.Presented(Frame());
+            return true;
+        });
+        Assert.Equal([PresentedFrame.RefreshFrames, PresentedFrame.RefreshFrames * 2], drawn);
+    }
+}

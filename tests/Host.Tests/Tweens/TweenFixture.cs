@@ -1,0 +1,33 @@
+using Halyard.Host.Logging;
+using Halyard.Host.Time;
+using Halyard.Host.Tweens;
+
+namespace Halyard.Host.Tests.Tweens;
+
+/// <summary>A host stepped in frames of 1/8 s (exact in binary, so tweened values compare exactly), a box to move and the log.</summary>
+public abstract class TweenFixture : IDisposable
+{
+    protected const float Frame = 0.125f;
+
+    protected TweenFixture()
+    {
+        HostLog.SetSinks(Log);
+        Box = new SceneObject("box").Transform;
+    }
+
+    protected ManualHost Host { get; } = new();
+    protected MemoryLogSink Log { get; } = new();
+    protected Transform Box { get; }
+    protected TweenManager Tweens => Host.Runtime.Tweens;
+    protected float X => Box.LocalPosition.X;
+
+    protected void Seconds(float seconds) => Host.StepFrames((int)MathF.Round(seconds / Frame), Frame);
+
+    protected Tweener<float> MoveX(float end, float duration) => Box.TweenLocalPositionX(end, duration).SetEase(Ease.Linear);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        HostLog.SetSinks(new ConsoleLogSink());
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Halyard.Host;
+using Halyard.Host.Input;
+using Halyard.Host.Logging;
+using Halyard.Host.Rendering;
+using Halyard.Host.Time;
+using Halyard.Host.UI;
+using Halyard.Host.UI.Events;
+
+namespace Halyard.Shell.Tests.Widgets;
+
+/// <summary>
+/// A 400 x 800 headless screen with an event system and one overlay canvas, driven by a scripted mouse on the
+/// manual clock: widgets receive their events from the real dispatcher. Frames last 1/64 s, which floats add up
+/// exactly, so a second held is exactly 64 frames. The host log is captured; process state is reset around it.
+/// </summary>
+internal sealed class PointerScope : IDisposable
+{
+    public const float Frame = 1f / 64;
+
+    public PointerScope()
+    {
+        ProcessState.ResetAll();
+        HostLog.SetSinks(Lines);
+        Host = new ManualHost(new HeadlessRenderBackend(400, 800));
+        Host.Runtime.Input.Backend = Mouse;
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        Canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        Step();
+    }
+
+    public ManualHost Host { get; }
+    public ScriptedInput Mouse { get; } = new();
+    public MemoryLogSink Lines { get; } = new();
+    public Canvas Canvas { get; }
+    /// <summary>Simulated seconds since the host started.</summary>
+    public double Now => Host.Runtime.Time.Time;
+
+    /// <summary>An image that takes raycasts, <paramref name="at"/> from its parent's bottom-left corner (the canvas's by default), carrying <typeparamref name="T"/>.</summary>
+    public T Add<T>(string name, Rect at, Transform? parent = null) where T : Component, new() =>
+        Place(name, at, parent).AddComponent<T>();
+
+    public SceneObject Place(string name, Rect at, Transform? parent = null)
+    {
+        var obj = SceneObject.CreateUI(name);
+        obj.Transform.SetParent(parent ?? Canvas.Transform, worldPositionStays: false);
+        var rect = obj.RectTransform!;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = at.Min;
+        rect.SizeDelta = at.Size;
+        obj.AddComponent<Image>();
+        return obj;
+    }
+
+    public void Step() => Host.Step(Frame);
+
+    /// <summary>Steps frames until <paramref name="seconds"/> more have passed.</summary>
+    public void Wait(double seconds)
+    {
+        var end = Now + seconds;
+        while (Now < end - 1e-9) Step();
+    }
+
+    /// <summary>The mouse goes to <paramref name="at"/> and its left button down, in one frame.</summary>
+    public void Press(Vector2 at)
+    {
+        Mouse.MousePosition = at;
+        Mouse.PressMouse();
+        Step();
+    }
+
+    public void MoveTo(Vector2 at)
+    {
+        Mouse.MousePosition = at;
+        Step();
+    }
+
+    public void Release()
+    {
+        Mouse.ReleaseMouse();
+        Step();
+    }
+
+    /// <summary>Press, hold for <paramref name="seconds"/> counted from the press frame's start, release.</summary>
+    public void Hold(Vector2 at, double seconds)
+    {
+        var start = Now;
+        Press(at);
+        Wait(seconds - (Now - start));
+        Release();
+    }
+
+    public void Click(Vector2 at)
+    {
+        Press(at);
+        Release();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ProcessState.ResetAll();
+        HostLog.SetSinks(new ConsoleLogSink());
+    }
+}
