@@ -15,6 +15,9 @@ public class LuaUIController : UIController
     private LuaTable? _luaTable;
     /// <summary>The table's lifecycle functions, looked up once per table: a lookup costs more than the call.</summary>
     private readonly Dictionary<string, LuaScriptFunction?> _functions = new(StringComparer.Ordinal);
+    /// <summary>The close continuation the script's next completes, and that next as a Lua function of the table's runtime.</summary>
+    private Action? _pendingNext;
+    private LuaScriptFunction? _nextFunction;
 
     public object?[]? LastOnOpenArgs { get; set; }
 
@@ -44,12 +47,29 @@ public class LuaUIController : UIController
         onOpen.Call(callArgs);
     }
 
-    /// <summary>The script's "BeforeClose" completes the close by calling <paramref name="next"/>; without one the window stays closing.</summary>
+    /// <summary>
+    /// The script's "BeforeClose" completes the close by calling <paramref name="next"/>; without one the window
+    /// stays closing. The script gets next as a Lua function of the shell: calling a shell delegate from Lua
+    /// costs more than the rest of a close. It completes the close requested last.
+    /// </summary>
     public override void BeforeClose(Action next)
     {
         viewState = ViewState.Closing;
         if (!EnsureTable()) return;
-        Function("BeforeClose")?.Call(_luaTable, next);
+        if (Function("BeforeClose") is not { } beforeClose) return;
+        _pendingNext = next;
+        beforeClose.Call(_luaTable, NextFunction());
+    }
+
+    private LuaScriptFunction NextFunction()
+    {
+        if (_nextFunction is { IsAlive: true } && _nextFunction.Bridge == _luaTable!.Bridge) return _nextFunction;
+        _nextFunction?.Dispose();
+        return _nextFunction = _luaTable!.Bridge.CreateFunction("next", (_, _) =>
+        {
+            _pendingNext?.Invoke();
+            return 0;
+        });
     }
 
     public override void OnClose()
