@@ -1,0 +1,68 @@
+using Halyard.Host;
+using Halyard.Host.UI;
+
+namespace Halyard;
+
+/// <summary>
+/// Stands in for the scripts in the sample window of the input widgets: it sets each widget's callbacks so that
+/// what the widget reports shows in a status text beside it, and a person trying them sees what a script would
+/// be told. Every pair is optional.
+/// </summary>
+public class WidgetShowcase : Behaviour
+{
+    public HoldButton? hold;
+    public Text? holdStatus;
+    public HoldPress? holdPress;
+    public Text? holdPressStatus;
+    public LongPressBtn? longPress;
+    public Text? longPressStatus;
+    public MouseHorDragEvent? swipe;
+    public Text? swipeStatus;
+    public PointClickObj? pointClick;
+    public Button? boundButton;
+    public Text? clickStatus;
+    public ClickListener? clickListener;
+    public Text? listenerStatus;
+
+    private int _repeats;
+    private int _longPressFrames;
+    private int _lastLongPressFrame = -2;
+
+    protected override void Start()
+    {
+        hold?.SetClickEvent(() => Show(holdStatus, $"连发 repeat {++_repeats}"));
+        hold?.SetPointUpEvent(() =>
+        {
+            Show(holdStatus, $"松开 released after {_repeats} repeats");
+            _repeats = 0;
+        });
+        holdPress?.SetOnClickEvent(() => Show(holdPressStatus, "点击 click"));
+        holdPress?.SetPressEvent(() => Show(holdPressStatus, "长按 long press…"));
+        holdPress?.SetLeftEvent(() => Show(holdPressStatus, "长按松开 long press released"));
+        if (longPress is not null) longPress.onLongPress += CountLongPressFrame;
+        swipe?.SetDragLeftEvent(() => Show(swipeStatus, "← 向左 left"));
+        swipe?.SetDragRightEvent(() => Show(swipeStatus, "向右 right →"));
+        pointClick?.AddClickEvent((_, x, y) => Show(clickStatus, $"点击 clicked at {x:0}, {y:0}"));
+        VUIClickLister.Get(boundButton, button => Show(clickStatus, $"{button.Name} 被点击 clicked"));
+        clickListener?.AddClickEvent(point => Show(listenerStatus, $"按下 pressed at {point.X:0}, {point.Y:0} in the window"));
+    }
+
+    /// <summary>The event comes every frame of a hold; a gap of a frame starts a new hold.</summary>
+    private void CountLongPressFrame()
+    {
+        var frame = Runtime.Time.FrameCount;
+        _longPressFrames = frame == _lastLongPressFrame + 1 ? _longPressFrames + 1 : 1;
+        _lastLongPressFrame = frame;
+        Show(longPressStatus, $"按住 held {_longPressFrames} frames");
+    }
+
+    private static void Show(Text? status, string text)
+    {
+        if (status is not null && IsAlive(status)) status.Content = text;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (longPress is not null) longPress.onLongPress -= CountLongPressFrame;
+    }
+}
