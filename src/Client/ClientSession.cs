@@ -37,6 +37,7 @@ public sealed class ClientSession(ClientOptions options)
                          $"package '{platform.StreamingAssetsPath}', data '{platform.PersistentDataPath}'");
 
             if (options.ShowTemplate is { } template) TemplateViewer.Show(template);
+            else if (options.ShowWindow is { } window) WindowViewer.Show(window);
             else BootGame.Create(runtime);
 
             HostLog.Info("Frame loop running");

@@ -27,7 +27,7 @@ public static class TemplateViewer
     }
 
     /// <summary>Every atlas bundle the package has under "uiatlas/", by the tag its atlas carries.</summary>
-    private static void RegisterAtlases()
+    internal static void RegisterAtlases()
     {
         var folder = Path.Combine(VResourceModule.AppBasePath + VResourceModule.BundlesPathRelative, "uiatlas");
         if (!Directory.Exists(folder)) return;

@@ -20,5 +20,7 @@ public sealed record ClientOptions
     public string? DataDir { get; init; }
     /// <summary>Open this window template of the package instead of starting the game.</summary>
     public string? ShowTemplate { get; init; }
+    /// <summary>Open this window (bundle and script) through the window stack instead of starting the game.</summary>
+    public string? ShowWindow { get; init; }
     public bool ShowHelp { get; init; }
 }

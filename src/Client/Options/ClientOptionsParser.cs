@@ -16,6 +16,7 @@ public static class ClientOptionsParser
           --package DIR       packaged content (default: Package/ beside the executable)
           --data DIR          per-user data folder (default: local application data/Halyard)
           --show-template NAME  show the package's window template ui/NAME instead of the game
+          --show-window NAME  open the package's window NAME with its script through the window stack
           --help              show this help
         """;
 
@@ -48,6 +49,7 @@ public static class ClientOptionsParser
                 case "--package": options = options with { PackageDir = NonEmpty(name, Value()) }; break;
                 case "--data": options = options with { DataDir = NonEmpty(name, Value()) }; break;
                 case "--show-template": options = options with { ShowTemplate = NonEmpty(name, Value()) }; break;
+                case "--show-window": options = options with { ShowWindow = NonEmpty(name, Value()) }; break;
                 case "--size":
                     var (w, h) = Size(Value());
                     options = options with { Width = w, Height = h };

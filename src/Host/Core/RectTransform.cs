@@ -30,6 +30,7 @@ public sealed class RectTransform : Transform
     private Vector2 _localXY;
     private bool _warned;
     private long _layoutVersion;
+    private long _rectVersion;
 
     public Vector2 AnchorMin { get => _anchorMin; set => SetLayout(ref _anchorMin, value, nameof(AnchorMin)); }
     public Vector2 AnchorMax { get => _anchorMax; set => SetLayout(ref _anchorMax, value, nameof(AnchorMax)); }
@@ -58,6 +59,16 @@ public sealed class RectTransform : Transform
         {
             EnsureLayout();
             return _layoutVersion;
+        }
+    }
+
+    /// <summary>Moves when the resolved rectangle's size or its place around the pivot changes, not when it only moves; what is drawn in local space depends on this.</summary>
+    public long RectVersion
+    {
+        get
+        {
+            EnsureLayout();
+            return _rectVersion;
         }
     }
 
@@ -186,6 +197,7 @@ public sealed class RectTransform : Transform
         _layoutDirty = false;
         var resized = rect.Size != _rect.Size;
         if (rect == _rect && localXY == _localXY && _layoutVersion != 0) return;
+        if (rect != _rect || _rectVersion == 0) _rectVersion++;
         _rect = rect;
         _localXY = localXY;
         _layoutVersion++;

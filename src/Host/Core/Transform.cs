@@ -57,6 +57,8 @@ public class Transform : Component
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The same list without the interface, for the per-frame walks of the host.</summary>
+    internal List<Transform> ChildList => _children;
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);

@@ -71,6 +71,9 @@ internal sealed class FieldValueReader(string template, TemplateNode root, IAsse
             return new Rect(r.X, r.Y, r.Z, r.W);
         }
         if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type)) return ReadReference(e, type, at);
+        // A member that takes any engine object takes an object of the same template as well as an asset.
+        if (type == typeof(HostObject) && e.ValueKind == JsonValueKind.Object && e.TryGetProperty("$ref", out _))
+            return ReadReference(e, typeof(SceneObject), at);
         if (typeof(HostObject).IsAssignableFrom(type)) return ReadAsset(e, type, at);
         if (type.IsArray) return new ArrayValue(type.GetElementType()!, ReadItems(e, type.GetElementType()!, at));
         if (ListElementType(type) is { } element) return new ListValue(typeof(List<>).MakeGenericType(element), ReadItems(e, element, at));

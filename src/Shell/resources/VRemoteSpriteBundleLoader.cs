@@ -141,6 +141,16 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
         if (IsCompleted) yield break;
         var bundle = OpenBundle(bytesLoader.Bytes, fileName);
         bytesLoader.Release();
+        if (bundle is null && fileName == remoteName)
+        {
+            // A kept copy that no longer opens is dropped and fetched again; the ordinary copy shows meanwhile.
+            Log.Error("assetBundle is NULL: {0}", remoteName);
+            var kept = VResourceModule.AppDataPath + relative;
+            if (File.Exists(kept)) File.Delete(kept);
+            HalyardGame.Instance!.StartRoutine(DownloadRoutine(remoteName));
+            fileName = RelativeResourceUrl;
+            bundle = VResourceModule.GetAbFullPath(RelativeResourceUrl) is null ? null : ReadBundle(VResourceModule.BundlesPathRelative + RelativeResourceUrl, fileName);
+        }
         if (bundle is null) Log.Error("assetBundle is NULL: {0}", RelativeResourceUrl);
         if (AppConfig.IsLogAbLoadCost) Log.Info("[Finish] Load AssetBundle {0}, CostTime {1}s {2}", RelativeResourceUrl, RealTime - beginTime, dependFrom);
         if (AppConfig.IsSaveCostToFile && !RelativeResourceUrl.StartsWith("ui/", StringComparison.Ordinal))
@@ -149,35 +159,47 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
         OnFinish(FirstSprite(bundle));
     }
 
+    private static AssetBundle? ReadBundle(string relative, string fileName)
+    {
+        var bytesLoader = VBytesLoader.Load(relative, LoaderMode.Sync)!;
+        var bundle = OpenBundle(bytesLoader.Bytes, fileName);
+        bytesLoader.Release();
+        return bundle;
+    }
+
+    /// <summary>
+    /// Fetches the remote copy beside its final name; it is kept only once its length matched the announced one
+    /// (and its digest the server's Content-MD5, when sent) and it opened as a bundle. Anything else is
+    /// deleted and fetched again after the retry delay.
+    /// </summary>
     private IEnumerator DownloadRoutine(string remoteName)
     {
         _downloadFinished = false;
         var save = VResourceModule.AppDataPath + VResourceModule.BundlesPathRelative + remoteName;
-        var downloader = VHttpDownloader.Load(DownloadManager.ServerUrl(remoteName), save, false, false, 1, 5, false);
+        var fetched = save + ".fetched";
+        var downloader = VHttpDownloader.Load(DownloadManager.ServerUrl(remoteName), fetched, false, false, 1, 5, false);
         while (!downloader.IsFinished) yield return null;
         var failed = downloader.IsError;
         downloader.Dispose();
         if (failed)
         {
-            yield return Wait.Seconds(RetryDelay);
-            // A disposed loader has nobody left to show the copy to.
-            if (!_disposed) HalyardGame.Instance!.StartRoutine(DownloadRoutine(remoteName));
-            else UnloadAfterDispose();
+            yield return RetryDownload(remoteName);
             yield break;
         }
 
         // A fast download must not swap bundles under a local read that is still going: it would overwrite them.
         while (!IsCompleted && !_disposed) yield return null;
-        _downloadFinished = true;
         if (RefCount <= 0)
         {
+            File.Delete(fetched);
+            _downloadFinished = true;
             UnloadAfterDispose();
             yield break;
         }
         // The fetched copy holds the bundle of the same name: the ordinary one closes first, its sprite stays shown.
         _bundle?.Unload(false);
         _bundle = null;
-        var bytes = File.ReadAllBytes(save);
+        var bytes = File.ReadAllBytes(fetched);
         var offset = StringZipEncryption.GetABOffset(remoteName, MinimumDataOffset);
         var request = AssetBundle.LoadFromMemoryAsync(bytes.Length > offset ? bytes[offset..] : []);
         while (!request.IsDone) yield return null;
@@ -185,8 +207,12 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
         if (_bundle is null)
         {
             Log.Error("assetBundle is NULL: {0}", remoteName);
+            File.Delete(fetched);
+            yield return RetryDownload(remoteName);
             yield break;
         }
+        File.Move(fetched, save, overwrite: true);
+        _downloadFinished = true;
         if (_disposed)
         {
             UnloadAfterDispose();
@@ -195,6 +221,18 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
         var sprite = FirstSprite(_bundle);
         OnFinish(sprite);
         _callBack?.Invoke(true, sprite);
+    }
+
+    private IEnumerator RetryDownload(string remoteName)
+    {
+        yield return Wait.Seconds(RetryDelay);
+        // A disposed loader has nobody left to show the copy to.
+        if (!_disposed) HalyardGame.Instance!.StartRoutine(DownloadRoutine(remoteName));
+        else
+        {
+            _downloadFinished = true;
+            UnloadAfterDispose();
+        }
     }
 
     /// <summary>

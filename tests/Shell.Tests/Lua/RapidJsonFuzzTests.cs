@@ -7,6 +7,7 @@ namespace Halyard.Shell.Tests.Lua;
 /// message; anything decoded must encode again and decode to the same value. A fixed seed keeps CI runs
 /// repeatable; HALYARD_FUZZ_ITERATIONS asks for a longer run.
 /// </summary>
+[Trait("Category", "Fuzz")]
 public sealed class RapidJsonFuzzTests : IDisposable
 {
     private const int Seed = 20261224;

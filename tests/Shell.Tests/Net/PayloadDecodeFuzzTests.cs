@@ -9,6 +9,7 @@ namespace Halyard.Shell.Tests.Net;
 /// text they were made from, to the empty text (marker gone), or fail with one of the documented errors.
 /// A few thousand inputs run with every test run; HALYARD_FUZZ_ITERATIONS asks for more.
 /// </summary>
+[Trait("Category", "Fuzz")]
 public sealed class PayloadDecodeFuzzTests
 {
     private const int Seed = 20261224;

@@ -110,14 +110,18 @@ public sealed partial class LuaBridge : IDisposable
         EnsureOpen();
         if (!IsOwnerThread) throw new InvalidOperationException("Lua runs on the main thread only; this call came from a worker thread");
         _depth++;
+        // C# code works on the stack now, perhaps called from a script: no memory error may unwind through it.
+        var scope = new CallScope(this, Memory.Enforced);
+        Memory.Enforced = false;
         FlushReleasedRefs();
-        return new CallScope(this);
+        return scope;
     }
 
-    internal readonly struct CallScope(LuaBridge bridge) : IDisposable
+    internal readonly struct CallScope(LuaBridge bridge, bool enforced) : IDisposable
     {
         public void Dispose()
         {
+            bridge.Memory.Enforced = enforced;
             if (--bridge._depth == 0 && bridge._closeWhenIdle) bridge.Dispose();
         }
     }

@@ -26,13 +26,17 @@ public sealed class DownloadFileTests : IDisposable
         public bool Ended => Bytes is not null || Errors.Count > 0;
     }
 
-    /// <summary>Every segment file is closed: nothing holds it open, so nothing still buffered can land in it later.</summary>
-    private void AssertSegmentFilesReleased()
+    /// <summary>
+    /// Every segment file left is closed (nothing holds it open, so nothing still buffered can land in it later)
+    /// and holds bytes to resume from: an empty one is not left behind.
+    /// </summary>
+    private void AssertSegmentFilesReleased(bool someLeft)
     {
         var files = Directory.GetFiles(_local.Root, "f.ab*.temp");
-        Assert.NotEmpty(files);
+        Assert.Equal(someLeft, files.Length > 0);
         foreach (var file in files)
         {
+            Assert.NotEqual(0, new FileInfo(file).Length);
             using var exclusive = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
         }
     }
@@ -121,8 +125,8 @@ public sealed class DownloadFileTests : IDisposable
         Assert.Null(outcome.Bytes);
         Assert.False(download.IsDownloading);
         Assert.False(File.Exists(target));
-        Assert.All(Directory.GetFiles(_local.Root, "f.ab*.temp"), f => Assert.True(new FileInfo(f).Length <= 33_335));
-        AssertSegmentFilesReleased();
+        // The whole file instead of a range: nothing of it is kept, and the emptied segment files go.
+        AssertSegmentFilesReleased(someLeft: false);
     }
 
     [Fact]
@@ -154,7 +158,7 @@ public sealed class DownloadFileTests : IDisposable
         Assert.False(outcome.Ended);
         Assert.Equal(seen, outcome.Progress.Count);
         Assert.False(File.Exists(_local.PathOf("f.ab")));
-        AssertSegmentFilesReleased();
+        AssertSegmentFilesReleased(someLeft: true);
     }
 
     [Fact]

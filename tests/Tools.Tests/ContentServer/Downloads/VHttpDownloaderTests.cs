@@ -36,6 +36,45 @@ public sealed class VHttpDownloaderTests : IDisposable
         Assert.Equal(_data, downloader.GetDatas());
         Assert.False(File.Exists(save + ".download"));
         Assert.Equal(64_000, downloader.TotalSize);
+        // Hashed while it arrived: the caller verifies without reading the file again.
+        Assert.Equal(FileDigest.Md5(save), downloader.Md5);
+        Assert.Equal(64_000, downloader.ReceivedBytes);
+    }
+
+    [Fact]
+    public void A_full_disk_fails_the_download_instead_of_hanging_and_leaves_no_temporary_file()
+    {
+        _served.Write("big.ab", TempTree.RandomBytes(2 * 1024 * 1024, 3));
+        using var disk = new SmallTmpfs(_local.PathOf("disk"), 1);
+        using var server = new TestContentServer(_served.Root);
+        var save = Path.Combine(disk.Folder, "big.ab");
+        var downloader = Load(server.Url("big.ab"), save);
+        _shell.Host.PumpUntil(() => downloader.IsFinished, 10);
+
+        Assert.True(downloader.IsError);
+        Assert.Contains(_shell.Errors, e => e.StartsWith("Download WWW Error: " + server.Url("big.ab")));
+        Assert.Empty(Directory.GetFiles(disk.Folder));
+    }
+
+    [Fact]
+    public void A_body_that_does_not_match_the_servers_Content_MD5_fails_and_keeps_the_previous_file()
+    {
+        using var server = new TestContentServer(_served.Root, (c, next) =>
+        {
+            c.Response.OnStarting(() =>
+            {
+                c.Response.Headers["Content-MD5"] = Convert.ToBase64String(new byte[16]);
+                return Task.CompletedTask;
+            });
+            return next(c);
+        });
+        var save = _local.Write("a.ab", [4]);
+        var downloader = Load(server.Url("a.ab"), save);
+        _shell.Host.PumpUntil(() => downloader.IsFinished);
+
+        Assert.True(downloader.IsError);
+        Assert.Equal([4], File.ReadAllBytes(save));
+        Assert.False(File.Exists(save + ".download"));
     }
 
     [Theory]
@@ -68,12 +107,17 @@ public sealed class VHttpDownloaderTests : IDisposable
         Assert.False(File.Exists(save + ".download"));
     }
 
-    [Fact]
-    public void A_server_that_sends_nothing_fails_after_the_time_limit_and_the_worker_removes_its_file()
+    /// <summary>The time limit counts from the last byte received: a server silent from the start, or from half-way.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10_000)]
+    public void A_server_that_stops_sending_fails_after_the_time_limit_and_the_worker_removes_its_file(int bytesBeforeStall)
     {
-        using var server = new TestContentServer(_served.Root, ServerFaults.Stall("a.ab"));
+        using var server = new TestContentServer(_served.Root,
+            bytesBeforeStall == 0 ? ServerFaults.Stall("a.ab") : ServerFaults.StallAfter("a.ab", _served.Root, bytesBeforeStall));
         var save = _local.PathOf("a.ab");
         var downloader = Load(server.Url("a.ab"), save);
+        if (bytesBeforeStall > 0) _shell.Host.PumpUntil(() => downloader.Progress > 0);
         _shell.Host.StepSeconds(4.9);
         Assert.False(downloader.IsFinished);
         _shell.Host.StepSeconds(0.2);

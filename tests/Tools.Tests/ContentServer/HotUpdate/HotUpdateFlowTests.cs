@@ -50,6 +50,9 @@ public sealed class HotUpdateFlowTests : HotUpdateScenario
         Assert.Equal("print('v2')", File.ReadAllText(World.HotFile("Lua/Init.lua")));
         Assert.Equal("{\"v\":2}", File.ReadAllText(World.HotFile("Setting/items.json")));
         World.AssertClientMatchesServer(World.PackageOf(1));
+        // The local list names every bundle, the downloaded ones too, so it describes the hot-update folder.
+        var listName = World.BundlesRelative + "filelist.txt";
+        Assert.Equal(File.ReadAllLines(World.ServerFile(listName)).Order(), File.ReadAllLines(World.HotFile(listName)).Order());
         Assert.Contains(Shell.Errors, e => e.StartsWith("【DownloadManager】 lua.zip Check Pass!!!!!"));
         Assert.All(view.Progress, p => Assert.EndsWith("/" + view.SizeText, p.Size));
         Assert.False(Shell.Manager.DownloadFinish);

@@ -70,6 +70,55 @@ public sealed class RemoteSpriteBundleTests : IDisposable
         Assert.Single(server.Requests("GET /" + _remoteName));
     }
 
+    [Theory]
+    [InlineData("a digest that is not the server's Content-MD5")]
+    [InlineData("bytes that do not open as a bundle")]
+    public void A_fetched_copy_that_fails_verification_is_not_kept_and_is_fetched_again(string fault)
+    {
+        var bad = 1;
+        using var server = new TestContentServer(_tree.PathOf("server"), async (c, next) =>
+        {
+            if (!c.Request.Path.Value!.Contains("-remote-") || Interlocked.Decrement(ref bad) < 0)
+            {
+                await next(c);
+                return;
+            }
+            if (fault.StartsWith("a digest"))
+            {
+                c.Response.OnStarting(() =>
+                {
+                    c.Response.Headers["Content-MD5"] = Convert.ToBase64String(new byte[16]);
+                    return Task.CompletedTask;
+                });
+                await next(c);
+                return;
+            }
+            c.Response.ContentLength = 5000;
+            await c.Response.Body.WriteAsync(TempTree.RandomBytes(5000, 8));
+        });
+        var calls = Load(server);
+        _shell.Host.PumpUntil(() => calls.Count == 2, 20, Frame);
+
+        Assert.Equal(16, calls[1].Sprite!.Rect.Width);
+        Assert.Equal(2, server.Requests("GET /" + _remoteName).Length);
+        Assert.True(File.Exists(Fetched));
+        Assert.False(File.Exists(Fetched + ".fetched"));
+    }
+
+    [Fact]
+    public void A_kept_copy_that_no_longer_opens_is_dropped_the_ordinary_copy_shows_and_the_copy_is_fetched_again()
+    {
+        _tree.Write(Path.GetRelativePath(_tree.Root, Fetched), TempTree.RandomBytes(3000, 4));
+        using var server = new TestContentServer(_tree.PathOf("server"));
+        var calls = Load(server);
+        Assert.Equal(8, Assert.Single(calls).Sprite!.Rect.Width);
+        _shell.Host.PumpUntil(() => calls.Count == 2, 20, Frame);
+
+        Assert.Equal(16, calls[1].Sprite!.Rect.Width);
+        Assert.Single(server.Requests("GET /" + _remoteName));
+        Assert.Equal(File.ReadAllBytes(_tree.PathOf("server/" + _remoteName)), File.ReadAllBytes(Fetched));
+    }
+
     [Fact]
     public void A_failing_download_is_tried_again_every_half_second_and_never_reported()
     {

@@ -1,0 +1,21 @@
+using Halyard.Host.Logging;
+using Vantor.UI;
+
+namespace Halyard.Client;
+
+/// <summary>
+/// Opens one window of the package as the game would, without the game: the atlases are registered, a Lua
+/// module runs the window's script "UI.NAME.NAME", and the window stack opens it, so its buttons open and
+/// close the other windows.
+/// </summary>
+public static class WindowViewer
+{
+    public static void Show(string name)
+    {
+        TemplateViewer.RegisterAtlases();
+        LuaModule.CreateInstance();
+        NormalUIManager.Instance.OpenWindow(name, null, null);
+        if (UIModule.Instance.IsOpen(name)) HostLog.Info($"Window shown: {name}");
+        else HostLog.Error($"cannot show the window '{name}': see the lines above");
+    }
+}

@@ -1,0 +1,81 @@
+using Halyard.Host.UI.Events;
+
+namespace Halyard.Host.UI;
+
+/// <summary>
+/// A handle that slides along its area: its length is <see cref="Size"/> of the area and its place is
+/// <see cref="Value"/> (0 to 1). Dragging the handle moves it; pressing beside it moves its centre to the pointer.
+/// Scroll views drive it and listen to it.
+/// </summary>
+public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+{
+    private float _value;
+    private float _size = 0.2f;
+    private int _numberOfSteps;
+    private float _offset;
+    private RectTransform? _handleRect;
+    private SlideDirection _direction;
+
+    public UIEvent<float> OnValueChanged { get; } = new();
+
+    public RectTransform? HandleRect { get => _handleRect; set { _handleRect = value; ShowValue(); } }
+    public SlideDirection Direction { get => _direction; set { _direction = value; ShowValue(); } }
+    /// <summary>The handle's share of the area, 0 to 1.</summary>
+    public float Size { get => _size; set { _size = float.IsFinite(value) ? Math.Clamp(value, 0, 1) : _size; ShowValue(); } }
+    /// <summary>More than 1: the value snaps to that many evenly spaced positions.</summary>
+    public int NumberOfSteps { get => _numberOfSteps; set { _numberOfSteps = Math.Max(0, value); Set(_value, notify: true); } }
+    public float Value { get => _value; set => Set(value, notify: true); }
+
+    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (!Accepts(eventData)) return;
+        _offset = SlideGeometry.OffsetInHandle(_handleRect, _direction, eventData);
+        if (_handleRect is not null && !RectTransformUtility.RectangleContainsScreenPoint(_handleRect, eventData.Position, eventData.EnterEventCamera))
+            FollowPointer(eventData);
+    }
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        if (Accepts(eventData)) _offset = SlideGeometry.OffsetInHandle(_handleRect, _direction, eventData);
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (Accepts(eventData)) FollowPointer(eventData);
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        ShowValue();
+    }
+
+    private void FollowPointer(PointerEventData eventData)
+    {
+        if (_handleRect?.Parent is not RectTransform area) return;
+        var length = _direction.Axis() == 0 ? area.Rect.Width : area.Rect.Height;
+        if (SlideGeometry.PointerFraction(area, _direction, eventData, _offset, length * _size) is { } fraction) Value = fraction;
+    }
+
+    private void Set(float value, bool notify)
+    {
+        var clamped = Math.Clamp(float.IsFinite(value) ? value : _value, 0, 1);
+        if (_numberOfSteps > 1) clamped = MathF.Round(clamped * (_numberOfSteps - 1)) / (_numberOfSteps - 1);
+        if (clamped == _value) { ShowValue(); return; }
+        _value = clamped;
+        ShowValue();
+        if (notify) OnValueChanged.Invoke(clamped);
+    }
+
+    private void ShowValue()
+    {
+        if (_handleRect is not { } handle || !IsAlive(handle)) return;
+        var start = _value * (1 - _size);
+        SlideGeometry.Anchor(handle, _direction, start, start + _size);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Halyard;
+using Halyard.Host;
+using Halyard.Host.Templates;
+using Halyard.Host.UI.Events;
+
+namespace Vantor.UI;
+
+/// <summary>The pointer-event dispatcher of the UI, the window controllers' factory and the window bundle load.</summary>
+public class GUIBridge
+{
+    public EventSystem? EventSystem;
+    public SceneObject? rootObject;
+
+    /// <summary>Creates the "EventSystem" object that dispatches pointer and keyboard events to the windows.</summary>
+    public void InitBridge()
+    {
+        rootObject = new SceneObject("EventSystem");
+        EventSystem = rootObject.AddComponent<EventSystem>();
+        EventSystem.InputModule.ForceModuleActive = true;
+        // Windows outlive scene changes under "UIRoot"; so must what delivers their input.
+        rootObject.MarkKeepAcrossSceneChanges();
+    }
+
+    /// <summary>Every window loaded by name is driven by its Lua table.</summary>
+    public UIController CreateUIController(SceneObject uiObj, string uiTemplateName) => new LuaUIController
+    {
+        rootObject = uiObj,
+        transform = uiObj.Transform,
+        UITemplateName = uiTemplateName,
+        UIName = uiTemplateName,
+    };
+
+    /// <summary>
+    /// Loads the bundle "ui/" + template name synchronously and instantiates its template into
+    /// <paramref name="request"/>; a missing bundle or template leaves the request empty (the loaders have said why).
+    /// The window's own atlases are registered for late-bound sprites.
+    /// </summary>
+    public void LoadUIAsset(UILoadState loadState, UILoadRequest request)
+    {
+        var name = loadState.TemplateName;
+        var started = CostClock.Start(AppConfig.IsLogAbLoadCost || AppConfig.IsSaveCostToFile);
+        var loader = AssetBundleLoader.Load(string.Format("ui/{0}", name), null, LoaderMode.Sync);
+        if (started != 0)
+        {
+            var seconds = CostClock.Seconds(started);
+            if (AppConfig.IsLogAbLoadCost) Log.Info("{0} Load AB, cost:{1:0.000}s", name, seconds);
+            if (AppConfig.IsSaveCostToFile) LogFileRecorder.WriteUILog(name, LogFileRecorder.UIState.LoadAB, seconds);
+        }
+
+        started = CostClock.Start(AppConfig.IsLogAbLoadCost);
+        var bundle = loader?.Bundle;
+        var template = bundle?.LoadAsset(name, Halyard.Host.Assets.AssetKind.Template) as Template;
+        if (template is not null) request.Asset = Instantiate(name, template);
+        if (bundle is not null && request.Asset is SceneObject root && root.GetComponent<UIWindowAsset>() is { atals_arr.Length: > 0 } asset)
+            WindowAtlases.Register(name, asset.atals_arr, UIModule.Instance.CommonAtlases, atlas => bundle.LoadAsset<Halyard.Host.Assets.SpriteAtlas>(atlas),
+                skipCommon: false);
+        loadState.UIResourceLoader = loader;
+        if (started != 0)
+        {
+            var seconds = CostClock.Seconds(started);
+            Log.Info("Load Asset from {0}, cost:{1:0.###} s", name, seconds);
+            LogFileRecorder.WriteUILog(name, LogFileRecorder.UIState.LoadAsset, seconds);
+        }
+    }
+
+    private static SceneObject? Instantiate(string name, Template template)
+    {
+        try
+        {
+            return template.Instantiate();
+        }
+        catch (Exception e) when (e is TemplateException or InvalidOperationException or ArgumentException)
+        {
+            Log.Error("load ui {0}: the template cannot be built: {1}", name, e.Message);
+            return null;
+        }
+    }
+}
+
+/// <summary>Wall-clock stamps for the cost logs; nothing is read while the flags that want it are off.</summary>
+internal static class CostClock
+{
+    public static long Start(bool wanted) => wanted ? Math.Max(1, Stopwatch.GetTimestamp()) : 0;
+
+    public static float Seconds(long started) => (float)Stopwatch.GetElapsedTime(started).TotalSeconds;
+}

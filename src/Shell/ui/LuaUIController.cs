@@ -1,0 +1,134 @@
+using Halyard.Host;
+using Vantor;
+using Vantor.UI;
+
+namespace Halyard;
+
+/// <summary>
+/// The controller of every window loaded by name: the window's behaviour is the table its script
+/// "UI.{name}.{name}" returns (or that the table's "new" makes). The table gets the outlets, "Controller" and
+/// "NormalUISetting" before its "OnInit"; each lifecycle call goes to the table's function of the same name.
+/// A lifecycle call that finds no table initialises the script first, so a cleared cache reloads the script.
+/// </summary>
+public class LuaUIController : UIController
+{
+    private LuaTable? _luaTable;
+
+    public object?[]? LastOnOpenArgs { get; set; }
+
+    public LuaTable? LuaTable => _luaTable;
+
+    public string UILuaPath => string.Format("UI.{0}.{0}", UITemplateName);
+
+    public override void OnInit() => CheckInitScript(true);
+
+    public override void OnOpen(object?[]? args)
+    {
+        LastOnOpenArgs = args;
+        open_args = args;
+        viewState = ViewState.Opened;
+        isVisiable = true;
+        if (!EnsureTable()) return;
+        using var onOpen = _luaTable!.GetFunction("OnOpen");
+        if (onOpen is null)
+        {
+            Log.Error("Not Exists `OnOpen` in lua: {0}", UITemplateName);
+            return;
+        }
+        args ??= [];
+        var callArgs = new object?[args.Length + 1];
+        callArgs[0] = _luaTable;
+        Array.Copy(args, 0, callArgs, 1, args.Length);
+        onOpen.Call(callArgs);
+    }
+
+    /// <summary>The script's "BeforeClose" completes the close by calling <paramref name="next"/>; without one the window stays closing.</summary>
+    public override void BeforeClose(Action next)
+    {
+        viewState = ViewState.Closing;
+        if (!EnsureTable()) return;
+        using var beforeClose = _luaTable!.GetFunction("BeforeClose");
+        beforeClose?.Call(_luaTable, next);
+    }
+
+    public override void OnClose()
+    {
+        isVisiable = false;
+        viewState = ViewState.Closed;
+        if (!EnsureTable()) return;
+        using var onClose = _luaTable!.GetFunction("OnClose");
+        onClose?.Call(_luaTable);
+    }
+
+    public override void OnDestroy()
+    {
+        base.OnDestroy();
+        try
+        {
+            if (HasLiveTable)
+            {
+                using var onDestroy = _luaTable!.GetFunction("OnDestroy");
+                onDestroy?.Call(_luaTable);
+            }
+        }
+        finally
+        {
+            _luaTable = null;
+        }
+    }
+
+    /// <summary>Sets the window root's outlets in <paramref name="table"/>.</summary>
+    public void SetOutlet(LuaTable? table)
+    {
+        if (table is null || !HostObject.IsAlive(rootObject)) return;
+        OutletBinder.Bind(rootObject!, table);
+    }
+
+    /// <summary>Drops the table and the cached script, so the next lifecycle call runs the script, "new" and "OnInit" again.</summary>
+    public void ClearLuaTableCache(bool show_log)
+    {
+        _luaTable = null;
+        LuaModule.Instance?.ClearCache(UILuaPath);
+        if (show_log && HostRuntime.Current.Platform.IsEditor) Log.Info("Reload Lua: {0}", UILuaPath);
+    }
+
+    public object? FindChild(string typeName, string uri) => FindChild(typeName, uri, null, true);
+
+    public object? FindChild(string typeName, string uri, Transform? findTrans) => FindChild(typeName, uri, findTrans, true);
+
+    /// <summary>The object at <paramref name="uri"/> below the start (the window by default), or its component named <paramref name="typeName"/>.</summary>
+    public object? FindChild(string typeName, string uri, Transform? findTrans, bool raise_error)
+    {
+        var found = FindEx.FindChildX(findTrans ?? transform, uri, false, raise_error);
+        if (found is null) return null;
+        return typeName == OutletBinder.SceneObjectTypeName ? found.SceneObject : OutletBinder.FindComponent(found.SceneObject, typeName);
+    }
+
+    /// <summary>Imports the window's script and initialises its table; false when the script is missing.</summary>
+    internal bool CheckInitScript(bool showWarn)
+    {
+        if (!LuaModule.CacheMode) ClearLuaTableCache(false);
+        object? imported = null;
+        if (LuaModule.Instance is not { } module || !module.TryImport(UILuaPath, out imported))
+        {
+            if (showWarn) Log.Warning("Import UI Lua Script failed: {0}", UILuaPath);
+            return false;
+        }
+        Debuger.Assert(imported is LuaTable, "{0} Script Must Return Lua Table with functions!", UITemplateName);
+        _luaTable = (LuaTable)imported!;
+        using (var create = _luaTable.GetFunction("new"))
+            if (create is not null) _luaTable = create.Call(this) is [LuaTable made, ..] ? made : null;
+        SetOutlet(_luaTable);
+        using var onInit = _luaTable?.GetFunction("OnInit");
+        Debuger.Assert(onInit is not null, "Must have OnInit function - {0}", UIName);
+        _luaTable!["Controller"] = this;
+        _luaTable["NormalUISetting"] = Canvas?.SceneObject.GetComponent<NormalUISetting>();
+        onInit!.Call(_luaTable, this);
+        return true;
+    }
+
+    private bool HasLiveTable => _luaTable is { IsAlive: true };
+
+    /// <summary>A table of a runtime that a reset closed is of no use: the script is initialised again in the current one.</summary>
+    private bool EnsureTable() => HasLiveTable || CheckInitScript(false);
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Halyard.Host.UI;
+using Vantor.UI;
+
+namespace Halyard.Shell.Tests.UI;
+
+/// <summary>The sample content's windows with their own scripts, driven the way a person's clicks drive them.</summary>
+public sealed class SampleWindowTests : IDisposable
+{
+    private readonly UIFixture _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    private Button Button(string window, string key) => (Button)_ui.Controller(window).LuaTable![key]!;
+
+    [Fact]
+    public void The_main_menu_opens_the_shop_which_slides_in_and_out()
+    {
+        _ui.Stack.OpenWindow("MainMenu", null, null);
+        Button("MainMenu", "btnShop").OnClick.Invoke();
+        var shop = _ui.UI.GetWindow("ShopView")!;
+        var layer = shop.NormalUIAsset!.ReferenceLayer!;
+        Assert.True(layer.AnchoredPosition.Y < 0);
+        _ui.Host.StepSeconds(0.6);
+        Assert.Equal(0, layer.AnchoredPosition.Y);
+        Assert.Equal("商店 · Shop #1", ((Text)_ui.Controller("ShopView").LuaTable!["txtTitle"]!).Content);
+        Assert.True(HostObjectAlive(ABManager.SpriteAtlases.GetValueOrDefault("atlas_shop")));
+        Assert.Equal(["MainMenu", "ShopView"], _ui.Stack.GetAllOpenedWindow());
+
+        Button("ShopView", "btnClose").OnClick.Invoke();
+        _ui.Host.StepSeconds(0.6);
+        Assert.False(_ui.UI.IsOpen("ShopView"));
+        Assert.Equal(["MainMenu"], _ui.Stack.GetAllOpenedWindow());
+        Assert.Empty(_ui.Errors);
+    }
+
+    [Fact]
+    public void The_reward_pops_up_over_the_shop_and_shrinks_away_before_it_closes()
+    {
+        _ui.Stack.OpenWindow("ShopView", null, null);
+        Button("ShopView", "btnReward").OnClick.Invoke();
+        var reward = _ui.Controller("RewardPopup");
+        Assert.True(reward.Canvas!.SortingOrder > _ui.Controller("ShopView").Canvas!.SortingOrder);
+        Assert.Equal("金币 Coins ×100", ((Text)reward.LuaTable!["txtContent"]!).Content);
+        var panel = _ui.UI.GetWindow("RewardPopup")!.NormalUIAsset!.JumpPanel!;
+        _ui.Host.StepSeconds(0.3);
+        Assert.Equal(Vector3.One, panel.LocalScale);
+
+        // The close area outside the panel closes it too; the window stays shown while the panel shrinks.
+        var area = reward.FindChild<Button>("NormalUISetting_closeBtn")!;
+        area.OnClick.Invoke();
+        Assert.Equal(ViewState.Closing, reward.ViewState);
+        Assert.True(_ui.UI.IsOpen("RewardPopup"));
+        _ui.Host.StepSeconds(0.1);
+        Assert.InRange(panel.LocalScale.X, 0.01f, 0.99f);
+        _ui.Host.StepSeconds(0.2);
+        Assert.False(_ui.UI.IsOpen("RewardPopup"));
+        Assert.Equal(["ShopView"], _ui.Stack.GetAllOpenedWindow());
+        Assert.Empty(_ui.Errors);
+    }
+
+    private static bool HostObjectAlive(Halyard.Host.HostObject? o) => Halyard.Host.HostObject.IsAlive(o);
+}
