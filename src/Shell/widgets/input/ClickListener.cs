@@ -3,6 +3,7 @@ using Halyard.Host;
 using Halyard.Host.Input;
 using Halyard.Host.UI;
 using Halyard.Host.UI.Events;
+using RectTransformUtility = Halyard.Host.UI.RectTransformUtility;
 
 namespace Halyard;
 
