@@ -103,6 +103,37 @@ public sealed class WidgetTemplateTests : IDisposable
         Assert.Equal($"按下 pressed at {target.X - 288:0}, {target.Y - 512:0} in the window", Status("Panel/ListenerStatus"));
     }
 
+    [Fact]
+    public void The_details_toggle_shows_and_hides_its_two_texts()
+    {
+        Assert.Equal((true, false), (Find("Panel/DetailsShown").ActiveSelf, Find("Panel/DetailsHidden").ActiveSelf));
+        _scope.Click(Centre("Panel/Details"));
+        Assert.Equal((false, true), (Find("Panel/DetailsShown").ActiveSelf, Find("Panel/DetailsHidden").ActiveSelf));
+    }
+
+    [Fact]
+    public void The_chat_strip_turns_to_the_alliance_page_and_back_and_tells_a_tap()
+    {
+        var from = Centre("Panel/Chat");
+        Drag(from, from - new Vector2(220, 0));
+        _scope.Wait(0.5);
+        Assert.Equal((false, true), (Find("Panel/WorldTag").ActiveSelf, Find("Panel/AllianceTag").ActiveSelf));
+        _scope.Click(from);
+        Assert.Equal("点了联盟聊天 alliance tapped", Status("Panel/ChatStatus"));
+
+        Drag(from, from + new Vector2(220, 0));
+        _scope.Wait(0.5);
+        Assert.Equal((true, false), (Find("Panel/WorldTag").ActiveSelf, Find("Panel/AllianceTag").ActiveSelf));
+        Assert.Equal(0, Find("Panel/Chat/Content").Transform.LocalPosition.X, 3);
+    }
+
+    private void Drag(Vector2 from, Vector2 to)
+    {
+        _scope.Press(from);
+        for (var step = 1; step <= 5; step++) _scope.MoveTo(Vector2.Lerp(from, to, step / 5f));
+        _scope.Release();
+    }
+
     [Theory]
     [InlineData("Panel/Confirm/Text")]
     [InlineData("Panel/Failure/Text")]

@@ -21,6 +21,8 @@ public class WidgetShowcase : Behaviour
     public PointClickObj? pointClick;
     public Button? boundButton;
     public Text? clickStatus;
+    public ChatScrollViewDrag? chat;
+    public Text? chatStatus;
     public ClickListener? clickListener;
     public Text? listenerStatus;
 
@@ -44,6 +46,7 @@ public class WidgetShowcase : Behaviour
         swipe?.SetDragRightEvent(() => Show(swipeStatus, "向右 right →"));
         pointClick?.AddClickEvent((_, x, y) => Show(clickStatus, $"点击 clicked at {x:0}, {y:0}"));
         VUIClickLister.Get(boundButton, button => Show(clickStatus, $"{button.Name} 被点击 clicked"));
+        chat?.SetClickAction(() => Show(chatStatus, chat.chatType == ChatType.world ? "点了世界聊天 world tapped" : "点了联盟聊天 alliance tapped"));
         clickListener?.AddClickEvent(point => Show(listenerStatus, $"按下 pressed at {point.X:0}, {point.Y:0} in the window"));
     }
 
