@@ -18,6 +18,11 @@ internal sealed class PointerScope : IDisposable
 {
     public const float Frame = 1f / 64;
 
+    /// <summary>Where a test's widget usually sits, a point inside it and one well away from it.</summary>
+    public static readonly Rect Area = new(100, 100, 100, 100);
+    public static readonly Vector2 InArea = new(150, 150);
+    public static readonly Vector2 Away = new(350, 700);
+
     public PointerScope(int width = 400, int height = 800)
     {
         ProcessState.ResetAll();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Halyard.Host;
 using Halyard.Host.UI;
 
@@ -6,8 +5,6 @@ namespace Halyard.Shell.Tests.Widgets;
 
 public sealed class ToggleShowHideTests : IDisposable
 {
-    private static readonly Vector2 OnTab = new(150, 150);
-
     private readonly PointerScope _scope = new();
     private readonly SceneObject _details;
     private readonly SceneObject _summary;
@@ -22,7 +19,7 @@ public sealed class ToggleShowHideTests : IDisposable
 
     private (Toggle Toggle, ToggleShowHide ShowHide) Tab(bool showHideFirst, bool startOn)
     {
-        var tab = _scope.Place("Tab", new Rect(100, 100, 100, 100));
+        var tab = _scope.Place("Tab", PointerScope.Area);
         ToggleShowHide showHide;
         Toggle toggle;
         if (showHideFirst)
@@ -54,9 +51,9 @@ public sealed class ToggleShowHideTests : IDisposable
         _scope.Step();
         Assert.Equal((startOn, !startOn), Shown);
 
-        _scope.Click(OnTab);
+        _scope.Click(PointerScope.InArea);
         Assert.Equal((!startOn, startOn), Shown);
-        _scope.Click(OnTab);
+        _scope.Click(PointerScope.InArea);
         Assert.Equal((startOn, !startOn), Shown);
     }
 
@@ -69,7 +66,7 @@ public sealed class ToggleShowHideTests : IDisposable
         _scope.Step();
         Assert.Equal((false, true), Shown);
 
-        _scope.Click(OnTab);
+        _scope.Click(PointerScope.InArea);
         Assert.Equal((false, true), Shown);
     }
 
@@ -79,7 +76,7 @@ public sealed class ToggleShowHideTests : IDisposable
         var (_, showHide) = Tab(showHideFirst: false, startOn: false);
         _scope.Step();
         showHide.Enabled = false;
-        _scope.Click(OnTab);
+        _scope.Click(PointerScope.InArea);
         Assert.Equal((false, true), Shown);
     }
 
