@@ -29,6 +29,10 @@ public abstract class NetworkTestBase : IDisposable
 
     protected IEnumerable<string> Logged(LogType type) => Log.Messages(type);
 
+    /// <summary>Steps host frames of 20 ms until the condition holds, giving the network real time in between.</summary>
+    protected void StepUntil(Func<bool> condition, string what) =>
+        Host.StepUntil(condition, dt: 0.02f, wallSeconds: Bounded.DefaultSeconds, what: what);
+
     public void Dispose()
     {
         Host.Dispose();
