@@ -8,7 +8,7 @@ namespace Halyard.Host.Time;
 public sealed class ManualHost : IDisposable
 {
     /// <summary>The simulated length of a frame unless a caller asks for another.</summary>
-    public const float FrameTime = 1f / 60f;
+    public const float FrameSeconds = 1f / 60f;
 
     /// <summary>How long <see cref="StepUntil"/> waits in real time unless a caller asks for another bound.</summary>
     public const double DefaultWallSeconds = 10;
@@ -22,19 +22,19 @@ public sealed class ManualHost : IDisposable
     public HostRuntime Runtime { get; }
 
     /// <summary>Runs one frame that took <paramref name="dt"/> seconds.</summary>
-    public void Step(float dt = FrameTime)
+    public void Step(float dt = FrameSeconds)
     {
         Clock.Advance(dt);
         Runtime.Tick(dt);
     }
 
-    public void StepFrames(int frames, float dt = FrameTime)
+    public void StepFrames(int frames, float dt = FrameSeconds)
     {
         for (var i = 0; i < frames; i++) Step(dt);
     }
 
     /// <summary>Steps frames of <paramref name="dt"/> until at least <paramref name="seconds"/> have passed.</summary>
-    public void StepSeconds(double seconds, float dt = FrameTime)
+    public void StepSeconds(double seconds, float dt = FrameSeconds)
     {
         var end = Runtime.Time.Time + seconds;
         while (Runtime.Time.Time < end - 1e-9) Step(dt);
@@ -46,7 +46,7 @@ public sealed class ManualHost : IDisposable
     /// them. Wall time only bounds the wait: past <paramref name="wallSeconds"/> of it, or past
     /// <paramref name="maxFrames"/> frames, the wait fails with a message that names <paramref name="what"/>.
     /// </summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = int.MaxValue, float dt = FrameTime,
+    public void StepUntil(Func<bool> condition, int maxFrames = int.MaxValue, float dt = FrameSeconds,
         double wallSeconds = DefaultWallSeconds, string what = "the condition")
     {
         var watch = Stopwatch.StartNew();
