@@ -11,7 +11,7 @@ public sealed class ManualHost : IDisposable
     public const float FrameSeconds = 1f / 60f;
 
     /// <summary>How long <see cref="StepUntil"/> waits in real time unless a caller asks for another bound.</summary>
-    public const double DefaultWallSeconds = 10;
+    public const double DefaultWallSeconds = 20;
 
     public ManualHost(IRenderBackend? renderer = null, HostPlatform? platform = null)
     {

@@ -59,7 +59,7 @@ public sealed class RemoteSpriteBundleTests : IDisposable
         using var server = new TestContentServer(_tree.PathOf("server"));
         var calls = Load(server);
         Assert.Equal(8, Assert.Single(calls).Sprite!.Rect.Width);
-        _shell.Host.StepUntil(() => calls.Count == 2, dt: Frame, wallSeconds: 20);
+        _shell.Host.StepUntil(() => calls.Count == 2, dt: Frame);
 
         Assert.Equal((true, 16f, "Icons/A"), (calls[1].Ok, calls[1].Sprite!.Rect.Width, calls[1].Url));
         Assert.True(File.Exists(Fetched));
@@ -100,7 +100,7 @@ public sealed class RemoteSpriteBundleTests : IDisposable
             await c.Response.Body.WriteAsync(TempTree.RandomBytes(5000, 8));
         });
         var calls = Load(server);
-        _shell.Host.StepUntil(() => calls.Count == 2, dt: Frame, wallSeconds: 20);
+        _shell.Host.StepUntil(() => calls.Count == 2, dt: Frame);
 
         Assert.Equal(16, calls[1].Sprite!.Rect.Width);
         Assert.Equal(2, server.Requests("GET /" + _remoteName).Length);
@@ -115,7 +115,7 @@ public sealed class RemoteSpriteBundleTests : IDisposable
         using var server = new TestContentServer(_tree.PathOf("server"));
         var calls = Load(server);
         Assert.Equal(8, Assert.Single(calls).Sprite!.Rect.Width);
-        _shell.Host.StepUntil(() => calls.Count == 2, dt: Frame, wallSeconds: 20);
+        _shell.Host.StepUntil(() => calls.Count == 2, dt: Frame);
 
         Assert.Equal(16, calls[1].Sprite!.Rect.Width);
         Assert.Single(server.Requests("GET /" + _remoteName));
@@ -127,7 +127,7 @@ public sealed class RemoteSpriteBundleTests : IDisposable
     {
         using var server = new TestContentServer(_tree.PathOf("server"), ServerFaults.Status("-remote-", 503));
         var calls = Load(server);
-        _shell.Host.StepUntil(() => server.Requests("GET /" + _remoteName).Length >= 3, dt: Frame, wallSeconds: 20);
+        _shell.Host.StepUntil(() => server.Requests("GET /" + _remoteName).Length >= 3, dt: Frame);
 
         Assert.Single(calls);
         Assert.False(File.Exists(Fetched));

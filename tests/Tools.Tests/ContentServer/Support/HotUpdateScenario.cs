@@ -47,7 +47,7 @@ public abstract class HotUpdateScenario : IDisposable
         if (_shell is null) return;
         var pass = _shell.Manager.Pass;
         pass.Stop();
-        _shell.Host.StepUntil(() => pass.IsQuiet, dt: Frame, wallSeconds: 20);
+        _shell.Host.StepUntil(() => pass.IsQuiet, dt: Frame);
         _shell.Dispose();
         _shell = null;
     }
