@@ -1,6 +1,7 @@
 using Halyard.Host;
 using Halyard.Host.Logging;
 using Halyard.Host.Platform;
+using Halyard.Host.Rendering;
 using Halyard.Host.Time;
 
 namespace Halyard.Tests.Support;
@@ -14,17 +15,17 @@ namespace Halyard.Tests.Support;
 public class HostScope : IDisposable
 {
     /// <summary>A scope on <paramref name="platform"/>, or, without one, on writable folders in <see cref="Root"/>.</summary>
-    public HostScope(HostPlatform? platform = null)
-        : this(root => platform ?? InTemporaryFolder(root))
+    public HostScope(HostPlatform? platform = null, IRenderBackend? renderer = null)
+        : this(root => platform ?? InTemporaryFolder(root), renderer)
     {
     }
 
     /// <summary>A scope whose platform is made from <see cref="Root"/>, for scopes that put their folders there.</summary>
-    public HostScope(Func<string, HostPlatform> platformIn)
+    public HostScope(Func<string, HostPlatform> platformIn, IRenderBackend? renderer = null)
     {
         Root = Directory.CreateTempSubdirectory("halyard-test-").FullName;
         HostLog.SetSinks(Lines);
-        Host = new ManualHost(platform: platformIn(Root));
+        Host = new ManualHost(renderer, platformIn(Root));
         ProcessState.ResetAll();
     }
 

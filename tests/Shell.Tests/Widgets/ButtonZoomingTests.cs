@@ -13,7 +13,7 @@ public sealed class ButtonZoomingTests : IDisposable
     {
         _zoom = _scope.Add<ButtonZooming>("Zoom", PointerScope.Area);
         _zoom.Transform.LocalScale = new Vector3(2);
-        _scope.Step();
+        _scope.Tick();
     }
 
     public void Dispose() => _scope.Dispose();
@@ -36,14 +36,14 @@ public sealed class ButtonZoomingTests : IDisposable
         var grown = new List<float> { Scale };
         for (var i = 0; i < 13; i++)
         {
-            _scope.Step();
+            _scope.Tick();
             grown.Add(Scale);
         }
         _scope.Release();
         var shrunk = new List<float> { Scale };
         for (var i = 0; i < 13; i++)
         {
-            _scope.Step();
+            _scope.Tick();
             shrunk.Add(Scale);
         }
 

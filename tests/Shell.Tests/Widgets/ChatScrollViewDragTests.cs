@@ -36,7 +36,7 @@ public sealed class ChatScrollViewDragTests : IDisposable
         _chat.worldChatTag = _worldTag;
         _chat.allianceChatTag = _allianceTag;
         _chat.SetClickAction(() => _clicks++);
-        _scope.Step();
+        _scope.Tick();
     }
 
     public void Dispose() => _scope.Dispose();
@@ -104,7 +104,7 @@ public sealed class ChatScrollViewDragTests : IDisposable
         _scope.Wait(0.1);
         _scope.Press(OnStrip);
         var stopped = X;
-        _scope.Step();
+        _scope.Tick();
         Assert.Equal(stopped, X);
         _scope.Release();
         _scope.Wait(0.4);

@@ -21,7 +21,7 @@ public sealed class ForwarderTests : IDisposable
         forwarder.beginDragEvent = _ => _events.Add("begin");
         forwarder.onDragEvent = e => _events.Add($"drag {e.Position.X}");
         forwarder.endDragEvent = _ => _events.Add("end");
-        _scope.Step();
+        _scope.Tick();
         return forwarder;
     }
 
@@ -62,7 +62,7 @@ public sealed class ForwarderTests : IDisposable
         var clicks = _scope.Add<PointClickObj>("Tile", PointerScope.Area);
         clicks.AddClickEvent((_, _, _) => _events.Add("replaced"));
         clicks.AddClickEvent((camera, x, y) => _events.Add($"{camera?.Name ?? "overlay"} {x} {y}"));
-        _scope.Step();
+        _scope.Tick();
         _scope.Click(new Vector2(120, 130));
         _scope.Click(PointerScope.Away);
         Assert.Equal(["overlay 120 130"], _events);
@@ -76,14 +76,14 @@ public sealed class ForwarderTests : IDisposable
         listener.AddClickEvent(p => _events.Add($"a {p}"));
         listener.AddClickEvent(p => _events.Add($"b {p}"));
         _scope.Add<Button>("Other", PointerScope.Area);
-        _scope.Step();
+        _scope.Tick();
 
         _scope.Press(new Vector2(300, 500));
         _scope.Wait(0.5);
         _scope.Release();
         _scope.Click(PointerScope.InArea);
         _scope.Mouse.PressMouse(Halyard.Host.Input.MouseButton.Right);
-        _scope.Step();
+        _scope.Tick();
 
         // The overlay canvas covers the screen with its pivot in the middle.
         Assert.Equal(["a <100, 100>", "b <100, 100>", "a <-50, -250>", "b <-50, -250>"], _events);
@@ -94,7 +94,7 @@ public sealed class ForwarderTests : IDisposable
     {
         var window = _scope.Place("Window", new Rect(0, 0, 400, 800));
         _scope.Add<ClickListener>("Listener", new Rect(0, 0, 10, 10), window.Transform).AddClickEvent(p => _events.Add($"{p}"));
-        _scope.Step();
+        _scope.Tick();
         _scope.Mouse.Drag(0, new Vector2(200, 400), new Vector2(250, 400), moves: 2);
         _scope.Wait(0.1);
         Assert.Equal(["<0, 0>"], _events);
@@ -105,7 +105,7 @@ public sealed class ForwarderTests : IDisposable
     {
         var listener = _scope.Add<ClickListener>("Listener", PointerScope.Area);
         listener.AddClickEvent(p => _events.Add($"{p}"));
-        _scope.Step();
+        _scope.Tick();
         _scope.Click(PointerScope.InArea);
         Assert.Empty(_events);
     }
@@ -116,7 +116,7 @@ public sealed class ForwarderTests : IDisposable
         var button = _scope.Add<Button>("Buy", PointerScope.Area);
         var first = VUIClickLister.Get(button, b => _events.Add("first " + b.Name));
         var second = VUIClickLister.Get(button, b => _events.Add("second " + b.Name));
-        _scope.Step();
+        _scope.Tick();
         _scope.Click(PointerScope.InArea);
 
         Assert.Equal(["first Buy", "second Buy"], _events);
@@ -129,7 +129,7 @@ public sealed class ForwarderTests : IDisposable
     {
         var gone = _scope.Add<Button>("Gone", PointerScope.Area);
         gone.SceneObject.Destroy();
-        _scope.Step();
+        _scope.Tick();
 
         Assert.Null(VUIClickLister.Get(null, _ => { }));
         Assert.Null(VUIClickLister.Get(gone, _ => { }));
@@ -146,10 +146,10 @@ public sealed class ForwarderTests : IDisposable
         var frames = 0;
         var longPress = _scope.Add<LongPressBtn>("Long", PointerScope.Area);
         longPress.onLongPress += () => frames++;
-        _scope.Step();
+        _scope.Tick();
 
         _scope.Press(PointerScope.InArea);
-        for (var i = 0; i < 9; i++) _scope.Step();
+        for (var i = 0; i < 9; i++) _scope.Tick();
         if (end == LongPressEnd.Release) _scope.Release();
         else _scope.MoveTo(PointerScope.Away);
         _scope.Wait(0.5);

@@ -19,7 +19,7 @@ public sealed class HoldButtonTests : IDisposable
         _hold = obj.AddComponent<HoldButton>();
         _hold.SetClickEvent(() => _repeats.Add(_scope.Now - _pressedAt));
         _hold.SetPointUpEvent(() => _pointUps++);
-        _scope.Step();
+        _scope.Tick();
     }
 
     public void Dispose() => _scope.Dispose();

@@ -16,7 +16,7 @@ public sealed class HoldPressTests : IDisposable
         press.SetPressEvent(() => _events.Add($"press {_scope.Now - _pressedAt:0.000}"));
         press.SetLeftEvent(() => _events.Add("left"));
         press.SetOnClickEvent(() => _events.Add("click"));
-        _scope.Step();
+        _scope.Tick();
     }
 
     public void Dispose() => _scope.Dispose();
@@ -62,7 +62,7 @@ public sealed class MouseHorDragEventTests : IDisposable
         var swipe = _scope.Add<MouseHorDragEvent>("Strip", new Rect(0, 300, 400, 200));
         swipe.SetDragLeftEvent(() => _swipes.Add("left"));
         swipe.SetDragRightEvent(() => _swipes.Add("right"));
-        _scope.Step();
+        _scope.Tick();
     }
 
     public void Dispose() => _scope.Dispose();

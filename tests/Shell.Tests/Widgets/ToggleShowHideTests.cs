@@ -48,7 +48,7 @@ public sealed class ToggleShowHideTests : IDisposable
     public void The_groups_follow_the_toggle_from_the_first_frame_and_after_each_click(bool showHideFirst, bool startOn)
     {
         Tab(showHideFirst, startOn);
-        _scope.Step();
+        _scope.Tick();
         Assert.Equal((startOn, !startOn), Shown);
 
         _scope.Click(PointerScope.InArea);
@@ -61,9 +61,9 @@ public sealed class ToggleShowHideTests : IDisposable
     public void A_toggle_changed_without_a_click_on_the_object_is_followed_at_the_next_click_only()
     {
         var (toggle, _) = Tab(showHideFirst: false, startOn: false);
-        _scope.Step();
+        _scope.Tick();
         toggle.IsOn = true;
-        _scope.Step();
+        _scope.Tick();
         Assert.Equal((false, true), Shown);
 
         _scope.Click(PointerScope.InArea);
@@ -74,7 +74,7 @@ public sealed class ToggleShowHideTests : IDisposable
     public void A_disabled_component_leaves_the_groups_alone()
     {
         var (_, showHide) = Tab(showHideFirst: false, startOn: false);
-        _scope.Step();
+        _scope.Tick();
         showHide.Enabled = false;
         _scope.Click(PointerScope.InArea);
         Assert.Equal((false, true), Shown);
@@ -87,7 +87,7 @@ public sealed class ToggleShowHideTests : IDisposable
         var other = _scope.Add<Toggle>("Gone", new Rect(300, 100, 50, 50));
         other.SceneObject.Destroy();
         showHide.infos = [new ToggleShowHideInfo { showArr = [_summary] }, new ToggleShowHideInfo { toggle = other, showArr = [_summary] }, .. showHide.infos];
-        _scope.Step();
+        _scope.Tick();
         Assert.True(toggle.IsOn);
         Assert.Equal((true, false), Shown);
     }

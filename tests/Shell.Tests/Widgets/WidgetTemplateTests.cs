@@ -20,7 +20,7 @@ public sealed class WidgetTemplateTests : IDisposable
     {
         var json = Encoding.UTF8.GetBytes(RepositoryContent.Read("bundles/ui/widgets.prefab"));
         _window = TemplateReader.ReadTemplate("widgets", json, new BuiltInFonts()).Instantiate().Transform;
-        _scope.Step();
+        _scope.Tick();
     }
 
     public void Dispose() => _scope.Dispose();
@@ -55,7 +55,7 @@ public sealed class WidgetTemplateTests : IDisposable
     public void The_press_counter_counts_the_frames_held()
     {
         _scope.Press(Centre("Panel/LongPress"));
-        for (var i = 0; i < 19; i++) _scope.Step();
+        for (var i = 0; i < 19; i++) _scope.Tick();
         _scope.Release();
         Assert.Equal("按住 held 20 frames", Status("Panel/LongPressStatus"));
     }
