@@ -194,6 +194,32 @@ public sealed class PointerDispatchTests : PointerFixture
     }
 
     [Fact]
+    public void A_window_reporting_the_held_mouse_button_as_a_finger_too_gives_one_click_and_keeps_the_hover()
+    {
+        var a = Recorded("A", _canvas.Transform, new Rect(10, 10, 100, 100));
+        var at = new Vector2(50, 50);
+        Input.Then(i => i.MousePosition = at)
+            .Then(i => { i.PressMouse(); i.TouchDown(0, at); })
+            .Then(i => { i.ReleaseMouse(); i.TouchUp(0); });
+        Run();
+        Assert.Equal(["enter", "down", "potential", "up", "click"], Kinds("A"));
+        Assert.Equal(StandaloneInputModule.MouseLeftId, a.Last!.PointerId);
+        Assert.True(EventSystem.IsPointerOverGameObject());
+    }
+
+    [Fact]
+    public void Without_focus_the_module_rests_unless_it_is_forced_active()
+    {
+        Recorded("A", _canvas.Transform, new Rect(10, 10, 100, 100));
+        Host.Runtime.SetApplicationFocus(false);
+        Click(new Vector2(50, 50));
+        Assert.Empty(_events);
+        EventSystem.InputModule.ForceModuleActive = true;
+        Click(new Vector2(50, 50));
+        Assert.Contains("A:click", _events);
+    }
+
+    [Fact]
     public void Two_fingers_drag_two_objects_independently()
     {
         var a = Recorded("A", _canvas.Transform, new Rect(10, 10, 100, 100));
