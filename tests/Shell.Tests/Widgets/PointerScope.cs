@@ -10,7 +10,7 @@ using Halyard.Host.UI.Events;
 namespace Halyard.Shell.Tests.Widgets;
 
 /// <summary>
-/// A 400 x 800 headless screen with an event system and one overlay canvas, driven by a scripted mouse on the
+/// A headless screen (400 x 800 unless given) with an event system and one overlay canvas, driven by a scripted mouse on the
 /// manual clock: widgets receive their events from the real dispatcher. Frames last 1/64 s, which floats add up
 /// exactly, so a second held is exactly 64 frames. The host log is captured; process state is reset around it.
 /// </summary>
@@ -18,11 +18,16 @@ internal sealed class PointerScope : IDisposable
 {
     public const float Frame = 1f / 64;
 
-    public PointerScope()
+    /// <summary>Where a test's widget usually sits, a point inside it and one well away from it.</summary>
+    public static readonly Rect Area = new(100, 100, 100, 100);
+    public static readonly Vector2 InArea = new(150, 150);
+    public static readonly Vector2 Away = new(350, 700);
+
+    public PointerScope(int width = 400, int height = 800)
     {
         ProcessState.ResetAll();
         HostLog.SetSinks(Lines);
-        Host = new ManualHost(new HeadlessRenderBackend(400, 800));
+        Host = new ManualHost(new HeadlessRenderBackend(width, height));
         Host.Runtime.Input.Backend = Mouse;
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
@@ -51,6 +56,14 @@ internal sealed class PointerScope : IDisposable
         rect.SizeDelta = at.Size;
         obj.AddComponent<Image>();
         return obj;
+    }
+
+    /// <summary>Where the middle of an object's rectangle shows on the overlay.</summary>
+    public static Vector2 Centre(SceneObject obj)
+    {
+        var corners = obj.RectTransform!.GetWorldCorners();
+        var middle = (corners[0] + corners[2]) / 2;
+        return new Vector2(middle.X, middle.Y);
     }
 
     public void Step() => Host.Step(Frame);

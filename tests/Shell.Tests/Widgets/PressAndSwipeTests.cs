@@ -6,15 +6,13 @@ namespace Halyard.Shell.Tests.Widgets;
 
 public sealed class HoldPressTests : IDisposable
 {
-    private static readonly Vector2 On = new(150, 150);
-
     private readonly PointerScope _scope = new();
     private readonly List<string> _events = new();
     private double _pressedAt;
 
     public HoldPressTests()
     {
-        var press = _scope.Add<HoldPress>("Press", new Rect(100, 100, 100, 100));
+        var press = _scope.Add<HoldPress>("Press", PointerScope.Area);
         press.SetPressEvent(() => _events.Add($"press {_scope.Now - _pressedAt:0.000}"));
         press.SetLeftEvent(() => _events.Add("left"));
         press.SetOnClickEvent(() => _events.Add("click"));
@@ -26,7 +24,7 @@ public sealed class HoldPressTests : IDisposable
     private void Hold(double seconds)
     {
         _pressedAt = _scope.Now;
-        _scope.Hold(On, seconds);
+        _scope.Hold(PointerScope.InArea, seconds);
     }
 
     // The long press is reported on the first frame past 0.6 s: 39 frames of 1/64 s.
