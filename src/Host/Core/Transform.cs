@@ -158,6 +158,7 @@ public class Transform : Component
 
     private void Detach()
     {
+        Runtime.Scene.StructureVersion++;
         if (Parent is null) Runtime.Scene.RemoveRoot(SceneObject);
         else Parent._children.Remove(this);
     }
@@ -175,6 +176,7 @@ public class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (Parent is null) { Runtime.Scene.MoveRoot(SceneObject, index); return; }
+        Runtime.Scene.StructureVersion++;
         var list = Parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
@@ -200,6 +202,7 @@ public class Transform : Component
         old._children.Clear();
         foreach (var child in _children) child.Parent = this;
         if (Parent is not null) Parent._children[Parent._children.IndexOf(old)] = this;
+        Runtime.Scene.StructureVersion++;
         OnParentChanged();
     }
 }

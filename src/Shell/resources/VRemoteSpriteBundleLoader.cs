@@ -1,6 +1,5 @@
 using System.Collections;
 using System.IO.Compression;
-using System.Text.Json;
 using Halyard.Host;
 using Halyard.Host.Assets;
 using Halyard.Host.Bundles;
@@ -65,17 +64,26 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
         try
         {
             using var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-            using var entry = archive.GetEntry(BundleManifest.EntryName)?.Open();
-            if (entry is null) return null;
-            using var json = new MemoryStream();
-            entry.CopyTo(json);
-            return BundleManifest.Read(json.ToArray());
+            var entry = archive.GetEntry(BundleManifest.EntryName) ?? throw new InvalidDataException($"it has no {BundleManifest.EntryName}");
+            return BundleManifest.Read(ZipEntryReader.Read(entry, bytes.Length));
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or JsonException)
+        // Whatever damaged bytes make the readers throw, the manifest is unreadable and every load fails for want of it.
+        catch (Exception e)
         {
-            Log.Error("[VRemoteSpriteBundleLoader]manifest unreadable: {0}", e.Message);
+            Log.Error("[VRemoteSpriteBundleLoader]manifest unreadable: {0}", e is InvalidDataException ? e.Message : $"{e.GetType().Name}: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The cache already holds this loader when its load starts: a manifest assertion thrown out of the load
+    /// would leave it loading for good and its holders' callbacks unheard. The assertion has logged itself.
+    /// </summary>
+    private static bool PreLoadManifestForLoad()
+    {
+        try { PreLoadManifest(false); }
+        catch (AssertFailedException) { }
+        return _assetBundleManifest is not null;
     }
 
     /// <summary>The remote name of a lower-case bundle path ending in ".ab": path + "-remote-" + the manifest hash of path + ".ab".</summary>
@@ -120,7 +128,11 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
         if (AppConfig.IsLogAbLoadCost) Log.Info("[Start] Load AssetBundle, {0}", RelativeResourceUrl);
         beginTime = RealTime;
 
-        PreLoadManifest(false);
+        if (!PreLoadManifestForLoad())
+        {
+            OnFinish(null);
+            yield break;
+        }
         var remoteName = RemoteNameOf(RelativeResourceUrl);
         var relative = VResourceModule.BundlesPathRelative + remoteName;
         var fileName = remoteName;

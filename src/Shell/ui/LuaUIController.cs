@@ -13,6 +13,11 @@ namespace Halyard;
 public class LuaUIController : UIController
 {
     private LuaTable? _luaTable;
+    /// <summary>The table's lifecycle functions, looked up once per table: a lookup costs more than the call.</summary>
+    private readonly Dictionary<string, LuaScriptFunction?> _functions = new(StringComparer.Ordinal);
+    /// <summary>The close continuation the script's next completes, and that next as a Lua function of the table's runtime.</summary>
+    private Action? _pendingNext;
+    private LuaScriptFunction? _nextFunction;
 
     public object?[]? LastOnOpenArgs { get; set; }
 
@@ -29,7 +34,7 @@ public class LuaUIController : UIController
         viewState = ViewState.Opened;
         isVisiable = true;
         if (!EnsureTable()) return;
-        using var onOpen = _luaTable!.GetFunction("OnOpen");
+        var onOpen = Function("OnOpen");
         if (onOpen is null)
         {
             Log.Error("Not Exists `OnOpen` in lua: {0}", UITemplateName);
@@ -42,13 +47,29 @@ public class LuaUIController : UIController
         onOpen.Call(callArgs);
     }
 
-    /// <summary>The script's "BeforeClose" completes the close by calling <paramref name="next"/>; without one the window stays closing.</summary>
+    /// <summary>
+    /// The script's "BeforeClose" completes the close by calling <paramref name="next"/>; without one the window
+    /// stays closing. The script gets next as a Lua function of the shell: calling a shell delegate from Lua
+    /// costs more than the rest of a close. It completes the close requested last.
+    /// </summary>
     public override void BeforeClose(Action next)
     {
         viewState = ViewState.Closing;
         if (!EnsureTable()) return;
-        using var beforeClose = _luaTable!.GetFunction("BeforeClose");
-        beforeClose?.Call(_luaTable, next);
+        if (Function("BeforeClose") is not { } beforeClose) return;
+        _pendingNext = next;
+        beforeClose.Call(_luaTable, NextFunction());
+    }
+
+    private LuaScriptFunction NextFunction()
+    {
+        if (_nextFunction is { IsAlive: true } && _nextFunction.Bridge == _luaTable!.Bridge) return _nextFunction;
+        _nextFunction?.Dispose();
+        return _nextFunction = _luaTable!.Bridge.CreateFunction("next", (_, _) =>
+        {
+            _pendingNext?.Invoke();
+            return 0;
+        });
     }
 
     public override void OnClose()
@@ -56,8 +77,7 @@ public class LuaUIController : UIController
         isVisiable = false;
         viewState = ViewState.Closed;
         if (!EnsureTable()) return;
-        using var onClose = _luaTable!.GetFunction("OnClose");
-        onClose?.Call(_luaTable);
+        Function("OnClose")?.Call(_luaTable);
     }
 
     public override void OnDestroy()
@@ -65,15 +85,11 @@ public class LuaUIController : UIController
         base.OnDestroy();
         try
         {
-            if (HasLiveTable)
-            {
-                using var onDestroy = _luaTable!.GetFunction("OnDestroy");
-                onDestroy?.Call(_luaTable);
-            }
+            if (HasLiveTable) Function("OnDestroy")?.Call(_luaTable);
         }
         finally
         {
-            _luaTable = null;
+            SetTable(null);
         }
     }
 
@@ -87,7 +103,7 @@ public class LuaUIController : UIController
     /// <summary>Drops the table and the cached script, so the next lifecycle call runs the script, "new" and "OnInit" again.</summary>
     public void ClearLuaTableCache(bool show_log)
     {
-        _luaTable = null;
+        SetTable(null);
         LuaModule.Instance?.ClearCache(UILuaPath);
         if (show_log && HostRuntime.Current.Platform.IsEditor) Log.Info("Reload Lua: {0}", UILuaPath);
     }
@@ -115,11 +131,11 @@ public class LuaUIController : UIController
             return false;
         }
         Debuger.Assert(imported is LuaTable, "{0} Script Must Return Lua Table with functions!", UITemplateName);
-        _luaTable = (LuaTable)imported!;
-        using (var create = _luaTable.GetFunction("new"))
-            if (create is not null) _luaTable = create.Call(this) is [LuaTable made, ..] ? made : null;
+        SetTable((LuaTable)imported!);
+        using (var create = _luaTable!.GetFunction("new"))
+            if (create is not null) SetTable(create.Call(this) is [LuaTable made, ..] ? made : null);
         SetOutlet(_luaTable);
-        using var onInit = _luaTable?.GetFunction("OnInit");
+        var onInit = _luaTable is null ? null : Function("OnInit");
         Debuger.Assert(onInit is not null, "Must have OnInit function - {0}", UIName);
         _luaTable!["Controller"] = this;
         _luaTable["NormalUISetting"] = Canvas?.SceneObject.GetComponent<NormalUISetting>();
@@ -128,6 +144,19 @@ public class LuaUIController : UIController
     }
 
     private bool HasLiveTable => _luaTable is { IsAlive: true };
+
+    private void SetTable(LuaTable? table)
+    {
+        _luaTable = table;
+        foreach (var function in _functions.Values) function?.Dispose();
+        _functions.Clear();
+    }
+
+    private LuaScriptFunction? Function(string name)
+    {
+        if (!_functions.TryGetValue(name, out var function)) _functions[name] = function = _luaTable!.GetFunction(name);
+        return function;
+    }
 
     /// <summary>A table of a runtime that a reset closed is of no use: the script is initialised again in the current one.</summary>
     private bool EnsureTable() => HasLiveTable || CheckInitScript(false);

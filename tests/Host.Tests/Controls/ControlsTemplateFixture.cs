@@ -1,7 +1,6 @@
 using System.Numerics;
 using Halyard.Host.Templates;
 using Halyard.Host.Tests.Events;
-using Halyard.Host.Tests.Templates;
 
 namespace Halyard.Host.Tests.Controls;
 
@@ -13,13 +12,20 @@ public abstract class ControlsTemplateFixture : PointerFixture
         Screen.ScreenWidth = 576;
         Screen.ScreenHeight = 1024;
         var json = File.ReadAllBytes(Path.Combine(RepositoryRoot(), "content", "bundles", "ui", "controls.prefab"));
-        Window = TemplateReader.ReadTemplate("controls", json, new TemplateTests.NoAssets()).Instantiate();
+        Window = TemplateReader.ReadTemplate("controls", json, new BuiltInFontOnly()).Instantiate();
         // The template brings its own event system; the fixture's stands down so that only one dispatches.
         EventSystem.Enabled = false;
         Host.Step();
     }
 
     protected SceneObject Window { get; }
+
+    /// <summary>Texts get the built-in font, so they are laid out and drawn as in the window; sprites stay unbound.</summary>
+    private sealed class BuiltInFontOnly : IAssetLookup
+    {
+        public HostObject? FindAsset(AssetReference reference) => reference.BuiltIn ? Halyard.Host.Text.Font.BuiltIn(reference.Path) : null;
+        public Halyard.Host.Assets.Sprite FindSprite(string atlasTag, string spriteName, string where) => Halyard.Host.Assets.Sprite.LateBound(atlasTag, spriteName);
+    }
 
     /// <summary>The object at "Child/Grandchild/..." below the window.</summary>
     protected SceneObject At(string path)

@@ -113,6 +113,25 @@ public sealed class ScrollRectTests : ControlsTemplateFixture
         Assert.Equal(Bottom, ContentY, 0.5f);
     }
 
+    [Theory]
+    [InlineData(ScrollbarVisibility.Permanent, 1280, true)]
+    [InlineData(ScrollbarVisibility.Permanent, 100, true)]
+    [InlineData(ScrollbarVisibility.AutoHide, 1280, true)]
+    [InlineData(ScrollbarVisibility.AutoHide, 100, false)]
+    [InlineData(ScrollbarVisibility.AutoHideAndExpandViewport, 100, false)]
+    [InlineData(ScrollbarVisibility.AutoHideAndExpandViewport, 1280, true)]
+    public void Scroll_bars_show_by_their_visibility_mode(ScrollbarVisibility visibility, float contentHeight, bool shown)
+    {
+        View.VerticalScrollbarVisibility = visibility;
+        View.VerticalScrollbarSpacing = 6;
+        View.Content!.SizeDelta = View.Content.SizeDelta with { Y = contentHeight };
+        Host.StepFrames(2);
+        Assert.Equal(shown, View.VerticalScrollbar!.SceneObject.ActiveSelf);
+        var viewportRight = View.Viewport!.OffsetMax.X;
+        if (visibility == ScrollbarVisibility.AutoHideAndExpandViewport) Assert.Equal(shown ? -26 : 0, viewportRight);
+        else Assert.Equal(-28, viewportRight);
+    }
+
     [Fact]
     public void Stopping_the_movement_ends_a_fling_where_it_is()
     {

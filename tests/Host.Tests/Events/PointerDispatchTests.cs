@@ -78,6 +78,28 @@ public sealed class PointerDispatchTests : PointerFixture
         Assert.Equal(source.SceneObject, source.Last!.PointerDrag ?? source.SceneObject);
     }
 
+    /// <summary>Takes presses and clicks but not drags, as a button in a list does.</summary>
+    public sealed class PressOnly : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    {
+        public List<string> Into { get; set; } = new();
+        public void OnPointerDown(PointerEventData eventData) => Into.Add($"{Name}:down");
+        public void OnPointerUp(PointerEventData eventData) => Into.Add($"{Name}:up");
+        public void OnPointerClick(PointerEventData eventData) => Into.Add($"{Name}:click");
+    }
+
+    [Fact]
+    public void A_drag_taken_by_a_parent_releases_the_pressed_child_without_a_click()
+    {
+        var list = Recorded("List", _canvas.Transform, new Rect(0, 0, 300, 300));
+        var item = Add<Image>("Item", list.Transform, new Rect(10, 10, 100, 100)).AddComponent<PressOnly>();
+        item.Into = _events;
+
+        MouseDrag(new Vector2(50, 50), new Vector2(50, 120), steps: 4);
+        Assert.Equal(["Item:down", "Item:up"], _events.Where(e => e.StartsWith("Item:")));
+        Assert.Contains("List:begin", _events);
+        Assert.True(_events.IndexOf("Item:up") < _events.IndexOf("List:drag"));
+    }
+
     [Fact]
     public void Entering_and_leaving_goes_up_to_the_common_parent()
     {
@@ -169,6 +191,32 @@ public sealed class PointerDispatchTests : PointerFixture
         Assert.Equal(["enter", "down", "potential", "up", "click", "exit"], Kinds("A"));
         Assert.Equal(["enter", "down", "potential", "up", "click", "exit"], Kinds("B"));
         Assert.True(_events.IndexOf("B:click") < _events.IndexOf("A:click"));
+    }
+
+    [Fact]
+    public void A_window_reporting_the_held_mouse_button_as_a_finger_too_gives_one_click_and_keeps_the_hover()
+    {
+        var a = Recorded("A", _canvas.Transform, new Rect(10, 10, 100, 100));
+        var at = new Vector2(50, 50);
+        Input.Then(i => i.MousePosition = at)
+            .Then(i => { i.PressMouse(); i.TouchDown(0, at); })
+            .Then(i => { i.ReleaseMouse(); i.TouchUp(0); });
+        Run();
+        Assert.Equal(["enter", "down", "potential", "up", "click"], Kinds("A"));
+        Assert.Equal(StandaloneInputModule.MouseLeftId, a.Last!.PointerId);
+        Assert.True(EventSystem.IsPointerOverGameObject());
+    }
+
+    [Fact]
+    public void Without_focus_the_module_rests_unless_it_is_forced_active()
+    {
+        Recorded("A", _canvas.Transform, new Rect(10, 10, 100, 100));
+        Host.Runtime.SetApplicationFocus(false);
+        Click(new Vector2(50, 50));
+        Assert.Empty(_events);
+        EventSystem.InputModule.ForceModuleActive = true;
+        Click(new Vector2(50, 50));
+        Assert.Contains("A:click", _events);
     }
 
     [Fact]

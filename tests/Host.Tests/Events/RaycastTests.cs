@@ -52,6 +52,26 @@ public sealed class RaycastTests : PointerFixture
     }
 
     [Fact]
+    public void Changes_to_the_hierarchy_show_in_the_next_raycast_without_a_frame()
+    {
+        var a = Add<Image>("A", _canvas.Transform, new Rect(0, 0, 100, 100));
+        var b = Add<Image>("B", _canvas.Transform, new Rect(0, 0, 100, 100));
+        Assert.Equal(["B", "A"], HitsAt(50, 50));
+        b.Transform.SetAsFirstSibling();
+        Assert.Equal(["A", "B"], HitsAt(50, 50));
+        a.SceneObject.SetActive(false);
+        Assert.Equal(["B"], HitsAt(50, 50));
+        var c = Add<Image>("C", b.Transform, new Rect(0, 0, 100, 100));
+        Assert.Equal(["C", "B"], HitsAt(50, 50));
+        b.RectTransform.AnchoredPosition = new Vector2(200, 0);
+        Assert.Empty(HitsAt(50, 50));
+        c.Transform.SetParent(_canvas.Transform, worldPositionStays: false);
+        Assert.Equal(["C"], HitsAt(50, 50));
+        c.SceneObject.DestroyImmediate();
+        Assert.Empty(HitsAt(50, 50));
+    }
+
+    [Fact]
     public void Graphics_that_are_not_targets_hidden_or_disabled_are_not_hit()
     {
         Add<Image>("NotTarget", _canvas.Transform, new Rect(0, 0, 100, 100)).RaycastTarget = false;

@@ -12,9 +12,6 @@ public class FileListTextFuzzTests
     private const int Seed = 20261224;
     private const string Alphabet = ",,,,\n\n\r##//  0123456789-+.abcxyz_é中\t\0";
 
-    private static int Iterations =>
-        int.TryParse(Environment.GetEnvironmentVariable("HALYARD_FUZZ_ITERATIONS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 3000;
-
     private static string RandomText(Random random)
     {
         var text = new StringBuilder();
@@ -44,7 +41,7 @@ public class FileListTextFuzzTests
     public void Every_line_is_a_comment_an_entry_or_a_reported_bad_line_and_nothing_throws()
     {
         var random = new Random(Seed);
-        for (var i = 0; i < Iterations; i++)
+        for (var i = 0; i < FuzzIterations.Count; i++)
         {
             var text = RandomText(random);
             var map = new OrderedDictionary<string, FileList>();
@@ -66,7 +63,7 @@ public class FileListTextFuzzTests
     public void A_parsed_line_writes_back_to_a_line_that_parses_to_the_same_entry()
     {
         var random = new Random(Seed + 1);
-        for (var i = 0; i < Iterations; i++)
+        for (var i = 0; i < FuzzIterations.Count; i++)
         {
             var line = RandomText(random).Replace("\n", "").Replace("\r", "");
             var entry = FileListText.ParseToFileList(line);

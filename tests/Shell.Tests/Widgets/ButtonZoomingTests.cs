@@ -6,17 +6,14 @@ namespace Halyard.Shell.Tests.Widgets;
 
 public sealed class ButtonZoomingTests : IDisposable
 {
-    private static readonly Vector2 On = new(150, 150);
-    private static readonly Vector2 Off = new(350, 700);
-
     private readonly PointerScope _scope = new();
     private readonly ButtonZooming _zoom;
 
     public ButtonZoomingTests()
     {
-        _zoom = _scope.Add<ButtonZooming>("Zoom", new Rect(100, 100, 100, 100));
+        _zoom = _scope.Add<ButtonZooming>("Zoom", PointerScope.Area);
         _zoom.Transform.LocalScale = new Vector3(2);
-        _scope.Step();
+        _scope.Tick();
     }
 
     public void Dispose() => _scope.Dispose();
@@ -35,18 +32,18 @@ public sealed class ButtonZoomingTests : IDisposable
     public void A_press_grows_the_scale_by_a_tenth_along_the_authored_ease_and_a_release_brings_it_back(Ease ease)
     {
         _zoom.ease = ease;
-        _scope.Press(On);
+        _scope.Press(PointerScope.InArea);
         var grown = new List<float> { Scale };
         for (var i = 0; i < 13; i++)
         {
-            _scope.Step();
+            _scope.Tick();
             grown.Add(Scale);
         }
         _scope.Release();
         var shrunk = new List<float> { Scale };
         for (var i = 0; i < 13; i++)
         {
-            _scope.Step();
+            _scope.Tick();
             shrunk.Add(Scale);
         }
 
@@ -59,17 +56,17 @@ public sealed class ButtonZoomingTests : IDisposable
     [Fact]
     public void Leaving_while_pressed_shrinks_back_and_a_later_press_grows_from_the_authored_scale_again()
     {
-        _scope.Press(On);
+        _scope.Press(PointerScope.InArea);
         _scope.Wait(0.1);
-        _scope.MoveTo(Off);
+        _scope.MoveTo(PointerScope.Away);
         _scope.Wait(0.3);
         Assert.Equal(2f, Scale, 5);
         _scope.Release();
 
-        _scope.Press(On);
+        _scope.Press(PointerScope.InArea);
         _scope.Wait(0.05);
         _scope.Release();
-        _scope.Press(On);
+        _scope.Press(PointerScope.InArea);
         _scope.Wait(0.3);
         Assert.Equal(2.2f, Scale, 5);
     }
@@ -77,8 +74,8 @@ public sealed class ButtonZoomingTests : IDisposable
     [Fact]
     public void A_pointer_passing_over_before_any_press_leaves_the_scale_alone()
     {
-        _scope.MoveTo(On);
-        _scope.MoveTo(Off);
+        _scope.MoveTo(PointerScope.InArea);
+        _scope.MoveTo(PointerScope.Away);
         _scope.Wait(0.3);
         Assert.Equal(new Vector3(2), _zoom.Transform.LocalScale);
     }
@@ -88,7 +85,7 @@ public sealed class ButtonZoomingTests : IDisposable
     {
         _zoom.scaleTime = 0.5f;
         _zoom.ease = Ease.Linear;
-        _scope.Press(On);
+        _scope.Press(PointerScope.InArea);
         _scope.Wait(0.25 - PointerScope.Frame);
         Assert.Equal(2.1f, Scale, 4);
     }

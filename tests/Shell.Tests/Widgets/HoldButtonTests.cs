@@ -1,4 +1,3 @@
-using System.Numerics;
 using Halyard.Host;
 using Halyard.Host.UI;
 
@@ -6,9 +5,6 @@ namespace Halyard.Shell.Tests.Widgets;
 
 public sealed class HoldButtonTests : IDisposable
 {
-    private static readonly Vector2 OnButton = new(150, 150);
-    private static readonly Vector2 OffButton = new(350, 700);
-
     private readonly PointerScope _scope = new();
     private readonly HoldButton _hold;
     private readonly Button _button;
@@ -18,12 +14,12 @@ public sealed class HoldButtonTests : IDisposable
 
     public HoldButtonTests()
     {
-        var obj = _scope.Place("Hold", new Rect(100, 100, 100, 100));
+        var obj = _scope.Place("Hold", PointerScope.Area);
         _button = obj.AddComponent<Button>();
         _hold = obj.AddComponent<HoldButton>();
         _hold.SetClickEvent(() => _repeats.Add(_scope.Now - _pressedAt));
         _hold.SetPointUpEvent(() => _pointUps++);
-        _scope.Step();
+        _scope.Tick();
     }
 
     public void Dispose() => _scope.Dispose();
@@ -31,7 +27,7 @@ public sealed class HoldButtonTests : IDisposable
     private void Press()
     {
         _pressedAt = _scope.Now;
-        _scope.Press(OnButton);
+        _scope.Press(PointerScope.InArea);
     }
 
     private void Hold(double seconds)
@@ -85,7 +81,7 @@ public sealed class HoldButtonTests : IDisposable
         _scope.Wait(0.5);
         switch (end)
         {
-            case HoldEnd.PointerLeaves: _scope.MoveTo(OffButton); break;
+            case HoldEnd.PointerLeaves: _scope.MoveTo(PointerScope.Away); break;
             case HoldEnd.ComponentDisabled: _hold.Enabled = false; break;
             case HoldEnd.ObjectDeactivated: _hold.SceneObject.SetActive(false); break;
         }

@@ -6,19 +6,17 @@ namespace Halyard.Shell.Tests.Widgets;
 
 public sealed class HoldPressTests : IDisposable
 {
-    private static readonly Vector2 On = new(150, 150);
-
     private readonly PointerScope _scope = new();
     private readonly List<string> _events = new();
     private double _pressedAt;
 
     public HoldPressTests()
     {
-        var press = _scope.Add<HoldPress>("Press", new Rect(100, 100, 100, 100));
+        var press = _scope.Add<HoldPress>("Press", PointerScope.Area);
         press.SetPressEvent(() => _events.Add($"press {_scope.Now - _pressedAt:0.000}"));
         press.SetLeftEvent(() => _events.Add("left"));
         press.SetOnClickEvent(() => _events.Add("click"));
-        _scope.Step();
+        _scope.Tick();
     }
 
     public void Dispose() => _scope.Dispose();
@@ -26,7 +24,7 @@ public sealed class HoldPressTests : IDisposable
     private void Hold(double seconds)
     {
         _pressedAt = _scope.Now;
-        _scope.Hold(On, seconds);
+        _scope.Hold(PointerScope.InArea, seconds);
     }
 
     // The long press is reported on the first frame past 0.6 s: 39 frames of 1/64 s.
@@ -64,7 +62,7 @@ public sealed class MouseHorDragEventTests : IDisposable
         var swipe = _scope.Add<MouseHorDragEvent>("Strip", new Rect(0, 300, 400, 200));
         swipe.SetDragLeftEvent(() => _swipes.Add("left"));
         swipe.SetDragRightEvent(() => _swipes.Add("right"));
-        _scope.Step();
+        _scope.Tick();
     }
 
     public void Dispose() => _scope.Dispose();

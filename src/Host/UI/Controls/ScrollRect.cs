@@ -27,6 +27,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private bool _dragging;
     private bool _scrolling;
     private bool _reportedNoContent;
+    private bool _hasRebuiltLayout;
 
     public ScrollRect()
     {
@@ -151,6 +152,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     public virtual void OnScroll(PointerEventData eventData)
     {
         if (!IsActive()) return;
+        EnsureLayoutHasRebuilt();
         UpdateBounds();
         // Wheel y grows upwards; content moving up shows what lies below.
         var delta = eventData.ScrollDelta with { Y = -eventData.ScrollDelta.Y };
@@ -183,13 +185,23 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         _verticalBar.Listen(false);
         _dragging = false;
         _scrolling = false;
+        _hasRebuiltLayout = false;
         Velocity = Vector2.Zero;
+    }
+
+    /// <summary>Content laid out by layout groups and fitters has its size only after a layout pass: run one the first time it matters.</summary>
+    protected void EnsureLayoutHasRebuilt()
+    {
+        if (_hasRebuiltLayout || LayoutRebuilder.IsRebuildingLayout) return;
+        _hasRebuiltLayout = true;
+        Canvas.ForceUpdateCanvases();
     }
 
     protected internal override void LateUpdate()
     {
         if (!IsActive()) return;
         var dt = Runtime.Time.UnscaledDeltaTime;
+        EnsureLayoutHasRebuilt();
         UpdateBounds();
         var offset = CalculateOffset(Vector2.Zero);
         if (!_dragging && (offset != Vector2.Zero || Velocity != Vector2.Zero) && dt > 0) Coast(offset, dt);
@@ -324,6 +336,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private void SetNormalizedPosition(float value, int axis)
     {
         if (Content is not { } content || !IsAlive(content) || !float.IsFinite(value)) return;
+        EnsureLayoutHasRebuilt();
         UpdateBounds();
         var (contentMin, contentSize) = axis == 0 ? (ContentBounds.XMin, ContentBounds.Width) : (ContentBounds.YMin, ContentBounds.Height);
         var (viewMin, viewSize) = axis == 0 ? (ViewBounds.XMin, ViewBounds.Width) : (ViewBounds.YMin, ViewBounds.Height);

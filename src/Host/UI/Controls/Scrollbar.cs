@@ -7,19 +7,14 @@ namespace Halyard.Host.UI;
 /// <see cref="Value"/> (0 to 1). Dragging the handle moves it; pressing beside it moves its centre to the pointer.
 /// Scroll views drive it and listen to it.
 /// </summary>
-public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
+public class Scrollbar : SlidingControl, IBeginDragHandler
 {
     private float _value;
     private float _size = 0.2f;
     private int _numberOfSteps;
-    private float _offset;
-    private RectTransform? _handleRect;
-    private SlideDirection _direction;
 
     public UIEvent<float> OnValueChanged { get; } = new();
 
-    public RectTransform? HandleRect { get => _handleRect; set { _handleRect = value; ShowValue(); } }
-    public SlideDirection Direction { get => _direction; set { _direction = value; ShowValue(); } }
     /// <summary>The handle's share of the area, 0 to 1.</summary>
     public float Size { get => _size; set { _size = float.IsFinite(value) ? Math.Clamp(value, 0, 1) : _size; ShowValue(); } }
     /// <summary>More than 1: the value snaps to that many evenly spaced positions.</summary>
@@ -32,34 +27,21 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     {
         base.OnPointerDown(eventData);
         if (!Accepts(eventData)) return;
-        _offset = SlideGeometry.OffsetInHandle(_handleRect, _direction, eventData);
-        if (_handleRect is not null && !RectTransformUtility.RectangleContainsScreenPoint(_handleRect, eventData.Position, eventData.EnterEventCamera))
+        PointerOffset = SlideGeometry.OffsetInHandle(HandleRect, Direction, eventData);
+        if (HandleRect is not null && !RectTransformUtility.RectangleContainsScreenPoint(HandleRect, eventData.Position, eventData.EnterEventCamera))
             FollowPointer(eventData);
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
-
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (Accepts(eventData)) _offset = SlideGeometry.OffsetInHandle(_handleRect, _direction, eventData);
+        if (Accepts(eventData)) PointerOffset = SlideGeometry.OffsetInHandle(HandleRect, Direction, eventData);
     }
 
-    public virtual void OnDrag(PointerEventData eventData)
+    protected override void FollowPointer(PointerEventData eventData)
     {
-        if (Accepts(eventData)) FollowPointer(eventData);
-    }
-
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        ShowValue();
-    }
-
-    private void FollowPointer(PointerEventData eventData)
-    {
-        if (_handleRect?.Parent is not RectTransform area) return;
-        var length = _direction.Axis() == 0 ? area.Rect.Width : area.Rect.Height;
-        if (SlideGeometry.PointerFraction(area, _direction, eventData, _offset, length * _size) is { } fraction) Value = fraction;
+        if (HandleRect?.Parent is not RectTransform area) return;
+        var length = Direction.Axis() == 0 ? area.Rect.Width : area.Rect.Height;
+        if (SlideGeometry.PointerFraction(area, Direction, eventData, PointerOffset, length * _size) is { } fraction) Value = fraction;
     }
 
     private void Set(float value, bool notify)
@@ -72,10 +54,10 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         if (notify) OnValueChanged.Invoke(clamped);
     }
 
-    private void ShowValue()
+    protected override void ShowValue()
     {
-        if (_handleRect is not { } handle || !IsAlive(handle)) return;
+        if (HandleRect is not { } handle || !IsAlive(handle)) return;
         var start = _value * (1 - _size);
-        SlideGeometry.Anchor(handle, _direction, start, start + _size);
+        SlideGeometry.Anchor(handle, Direction, start, start + _size);
     }
 }

@@ -4,25 +4,20 @@ namespace Halyard.Host.UI;
 
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> set by pressing or dragging along the
-/// control: the fill rectangle grows to the value and the handle sits at it. Dragging begins at once, without
-/// the drag threshold. <see cref="OnValueChanged"/> reports each change.
+/// control: the fill rectangle grows to the value and the handle sits at it. <see cref="OnValueChanged"/>
+/// reports each change.
 /// </summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : SlidingControl
 {
     private float _minValue;
     private float _maxValue = 1;
     private float _value;
     private bool _wholeNumbers;
-    private float _offset;
     private RectTransform? _fillRect;
-    private RectTransform? _handleRect;
-    private SlideDirection _direction;
 
     public UIEvent<float> OnValueChanged { get; } = new();
 
     public RectTransform? FillRect { get => _fillRect; set { _fillRect = value; ShowValue(); } }
-    public RectTransform? HandleRect { get => _handleRect; set { _handleRect = value; ShowValue(); } }
-    public SlideDirection Direction { get => _direction; set { _direction = value; ShowValue(); } }
     public float MinValue { get => _minValue; set { _minValue = Finite(value, _minValue); Set(_value, notify: true); } }
     public float MaxValue { get => _maxValue; set { _maxValue = Finite(value, _maxValue); Set(_value, notify: true); } }
     /// <summary>Rounds the value to whole numbers.</summary>
@@ -43,28 +38,15 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     {
         base.OnPointerDown(eventData);
         if (!Accepts(eventData)) return;
-        _offset = SlideGeometry.OffsetInHandle(_handleRect, _direction, eventData);
-        if (_offset == 0) FollowPointer(eventData);
+        PointerOffset = SlideGeometry.OffsetInHandle(HandleRect, Direction, eventData);
+        if (PointerOffset == 0) FollowPointer(eventData);
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
-
-    public virtual void OnDrag(PointerEventData eventData)
+    protected override void FollowPointer(PointerEventData eventData)
     {
-        if (Accepts(eventData)) FollowPointer(eventData);
-    }
-
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        ShowValue();
-    }
-
-    private void FollowPointer(PointerEventData eventData)
-    {
-        var area = (_handleRect ?? _fillRect)?.Parent as RectTransform;
+        var area = (HandleRect ?? _fillRect)?.Parent as RectTransform;
         if (area is null) return;
-        if (SlideGeometry.PointerFraction(area, _direction, eventData, _offset, 0) is { } fraction) NormalizedValue = fraction;
+        if (SlideGeometry.PointerFraction(area, Direction, eventData, PointerOffset, 0) is { } fraction) NormalizedValue = fraction;
     }
 
     private void Set(float value, bool notify)
@@ -78,11 +60,11 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (notify) OnValueChanged.Invoke(clamped);
     }
 
-    private void ShowValue()
+    protected override void ShowValue()
     {
         var n = NormalizedValue;
-        if (_fillRect is { } fill && IsAlive(fill)) SlideGeometry.Anchor(fill, _direction, 0, n);
-        if (_handleRect is { } handle && IsAlive(handle)) SlideGeometry.Anchor(handle, _direction, n, n);
+        if (_fillRect is { } fill && IsAlive(fill)) SlideGeometry.Anchor(fill, Direction, 0, n);
+        if (HandleRect is { } handle && IsAlive(handle)) SlideGeometry.Anchor(handle, Direction, n, n);
     }
 
     private static float Finite(float value, float fallback) => float.IsFinite(value) ? value : fallback;

@@ -241,8 +241,12 @@ public sealed partial class LuaBridge : IDisposable
     /// <summary>lua_pcall with the memory limit in force while the script runs.</summary>
     internal LuaStatus RunProtected(KLua L, int argCount, int resultCount, int handler)
     {
-        using var enforced = Memory.Enforce(true);
-        return L.PCall(argCount, resultCount, handler);
+        // No handler needed to put the flag back: lua_pcall returns whatever the script does.
+        var enforced = Memory.Enforced;
+        Memory.Enforced = true;
+        var status = (LuaStatus)LuaNative.lua_pcallk(L.Handle, argCount, resultCount, handler, IntPtr.Zero, IntPtr.Zero);
+        Memory.Enforced = enforced;
+        return status;
     }
 
     /// <summary>The error on top of the stack as an exception, the stack back at <paramref name="top"/>. Running out

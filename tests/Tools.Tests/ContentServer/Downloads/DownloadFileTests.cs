@@ -64,7 +64,7 @@ public sealed class DownloadFileTests : IDisposable
         using var server = new TestContentServer(_server.Root);
         var target = _local.PathOf("sub/f.ab");
         var (_, outcome) = Start(server, 1, target);
-        _host.PumpUntil(() => outcome.Ended);
+        _host.StepUntil(() => outcome.Ended, dt: 0);
 
         Assert.Empty(outcome.Errors);
         Assert.Equal(_data, outcome.Bytes);
@@ -86,7 +86,7 @@ public sealed class DownloadFileTests : IDisposable
         _local.Write("f.ab3.temp", _data[75002..]);          // complete
         using var server = new TestContentServer(_server.Root);
         var (_, outcome) = Start(server, 4, target);
-        _host.PumpUntil(() => outcome.Ended);
+        _host.StepUntil(() => outcome.Ended, dt: 0);
 
         Assert.Empty(outcome.Errors);
         Assert.Equal(_data, File.ReadAllBytes(target));
@@ -105,7 +105,7 @@ public sealed class DownloadFileTests : IDisposable
         var neighbour = _local.Write("f.abx.ab0.temp", [1, 2, 3]);
         using var server = new TestContentServer(_server.Root);
         var (_, outcome) = Start(server, 2, target);
-        _host.PumpUntil(() => outcome.Ended);
+        _host.StepUntil(() => outcome.Ended, dt: 0);
 
         Assert.Equal(_data, File.ReadAllBytes(target));
         Assert.True(File.Exists(neighbour));
@@ -117,7 +117,7 @@ public sealed class DownloadFileTests : IDisposable
         var target = _local.PathOf("f.ab");
         using var server = new TestContentServer(_server.Root, ServerFaults.IgnoreRanges());
         var (download, outcome) = Start(server, 3, target);
-        _host.PumpUntil(() => outcome.Ended);
+        _host.StepUntil(() => outcome.Ended, dt: 0);
         _host.PumpFor(0.3);
 
         var error = Assert.Single(outcome.Errors);
@@ -134,7 +134,7 @@ public sealed class DownloadFileTests : IDisposable
     {
         using var server = new TestContentServer(_server.Root, ServerFaults.Status("f.ab", 404));
         var (_, outcome) = Start(server, 2, _local.PathOf("f.ab"));
-        _host.PumpUntil(() => outcome.Ended);
+        _host.StepUntil(() => outcome.Ended, dt: 0);
         _host.PumpFor(0.2);
 
         Assert.Single(outcome.Errors);
@@ -149,7 +149,7 @@ public sealed class DownloadFileTests : IDisposable
         var download = new DownloadFile(server.Url("f.ab"));
         download.OnError += outcome.Errors.Add;
         download.DownloadToFile(2, _local.PathOf("f.ab"), (r, t) => outcome.Progress.Add((r, t)), b => outcome.Bytes = b);
-        _host.PumpUntil(() => outcome.Progress.Count >= 2);
+        _host.StepUntil(() => outcome.Progress.Count >= 2, dt: 0);
         download.Close();
         _host.Step(0f);
         var seen = outcome.Progress.Count;
@@ -169,7 +169,7 @@ public sealed class DownloadFileTests : IDisposable
         var download = new DownloadFile(server.Url("f.ab"));
         download.OnError += outcome.Errors.Add;
         download.DownloadToMemory(5, (r, t) => outcome.Progress.Add((r, t)), b => outcome.Bytes = b);
-        _host.PumpUntil(() => outcome.Ended);
+        _host.StepUntil(() => outcome.Ended, dt: 0);
 
         Assert.Empty(outcome.Errors);
         Assert.Equal(_data, outcome.Bytes);

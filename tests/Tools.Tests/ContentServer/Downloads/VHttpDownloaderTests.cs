@@ -29,7 +29,7 @@ public sealed class VHttpDownloaderTests : IDisposable
         using var server = new TestContentServer(_served.Root);
         var save = _local.PathOf("out/a.ab");
         var downloader = Load(server.Url("a.ab"), save);
-        _shell.Host.PumpUntil(() => downloader.IsFinished);
+        _shell.Host.StepUntil(() => downloader.IsFinished, dt: 0);
 
         Assert.False(downloader.IsError);
         Assert.Equal(_data, File.ReadAllBytes(save));
@@ -49,7 +49,7 @@ public sealed class VHttpDownloaderTests : IDisposable
         using var server = new TestContentServer(_served.Root);
         var save = Path.Combine(disk.Folder, "big.ab");
         var downloader = Load(server.Url("big.ab"), save);
-        _shell.Host.PumpUntil(() => downloader.IsFinished, 10);
+        _shell.Host.StepUntil(() => downloader.IsFinished, dt: 0, wallSeconds: 10);
 
         Assert.True(downloader.IsError);
         Assert.Contains(_shell.Errors, e => e.StartsWith("Download WWW Error: " + server.Url("big.ab")));
@@ -70,7 +70,7 @@ public sealed class VHttpDownloaderTests : IDisposable
         });
         var save = _local.Write("a.ab", [4]);
         var downloader = Load(server.Url("a.ab"), save);
-        _shell.Host.PumpUntil(() => downloader.IsFinished);
+        _shell.Host.StepUntil(() => downloader.IsFinished, dt: 0);
 
         Assert.True(downloader.IsError);
         Assert.Equal([4], File.ReadAllBytes(save));
@@ -85,7 +85,7 @@ public sealed class VHttpDownloaderTests : IDisposable
         using var server = new TestContentServer(_served.Root, ServerFaults.Status("a.ab", status));
         var save = _local.Write("a.ab", [1, 2, 3]);
         var downloader = Load(server.Url("a.ab"), save);
-        _shell.Host.PumpUntil(() => downloader.IsFinished);
+        _shell.Host.StepUntil(() => downloader.IsFinished, dt: 0);
 
         Assert.True(downloader.IsError);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(save));
@@ -100,7 +100,7 @@ public sealed class VHttpDownloaderTests : IDisposable
         using var server = new TestContentServer(_served.Root, ServerFaults.Truncate("a.ab", _served.Root, 30_000));
         var save = _local.Write("a.ab", [9]);
         var downloader = Load(server.Url("a.ab"), save);
-        _shell.Host.PumpUntil(() => downloader.IsFinished);
+        _shell.Host.StepUntil(() => downloader.IsFinished, dt: 0);
 
         Assert.True(downloader.IsError);
         Assert.Equal([9], File.ReadAllBytes(save));
@@ -117,14 +117,14 @@ public sealed class VHttpDownloaderTests : IDisposable
             bytesBeforeStall == 0 ? ServerFaults.Stall("a.ab") : ServerFaults.StallAfter("a.ab", _served.Root, bytesBeforeStall));
         var save = _local.PathOf("a.ab");
         var downloader = Load(server.Url("a.ab"), save);
-        if (bytesBeforeStall > 0) _shell.Host.PumpUntil(() => downloader.Progress > 0);
+        if (bytesBeforeStall > 0) _shell.Host.StepUntil(() => downloader.Progress > 0, dt: 0);
         _shell.Host.StepSeconds(4.9);
         Assert.False(downloader.IsFinished);
         _shell.Host.StepSeconds(0.2);
 
         Assert.True(downloader.IsError);
         Assert.Contains(_shell.Errors, e => e.StartsWith("[VHttpDownloader]下载线程超时5s!"));
-        _shell.Host.PumpUntil(() => !File.Exists(save + ".download"));
+        _shell.Host.StepUntil(() => !File.Exists(save + ".download"), dt: 0);
         Assert.False(File.Exists(save));
     }
 
@@ -135,7 +135,7 @@ public sealed class VHttpDownloaderTests : IDisposable
         var save = _local.PathOf("a.ab");
         _local.Write("a.ab.download", _data[..20_000]);
         var downloader = Load(server.Url("a.ab"), save, resume: true);
-        _shell.Host.PumpUntil(() => downloader.IsFinished);
+        _shell.Host.StepUntil(() => downloader.IsFinished, dt: 0);
 
         Assert.False(downloader.IsError);
         Assert.Equal(_data, File.ReadAllBytes(save));
@@ -150,7 +150,7 @@ public sealed class VHttpDownloaderTests : IDisposable
         var save = _local.PathOf("a.ab");
         _local.Write("a.ab.download", TempTree.RandomBytes(20_000, seed: 5));
         var downloader = Load(server.Url("a.ab"), save, resume: true);
-        _shell.Host.PumpUntil(() => downloader.IsFinished);
+        _shell.Host.StepUntil(() => downloader.IsFinished, dt: 0);
 
         Assert.Equal(_data, File.ReadAllBytes(save));
     }
@@ -167,7 +167,7 @@ public sealed class VHttpDownloaderTests : IDisposable
 
         File.SetLastWriteTime(save, DateTime.Now.AddDays(-2));
         var expired = Load(server.Url("a.ab"), save, cache: true);
-        _shell.Host.PumpUntil(() => expired.IsFinished);
+        _shell.Host.StepUntil(() => expired.IsFinished, dt: 0);
         Assert.Equal(_data, File.ReadAllBytes(save));
     }
 
@@ -177,12 +177,12 @@ public sealed class VHttpDownloaderTests : IDisposable
         using var server = new TestContentServer(_served.Root, ServerFaults.StallAfter("a.ab", _served.Root, 10_000));
         var save = _local.PathOf("a.ab");
         var downloader = Load(server.Url("a.ab"), save);
-        _shell.Host.PumpUntil(() => downloader.Progress > 0);
+        _shell.Host.StepUntil(() => downloader.Progress > 0, dt: 0);
         downloader.Dispose();
 
         Assert.True(downloader.IsError);
         Assert.Contains(_shell.Errors, e => e.StartsWith("[HttpDownloader]Not finish but Dispose: " + server.Url("a.ab")));
-        _shell.Host.PumpUntil(() => !File.Exists(save + ".download"));
+        _shell.Host.StepUntil(() => !File.Exists(save + ".download"), dt: 0);
         Assert.False(File.Exists(save));
 
         var errors = _shell.Errors.Count();

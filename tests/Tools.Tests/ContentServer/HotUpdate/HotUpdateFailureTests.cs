@@ -56,7 +56,7 @@ public sealed class HotUpdateFailureTests : HotUpdateScenario
             (c, next) => failing ? x(c, next) : next(c),
             (c, next) => failing ? y(c, next) : next(c));
         var view = StartAndCheck(server);
-        PumpUntil(() => view.Pops.Count > 0);
+        StepUntil(() => view.Pops.Count > 0);
 
         var expected = Bundle("x.ab") + "\n" + Bundle("y.ab") + "\n" + Bundle("z.ab") + "\n";
         Assert.Equal([("1000", expected)], view.Pops);
@@ -69,7 +69,7 @@ public sealed class HotUpdateFailureTests : HotUpdateScenario
 
         // "1000" answered with ReDownload: every listed file once more, no further rounds.
         Shell.Manager.ReDownload();
-        PumpUntil(() => view.Pops.Count > 1);
+        StepUntil(() => view.Pops.Count > 1);
         Assert.Equal(7, server.Requests("GET /" + Bundle("x.ab")).Length);
         Assert.Equal(2, server.Requests("GET /" + Bundle("y.ab")).Length);
 
@@ -77,7 +77,7 @@ public sealed class HotUpdateFailureTests : HotUpdateScenario
         failing = false;
         Directory.Delete(World.StagingFile(2, Bundle("z.ab")));
         Shell.Manager.ReDownload();
-        PumpUntil(() => Shell.Game.Resets == 1);
+        StepUntil(() => Shell.Game.Resets == 1);
         World.AssertClientMatchesServer(World.PackageOf(1));
     }
 
@@ -88,7 +88,7 @@ public sealed class HotUpdateFailureTests : HotUpdateScenario
         World.Publish(2, V1.With(c => c.Bundles["x.ab"] = TempTree.RandomBytes(4000, 21)));
         using var server = new TestContentServer(World.Server, ServerFaults.Status("/x.ab", 404));
         var view = StartAndCheck(server);
-        PumpUntil(() => view.Pops.Count > 0);
+        StepUntil(() => view.Pops.Count > 0);
         var staged = World.StagingFile(2, Bundle("x.ab"));
         World.Tree.Write(Path.GetRelativePath(World.Tree.Root, staged), [1, 2, 3]);
 
@@ -106,7 +106,7 @@ public sealed class HotUpdateFailureTests : HotUpdateScenario
         var length = (int)new FileInfo(World.ServerFile("lua.zip")).Length;
         using var server = new TestContentServer(World.Server, ServeOnce("/lua.zip", TempTree.RandomBytes(length, 5)));
         var view = StartAndCheck(server);
-        PumpUntil(() => Shell.Game.Resets == 1);
+        StepUntil(() => Shell.Game.Resets == 1);
 
         Assert.Equal(2, server.Requests("GET /lua.zip").Length);
         Assert.Contains(Shell.Errors, e => e.StartsWith("【DownloadManager】 lua.zip Check Fail@与服务器MD5不同!!!!!"));
@@ -128,7 +128,7 @@ public sealed class HotUpdateFailureTests : HotUpdateScenario
         }));
         using var server = new TestContentServer(World.Server, ServeOnce("/lua.zip", ZipOf(("Init.lua", "print('stale')"))));
         var view = StartAndCheck(server);
-        PumpUntil(() => Shell.Game.Resets == 1);
+        StepUntil(() => Shell.Game.Resets == 1);
 
         Assert.Equal(2, server.Requests("GET /lua.zip").Length);
         Assert.Single(server.Requests("GET /setting.zip"));
@@ -150,7 +150,7 @@ public sealed class HotUpdateFailureTests : HotUpdateScenario
         File.WriteAllText(World.ServerFile(World.VersionName), string.Join("\n", version) + "\n");
         using var server = new TestContentServer(World.Server);
         var view = StartAndCheck(server);
-        PumpUntil(() => view.Pops.Count > 0);
+        StepUntil(() => view.Pops.Count > 0);
 
         Assert.Equal([("1000", "lua.zip\n")], view.Pops);
         // The first download and five retry rounds, like any file that keeps failing.
@@ -174,7 +174,7 @@ public sealed class HotUpdateFailureTests : HotUpdateScenario
         File.WriteAllText(World.ServerFile(World.VersionName), string.Join("\n", version) + "\n");
         using var server = new TestContentServer(World.Server);
         StartAndCheck(server);
-        PumpUntil(() => Shell.Game.Resets == 1);
+        StepUntil(() => Shell.Game.Resets == 1);
 
         Assert.Contains(Shell.Errors, e => e.StartsWith("【DownloadManager】 CompareFilelist -> 路径不合法,跳过:../../../escaped.ab"));
         Assert.Empty(server.Requests("GET /escaped.ab"));

@@ -28,7 +28,7 @@ public sealed class HotUpdateInterruptionTests : HotUpdateScenario
     private void AssertNextStartConverges(TestContentServer server)
     {
         StartAndCheck(server);
-        PumpUntil(() => Shell.Game.Resets == 1);
+        StepUntil(() => Shell.Game.Resets == 1);
         World.AssertClientMatchesServer(World.PackageOf(1));
         AssertNothingLeftToDo(server);
     }
@@ -36,7 +36,7 @@ public sealed class HotUpdateInterruptionTests : HotUpdateScenario
     private void AssertNothingLeftToDo(TestContentServer server)
     {
         var again = StartAndCheck(server);
-        PumpUntil(() => Shell.Manager.DownloadFinish);
+        StepUntil(() => Shell.Manager.DownloadFinish);
         Assert.Equal(["had False", "close", "join"], again.Events);
         World.AssertClientMatchesServer(World.PackageOf(1));
     }
@@ -48,7 +48,7 @@ public sealed class HotUpdateInterruptionTests : HotUpdateScenario
         var stall = ServerFaults.StallAfter("/ui/shop.ab", World.Server, 5000);
         using var server = new TestContentServer(World.Server, (c, next) => stalling ? stall(c, next) : next(c));
         StartAndCheck(server);
-        PumpUntil(() => server.LogLines.Any(l => l.Contains("GET /" + Bundle("ui/main.ab") + " -> 200"))
+        StepUntil(() => server.LogLines.Any(l => l.Contains("GET /" + Bundle("ui/main.ab") + " -> 200"))
                         && File.Exists(World.StagingFile(2, Bundle("ui/shop.ab.download"))));
         Kill();
         stalling = false;
@@ -68,7 +68,7 @@ public sealed class HotUpdateInterruptionTests : HotUpdateScenario
         var serveCorrupt = WrongBytes("/ui/main.ab", length);
         using var server = new TestContentServer(World.Server, (c, next) => corrupt ? serveCorrupt(c, next) : next(c));
         var view = StartAndCheck(server);
-        PumpUntil(() => view.Pops.Count > 0);
+        StepUntil(() => view.Pops.Count > 0);
         Assert.Equal([("1000", Bundle("ui/main.ab") + "\n")], view.Pops);
         Assert.False(File.Exists(World.HotFile(World.VersionName)));
         Kill();
@@ -81,7 +81,7 @@ public sealed class HotUpdateInterruptionTests : HotUpdateScenario
     private void InstallBuild2ThenPublishBuild3(TestContentServer server)
     {
         StartAndCheck(server);
-        PumpUntil(() => Shell.Game.Resets == 1);
+        StepUntil(() => Shell.Game.Resets == 1);
         World.Publish(3, _v2.With(c =>
         {
             c.Bundles["ui/main.ab"] = TempTree.RandomBytes(32_000, 31);
@@ -112,7 +112,7 @@ public sealed class HotUpdateInterruptionTests : HotUpdateScenario
         try
         {
             StartAndCheck(server);
-            PumpUntil(() => killed);
+            StepUntil(() => killed);
             Kill();
         }
         finally
@@ -142,7 +142,7 @@ public sealed class HotUpdateInterruptionTests : HotUpdateScenario
         try
         {
             StartAndCheck(server);
-            PumpUntil(() => kills.Count == 1);
+            StepUntil(() => kills.Count == 1);
             Kill();
             Start(1);
             Assert.Throws<ProcessKilled>(RkUpdateHelper.ClearExpiredAppData);
@@ -187,8 +187,8 @@ public sealed class HotUpdateInterruptionTests : HotUpdateScenario
 
         AssertNextStartConverges(server);
         Assert.Equal(state.StartsWith("staged archive") ? 0 : 1, server.Requests("GET /lua.zip").Length);
-        Shell.Host.PumpUntil(() => !Directory.Exists(World.StagingFolder(7)) && !Directory.Exists(staging)
-                                   && !Directory.Exists(staging + ".deleting-0badf00d"), 10, 0.01f);
+        Shell.Host.StepUntil(() => !Directory.Exists(World.StagingFolder(7)) && !Directory.Exists(staging)
+                                   && !Directory.Exists(staging + ".deleting-0badf00d"), dt: 0.01f, wallSeconds: 10);
     }
 
     private sealed class ProcessKilled(string step) : Exception("killed at " + step);

@@ -29,7 +29,7 @@ public sealed class HotUpdateStagingTests : HotUpdateScenario
     {
         World.Publish(2, _v2);
         StartAndCheck(server);
-        PumpUntil(() => Shell.Game.Resets == 1);
+        StepUntil(() => Shell.Game.Resets == 1);
         World.AssertClientMatchesServer(World.PackageOf(1));
         return World.KeepServerCopy("server2");
     }
@@ -44,7 +44,7 @@ public sealed class HotUpdateStagingTests : HotUpdateScenario
         World.Publish(2, _v2.With(c => c.Bundles["big.ab"] = TempTree.RandomBytes(2 * 1024 * 1024, 40)));
         using var server = new TestContentServer(World.Server);
         var view = StartAndCheck(server);
-        PumpUntil(() => view.Pops.Count > 0);
+        StepUntil(() => view.Pops.Count > 0);
 
         var (code, text) = Assert.Single(view.Pops);
         Assert.Equal("1000", code);
@@ -65,10 +65,10 @@ public sealed class HotUpdateStagingTests : HotUpdateScenario
 
         var view = StartAndCheck(server);
         var partial = World.StagingFile(3, Bundle("big.ab.download"));
-        PumpUntil(() => File.Exists(partial) && new FileInfo(partial).Length == 1024 * 1024);
+        StepUntil(() => File.Exists(partial) && new FileInfo(partial).Length == 1024 * 1024);
         var filler = disk.FillLeaving(64 * 1024);
         release.SetResult();
-        PumpUntil(() => view.Pops.Count > 0);
+        StepUntil(() => view.Pops.Count > 0);
 
         Assert.Equal([("1000", Bundle("big.ab") + "\n")], view.Pops);
         Assert.Contains(Shell.Errors, e => e.StartsWith("Download WWW Error: " + server.Url(Bundle("big.ab"))));
@@ -79,7 +79,7 @@ public sealed class HotUpdateStagingTests : HotUpdateScenario
         // Room again: the answer to the message installs the update.
         File.Delete(filler);
         Shell.Manager.ReDownload();
-        PumpUntil(() => Shell.Game.Resets == 1);
+        StepUntil(() => Shell.Game.Resets == 1);
         World.AssertClientMatchesServer(World.PackageOf(1));
     }
 
@@ -92,7 +92,7 @@ public sealed class HotUpdateStagingTests : HotUpdateScenario
         using var server = new TestContentServer(World.Server, (c, next) =>
             c.Request.Path.Value!.EndsWith("/ui/main.ab") && c.Request.Method == "GET" && Interlocked.Decrement(ref stalls) >= 0 ? stall(c, next) : next(c));
         var view = StartAndCheck(server);
-        PumpUntil(() => Shell.Game.Resets == 1);
+        StepUntil(() => Shell.Game.Resets == 1);
 
         Assert.Contains(Shell.Errors, e => e.StartsWith("[VHttpDownloader]下载线程超时5s!"));
         Assert.Equal(2, server.Requests("GET /" + Bundle("ui/main.ab")).Length);
@@ -107,12 +107,12 @@ public sealed class HotUpdateStagingTests : HotUpdateScenario
         var release = new TaskCompletionSource();
         using var server = new TestContentServer(World.Server, ServerFaults.HoldAfter("/ui/main.ab", World.Server, 8000, release.Task));
         var view = StartAndCheck(server);
-        PumpUntil(() => File.Exists(World.StagingFile(2, Bundle("ui/main.ab.download"))));
+        StepUntil(() => File.Exists(World.StagingFile(2, Bundle("ui/main.ab.download"))));
 
         Shell.Manager.ReConnect();
         Shell.Host.PumpFor(0.2);
         release.SetResult();
-        PumpUntil(() => Shell.Game.Resets == 1);
+        StepUntil(() => Shell.Game.Resets == 1);
         Shell.Host.PumpFor(0.3);
 
         Assert.Equal(1, Shell.Game.Resets);
@@ -139,10 +139,10 @@ public sealed class HotUpdateStagingTests : HotUpdateScenario
         try
         {
             StartAndCheck(server);
-            PumpUntil(() => unpacking.IsSet);
+            StepUntil(() => unpacking.IsSet);
             Shell.Manager.ReConnect();
             letGo.Set();
-            PumpUntil(() => Shell.Game.Resets == 1);
+            StepUntil(() => Shell.Game.Resets == 1);
         }
         finally
         {
@@ -176,12 +176,12 @@ public sealed class HotUpdateStagingTests : HotUpdateScenario
         try
         {
             var view = StartAndCheck(server);
-            PumpUntil(() => view.Pops.Count == 1 && held.Count == 2);
+            StepUntil(() => view.Pops.Count == 1 && held.Count == 2);
             failing = false;
             Shell.Manager.ReDownload();
             Shell.Host.PumpFor(0.3);
             letGo.Set();
-            PumpUntil(() => Shell.Game.Resets == 1);
+            StepUntil(() => Shell.Game.Resets == 1);
         }
         finally
         {
@@ -206,7 +206,7 @@ public sealed class HotUpdateStagingTests : HotUpdateScenario
         corrupting.On = true;
 
         var view = StartAndCheck(server);
-        PumpUntil(() => view.Pops.Count > 0);
+        StepUntil(() => view.Pops.Count > 0);
 
         Assert.Equal([("1000", "lua.zip\n")], view.Pops);
         Assert.Equal(installed, World.InstalledDigests());
@@ -225,17 +225,17 @@ public sealed class HotUpdateStagingTests : HotUpdateScenario
             c.Lua["Init.lua"] = "print('v3')";
         }));
         var failed = StartAndCheck(server);
-        PumpUntil(() => failed.Pops.Count > 0);
+        StepUntil(() => failed.Pops.Count > 0);
         Assert.True(Directory.Exists(World.StagingFolder(3)));
         Kill();
 
         World.Publish(2, _v2);
         var view = StartAndCheck(server);
-        PumpUntil(() => Shell.Manager.DownloadFinish);
+        StepUntil(() => Shell.Manager.DownloadFinish);
 
         Assert.Equal(["had False", "close", "join"], view.Events);
         World.AssertClientMatchesServer(World.PackageOf(1), build2);
-        Shell.Host.PumpUntil(() => !Directory.Exists(World.StagingFolder(3)), 10, 0.01f);
+        Shell.Host.StepUntil(() => !Directory.Exists(World.StagingFolder(3)), dt: 0.01f, wallSeconds: 10);
     }
 
     /// <summary>Serves random bytes of the right length for "lua.zip" while <see cref="On"/> is set.</summary>

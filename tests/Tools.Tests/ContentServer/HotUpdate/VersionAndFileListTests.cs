@@ -194,7 +194,7 @@ public sealed class VersionAndFileListTests : IDisposable
         _tree.Write("data/ResData/" + _bundles + "a.ab", "a");
 
         Manager.CheckVersion();
-        _shell.Host.PumpUntil(() => !Directory.Exists(_tree.PathOf("data/ResData.deleting-0badf00d")));
+        _shell.Host.StepUntil(() => !Directory.Exists(_tree.PathOf("data/ResData.deleting-0badf00d")), dt: 0);
 
         Assert.True(File.Exists(Hot(_bundles + "a.ab")));
     }

@@ -47,12 +47,12 @@ public abstract class HotUpdateScenario : IDisposable
         if (_shell is null) return;
         var pass = _shell.Manager.Pass;
         pass.Stop();
-        _shell.Host.PumpUntil(() => pass.IsQuiet, 20, Frame);
+        _shell.Host.StepUntil(() => pass.IsQuiet, dt: Frame);
         _shell.Dispose();
         _shell = null;
     }
 
-    protected void PumpUntil(Func<bool> condition, double wallSeconds = 60) => Shell.Host.PumpUntil(condition, wallSeconds, Frame);
+    protected void StepUntil(Func<bool> condition, double wallSeconds = 60) => Shell.Host.StepUntil(condition, dt: Frame, wallSeconds: wallSeconds);
 
     public void Dispose()
     {

@@ -1,0 +1,60 @@
+extern alias devtool;
+
+using devtool::Halyard.DevTool.Content;
+using Halyard.Host.Assets;
+using Halyard.Host.Logging;
+using Halyard.Host.Platform;
+using Halyard.Host.Time;
+using Vantor;
+
+namespace Halyard.Bench;
+
+/// <summary>The sample content built into a temporary package, with a host on it ready to open its windows.</summary>
+internal sealed class WindowBenchPackage : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("halyard-bench-ui-").FullName;
+
+    public WindowBenchPackage()
+    {
+        HostLog.SetSinks();
+        var content = Path.Combine(RepositoryRoot(), "content");
+        var package = Path.Combine(_folder, "Package");
+        var build = ContentBuilder.Build(new ContentBuildOptions(content, package));
+        if (!build.Succeeded) throw new InvalidOperationException(string.Join("\n", build.Problems));
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "Lua"), "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(package, "Lua", Path.GetRelativePath(Path.Combine(content, "Lua"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        Host = new ManualHost(platform: new HostPlatform { StreamingAssetsPath = package, PersistentDataPath = Path.Combine(_folder, "Data") });
+        LuaModule.CreateInstance();
+        AssetFileLoader.Load("uiatlas/atlas_common", (_, atlas) => ABManager.SpriteAtlases["atlas_common"] = (SpriteAtlas)atlas!, LoaderMode.Sync, "atlas");
+    }
+
+    public ManualHost Host { get; }
+
+    /// <summary>Writes the cost logs into the bench's data folder.</summary>
+    public static void SetCostLogs(bool on)
+    {
+        AppConfig.IsLogAbLoadCost = on;
+        AppConfig.IsLogFuncCost = on;
+        AppConfig.IsSaveCostToFile = on;
+    }
+
+    public void Dispose()
+    {
+        SetCostLogs(false);
+        LogFileRecorder.CloseStream();
+        LuaModule.Instance?.ENV.Dispose();
+        Host.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Halyard.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("the bench does not run inside the repository");
+    }
+}
