@@ -2,7 +2,6 @@ using System.Numerics;
 using Halyard.Host.Rendering;
 using Halyard.Host.UI;
 using Halyard.Host.UI.Events;
-using RectTransformUtility = Halyard.Host.UI.RectTransformUtility;
 
 namespace Halyard.Host.Tests.Events;
 

@@ -3,7 +3,6 @@ using Halyard.Host;
 using Halyard.Host.Input;
 using Halyard.Host.UI;
 using Halyard.Host.UI.Events;
-using RectTransformUtility = Halyard.Host.UI.RectTransformUtility;
 
 namespace Halyard;
 
