@@ -119,6 +119,30 @@ public sealed class GameEntryRunTests : IDisposable
     }
 
     [Fact]
+    public void A_game_server_that_refuses_is_reported_and_the_box_offers_to_reconnect()
+    {
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        var arguments = _world.ClientArguments("--headless", "--yes").ToList();
+        arguments[arguments.IndexOf("--server") + 1] = "127.0.0.1:" + port;
+
+        using var client = new ClientRun([.. arguments]);
+        WaitForLines(client,
+            "Game: main screen shown",
+            "Game: connecting to the game server 127.0.0.1:" + port,
+            "[warning] Game: no connection to the game server 127.0.0.1:" + port,
+            "Game: --yes answers \"无法连接服务器 127.0.0.1:" + port + "\" with \"重新连接\"");
+        // The answer reconnects at once: a second attempt follows the box.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (client.Lines.Count(l => l.StartsWith("Game: connecting to the game server", StringComparison.Ordinal)) < 2 && watch.Elapsed.TotalSeconds < 10)
+            Thread.Sleep(20);
+        Assert.True(client.Lines.Count(l => l.StartsWith("Game: connecting to the game server", StringComparison.Ordinal)) >= 2, client.Log);
+        Assert.Equal(0, client.Stop());
+    }
+
+    [Fact]
     public void A_content_server_that_answers_with_errors_gets_the_retry_box_until_it_serves_and_then_the_update_runs()
     {
         var failing = 1;
