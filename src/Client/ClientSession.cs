@@ -75,6 +75,12 @@ public sealed class ClientSession(ClientOptions options)
             WindowViewer.Show(window);
             return;
         }
+        StartGame(runtime);
+    }
+
+    /// <summary>The game with what the command line presets for its scripts; without game content, the engine alone.</summary>
+    private void StartGame(HostRuntime runtime)
+    {
         if (!HasGameContent(out var manifest))
         {
             // Nothing to run a game from: say so once and keep the engine (and its read-out) going.

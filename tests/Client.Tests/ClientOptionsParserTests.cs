@@ -26,6 +26,10 @@ public sealed class ClientOptionsParserTests
         { "--debug-build --package pkg --data=userdata", new ClientOptions { DebugBuild = true, PackageDir = "pkg", DataDir = "userdata" } },
         { "--frames 5 --frames 7", new ClientOptions { Frames = 7 } },
         { "--help", new ClientOptions { ShowHelp = true } },
+        { "--res-url http://127.0.0.1:8080/ --server 127.0.0.1:9000 --yes",
+            new ClientOptions { ResUrl = "http://127.0.0.1:8080/", Server = new ServerAddress("127.0.0.1", 9000), Yes = true } },
+        { "--res-url=https://cdn.example.com/game --server=[::1]:7001", new ClientOptions { ResUrl = "https://cdn.example.com/game", Server = new ServerAddress("::1", 7001) } },
+        { "--server game.example.com:65535", new ClientOptions { Server = new ServerAddress("game.example.com", 65535) } },
     };
 
     [Theory]
@@ -47,6 +51,14 @@ public sealed class ClientOptionsParserTests
     [InlineData("--log=", "--log needs a value")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window and cannot be used with --headless")]
+    [InlineData("--res-url ftp://127.0.0.1/", "--res-url needs an absolute http or https address")]
+    [InlineData("--res-url content/", "--res-url needs an absolute http or https address")]
+    [InlineData("--server 127.0.0.1", "--server needs HOST:PORT with a port from 1 to 65535")]
+    [InlineData("--server 127.0.0.1:0", "--server needs HOST:PORT")]
+    [InlineData("--server 127.0.0.1:70000", "--server needs HOST:PORT")]
+    [InlineData("--server :9000", "--server needs HOST:PORT")]
+    [InlineData("--server bad_host!:9000", "--server needs HOST:PORT")]
+    [InlineData("--yes=1", "--yes takes no value")]
     public void Bad_arguments_give_one_clear_line(string line, string expectedStart)
     {
         var error = Assert.Throws<ClientOptionsError>(() => Parse(line));
@@ -57,7 +69,7 @@ public sealed class ClientOptionsParserTests
     [Fact]
     public void Help_lists_every_option()
     {
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--log", "--size", "--debug-build", "--package", "--data", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--log", "--size", "--debug-build", "--package", "--data", "--res-url", "--server", "--yes", "--help" })
             Assert.Contains(option, ClientOptionsParser.Usage);
     }
 }
