@@ -57,8 +57,9 @@ public class VUIMsgBox : UIController
         btnCancel = FindChild<Button>("btnCancel");
         btnCancelText = FindChild<Text>("btnCancel/Text");
         SetShown(labelCountDown, false);
-        foreach (var button in new[] { btnOk, ColorQuadMask, btnCancel })
-            if (button is not null) button.OnClick.AddListener(() => OnClick(button));
+        VUIClickLister.Get(btnOk, OnClick);
+        VUIClickLister.Get(btnCancel, OnClick);
+        VUIClickLister.Get(ColorQuadMask, OnClick);
     }
 
     public override void OnOpen(object?[]? args)
