@@ -10,29 +10,40 @@ using BenchmarkDotNet.Running;
 
 namespace Halyard.Bench;
 
-/// <summary>MB/s of the 120 MB fetched, and the peak resident-memory growth an operation caused, beside the times.</summary>
+/// <summary>
+/// Beside the times: MB/s of the 120 MB fetched, the ratio to curl's own transfer time, the peak
+/// resident-memory growth of the row's own process, and the longest frame of the main thread.
+/// </summary>
 public sealed class DownloadBenchColumns : ManualConfig
 {
-    public static readonly string MemoryFile = Path.Combine(Path.GetTempPath(), "halyard-download-bench-memory.txt");
+    public static readonly string FiguresFile = Path.Combine(Path.GetTempPath(), "halyard-download-bench-figures.txt");
 
     public DownloadBenchColumns()
     {
         // Each operation moves 120 MB, so a few measured runs say enough.
-        AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(5)
+        AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(10)
             .WithToolchain(InProcessEmitToolchain.Instance));
-        AddColumn(new Throughput(), new PeakGrowth());
+        AddColumn(
+            new FigureColumn("MBps", "MB/s", "megabytes (2^20 bytes) fetched per second", 0, (summary, mean, _, _) =>
+                (DownloadBench.TotalBytes / 1048576.0 / (mean / 1e9)).ToString("F0", CultureInfo.InvariantCulture)),
+            new FigureColumn("VsCurlTransfer", "Ratio to curl transfer", "mean time over the mean of curl's own transfer time (--write-out time_total)", 1,
+                (_, mean, _, figures) => figures.CurlTransferMean is { } curl ? (mean / 1e9 / curl).ToString("F2", CultureInfo.InvariantCulture) : "-"),
+            new FigureColumn("PeakGrowth", "Peak RSS growth", "largest growth of the resident memory of the row's own process during one operation (curl: its own process)", 2,
+                (_, _, name, figures) => figures.Get(OperationFigures.Memory, name) is { } bytes ? (bytes / 1048576.0).ToString("F1", CultureInfo.InvariantCulture) + " MB" : "-"),
+            new FigureColumn("LongestFrame", "Longest frame", "longest main-thread frame during an operation, after the first (which pays for compiling the code)", 3,
+                (_, _, name, figures) => figures.Get(OperationFigures.Frame, name) is { } micros ? (micros / 1000.0).ToString("F1", CultureInfo.InvariantCulture) + " ms" : "-"));
     }
 
-    private sealed class Throughput : IColumn
+    private sealed class FigureColumn(string id, string name, string legend, int priority, Func<Summary, double, string, OperationFigures, string> value) : IColumn
     {
-        public string Id => "MBps";
-        public string ColumnName => "MB/s";
+        public string Id => id;
+        public string ColumnName => name;
         public bool AlwaysShow => true;
         public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
+        public int PriorityInCategory => priority;
         public bool IsNumeric => true;
         public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "megabytes (2^20 bytes) fetched per second";
+        public string Legend => legend;
         public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
         public bool IsAvailable(Summary summary) => true;
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
@@ -40,37 +51,46 @@ public sealed class DownloadBenchColumns : ManualConfig
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
         {
             var mean = summary[benchmarkCase]?.ResultStatistics?.Mean;
-            return mean is > 0 ? (DownloadBench.TotalBytes / 1048576.0 / (mean.Value / 1e9)).ToString("F0", CultureInfo.InvariantCulture) : "-";
+            return mean is > 0 ? value(summary, mean.Value, benchmarkCase.Descriptor.WorkloadMethod.Name, OperationFigures.Read(FiguresFile)) : "-";
         }
-    }
-
-    private sealed class PeakGrowth : IColumn
-    {
-        public string Id => "PeakGrowth";
-        public string ColumnName => "Peak RSS growth";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 1;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Size;
-        public string Legend => "largest growth of the process's resident memory during one operation (curl's is its own process)";
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
-            PeakMemory.Read(MemoryFile).TryGetValue(benchmarkCase.Descriptor.WorkloadMethod.Name, out var bytes)
-                ? (bytes / 1048576.0).ToString("F1", CultureInfo.InvariantCulture) + " MB"
-                : "-";
     }
 }
 
-/// <summary>Samples the resident memory while an operation runs and keeps the largest growth per operation.</summary>
-public sealed class PeakMemory
+/// <summary>
+/// Figures the benchmark methods record beside their times, by kind and operation: peak memory growth (bytes),
+/// longest frame (microseconds) and curl's own transfer times. Saved to a file that the columns read.
+/// </summary>
+public sealed class OperationFigures
 {
-    private readonly Dictionary<string, long> _peaks = new();
+    public const string Memory = "memory";
+    public const string Frame = "frame";
+    private const string CurlTransfer = "curl-transfer";
 
-    public int Measure(string name, Func<int> operation)
+    private readonly Dictionary<string, long> _figures = new();
+    private readonly Dictionary<string, int> _frameRuns = new();
+    private readonly List<double> _curlTransfers = new();
+
+    public double? CurlTransferMean { get; private set; }
+
+    public long? Get(string kind, string operation) => _figures.TryGetValue(kind + ":" + operation, out var value) ? value : null;
+
+    public void KeepLargest(string kind, string operation, long value)
+    {
+        var key = kind + ":" + operation;
+        _figures[key] = Math.Max(_figures.GetValueOrDefault(key), value);
+    }
+
+    public void AddCurlTransfer(double seconds) => _curlTransfers.Add(seconds);
+
+    /// <summary>The first run of an operation compiles its code as it goes; its frames say nothing about the update.</summary>
+    public void AddFrame(string operation, double seconds)
+    {
+        var runs = _frameRuns[operation] = _frameRuns.GetValueOrDefault(operation) + 1;
+        if (runs > 1) KeepLargest(Frame, operation, (long)(seconds * 1e6));
+    }
+
+    /// <summary>Samples this process's resident memory while the operation runs and keeps its largest growth.</summary>
+    public int MeasureMemory(string operation, Func<int> run)
     {
         using var process = Process.GetCurrentProcess();
         var start = process.WorkingSet64;
@@ -88,26 +108,36 @@ public sealed class PeakMemory
         });
         try
         {
-            return operation();
+            return run();
         }
         finally
         {
             stop.Cancel();
             sampler.Wait();
-            _peaks[name] = Math.Max(_peaks.GetValueOrDefault(name), peak - start);
+            KeepLargest(Memory, operation, peak - start);
         }
     }
 
-    /// <summary>Each benchmark runs in its own process, so results are merged into one file that the columns read.</summary>
+    /// <summary>Benchmarks may run one after another with their own set-up, so figures are merged into one file.</summary>
     public void Save(string file)
     {
         var merged = Read(file);
-        foreach (var (name, bytes) in _peaks) merged[name] = bytes;
-        File.WriteAllLines(file, merged.Select(p => p.Key + "=" + p.Value.ToString(CultureInfo.InvariantCulture)));
+        foreach (var (key, value) in _figures) merged._figures[key] = value;
+        // Like the frames, the first run (cold caches, warm-up) is left out when there are others.
+        if (_curlTransfers.Count > 0) merged._figures[CurlTransfer] = (long)(_curlTransfers.Skip(_curlTransfers.Count > 1 ? 1 : 0).Average() * 1e6);
+        File.WriteAllLines(file, merged._figures.Select(p => p.Key + "=" + p.Value.ToString(CultureInfo.InvariantCulture)));
     }
 
-    public static Dictionary<string, long> Read(string file) =>
-        File.Exists(file)
-            ? File.ReadAllLines(file).Select(l => l.Split('=')).ToDictionary(p => p[0], p => long.Parse(p[1], CultureInfo.InvariantCulture))
-            : new Dictionary<string, long>();
+    public static OperationFigures Read(string file)
+    {
+        var figures = new OperationFigures();
+        if (!File.Exists(file)) return figures;
+        foreach (var line in File.ReadAllLines(file))
+        {
+            var parts = line.Split('=');
+            figures._figures[parts[0]] = long.Parse(parts[1], CultureInfo.InvariantCulture);
+        }
+        if (figures._figures.TryGetValue(CurlTransfer, out var micros)) figures.CurlTransferMean = micros / 1e6;
+        return figures;
+    }
 }

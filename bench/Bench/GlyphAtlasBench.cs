@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 using Halyard.Host;
 using Halyard.Host.Text;
 
@@ -7,9 +6,10 @@ namespace Halyard.Bench;
 
 /// <summary>
 /// A page of 500 different Chinese characters laid out at 24 pixels: the first time, on a font whose atlas is
-/// empty (every glyph rasterised, the baseline), and again on a font that already holds them.
+/// empty (every glyph rasterised, the baseline), and again on a font that already holds them. Each measured
+/// call gets a font of its own, prepared outside the measurement.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, iterationCount: 15, invocationCount: 1)]
+[IterationCount(20), InvocationCount(1)]
 public class GlyphAtlasBench
 {
     private static readonly string Page = string.Concat(Enumerable.Range(0x4E00, 500).Select(cp => (char)cp));

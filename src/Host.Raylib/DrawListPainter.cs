@@ -89,6 +89,8 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
     private void Triangles(DrawList list, in DrawBatch batch)
     {
         var (textureId, flipV) = TextureOf(batch.Texture);
+        // A material's colour tints everything drawn with it (fades written to the material).
+        var tint = batch.Material is { } material && material.Colors.TryGetValue(Host.Assets.Material.ColorProperty, out var c) ? c : Color.White;
         var order = list.BatchItems;
         // Starting triangles resets rlgl's texture, so the texture is set after Begin.
         Rlgl.Begin(DrawMode.Triangles);
@@ -101,9 +103,9 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
             for (var i = 0; i + 2 < indices.Length; i += 3)
             {
                 Rlgl.CheckRenderBatchLimit(3);
-                Vertex(vertices[indices[i]], flipV);
-                Vertex(vertices[indices[i + 1]], flipV);
-                Vertex(vertices[indices[i + 2]], flipV);
+                Vertex(vertices[indices[i]], flipV, tint);
+                Vertex(vertices[indices[i + 1]], flipV, tint);
+                Vertex(vertices[indices[i + 2]], flipV, tint);
             }
         }
         Rlgl.End();
@@ -118,12 +120,14 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         _ => (Rlgl.GetTextureIdDefault(), false),
     };
 
-    private static void Vertex(in DrawVertex v, bool flipV)
+    private static void Vertex(in DrawVertex v, bool flipV, Color tint)
     {
-        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.Color4ub(Tinted(v.Color.R, tint.R), Tinted(v.Color.G, tint.G), Tinted(v.Color.B, tint.B), Tinted(v.Color.A, tint.A));
         Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
+
+    private static byte Tinted(byte channel, float tint) => tint >= 1 ? channel : (byte)(channel * Math.Clamp(tint, 0, 1));
 
     /// <summary>Copies what the target shows so far into the backdrop texture a shader reads.</summary>
     private void CopyBackdrop(int width, int height)

@@ -24,6 +24,17 @@ internal static class ClientProcess
         return Start(xvfbRun, ["-a", "-s", "-screen 0 1024x1280x24", "dotnet", ClientDll, .. clientArgs]);
     }
 
+    /// <summary>
+    /// Runs a bash script on a private X server, so it can start the client and drive it (with xdotool); the
+    /// script gets the client's command ("dotnet halyard.dll") as $CLIENT.
+    /// </summary>
+    public static (int ExitCode, string StdOut, string StdErr) RunScriptInWindow(string script)
+    {
+        var xvfbRun = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is not installed: install the Debian packages xvfb and xauth");
+        Environment.SetEnvironmentVariable("CLIENT", $"dotnet {ClientDll}");
+        return Start(xvfbRun, ["-a", "-s", "-screen 0 1024x1280x24", "bash", "-euc", script]);
+    }
+
     private static (int, string, string) Start(string program, string[] args)
     {
         var start = new ProcessStartInfo(program)

@@ -23,7 +23,8 @@ public sealed class PresentedFrameTests
         int[] indices = [0, 1, 2, 2, 3, 0];
         var list = new DrawList();
         list.Begin(width, 1024);
-        list.Add(new DrawItem(Source, texture ?? Atlas, material, null, default, vertices, 4, indices, 6, new Rect(x, 0, 5, 5)));
+        var mesh = new DrawMesh { Vertices = vertices, VertexCount = 4, Indices = indices, IndexCount = 6, Bounds = new Rect(x, 0, 5, 5) };
+        list.Add(new DrawItem(Source, texture ?? Atlas, material, null, default, mesh, mesh.Bounds));
         list.End();
         return list;
     }

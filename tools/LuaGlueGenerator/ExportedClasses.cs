@@ -72,6 +72,6 @@ internal static class ExportedClasses
         ns.GetTypeMembers().Concat(ns.GetNamespaceMembers().SelectMany(TopLevelTypes));
 
     private static bool IsReachable(INamedTypeSymbol type) =>
-        type.TypeKind is TypeKind.Class or TypeKind.Struct && !type.IsGenericType && type.ContainingType is null
+        type.TypeKind is TypeKind.Class or TypeKind.Struct && !type.IsGenericType && !type.IsRefLikeType && type.ContainingType is null
         && type.DeclaredAccessibility is Accessibility.Public or Accessibility.Internal;
 }

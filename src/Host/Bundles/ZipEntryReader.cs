@@ -7,7 +7,7 @@ namespace Halyard.Host.Bundles;
 /// can claim gigabytes for a file of a few hundred bytes. Each claim is checked against the archive's real length
 /// and a cap before anything is allocated, and the bytes are then read from the entry's stream.
 /// </summary>
-internal static class ZipEntryReader
+public static class ZipEntryReader
 {
     /// <summary>Far above any file a client bundle holds; a claim beyond it is damage, not content.</summary>
     public const long MaxEntryBytes = 256L << 20;

@@ -41,6 +41,7 @@ internal sealed class Lifecycle
         var shouldLive = b.Awoken && !b.IsDestroyed && b.Enabled && b.SceneObject.ActiveInHierarchy;
         if (shouldLive == b.Live) return;
         b.Live = shouldLive;
+        _runtime.Scene.StructureVersion++;
         if (shouldLive)
         {
             Guard(b, "OnEnable", static x => x.OnEnable());
@@ -78,6 +79,7 @@ internal sealed class Lifecycle
         if (b.Live)
         {
             b.Live = false;
+            _runtime.Scene.StructureVersion++;
             Guard(b, "OnDisable", static x => x.OnDisable());
         }
         b.IsDestroyed = true;

@@ -15,7 +15,8 @@ public enum RectAxis { Horizontal, Vertical }
 /// and local position are cached: a change here, or to the parent's rectangle, marks this rectangle and its
 /// child rectangles dirty, and the next read resolves them again. <see cref="LayoutVersion"/> moves when the
 /// resolved rectangle really changed, so graphics rebuild their geometry only then.
-/// Values that are not finite numbers are ignored with one warning per rectangle.
+/// Values that are not finite numbers are ignored, and a size that comes out negative is taken as 0, with one
+/// warning per rectangle.
 /// </summary>
 public sealed class RectTransform : Transform
 {
@@ -30,6 +31,7 @@ public sealed class RectTransform : Transform
     private Vector2 _localXY;
     private bool _warned;
     private long _layoutVersion;
+    private long _rectVersion;
 
     public Vector2 AnchorMin { get => _anchorMin; set => SetLayout(ref _anchorMin, value, nameof(AnchorMin)); }
     public Vector2 AnchorMax { get => _anchorMax; set => SetLayout(ref _anchorMax, value, nameof(AnchorMax)); }
@@ -58,6 +60,16 @@ public sealed class RectTransform : Transform
         {
             EnsureLayout();
             return _layoutVersion;
+        }
+    }
+
+    /// <summary>Moves when the resolved rectangle's size or its place around the pivot changes, not when it only moves; what is drawn in local space depends on this.</summary>
+    public long RectVersion
+    {
+        get
+        {
+            EnsureLayout();
+            return _rectVersion;
         }
     }
 
@@ -180,12 +192,19 @@ public sealed class RectTransform : Transform
         var parent = ParentRect;
         var spread = _anchorMax - _anchorMin;
         var size = spread * parent.Size + _sizeDelta;
+        if (size.X < 0 || size.Y < 0)
+        {
+            // Insets larger than the parent: an empty rectangle, rather than a turned-over one its children inherit.
+            WarnOnce(nameof(Size), size, "comes out negative and is taken as 0");
+            size = Vector2.Max(size, Vector2.Zero);
+        }
         var anchorReference = parent.Min + parent.Size * (_anchorMin + spread * _pivot);
         var rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         var localXY = anchorReference + _anchoredPosition;
         _layoutDirty = false;
         var resized = rect.Size != _rect.Size;
         if (rect == _rect && localXY == _localXY && _layoutVersion != 0) return;
+        if (rect != _rect || _rectVersion == 0) _rectVersion++;
         _rect = rect;
         _localXY = localXY;
         _layoutVersion++;
@@ -219,11 +238,11 @@ public sealed class RectTransform : Transform
         MarkLayoutDirty();
     }
 
-    private void WarnOnce(string what, object value)
+    private void WarnOnce(string what, object value, string problem = "is not a finite number and is ignored")
     {
         if (_warned) return;
         _warned = true;
-        HostLog.Warning($"rectangle '{Name}': {what} {value} is not a finite number and is ignored");
+        HostLog.Warning($"rectangle '{Name}': {what} {value} {problem}");
     }
 
     private static Vector2 With(Vector2 v, int axis, float value) => axis == 0 ? v with { X = value } : v with { Y = value };

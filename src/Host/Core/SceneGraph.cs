@@ -12,6 +12,12 @@ public sealed class SceneGraph
     internal SceneGraph(HostRuntime runtime) => _runtime = runtime;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>
+    /// Moves whenever a behaviour is enabled or disabled or the hierarchy's shape or child order changes, so caches
+    /// of the scene's structure (the UI's raycast lists) know when to rebuild.
+    /// </summary>
+    public long StructureVersion { get; internal set; }
     /// <summary>Every live object, active or not.</summary>
     public IEnumerable<SceneObject> AllObjects => _all;
 

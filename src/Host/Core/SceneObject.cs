@@ -30,6 +30,8 @@ public sealed class SceneObject : HostObject
     public bool ActiveInHierarchy => _activeSelf && (Transform.Parent is null || Transform.Parent.SceneObject.ActiveInHierarchy);
     public bool KeepAcrossSceneChanges { get; private set; }
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The same list without the interface, for the per-frame walks of the host.</summary>
+    internal List<Component> ComponentList => _components;
 
     /// <summary>Marks the object's root to survive scene changes.</summary>
     public void MarkKeepAcrossSceneChanges()

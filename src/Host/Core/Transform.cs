@@ -57,6 +57,8 @@ public class Transform : Component
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The same list without the interface, for the per-frame walks of the host.</summary>
+    internal List<Transform> ChildList => _children;
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
@@ -156,6 +158,7 @@ public class Transform : Component
 
     private void Detach()
     {
+        Runtime.Scene.StructureVersion++;
         if (Parent is null) Runtime.Scene.RemoveRoot(SceneObject);
         else Parent._children.Remove(this);
     }
@@ -173,6 +176,7 @@ public class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (Parent is null) { Runtime.Scene.MoveRoot(SceneObject, index); return; }
+        Runtime.Scene.StructureVersion++;
         var list = Parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
@@ -198,6 +202,7 @@ public class Transform : Component
         old._children.Clear();
         foreach (var child in _children) child.Parent = this;
         if (Parent is not null) Parent._children[Parent._children.IndexOf(old)] = this;
+        Runtime.Scene.StructureVersion++;
         OnParentChanged();
     }
 }

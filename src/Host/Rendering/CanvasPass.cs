@@ -5,15 +5,24 @@ using Halyard.Host.UI;
 namespace Halyard.Host.Rendering;
 
 /// <summary>
-/// Fills a frame's draw list from the UI. First each camera, in draw order, with the canvases it draws; then the
-/// screen overlays. Within a pass canvases go from the lowest sorting order up (equal orders in enabling order),
+/// Fills a frame's draw list from the UI. First each camera, in draw order, with the canvases and world renderers
+/// it draws; then the screen overlays. Within a pass they go from the lowest sorting order up (equal orders in enabling order),
 /// and inside each canvas its active objects depth first in sibling order, so later siblings draw on top. Nested
 /// canvases that override sorting are drawn at their own order. Shared by every backend so that headless and
 /// window frames match.
 /// </summary>
 public sealed class CanvasPass
 {
-    private readonly List<Canvas> _entries = new();
+    /// <summary>A canvas or a world renderer in a pass's drawing order: band (overlays last), sorting order, enabling order.</summary>
+    private readonly record struct Entry(Behaviour Source, int Band, int Order, long Sequence)
+    {
+        public bool DrawsAfter(in Entry other) =>
+            Band != other.Band ? Band > other.Band : Order != other.Order ? Order > other.Order : Sequence > other.Sequence;
+    }
+
+    private readonly List<Entry> _entries = new();
+    private readonly Dictionary<Camera, TargetPlacement> _placements = new();
+    private readonly TargetPlacement _overlays = new();
     private Canvas _entry = null!;
 
     public void Build(HostRuntime runtime, DrawList list, int screenWidth, int screenHeight)
@@ -25,16 +34,21 @@ public sealed class CanvasPass
         {
             list.BeginPass(camera.TargetTexture, camera.ClearFlags, camera.BackgroundColor, camera);
             Collect(registry, camera);
-            DrawEntries(list, camera.WorldToTargetPixels());
+            if (!_placements.TryGetValue(camera, out var placement)) _placements[camera] = placement = new TargetPlacement();
+            placement.Update(camera.WorldToTargetPixels());
+            DrawEntries(list, placement);
         }
         list.BeginPass(null, CameraClearFlags.Nothing, Color.Clear, null);
         Collect(registry, null);
         // Screen pixels are y down with the origin at the top-left; canvases are y up from the bottom-left.
-        DrawEntries(list, new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, screenHeight, 0, 1));
+        _overlays.Update(new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, screenHeight, 0, 1));
+        DrawEntries(list, _overlays);
+        foreach (var camera in _placements.Keys)
+            if (camera.IsDestroyed) _placements.Remove(camera);
         list.End();
     }
 
-    /// <summary>The canvases a camera draws (or, for none, the screen overlays), in drawing order.</summary>
+    /// <summary>The canvases and renderers a camera draws (or, for none, the screen overlays), in drawing order.</summary>
     private void Collect(CanvasRegistry registry, Camera? camera)
     {
         _entries.Clear();
@@ -43,12 +57,23 @@ public sealed class CanvasPass
         {
             var canvas = canvases[i];
             if (!canvas.IsActiveAndEnabled || !(canvas.OverrideSorting || canvas.IsRootCanvas)) continue;
-            if (!DrawnBy(canvas.RootCanvas, canvas.SceneObject.Layer, camera)) continue;
-            // Insertion keeps equal keys in enabling order, which a plain List.Sort would not.
-            var at = _entries.Count;
-            while (at > 0 && DrawsAfter(_entries[at - 1], canvas)) at--;
-            _entries.Insert(at, canvas);
+            var root = canvas.RootCanvas;
+            if (!DrawnBy(root, canvas.SceneObject.Layer, camera)) continue;
+            // Camera canvases without a camera go below the overlays.
+            Insert(new Entry(canvas, root.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0, canvas.SortingOrder, canvas.EnableSequence));
         }
+        if (camera is null) return;
+        foreach (var renderer in registry.Renderers)
+            if (renderer.IsActiveAndEnabled && camera.Sees(renderer.SceneObject.Layer))
+                Insert(new Entry(renderer, 0, renderer.SortingOrder, renderer.EnableSequence));
+    }
+
+    /// <summary>Insertion keeps equal keys in enabling order, which a plain List.Sort would not.</summary>
+    private void Insert(in Entry entry)
+    {
+        var at = _entries.Count;
+        while (at > 0 && _entries[at - 1].DrawsAfter(entry)) at--;
+        _entries.Insert(at, entry);
     }
 
     private static bool DrawnBy(Canvas root, int layer, Camera? camera)
@@ -62,22 +87,19 @@ public sealed class CanvasPass
         };
     }
 
-    /// <summary>Camera canvases without a camera go below the overlays; then sorting order, then enabling order.</summary>
-    private static bool DrawsAfter(Canvas a, Canvas b)
+    private void DrawEntries(DrawList list, TargetPlacement target)
     {
-        var layerA = a.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
-        var layerB = b.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
-        if (layerA != layerB) return layerA > layerB;
-        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder > b.SortingOrder;
-        return a.EnableSequence > b.EnableSequence;
-    }
-
-    private void DrawEntries(DrawList list, Matrix4x4 worldToTarget)
-    {
-        foreach (var canvas in _entries)
+        foreach (var entry in _entries)
         {
+            if (entry.Source is WorldRenderer renderer)
+            {
+                try { renderer.Draw(list, target.WorldToTarget); }
+                catch (Exception e) { HostLog.Exception(e, $"{renderer.GetType().Name} on '{renderer.Name}'"); }
+                continue;
+            }
+            var canvas = (Canvas)entry.Source;
             _entry = canvas;
-            var state = new UIRenderState(worldToTarget, InheritedAlpha(canvas.Transform.Parent), null, 0);
+            var state = new UIRenderState(target, InheritedAlpha(canvas.Transform.Parent), null, 0, StencilState.None);
             Visit(canvas.Transform, list, state);
         }
         _entries.Clear();
@@ -96,21 +118,28 @@ public sealed class CanvasPass
         return alpha;
     }
 
-    private void Visit(Transform transform, DrawList list, UIRenderState state)
+    private void Visit(Transform transform, DrawList list, in UIRenderState state)
     {
         var obj = transform.SceneObject;
         if (!obj.ActiveSelf) return;
-        var components = obj.Components;
+        var components = obj.ComponentList;
+        CanvasGroup? group = null;
         RectMask2D? clipper = null;
         Mask? mask = null;
+        Graphic? graphic = null;
+        var graphics = 0;
         for (var i = 1; i < components.Count; i++)
         {
             switch (components[i])
             {
+                case Graphic g:
+                    graphic = g;
+                    graphics++;
+                    break;
                 case Canvas canvas when canvas != _entry && (!canvas.Enabled || canvas.OverrideSorting):
                     return;
-                case CanvasGroup { IsActiveAndEnabled: true } group:
-                    state = state with { Alpha = group.IgnoreParentGroups ? group.Alpha : state.Alpha * group.Alpha };
+                case CanvasGroup { IsActiveAndEnabled: true } g:
+                    group = g;
                     break;
                 case RectMask2D { IsActiveAndEnabled: true } rectMask:
                     clipper = rectMask;
@@ -120,24 +149,60 @@ public sealed class CanvasPass
                     break;
             }
         }
-        var maskGraphic = mask?.Graphic;
-        for (var i = 1; i < components.Count; i++)
+        if (group is not null || clipper is not null || mask is not null)
         {
-            if (components[i] is not Graphic { IsActiveAndEnabled: true } graphic) continue;
-            try
-            {
-                if (graphic == maskGraphic) graphic.EmitAsMask(list, state, StencilState.MaskWrite(state.MaskDepth + 1, mask!.ShowMaskGraphic));
-                else graphic.Emit(list, state);
-            }
-            catch (Exception e) { HostLog.Exception(e, $"{graphic.GetType().Name} on '{obj.Name}'"); }
+            VisitChanging(transform, list, state, group, clipper, mask);
+            return;
         }
+        // Most objects only draw, one graphic at most: their graphics and children see the state as it came.
+        if (graphics == 1) Emit(graphic!, list, state);
+        else if (graphics > 1) EmitGraphics(obj, list, state, null, null);
+        VisitChildren(transform, list, state);
+    }
+
+    /// <summary>An object that fades, clips or masks what it holds.</summary>
+    private void VisitChanging(Transform transform, DrawList list, in UIRenderState parentState, CanvasGroup? group, RectMask2D? clipper, Mask? mask)
+    {
+        var state = group is null ? parentState
+            : parentState with { Alpha = group.IgnoreParentGroups ? group.Alpha : parentState.Alpha * group.Alpha };
+        var maskGraphic = mask?.Graphic;
+        EmitGraphics(transform.SceneObject, list, state, maskGraphic, mask);
         var inner = state;
         if (clipper is not null) inner = inner with { Clip = ClipOf(clipper.RectTransform, state) };
-        if (maskGraphic is not null) inner = inner with { MaskDepth = state.MaskDepth + 1 };
-        var children = transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], list, inner);
+        if (maskGraphic is not null) inner = inner.InsideMask(state.MaskDepth + 1);
+        VisitChildren(transform, list, inner);
         maskGraphic?.EmitStencil(list, StencilState.MaskClear(state.MaskDepth + 1), state.Clip);
     }
+
+    private void VisitChildren(Transform transform, DrawList list, in UIRenderState state)
+    {
+        var children = transform.ChildList;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], list, state);
+    }
+
+    private static void EmitGraphics(SceneObject obj, DrawList list, in UIRenderState state, Graphic? maskGraphic, Mask? mask)
+    {
+        var components = obj.ComponentList;
+        for (var i = 1; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic graphic) continue;
+            if (graphic != maskGraphic) Emit(graphic, list, state);
+            else if (graphic.IsActiveAndEnabled)
+            {
+                try { graphic.EmitAsMask(list, state, StencilState.MaskWrite(state.MaskDepth + 1, mask!.ShowMaskGraphic)); }
+                catch (Exception e) { Report(graphic, e); }
+            }
+        }
+    }
+
+    private static void Emit(Graphic graphic, DrawList list, in UIRenderState state)
+    {
+        if (!graphic.IsActiveAndEnabled) return;
+        try { graphic.Emit(list, state); }
+        catch (Exception e) { Report(graphic, e); }
+    }
+
+    private static void Report(Graphic graphic, Exception e) => HostLog.Exception(e, $"{graphic.GetType().Name} on '{graphic.Name}'");
 
     private static Rect ClipOf(RectTransform rect, in UIRenderState state)
     {

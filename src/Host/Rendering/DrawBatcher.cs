@@ -41,10 +41,20 @@ internal sealed class DrawBatcher
         {
             Sort(items, start, count);
             previous.Remember(items, start, count, _order.AsSpan(orderStart, count), _depth.AsSpan(0, count), _stateId.AsSpan(0, count));
+            _orderCount += count;
+            var batchStart = _batches.Count;
+            EmitBatches(items, orderStart, count);
+            previous.RememberBatches(_batches, batchStart, orderStart);
+            return;
         }
-        else previous.CopyTo(_order.AsSpan(orderStart, count), start);
+        previous.CopyTo(_order.AsSpan(orderStart, count), start);
         _orderCount += count;
-        EmitBatches(items, orderStart, count);
+        // The same items in the same order with the same states: last frame's draw calls, with this frame's items.
+        foreach (var (itemStart, itemCount) in previous.Batches)
+        {
+            ref readonly var first = ref items[_order[orderStart + itemStart]];
+            _batches.Add(new DrawBatch(first.Texture, first.Material, first.Clip, first.Stencil, orderStart + itemStart, itemCount));
+        }
     }
 
     private void Sort(DrawItem[] items, int start, int count)

@@ -3,9 +3,8 @@ using Halyard.Host.Assets;
 namespace Halyard.Host.Rendering;
 
 /// <summary>
-/// What one graphic drew in a frame: a triangle mesh in target pixels with its texture (none: plain colour),
-/// material (none: the default shader), clip rectangle and stencil state. The vertex and index arrays belong to
-/// the graphic's cache and stay valid until the graphic draws again; only the first counts are used.
+/// What one graphic drew in a frame: its placed mesh with its texture (none: plain colour), material (none:
+/// the default shader), clip rectangle and stencil state, and the mesh's bounds on the target when it was drawn.
 /// </summary>
 public readonly record struct DrawItem(
     HostObject Source,
@@ -13,14 +12,12 @@ public readonly record struct DrawItem(
     Material? Material,
     Rect? Clip,
     StencilState Stencil,
-    DrawVertex[] Vertices,
-    int VertexCount,
-    int[] Indices,
-    int IndexCount,
+    DrawMesh Mesh,
     Rect Bounds)
 {
-    public ReadOnlySpan<DrawVertex> VertexSpan => Vertices.AsSpan(0, VertexCount);
-    public ReadOnlySpan<int> IndexSpan => Indices.AsSpan(0, IndexCount);
+    public ReadOnlySpan<DrawVertex> VertexSpan => Mesh.Vertices.AsSpan(0, Mesh.VertexCount);
+    public ReadOnlySpan<int> IndexSpan => Mesh.Indices.AsSpan(0, Mesh.IndexCount);
+    public int IndexCount => Mesh.IndexCount;
 
     /// <summary>Items with equal keys can be drawn by one draw call.</summary>
     public bool SharesStateWith(in DrawItem other) =>

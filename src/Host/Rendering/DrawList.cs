@@ -18,6 +18,7 @@ public sealed class DrawList
     private Color _passClearColor;
     private HostObject? _passCamera;
     private bool _inPass;
+    private int _lastCount;
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -31,8 +32,6 @@ public sealed class DrawList
 
     public void Begin(int screenWidth, int screenHeight)
     {
-        // Drop references from the last frame so they can be collected.
-        Array.Clear(_items, 0, Count);
         Count = 0;
         _passes.Clear();
         _batcher.Begin();
@@ -60,6 +59,9 @@ public sealed class DrawList
     public void End()
     {
         if (_inPass) EndPass();
+        // Items past this frame's end still point at what earlier frames drew; let that be collected.
+        if (_lastCount > Count) Array.Clear(_items, Count, _lastCount - Count);
+        _lastCount = Count;
     }
 
     private void EndPass()

@@ -13,6 +13,16 @@ internal sealed class SortedOrder
     private int[] _order = [];
     private int _count = -1;
     private readonly List<int> _moved = new();
+    private readonly List<(int ItemStart, int ItemCount)> _batches = new();
+
+    /// <summary>Last frame's draw calls, as ranges of the order counted from the pass's first entry.</summary>
+    public List<(int ItemStart, int ItemCount)> Batches => _batches;
+
+    public void RememberBatches(IReadOnlyList<DrawBatch> batches, int firstBatch, int orderStart)
+    {
+        _batches.Clear();
+        for (var b = firstBatch; b < batches.Count; b++) _batches.Add((batches[b].ItemStart - orderStart, batches[b].ItemCount));
+    }
 
     public bool TryReuse(DrawItem[] items, int start, int count)
     {
@@ -59,8 +69,8 @@ internal sealed class SortedOrder
         for (var k = 0; k < count; k++)
         {
             ref readonly var item = ref items[start + k];
-            // Only the state is kept, not the geometry arrays, which belong to the graphics.
-            _items[k] = (item.Source, item with { Vertices = [], Indices = [] }, item.Bounds, depths[k], stateIds[k]);
+            // The mesh changes under the item next frame; its bounds now are kept beside the state.
+            _items[k] = (item.Source, item, item.Bounds, depths[k], stateIds[k]);
             _order[k] = order[k] - start;
         }
         _count = count;

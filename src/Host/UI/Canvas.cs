@@ -11,9 +11,9 @@ namespace Halyard.Host.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static long _nextSequence;
     private float _scaleFactor = 1f;
     private float _referencePixelsPerUnit = 100f;
+    private bool _warnedBadValue;
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     /// <summary>The camera a camera canvas is drawn with, and the camera pointer events on it are seen through.</summary>
@@ -26,18 +26,18 @@ public sealed class Canvas : Behaviour
     public bool OverrideSorting { get; set; }
     public int TargetDisplay { get; set; }
 
-    /// <summary>UI units to screen pixels; set by a canvas scaler. Not finite or not above zero is ignored.</summary>
+    /// <summary>UI units to screen pixels; set by a canvas scaler.</summary>
     public float ScaleFactor
     {
         get => _scaleFactor;
-        set { if (float.IsFinite(value) && value > 0.0001f) _scaleFactor = value; }
+        set => _scaleFactor = BadValues.Checked(this, ref _warnedBadValue, nameof(ScaleFactor), value, _scaleFactor, 0.0001f);
     }
 
     /// <summary>Sprite pixels per UI unit at a scale factor of 1; slicing borders scale by it.</summary>
     public float ReferencePixelsPerUnit
     {
         get => _referencePixelsPerUnit;
-        set { if (float.IsFinite(value) && value > 0) _referencePixelsPerUnit = value; }
+        set => _referencePixelsPerUnit = BadValues.Checked(this, ref _warnedBadValue, nameof(ReferencePixelsPerUnit), value, _referencePixelsPerUnit, 0.0001f);
     }
 
     public RectTransform RectTransform => SceneObject.RectTransform ?? SceneObject.AddComponent<RectTransform>();
@@ -85,7 +85,7 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnEnable()
     {
-        EnableSequence = Interlocked.Increment(ref _nextSequence);
+        EnableSequence = CanvasRegistry.NextSequence();
         CanvasRegistry.For(Runtime).Canvases.Add(this);
         if (IsRootCanvas) Place();
     }

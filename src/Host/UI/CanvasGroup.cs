@@ -4,12 +4,13 @@ namespace Halyard.Host.UI;
 public sealed class CanvasGroup : Behaviour
 {
     private float _alpha = 1;
+    private bool _warnedBadValue;
 
-    /// <summary>0 to 1, multiplied into the alpha of every graphic below; other values are clamped.</summary>
+    /// <summary>0 to 1, multiplied into the alpha of every graphic below; values above 1 are taken as 1.</summary>
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = float.IsFinite(value) ? Math.Clamp(value, 0, 1) : _alpha;
+        set => _alpha = Math.Min(1, BadValues.Checked(this, ref _warnedBadValue, nameof(Alpha), value, _alpha, 0));
     }
 
     public bool Interactable { get; set; } = true;

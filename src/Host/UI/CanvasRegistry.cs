@@ -16,10 +16,16 @@ internal sealed class CanvasRegistry
     });
     private readonly List<Camera> _drawOrder = new();
 
+    private static long _sequence;
+
+    /// <summary>Canvases and world renderers of equal sorting order draw in the order they were enabled.</summary>
+    public static long NextSequence() => Interlocked.Increment(ref _sequence);
+
     public static CanvasRegistry For(HostRuntime runtime) => All.GetValue(runtime, static _ => new CanvasRegistry());
 
     public List<Canvas> Canvases { get; } = new();
     public List<Camera> Cameras { get; } = new();
+    public List<WorldRenderer> Renderers { get; } = new();
     public event Action? WillRenderCanvases;
     /// <summary>True while layout groups and fitters are being applied.</summary>
     public bool IsRebuildingLayout { get; set; }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Halyard.Host.Assets;
 using Halyard.Host.Logging;
@@ -21,18 +22,23 @@ public abstract class Graphic : Behaviour
     private Color _tint = Color.White;
     private Material? _material;
     private bool _verticesDirty = true;
-    private long _meshLayoutVersion = -1;
+    private long _meshRectVersion = -1;
     private UIVertex[] _mesh = [];
     private int _meshVertexCount;
     private int[] _meshIndices = [];
     private int _meshIndexCount;
     private long _meshVersion;
-    private DrawVertex[] _placed = [];
-    private (long Mesh, long World, Matrix4x4 Target, float Alpha) _placedFor = (-1, -1, default, 0);
+    private readonly DrawMesh _placed = new();
+    /// <summary>The placed mesh's bounds, kept here too: reading them every frame should not touch the mesh.</summary>
     private Rect _placedBounds;
+    private (long Mesh, long World, long Target, float Alpha) _placedFor = (-1, -1, -1, 0);
     private Matrix4x4 _toTarget;
     private float _targetPixelsPerUnit = 1;
     private bool _reported;
+    private protected bool WarnedBadValue;
+    private RectTransform? _rectTransform;
+    private float _fadeAlpha = 1;
+    private Routines.Routine? _fade;
 
     public Color Color
     {
@@ -67,7 +73,7 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether enclosing masks clip this graphic.</summary>
     public bool Maskable { get; set; } = true;
 
-    public RectTransform RectTransform => SceneObject.RectTransform ?? SceneObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => _rectTransform ??= SceneObject.RectTransform ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>The canvas that draws this graphic.</summary>
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>(includeInactive: true);
@@ -81,7 +87,7 @@ public abstract class Graphic : Behaviour
         get
         {
             var material = _material;
-            var components = SceneObject.Components;
+            var components = SceneObject.ComponentList;
             for (var i = 1; i < components.Count; i++)
                 if (components[i] is IMaterialModifier modifier and Behaviour { Enabled: true }) material = modifier.GetModifiedMaterial(material);
             return material;
@@ -97,6 +103,31 @@ public abstract class Graphic : Behaviour
     /// The hook for graphics with shapes other than their rectangle.
     /// </summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => true;
+
+    /// <summary>The alpha a cross-fade has reached; multiplies the colour's alpha when drawn, without changing the colour.</summary>
+    public float CrossFadeAlphaValue => _fadeAlpha;
+
+    /// <summary>Fades the drawn alpha to <paramref name="alpha"/> over <paramref name="duration"/> seconds (real seconds when <paramref name="ignoreTimeScale"/>).</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
+    {
+        StopRoutine(_fade);
+        _fade = null;
+        alpha = float.IsFinite(alpha) ? Math.Clamp(alpha, 0, 1) : _fadeAlpha;
+        if (duration > 0 && float.IsFinite(duration) && IsActiveAndEnabled) _fade = StartRoutine(Fade(_fadeAlpha, alpha, duration, ignoreTimeScale));
+        else _fadeAlpha = alpha;
+    }
+
+    private IEnumerator Fade(float from, float to, float duration, bool ignoreTimeScale)
+    {
+        var time = Runtime.Time;
+        for (float elapsed = 0; elapsed < duration;)
+        {
+            yield return null;
+            elapsed += ignoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime;
+            _fadeAlpha = from + (to - from) * Math.Min(1, elapsed / duration);
+        }
+        _fade = null;
+    }
 
     protected internal override void Awake() => _ = RectTransform;
 
@@ -115,8 +146,15 @@ public abstract class Graphic : Behaviour
             new UIVertex(new Vector3(r.XMax, r.Y, 0), c, new Vector2(1, 0)));
     }
 
-    /// <summary>False when something the graphic needs is missing; it then draws nothing.</summary>
-    protected virtual bool CanDraw() => true;
+    /// <summary>
+    /// The texture to draw with this frame, or false when something the graphic needs is missing; it then draws
+    /// nothing. Called once per drawn frame, so graphics notice here when what they draw from changed.
+    /// </summary>
+    protected virtual bool TryGetDrawTexture(out Texture? texture)
+    {
+        texture = MainTexture;
+        return true;
+    }
 
     /// <summary>Called before the mesh is looked at, with the target pixels per local unit (texts rasterise at it).</summary>
     protected virtual void PrepareToDraw(float pixelsPerUnit) { }
@@ -136,32 +174,34 @@ public abstract class Graphic : Behaviour
 
     private void Emit(DrawList list, in UIRenderState state, StencilState? maskWrite)
     {
-        if (!CanDraw()) return;
+        if (!TryGetDrawTexture(out var texture)) return;
         var rect = RectTransform;
         var world = rect.WorldStamp;
         // The placement on the target is worked out again only when the graphic or its canvas moved.
-        var moved = world != _placedFor.World || state.WorldToTarget != _placedFor.Target;
+        var moved = world != _placedFor.World || state.Target.Stamp != _placedFor.Target;
         if (moved)
         {
             _toTarget = rect.LocalToWorld * state.WorldToTarget;
             _targetPixelsPerUnit = MathF.Sqrt(_toTarget.M11 * _toTarget.M11 + _toTarget.M12 * _toTarget.M12);
         }
         PrepareToDraw(_targetPixelsPerUnit);
-        var layout = rect.LayoutVersion;
-        if (_verticesDirty || layout != _meshLayoutVersion) RebuildMesh(layout);
+        var layout = rect.RectVersion;
+        if (_verticesDirty || layout != _meshRectVersion) RebuildMesh(layout);
         if (_meshIndexCount == 0) return;
-        if (moved || _meshVersion != _placedFor.Mesh || state.Alpha != _placedFor.Alpha) Place(state.Alpha, (_meshVersion, world, state.WorldToTarget, state.Alpha));
+        var alpha = state.Alpha * _fadeAlpha;
+        if (moved || _meshVersion != _placedFor.Mesh || alpha != _placedFor.Alpha) Place(alpha, (_meshVersion, world, state.Target.Stamp, alpha));
         var clip = Maskable ? state.Clip : null;
         if (maskWrite is null && clip is { } c && !c.Overlaps(_placedBounds)) return;
-        var stencil = maskWrite ?? (Maskable ? state.Stencil : StencilState.None);
-        list.Add(new DrawItem(this, MainTexture, MaterialForRendering, clip, stencil, _placed, _meshVertexCount, _meshIndices, _meshIndexCount, _placedBounds));
+        var material = MaterialForRendering;
+        var stencil = maskWrite ?? StencilState.FromMaterial(material, Maskable ? state.Stencil : StencilState.None);
+        list.Add(new DrawItem(this, texture, material, clip, stencil, _placed, _placedBounds));
     }
 
     /// <summary>Draws the mesh again with another stencil state and colour writes (masks writing and clearing their bit).</summary>
     internal void EmitStencil(DrawList list, StencilState stencil, Rect? clip)
     {
         if (_meshIndexCount == 0 || _placedFor.Mesh != _meshVersion) return;
-        list.Add(new DrawItem(this, MainTexture, MaterialForRendering, clip, stencil, _placed, _meshVertexCount, _meshIndices, _meshIndexCount, _placedBounds));
+        list.Add(new DrawItem(this, MainTexture, MaterialForRendering, clip, stencil, _placed, _placedBounds));
     }
 
     private void RebuildMesh(long layout)
@@ -169,7 +209,7 @@ public abstract class Graphic : Behaviour
         Builder.Clear();
         OnPopulateMesh(Builder);
         Modifiers.Clear();
-        var components = SceneObject.Components;
+        var components = SceneObject.ComponentList;
         for (var i = 1; i < components.Count; i++)
             if (components[i] is IMeshModifier modifier and Behaviour { Enabled: true }) Modifiers.Add(modifier);
         foreach (var modifier in Modifiers) modifier.ModifyMesh(Builder);
@@ -184,14 +224,15 @@ public abstract class Graphic : Behaviour
         for (var i = 0; i < _meshIndexCount; i++)
             if ((uint)_meshIndices[i] >= (uint)_meshVertexCount) { _meshIndexCount = 0; ReportOnce("its mesh has a triangle with a vertex it does not have"); break; }
         _verticesDirty = false;
-        _meshLayoutVersion = layout;
+        _meshRectVersion = layout;
         _meshVersion++;
     }
 
-    private void Place(float alpha, (long, long, Matrix4x4, float) key)
+    private void Place(float alpha, (long, long, long, float) key)
     {
         var toTarget = _toTarget;
-        if (_placed.Length < _meshVertexCount) _placed = new DrawVertex[_mesh.Length];
+        if (_placed.Vertices.Length < _meshVertexCount) _placed.Vertices = new DrawVertex[_mesh.Length];
+        var placed = _placed.Vertices;
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
         for (var i = 0; i < _meshVertexCount; i++)
@@ -201,11 +242,12 @@ public abstract class Graphic : Behaviour
             var at = new Vector2(p.X, p.Y);
             var color = Tinted(v.Color, alpha);
             // Meshes are authored with v up; the draw list addresses textures by rows from the top.
-            _placed[i] = new DrawVertex(at, new Vector2(v.Uv0.X, 1 - v.Uv0.Y), color);
+            placed[i] = new DrawVertex(at, new Vector2(v.Uv0.X, 1 - v.Uv0.Y), color);
             min = Vector2.Min(min, at);
             max = Vector2.Max(max, at);
         }
-        _placedBounds = Rect.FromMinMax(min, max);
+        (_placed.VertexCount, _placed.Indices, _placed.IndexCount) = (_meshVertexCount, _meshIndices, _meshIndexCount);
+        _placed.Bounds = _placedBounds = Rect.FromMinMax(min, max);
         _placedFor = key;
     }
 

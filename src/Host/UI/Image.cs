@@ -23,7 +23,7 @@ public class Image : Graphic, ILayoutElement
     private bool _fillClockwise = true;
     private int _fillOrigin;
     private float _pixelsPerUnitMultiplier = 1;
-    private (Texture2D? Texture, Rect Rect, Vector4 Border) _drawnSprite;
+    private Texture2D? _drawnTexture;
 
     public Sprite? Sprite { get => _sprite; set => Set(ref _sprite, value); }
     public ImageType Type { get => _type; set => Set(ref _type, value); }
@@ -32,16 +32,17 @@ public class Image : Graphic, ILayoutElement
     public bool FillCenter { get => _fillCenter; set => Set(ref _fillCenter, value); }
     public FillMethod FillMethod { get => _fillMethod; set => Set(ref _fillMethod, value); }
     /// <summary>0 to 1; other values are clamped.</summary>
-    public float FillAmount { get => _fillAmount; set => Set(ref _fillAmount, float.IsFinite(value) ? Math.Clamp(value, 0, 1) : _fillAmount); }
+    public float FillAmount { get => _fillAmount; set => Set(ref _fillAmount, Math.Min(1, BadValues.Checked(this, ref WarnedBadValue, nameof(FillAmount), value, _fillAmount, 0))); }
     public bool FillClockwise { get => _fillClockwise; set => Set(ref _fillClockwise, value); }
     public int FillOrigin { get => _fillOrigin; set => Set(ref _fillOrigin, value); }
     public float PixelsPerUnitMultiplier
     {
         get => _pixelsPerUnitMultiplier;
-        set => Set(ref _pixelsPerUnitMultiplier, float.IsFinite(value) && value > 0.01f ? value : _pixelsPerUnitMultiplier);
+        set => Set(ref _pixelsPerUnitMultiplier, BadValues.Checked(this, ref WarnedBadValue, nameof(PixelsPerUnitMultiplier), value, _pixelsPerUnitMultiplier, 0.01f));
     }
 
-    public override Texture? MainTexture => _sprite is { IsBound: true } s ? s.Texture : null;
+    /// <summary>The sprite's texture; without a sprite, the material's main texture (fog and other material-drawn images).</summary>
+    public override Texture? MainTexture => _sprite is null ? Material?.MainTexture : _sprite.IsBound ? _sprite.Texture : null;
 
     /// <summary>Sprite pixels per local unit: slicing borders are this many pixels per unit.</summary>
     public float PixelsPerUnit => SpritePixelsPerUnit / (Canvas?.ReferencePixelsPerUnit ?? 100) * _pixelsPerUnitMultiplier;
@@ -60,21 +61,23 @@ public class Image : Graphic, ILayoutElement
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
-    protected override bool CanDraw()
+    protected override bool TryGetDrawTexture(out Texture? texture)
     {
+        texture = Material?.MainTexture;
         if (_sprite is null) return true;
-        if (!_sprite.IsBound)
+        var bound = _sprite.Texture;
+        if (!HostObject.IsAlive(bound))
         {
             ReportOnce($"sprite '{_sprite.SpriteName}'{(_sprite.AtlasTag is { } tag ? $" of atlas '{tag}'" : "")} is missing or not bound");
             return false;
         }
-        // A late-bound sprite may bind, or bind again to another atlas, after the mesh was built.
-        var drawn = (_sprite.Texture, _sprite.Rect, _sprite.Border);
-        if (drawn != _drawnSprite)
+        // A late-bound sprite may bind, or bind again to another atlas's texture, after the mesh was built.
+        if (bound != _drawnTexture)
         {
-            _drawnSprite = drawn;
+            _drawnTexture = bound;
             SetVerticesDirty();
         }
+        texture = bound;
         return true;
     }
 

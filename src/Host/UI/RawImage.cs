@@ -26,8 +26,9 @@ public class RawImage : Graphic
 
     public override Texture? MainTexture => _texture;
 
-    protected override bool CanDraw()
+    protected override bool TryGetDrawTexture(out Texture? texture)
     {
+        texture = _texture;
         if (_texture is null || !_texture.IsDestroyed) return true;
         ReportOnce($"texture '{_texture.Name}' was destroyed");
         return false;

@@ -26,14 +26,14 @@ public class Text : Graphic, ILayoutElement
     private int _minSize = 10;
     private int _maxSize = 40;
     private bool _layoutDirty = true;
-    private (Rect Rect, float Ppu, int Generation, Texture2D? Atlas) _laidOutFor;
+    private (long Layout, float Ppu, int Generation, Texture2D? Atlas) _laidOutFor;
     private float _shownPixelsPerUnit;
 
     /// <summary>No font draws nothing.</summary>
     public Font? Font { get => _font; set => Set(ref _font, value); }
-    public int FontSize { get => _fontSize; set => Set(ref _fontSize, Math.Max(1, value)); }
+    public int FontSize { get => _fontSize; set => Set(ref _fontSize, (int)BadValues.Checked(this, ref WarnedBadValue, nameof(FontSize), value, _fontSize, 1)); }
     public FontStyle FontStyle { get => _fontStyle; set => Set(ref _fontStyle, value); }
-    public float LineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, float.IsFinite(value) ? Math.Max(0, value) : _lineSpacing); }
+    public float LineSpacing { get => _lineSpacing; set => Set(ref _lineSpacing, BadValues.Checked(this, ref WarnedBadValue, nameof(LineSpacing), value, _lineSpacing, 0)); }
     public bool SupportRichText { get => _supportRichText; set => Set(ref _supportRichText, value); }
     /// <summary>The text shown; setting the same text again changes nothing.</summary>
     public string Content { get => _content; set => Set(ref _content, value ?? ""); }
@@ -41,8 +41,8 @@ public class Text : Graphic, ILayoutElement
     public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set => Set(ref _horizontalOverflow, value); }
     public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set => Set(ref _verticalOverflow, value); }
     public bool ResizeTextForBestFit { get => _bestFit; set => Set(ref _bestFit, value); }
-    public int ResizeTextMinSize { get => _minSize; set => Set(ref _minSize, Math.Max(1, value)); }
-    public int ResizeTextMaxSize { get => _maxSize; set => Set(ref _maxSize, Math.Max(1, value)); }
+    public int ResizeTextMinSize { get => _minSize; set => Set(ref _minSize, (int)BadValues.Checked(this, ref WarnedBadValue, nameof(ResizeTextMinSize), value, _minSize, 1)); }
+    public int ResizeTextMaxSize { get => _maxSize; set => Set(ref _maxSize, (int)BadValues.Checked(this, ref WarnedBadValue, nameof(ResizeTextMaxSize), value, _maxSize, 1)); }
 
     public override Texture? MainTexture => _font?.Atlas.Texture;
 
@@ -69,8 +69,9 @@ public class Text : Graphic, ILayoutElement
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
-    protected override bool CanDraw()
+    protected override bool TryGetDrawTexture(out Texture? texture)
     {
+        texture = _font?.Atlas.Texture;
         if (_font is not null) return true;
         if (_content.Length > 0) ReportOnce("has no font");
         return false;
@@ -79,7 +80,7 @@ public class Text : Graphic, ILayoutElement
     protected override void PrepareToDraw(float pixelsPerUnit)
     {
         _shownPixelsPerUnit = pixelsPerUnit;
-        if (_font is not null && _laidOutFor != (RectTransform.Rect, pixelsPerUnit, _font.Atlas.Generation, _font.Atlas.Texture)) SetVerticesDirty();
+        if (_font is not null && _laidOutFor != (RectTransform.RectVersion, pixelsPerUnit, _font.Atlas.Generation, _font.Atlas.Texture)) SetVerticesDirty();
     }
 
     protected internal override void OnPopulateMesh(VertexHelper mesh)
@@ -110,11 +111,12 @@ public class Text : Graphic, ILayoutElement
     {
         if (_font is null) return _layout;
         var ppu = _shownPixelsPerUnit > 0 ? _shownPixelsPerUnit : PixelsPerUnit;
-        var key = (RectTransform.Rect, ppu, _font.Atlas.Generation, _font.Atlas.Texture);
+        var rect = RectTransform;
+        var key = (rect.RectVersion, ppu, _font.Atlas.Generation, _font.Atlas.Texture);
         if (!_layoutDirty && key == _laidOutFor) return _layout;
-        _layout.Build(_content, GetGenerationSettings(), key.Rect, ppu);
+        _layout.Build(_content, GetGenerationSettings(), rect.Rect, ppu);
         // Rasterising may have grown the atlas or made it start over.
-        _laidOutFor = (key.Rect, ppu, _font.Atlas.Generation, _font.Atlas.Texture);
+        _laidOutFor = (key.RectVersion, ppu, _font.Atlas.Generation, _font.Atlas.Texture);
         _layoutDirty = false;
         return _layout;
     }

@@ -73,5 +73,7 @@ public static partial class AppConfig
         I18NLanguages = ["cn", "en"];
         LangId = "";
         langFileFlag = null;
+        LuaMemoryLimit = DefaultLuaMemoryLimit;
+        MaxUnpackedArchiveBytes = DefaultMaxUnpackedArchiveBytes;
     }
 }

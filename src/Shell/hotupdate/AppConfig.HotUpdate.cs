@@ -1,8 +1,13 @@
 namespace Vantor;
 
-// The hot update's file names, built from the platform's folder name.
+// The hot update's file names, built from the platform's folder name, and its limits.
 public static partial class AppConfig
 {
+    public const long DefaultMaxUnpackedArchiveBytes = 1L << 30;
+
+    /// <summary>Largest total an archive may unpack to; a larger one is refused before anything is written.</summary>
+    public static long MaxUnpackedArchiveBytes = DefaultMaxUnpackedArchiveBytes;
+
     /// <summary>The version file: the platform name followed by "-version.txt".</summary>
     public static string VersionTxtName => VResourceModule.GetBuildPlatformName() + "-version.txt";
 

@@ -247,7 +247,7 @@ public sealed class DownloadFile
         public void Write(int segment, ReadOnlySpan<byte> chunk) => files.Append(segment, chunk);
         public void Restart(int segment) => files.Restart(segment);
         public void Progress(long received) => owner.PostMainThreadAction(onDownloading, received, size);
-        public void Abandon(int segment) => files.Close(segment);
+        public void Abandon(int segment) => files.Abandon(segment);
 
         public void Complete(int segment)
         {

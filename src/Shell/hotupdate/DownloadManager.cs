@@ -1,15 +1,14 @@
-using System.Text;
 using Halyard.Host;
-using Halyard.Host.Routines;
 using Vantor;
 
 namespace Halyard;
 
 /// <summary>
-/// Brings the hot-update folder up to date with the content server before the game starts: compares the
-/// version files and file lists, asks for the download size, downloads the changed files one at a time with
-/// retry rounds, unpacks the script and settings archives on worker threads, verifies every file and writes
-/// the new local version file and file list. Main thread only, except the unpack jobs.
+/// Brings the hot-update folder up to date with the content server before the game starts. This is the
+/// scripts' side of it: their callbacks, the operations they call and the flags they read. The work of one
+/// check and the update it leads to belongs to one <see cref="UpdatePass"/>; a new check stops the running
+/// pass and replaces it whole, so nothing of an old pass reaches a new one and two updates never interleave.
+/// Main thread only.
 /// </summary>
 public sealed partial class DownloadManager : VSingleton<DownloadManager>
 {
@@ -31,32 +30,14 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
     public Action<float>? LoadingViewCompareProgressFun;
 
     private bool downloadFinish;
-    internal bool isDownloadAndUnzip;
     internal bool isNeedReload;
     internal bool isReconnect;
-    internal float connectTime;
-    internal int downloadItemIndex;
-    internal int downloadRoundNum;
-    internal int verifyFailRounds;
+    private UpdatePass _pass;
 
-    internal readonly List<FileList> downloadFiles = new();
-    internal readonly List<FileList> downloadFailFiles = new();
-    internal readonly List<FileList> checkFilesVO = new();
-    internal readonly OrderedDictionary<string, FileList> serverVersion = new();
-    internal readonly OrderedDictionary<string, FileList> localVersion = new();
-    internal readonly OrderedDictionary<string, FileList> serverFilelist = new();
-    internal readonly OrderedDictionary<string, FileList> localFilelist = new();
-    internal FileList? filelistVersion;
-    internal long downloadTotalSize;
-    internal bool needUnpackLua;
-    internal bool needUnpackSetting;
-    internal readonly StringBuilder versionBuilder = new();
-    internal readonly StringBuilder filelistBuilder = new();
+    public DownloadManager() => _pass = new UpdatePass(this, null);
 
-    private Routine? _checkRoutine;
-    private Routine? _updateRoutine;
-    private Routine? _itemRoutine;
-    private VHttpDownloader? _itemDownloader;
+    /// <summary>The pass of the latest check (an idle one before the first).</summary>
+    internal UpdatePass Pass => _pass;
 
     public UpdateErrorType ErrorType { get; set; } = UpdateErrorType.None;
 
@@ -75,12 +56,12 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
     /// <summary>The archives of this update are unpacked; a reset of the game clears it.</summary>
     public bool IsDownloadAndUnzip
     {
-        get => isDownloadAndUnzip;
-        set => isDownloadAndUnzip = value;
+        get => _pass.isDownloadAndUnzip;
+        set => _pass.isDownloadAndUnzip = value;
     }
 
-    private static HalyardGame Game => HalyardGame.Instance ?? throw new InvalidOperationException("the hot update runs its routines on the game component, and none is running");
-    private static string Folder => VResourceModule.AppDataPath;
+    internal static HalyardGame Game => HalyardGame.Instance ?? throw new InvalidOperationException("the hot update runs its routines on the game component, and none is running");
+    internal static string Folder => VResourceModule.AppDataPath;
 
     public void PopWindow(Action<string, string>? popMsg, Action<bool>? isHadUpdate)
     {
@@ -106,64 +87,60 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
         ReConnect();
     }
 
+    /// <summary>Stops the running pass (its downloads and unpacking too) and starts a new check once it is quiet.</summary>
     public void ReConnect()
     {
-        Game.StopRoutine(_checkRoutine);
-        _checkRoutine = Game.StartRoutine(CheckRoutine());
+        var previous = _pass;
+        previous.Stop();
+        _pass = new UpdatePass(this, previous);
+        _pass.StartCheck();
     }
 
     public void ReconnectAction() => isReconnect = true;
 
     /// <summary>The answer to "1000": one more pass over the download list.</summary>
-    public void ReDownload()
-    {
-        downloadRoundNum--;
-        IDownloadFile();
-    }
+    public void ReDownload() => _pass.ReDownload();
 
     public void ClearCache()
     {
-        ClearFailFile();
+        _pass.ClearFailFile();
         QuitApplication();
     }
 
     public void StopHotupdateAndResetGame()
     {
         Game.StopAllRoutines();
-        AbandonItemDownload();
+        _pass.Stop();
         if (Directory.Exists(Folder)) ClearLocalHotfixPath();
         Game.ResetGame();
     }
 
-    public FileList? GetLocalFilelist(string name) => localVersion.GetValueOrDefault(name);
+    public FileList? GetLocalFilelist(string name) => _pass.localVersion.GetValueOrDefault(name);
 
-    public FileList? GetRemoteFilelist(string name) => serverVersion.GetValueOrDefault(name);
+    public FileList? GetRemoteFilelist(string name) => _pass.serverVersion.GetValueOrDefault(name);
 
-    internal void ClearData()
-    {
-        downloadFiles.Clear();
-        downloadFailFiles.Clear();
-        checkFilesVO.Clear();
-        serverVersion.Clear();
-        localVersion.Clear();
-        serverFilelist.Clear();
-        localFilelist.Clear();
-        versionBuilder.Clear();
-        filelistBuilder.Clear();
-        downloadNow = 0;
-        connectTime = 0;
-        downloadTotalSize = 0;
-        downloadItemIndex = 0;
-        downloadRoundNum = 0;
-        verifyFailRounds = 0;
-        needUnpackLua = false;
-        needUnpackSetting = false;
-    }
+    public void ParseText(string? text, OrderedDictionary<string, FileList> map) => UpdatePass.ParseText(text, map);
 
+    public FileList? ParseToFileList(string line) => FileListText.ParseToFileList(line);
+
+    public bool CompareVersion(string verName, bool needDownload) => _pass.CompareVersion(verName, needDownload);
+
+    public void CompareFilelist() => _pass.CompareFilelist();
+
+    public void AppendVersion(string verName) => _pass.AppendVersion(verName);
+
+    public void AddFileToVO(FileList file, string newPath) => _pass.AddFileToVO(file, newPath);
+
+    public void UpdateLocalInfo() => _pass.UpdateLocalInfo();
+
+    /// <summary>
+    /// Removes the whole hot-update folder. It is moved aside first and deleted on a worker, so the name is
+    /// free at once even while a stopped pass's worker is still finishing inside it.
+    /// </summary>
     internal void ClearLocalHotfixPath()
     {
         isNeedReload = true;
-        if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
+        HotFolderFiles.DeleteInBackground(Folder.TrimEnd('/'));
         Log.Info("【DownloadManager】清理热更目录!!!");
     }
 
@@ -178,7 +155,5 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
         return baseUrl.EndsWith('/') ? baseUrl + relative : baseUrl + "/" + relative;
     }
 
-    private static void QuitApplication() => HostRuntime.Current.RequestQuit();
-
-    private static void AppendLine(StringBuilder builder, FileList entry) => builder.Append(entry.ToFilelistFormat()).Append('\n');
+    internal static void QuitApplication() => HostRuntime.Current.RequestQuit();
 }

@@ -68,6 +68,16 @@ internal sealed class SegmentTempFiles : IDisposable
         _streams[segment] = null;
     }
 
+    /// <summary>Closes a segment that stopped early; one that holds nothing to resume from leaves no file behind.</summary>
+    public void Abandon(int segment)
+    {
+        var empty = _streams[segment] is { Length: 0 };
+        Close(segment);
+        if (!empty) return;
+        try { File.Delete(PathOf(_target, segment)); }
+        catch (IOException) { /* another run reopened it; it cleans up after itself */ }
+    }
+
     /// <summary>
     /// Joins the segments in order into a side file and moves it over the target only when whole;
     /// the segment files are deleted after the move, so an interruption at any point can be resumed.

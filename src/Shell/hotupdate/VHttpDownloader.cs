@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using Halyard.Host.Time;
 using Vantor;
 
@@ -9,15 +10,13 @@ namespace Halyard;
 
 /// <summary>
 /// Fetches one file on a pool thread into save path + ".download" and moves it into place when the body is
-/// complete. A step routine on the game component watches the worker: no first progress within the time
-/// limit is a failure. Owners poll <see cref="IsFinished"/>, read <see cref="IsError"/> and dispose.
+/// complete, its length matches the announced one and, when the server sends one, its Content-MD5 too. The
+/// MD5 is computed while the bytes arrive (<see cref="Md5"/>), so nobody reads the file again to verify it.
+/// A step routine on the game component watches the worker: no progress within the time limit, at the
+/// start or half-way, is a failure. Owners poll <see cref="IsFinished"/>, read <see cref="IsError"/> and dispose.
 /// </summary>
 public sealed class VHttpDownloader : IDisposable
 {
-    private const int ChunkSize = 10240;
-    // Chunks are handed to the file as they arrive; the file's buffer turns them into fewer, larger writes.
-    private const int WriteBufferSize = 256 * 1024;
-
     /// <summary>Which worker may delete a temporary file: a late worker of an abandoned attempt must not remove the file of the next one.</summary>
     private static readonly ConcurrentDictionary<string, WorkerState> TempOwners = new();
 
@@ -27,6 +26,7 @@ public sealed class VHttpDownloader : IDisposable
     private volatile int _totalSize = int.MaxValue;
     private bool _isLog;
     private bool _useContinue;
+    private WorkerState? _worker;
 
     private VHttpDownloader(string url, string saveFullPath)
     {
@@ -46,6 +46,15 @@ public sealed class VHttpDownloader : IDisposable
     public bool IsFinished => _finishedFlag || _errorFlag;
     public bool IsError => _errorFlag;
     public string TmpDownloadPath => SaveFullPath + ".download";
+
+    /// <summary>MD5 of the saved file as 32 lower-case hex digits, computed while the bytes arrived; null until it is saved.</summary>
+    public string? Md5 { get; private set; }
+
+    /// <summary>Length of the saved file, counted while it arrived.</summary>
+    public long ReceivedBytes { get; private set; }
+
+    /// <summary>False while a worker may still write or delete the temporary file.</summary>
+    public bool WorkerEnded => _worker is null || _worker.WorkerEnded;
 
     public static VHttpDownloader Load(string fullUrl, string saveFullPath, bool useContinue, bool useCache, int expireDays, int timeout, bool isLog)
     {
@@ -80,37 +89,58 @@ public sealed class VHttpDownloader : IDisposable
         _cancel.Cancel();
     }
 
+
+    /// <summary>A saved file younger than <see cref="ExpireDays"/> finishes the download at once, when the cache is on.</summary>
+    private bool FinishFromCache()
+    {
+        if (!UseCache || !File.Exists(SaveFullPath)) return false;
+        var lastWrite = File.GetLastWriteTime(SaveFullPath);
+        Log.Plain(string.Format("缓存文件: {0}, 最后修改时间: {1}", SaveFullPath, lastWrite));
+        if ((DateTime.Now - lastWrite).TotalDays >= ExpireDays) return false;
+        Log.Plain(string.Format("缓存文件未过期 {0}，跳过下载", SaveFullPath));
+        _finishedFlag = true;
+        _errorFlag = false;
+        return true;
+    }
+
     private IEnumerator DownloadRoutine()
     {
-        if (UseCache && File.Exists(SaveFullPath))
+        if (FinishFromCache()) yield break;
+
+        var state = new WorkerState();
+        _worker = state;
+        try
         {
-            var lastWrite = File.GetLastWriteTime(SaveFullPath);
-            Log.Plain(string.Format("缓存文件: {0}, 最后修改时间: {1}", SaveFullPath, lastWrite));
-            if ((DateTime.Now - lastWrite).TotalDays < ExpireDays)
-            {
-                Log.Plain(string.Format("缓存文件未过期 {0}，跳过下载", SaveFullPath));
-                _finishedFlag = true;
-                _errorFlag = false;
-                yield break;
-            }
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(SaveFullPath))!);
+            _ = Task.Run(() => Worker(state));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Download WWW Error: {0} {1}", Url, e.Message);
+            state.Fail();
         }
 
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(SaveFullPath))!);
-        var state = new WorkerState();
-        _ = Task.Run(() => Worker(state));
+        // The time limit counts from the last byte received, not only from the start: a body that stops
+        // half-way fails like a server that never answers.
         var deadline = GameTime.Time + TIME_OUT_DEF;
-
+        var lastReceived = -1L;
         while (!state.Done && !state.Failed)
         {
             if (_finishedFlag) yield break; // disposed meanwhile
-            if (GameTime.Time > deadline && !state.Started)
+            var received = state.Received;
+            if (received != lastReceived)
+            {
+                lastReceived = received;
+                deadline = GameTime.Time + TIME_OUT_DEF;
+            }
+            else if (GameTime.Time > deadline)
             {
                 Log.Plain("fullUrl:" + Url);
                 Log.Error("[VHttpDownloader]下载线程超时{0}s!", TIME_OUT_DEF);
                 state.Failed = true;
                 break;
             }
-            Progress = (float)state.Received / state.Total;
+            Progress = (float)received / state.Total;
             yield return null;
         }
 
@@ -130,18 +160,9 @@ public sealed class VHttpDownloader : IDisposable
         HttpResponseMessage? response = null;
         try
         {
-            long start = 0;
-            if (_useContinue && File.Exists(TmpDownloadPath))
-            {
-                file = new FileStream(TmpDownloadPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, WriteBufferSize);
-                start = file.Seek(0, SeekOrigin.End);
-                if (_isLog) Log.Plain(string.Format("Resume.... from {0}", start));
-            }
-            else
-            {
-                file = new FileStream(TmpDownloadPath, FileMode.Create, FileAccess.Write, FileShare.Read, WriteBufferSize);
-            }
-
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            file = OpenTemporaryFile(md5);
+            var start = file.Position;
             using var request = new HttpRequestMessage(HttpMethod.Get, Url);
             if (start > 0) request.Headers.Range = new RangeHeaderValue(start, null);
             if (_isLog) Log.Plain(string.Format("Getting Response : {0}", Url));
@@ -152,41 +173,91 @@ public sealed class VHttpDownloader : IDisposable
                 // The server sent the whole file: the partial copy is of no use.
                 file.SetLength(0);
                 start = 0;
+                md5.GetHashAndReset();
             }
-            _totalSize = (int)Math.Min(response.Content.Headers.ContentLength ?? int.MaxValue, int.MaxValue);
+            var length = response.Content.Headers.ContentLength;
+            _totalSize = (int)Math.Min(length ?? int.MaxValue, int.MaxValue);
             if (_isLog) Log.Plain(string.Format("Getted Response : {0}", Url));
             if (_errorFlag || _finishedFlag)
                 throw new IOException(string.Format("Get Response ok, but is finished , maybe timeout! : {0}", Url));
 
             if (_isLog) Log.Plain(string.Format("Start Stream: {0}", Url));
             await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token);
-            var buffer = new byte[ChunkSize];
-            var received = start;
-            int n;
-            while ((n = await body.ReadAsync(buffer, _cancel.Token)) > 0)
-            {
-                if (_errorFlag || _finishedFlag) throw new IOException("When Reading Web stream but Downloder Finished!");
-                file.Write(buffer, 0, n);
-                received += n;
-                state.Step(_totalSize, received);
-            }
+            var received = await DigestingFileWriter.CopyAsync(body, file, md5, start, count => state.Step(_totalSize, count),
+                () => _errorFlag || _finishedFlag, _cancel.Token);
+            if (length is { } expected && received != start + expected)
+                throw new IOException($"body of {Url} ended after {received - start} of {expected} bytes");
+            var digest = md5.GetHashAndReset();
+            if (start == 0 && response.Content.Headers.ContentMD5 is { } announced && !announced.AsSpan().SequenceEqual(digest))
+                throw new IOException($"body of {Url} does not match its Content-MD5");
             state.Step(_totalSize, _totalSize);
             await file.DisposeAsync();
             file = null;
             response.Dispose();
-            if (_isLog) Log.Plain(string.Format("下载完成: {0}", Url));
-            File.Move(TmpDownloadPath, SaveFullPath, overwrite: true);
-            TempOwners.TryRemove(new KeyValuePair<string, WorkerState>(TmpDownloadPath, state));
-            state.Done = true;
+            Save(state, digest, received);
         }
         catch (Exception e)
         {
             if (_isLog) Log.Plain("下载过程中出现错误:" + e);
-            file?.Dispose();
+            CloseQuietly(file);
             response?.Dispose();
             RemoveTemporaryFile(state);
             state.Fail();
         }
+        finally
+        {
+            state.WorkerEnded = true;
+        }
+    }
+
+    /// <summary>
+    /// The temporary file, unbuffered (blocks arrive whole, and a full disk fails the write itself, not a later
+    /// flush), positioned where the download goes on: at its end when resuming, its bytes already hashed.
+    /// </summary>
+    private FileStream OpenTemporaryFile(IncrementalHash md5)
+    {
+        if (!_useContinue || !File.Exists(TmpDownloadPath))
+            return new FileStream(TmpDownloadPath, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+        var start = HashExisting(md5);
+        var file = new FileStream(TmpDownloadPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1);
+        file.Seek(start, SeekOrigin.Begin);
+        if (_isLog) Log.Plain(string.Format("Resume.... from {0}", start));
+        return file;
+    }
+
+    private void Save(WorkerState state, byte[] digest, long received)
+    {
+        if (_isLog) Log.Plain(string.Format("下载完成: {0}", Url));
+        File.Move(TmpDownloadPath, SaveFullPath, overwrite: true);
+        Md5 = Convert.ToHexStringLower(digest);
+        ReceivedBytes = received;
+        TempOwners.TryRemove(new KeyValuePair<string, WorkerState>(TmpDownloadPath, state));
+        state.Done = true;
+    }
+
+    /// <summary>The digest of a resumed download covers the bytes of the earlier run too; read on this worker, never on the main thread.</summary>
+    private long HashExisting(IncrementalHash md5)
+    {
+        using var existing = new FileStream(TmpDownloadPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
+        var buffer = new byte[1 << 16];
+        long total = 0;
+        int n;
+        while ((n = existing.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            md5.AppendData(buffer, 0, n);
+            total += n;
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// A full disk fails the write and then the flush inside dispose fails again; neither may keep the
+    /// failure from being reported.
+    /// </summary>
+    private static void CloseQuietly(FileStream? file)
+    {
+        try { file?.Dispose(); }
+        catch (Exception) { /* already failing; the temporary file is removed next */ }
     }
 
     private void RemoveTemporaryFile(WorkerState state)
@@ -210,12 +281,14 @@ public sealed class VHttpDownloader : IDisposable
         private volatile bool _started;
         private volatile bool _failed;
         private volatile bool _done;
+        private volatile bool _workerEnded;
 
         public long Total => Interlocked.Read(ref _total);
         public long Received => Interlocked.Read(ref _received);
         public bool Started => _started;
         public bool Failed { get => _failed; set => _failed = value; }
         public bool Done { get => _done; set => _done = value; }
+        public bool WorkerEnded { get => _workerEnded; set => _workerEnded = value; }
 
         public void Step(long total, long received)
         {

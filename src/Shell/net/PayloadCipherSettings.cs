@@ -15,6 +15,8 @@ public static class PayloadCipherSettings
     private static readonly Lazy<string> Value = new(ReadPassword);
     private static int _maxTextBytes = DefaultMaxTextBytes;
 
+    static PayloadCipherSettings() => Halyard.Host.ProcessState.Register(() => MaxTextBytes = DefaultMaxTextBytes);
+
     internal static string Password => Value.Value;
 
     /// <summary>

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.IO.Compression;
-using System.Text.Json;
 using Halyard.Host;
 using Halyard.Host.Assets;
 using Halyard.Host.Bundles;
@@ -65,17 +64,26 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
         try
         {
             using var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-            using var entry = archive.GetEntry(BundleManifest.EntryName)?.Open();
-            if (entry is null) return null;
-            using var json = new MemoryStream();
-            entry.CopyTo(json);
-            return BundleManifest.Read(json.ToArray());
+            var entry = archive.GetEntry(BundleManifest.EntryName) ?? throw new InvalidDataException($"it has no {BundleManifest.EntryName}");
+            return BundleManifest.Read(ZipEntryReader.Read(entry, bytes.Length));
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or JsonException)
+        // Whatever damaged bytes make the readers throw, the manifest is unreadable and every load fails for want of it.
+        catch (Exception e)
         {
-            Log.Error("[VRemoteSpriteBundleLoader]manifest unreadable: {0}", e.Message);
+            Log.Error("[VRemoteSpriteBundleLoader]manifest unreadable: {0}", e is InvalidDataException ? e.Message : $"{e.GetType().Name}: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The cache already holds this loader when its load starts: a manifest assertion thrown out of the load
+    /// would leave it loading for good and its holders' callbacks unheard. The assertion has logged itself.
+    /// </summary>
+    private static bool PreLoadManifestForLoad()
+    {
+        try { PreLoadManifest(false); }
+        catch (AssertFailedException) { }
+        return _assetBundleManifest is not null;
     }
 
     /// <summary>The remote name of a lower-case bundle path ending in ".ab": path + "-remote-" + the manifest hash of path + ".ab".</summary>
@@ -120,7 +128,11 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
         if (AppConfig.IsLogAbLoadCost) Log.Info("[Start] Load AssetBundle, {0}", RelativeResourceUrl);
         beginTime = RealTime;
 
-        PreLoadManifest(false);
+        if (!PreLoadManifestForLoad())
+        {
+            OnFinish(null);
+            yield break;
+        }
         var remoteName = RemoteNameOf(RelativeResourceUrl);
         var relative = VResourceModule.BundlesPathRelative + remoteName;
         var fileName = remoteName;
@@ -141,6 +153,16 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
         if (IsCompleted) yield break;
         var bundle = OpenBundle(bytesLoader.Bytes, fileName);
         bytesLoader.Release();
+        if (bundle is null && fileName == remoteName)
+        {
+            // A kept copy that no longer opens is dropped and fetched again; the ordinary copy shows meanwhile.
+            Log.Error("assetBundle is NULL: {0}", remoteName);
+            var kept = VResourceModule.AppDataPath + relative;
+            if (File.Exists(kept)) File.Delete(kept);
+            HalyardGame.Instance!.StartRoutine(DownloadRoutine(remoteName));
+            fileName = RelativeResourceUrl;
+            bundle = VResourceModule.GetAbFullPath(RelativeResourceUrl) is null ? null : ReadBundle(VResourceModule.BundlesPathRelative + RelativeResourceUrl, fileName);
+        }
         if (bundle is null) Log.Error("assetBundle is NULL: {0}", RelativeResourceUrl);
         if (AppConfig.IsLogAbLoadCost) Log.Info("[Finish] Load AssetBundle {0}, CostTime {1}s {2}", RelativeResourceUrl, RealTime - beginTime, dependFrom);
         if (AppConfig.IsSaveCostToFile && !RelativeResourceUrl.StartsWith("ui/", StringComparison.Ordinal))
@@ -149,35 +171,47 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
         OnFinish(FirstSprite(bundle));
     }
 
+    private static AssetBundle? ReadBundle(string relative, string fileName)
+    {
+        var bytesLoader = VBytesLoader.Load(relative, LoaderMode.Sync)!;
+        var bundle = OpenBundle(bytesLoader.Bytes, fileName);
+        bytesLoader.Release();
+        return bundle;
+    }
+
+    /// <summary>
+    /// Fetches the remote copy beside its final name; it is kept only once its length matched the announced one
+    /// (and its digest the server's Content-MD5, when sent) and it opened as a bundle. Anything else is
+    /// deleted and fetched again after the retry delay.
+    /// </summary>
     private IEnumerator DownloadRoutine(string remoteName)
     {
         _downloadFinished = false;
         var save = VResourceModule.AppDataPath + VResourceModule.BundlesPathRelative + remoteName;
-        var downloader = VHttpDownloader.Load(DownloadManager.ServerUrl(remoteName), save, false, false, 1, 5, false);
+        var fetched = save + ".fetched";
+        var downloader = VHttpDownloader.Load(DownloadManager.ServerUrl(remoteName), fetched, false, false, 1, 5, false);
         while (!downloader.IsFinished) yield return null;
         var failed = downloader.IsError;
         downloader.Dispose();
         if (failed)
         {
-            yield return Wait.Seconds(RetryDelay);
-            // A disposed loader has nobody left to show the copy to.
-            if (!_disposed) HalyardGame.Instance!.StartRoutine(DownloadRoutine(remoteName));
-            else UnloadAfterDispose();
+            yield return RetryDownload(remoteName);
             yield break;
         }
 
         // A fast download must not swap bundles under a local read that is still going: it would overwrite them.
         while (!IsCompleted && !_disposed) yield return null;
-        _downloadFinished = true;
         if (RefCount <= 0)
         {
+            File.Delete(fetched);
+            _downloadFinished = true;
             UnloadAfterDispose();
             yield break;
         }
         // The fetched copy holds the bundle of the same name: the ordinary one closes first, its sprite stays shown.
         _bundle?.Unload(false);
         _bundle = null;
-        var bytes = File.ReadAllBytes(save);
+        var bytes = File.ReadAllBytes(fetched);
         var offset = StringZipEncryption.GetABOffset(remoteName, MinimumDataOffset);
         var request = AssetBundle.LoadFromMemoryAsync(bytes.Length > offset ? bytes[offset..] : []);
         while (!request.IsDone) yield return null;
@@ -185,8 +219,12 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
         if (_bundle is null)
         {
             Log.Error("assetBundle is NULL: {0}", remoteName);
+            File.Delete(fetched);
+            yield return RetryDownload(remoteName);
             yield break;
         }
+        File.Move(fetched, save, overwrite: true);
+        _downloadFinished = true;
         if (_disposed)
         {
             UnloadAfterDispose();
@@ -195,6 +233,18 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
         var sprite = FirstSprite(_bundle);
         OnFinish(sprite);
         _callBack?.Invoke(true, sprite);
+    }
+
+    private IEnumerator RetryDownload(string remoteName)
+    {
+        yield return Wait.Seconds(RetryDelay);
+        // A disposed loader has nobody left to show the copy to.
+        if (!_disposed) HalyardGame.Instance!.StartRoutine(DownloadRoutine(remoteName));
+        else
+        {
+            _downloadFinished = true;
+            UnloadAfterDispose();
+        }
     }
 
     /// <summary>

@@ -1,5 +1,5 @@
 using Halyard.Host;
-using Halyard.Host.Logging;
+using Vantor;
 
 namespace Halyard;
 
@@ -16,7 +16,7 @@ public static class FindEx
     {
         if (findTrans is null || findTrans.IsDestroyed)
         {
-            if (raise_error) HostLog.Error("FindChild faild. findTrans is null!");
+            if (raise_error) Log.PlainError("FindChild faild. findTrans is null!");
             return null;
         }
         if (string.IsNullOrEmpty(id) || (check_visible && !findTrans.SceneObject.ActiveInHierarchy)) return null;
@@ -24,7 +24,7 @@ public static class FindEx
         if (!id.Contains('/'))
         {
             var found = FindChildDirect(findTrans, id, check_visible);
-            if (found is null && raise_error) HostLog.Error(string.Format("FindChild failed, id:{0},parent={1}", id, findTrans));
+            if (found is null && raise_error) Log.PlainError(string.Format("FindChild failed, id:{0},parent={1}", id, findTrans));
             return found;
         }
         var at = findTrans;
@@ -32,7 +32,7 @@ public static class FindEx
         {
             at = FindChildDirect(at, segment, check_visible);
             if (at is not null) continue;
-            if (raise_error) HostLog.Error(string.Format("FindChild failed, id:{0} ,parent={1}", id, findTrans.SceneObject.Name));
+            if (raise_error) Log.PlainError(string.Format("FindChild failed, id:{0} ,parent={1}", id, findTrans.SceneObject.Name));
             return null;
         }
         return at;
@@ -45,7 +45,7 @@ public static class FindEx
     {
         if (go is null || go.IsDestroyed)
         {
-            if (raise_error) HostLog.Error("FindChild faild. go is null!");
+            if (raise_error) Log.PlainError("FindChild faild. go is null!");
             return null;
         }
         return FindChild(go.Transform, id, check_visible, raise_error)?.SceneObject;
@@ -56,7 +56,7 @@ public static class FindEx
         var found = FindChild(go?.Transform, id, check_visible, raise_error);
         if (found is null) return null;
         var component = found.SceneObject.GetComponent<T>();
-        if (component is null && raise_error) HostLog.Error(string.Format("FindChild<T> faild. {0} Not Have Component:{1}", found, typeof(T)));
+        if (component is null && raise_error) Log.PlainError(string.Format("FindChild<T> faild. {0} Not Have Component:{1}", found, typeof(T)));
         return component;
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Halyard.Host;
-using Halyard.Host.Logging;
+using Vantor;
 
 namespace Halyard;
 
@@ -42,7 +42,7 @@ public static class RectTransformEx
                 rect.AnchorMax = Vector2.One;
                 break;
             default:
-                HostLog.Info("未知的锚点类型");
+                Log.Plain("未知的锚点类型");
                 break;
         }
     }

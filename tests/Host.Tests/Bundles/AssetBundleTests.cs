@@ -3,32 +3,21 @@ using Halyard.Host.Assets;
 using Halyard.Host.Bundles;
 using Halyard.Host.Logging;
 using Halyard.Host.Templates;
-using Halyard.Host.Time;
 
 namespace Halyard.Host.Tests.Bundles;
 
 /// <summary>The host side of the bundle format, over files written by the format's writer.</summary>
 public sealed class AssetBundleTests : IDisposable
 {
-    private readonly ManualHost _host = new();
-    private readonly MemoryLogSink _log = new();
-    private readonly string _folder = Directory.CreateTempSubdirectory("halyard-bundles-").FullName;
+    private readonly HostScope _scope = new();
 
-    public AssetBundleTests() => HostLog.SetSinks(_log);
-
-    public void Dispose()
-    {
-        AssetBundle.UnloadAll(true);
-        HostLog.SetSinks(new ConsoleLogSink());
-        _host.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _scope.Dispose();
 
     private string Write(string name, int lead, Action<BundleWriter> fill)
     {
         var writer = new BundleWriter(name);
         fill(writer);
-        var path = Path.Combine(_folder, name.Replace('/', '_'));
+        var path = Path.Combine(_scope.Root, name.Replace('/', '_'));
         File.WriteAllBytes(path, writer.ToBytes(lead));
         return path;
     }
@@ -60,11 +49,11 @@ public sealed class AssetBundleTests : IDisposable
     {
         var path = Icons();
         Assert.Null(AssetBundle.LoadFromFile(path, 7));
-        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(_folder, "none.ab"), 40));
+        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(_scope.Root, "none.ab"), 40));
         var open = AssetBundle.LoadFromFile(path, 40)!;
         Assert.Null(AssetBundle.LoadFromFile(path, 40));
-        Assert.Contains(_log.Messages(LogType.Error), m => m.Contains("another bundle named 'ui/icons.ab' is already loaded", StringComparison.Ordinal));
-        Assert.Equal(3, _log.Messages(LogType.Error).Count(m => m.StartsWith("cannot open bundle", StringComparison.Ordinal)));
+        Assert.Contains(_scope.Lines.Messages(LogType.Error), m => m.Contains("another bundle named 'ui/icons.ab' is already loaded", StringComparison.Ordinal));
+        Assert.Equal(3, _scope.Lines.Messages(LogType.Error).Count(m => m.StartsWith("cannot open bundle", StringComparison.Ordinal)));
         Assert.False(open.IsUnloaded);
     }
 
@@ -75,7 +64,7 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData("""{"name":"ui/odd.ab","scenes":[{"name":null,"entry":"a.txt"}]}""")]
     public void An_index_with_missing_lists_or_names_fails_the_open_both_ways_with_a_log_line(string index)
     {
-        var path = Path.Combine(_folder, "odd.ab");
+        var path = Path.Combine(_scope.Root, "odd.ab");
         using (var file = File.Create(path))
         using (var archive = new System.IO.Compression.ZipArchive(file, System.IO.Compression.ZipArchiveMode.Create))
         {
@@ -85,9 +74,9 @@ public sealed class AssetBundleTests : IDisposable
 
         Assert.Null(AssetBundle.LoadFromFile(path));
         var request = AssetBundle.LoadFromFileAsync(path);
-        WorkerWait.StepUntil(_host, () => request.IsDone);
+        _scope.Host.StepUntil(() => request.IsDone, what: "the worker's request");
         Assert.Null(request.AssetBundle);
-        Assert.Equal(2, _log.Messages(LogType.Error).Count(m => m.StartsWith("cannot open bundle", StringComparison.Ordinal)));
+        Assert.Equal(2, _scope.Lines.Messages(LogType.Error).Count(m => m.StartsWith("cannot open bundle", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -95,13 +84,13 @@ public sealed class AssetBundleTests : IDisposable
     {
         var path = Icons();
         var request = AssetBundle.LoadFromFileAsync(path, 40);
-        WorkerWait.StepUntil(_host, () => request.IsDone);
+        _scope.Host.StepUntil(() => request.IsDone, what: "the worker's request");
         Assert.Equal(1f, request.Progress);
         request.AssetBundle!.Unload(true);
 
         var abandoned = AssetBundle.LoadFromFileAsync(path, 40);
         abandoned.Abandon();
-        WorkerWait.StepUntil(_host, () => abandoned.IsDone);
+        _scope.Host.StepUntil(() => abandoned.IsDone, what: "the worker's request");
         Assert.Null(abandoned.AssetBundle);
         Assert.Null(AssetBundle.FindLoaded("ui/icons.ab"));
         Assert.NotNull(AssetBundle.LoadFromMemory(File.ReadAllBytes(path)[40..]));
@@ -115,7 +104,7 @@ public sealed class AssetBundleTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => request.Progress >= 1f, TimeSpan.FromSeconds(10)));
         Assert.False(request.IsDone);
 
-        _host.Step();
+        _scope.Host.Step();
         Assert.True(request.IsDone);
         Assert.NotNull(request.AssetBundle);
     }
@@ -156,7 +145,7 @@ public sealed class AssetBundleTests : IDisposable
         var early = AssetBundle.LoadFromFile(cards, 30)!;
         var unresolved = early.LoadAsset<Template>("card")!.Instantiate();
         Assert.Null(unresolved.GetComponent<Holder>()!.Notes);
-        Assert.Contains(_log.Messages(LogType.Warning), m => m.Contains("bundle 'ui/icons' is not loaded", StringComparison.Ordinal));
+        Assert.Contains(_scope.Lines.Messages(LogType.Warning), m => m.Contains("bundle 'ui/icons' is not loaded", StringComparison.Ordinal));
         early.Unload(true);
 
         AssetBundle.LoadFromFile(Icons(), 40);

@@ -1,6 +1,5 @@
 using Halyard.Host.Bundles;
 using Halyard.Host.Logging;
-using Halyard.Host.Time;
 
 namespace Halyard.Host.Tests.Bundles;
 
@@ -15,14 +14,9 @@ public sealed class BundleFuzzTests : IDisposable
     private static readonly string[] DocumentedFailures =
         [typeof(InvalidDataException).FullName!, typeof(Halyard.Host.Templates.TemplateException).FullName!, typeof(EndOfStreamException).FullName!];
 
-    private readonly ManualHost _host = new();
+    private readonly HostScope _scope = new();
 
-    public void Dispose()
-    {
-        AssetBundle.UnloadAll(true);
-        HostLog.SetSinks(new ConsoleLogSink());
-        _host.Dispose();
-    }
+    public void Dispose() => _scope.Dispose();
 
     [Fact]
     public void Damaged_archives_open_or_fail_with_the_open_error()
@@ -70,13 +64,13 @@ public sealed class BundleFuzzTests : IDisposable
     private AssetBundle? OpenOnWorkers(byte[] input)
     {
         var request = AssetBundle.LoadFromMemoryAsync(input);
-        WorkerWait.StepUntil(_host, () => request.IsDone);
+        _scope.Host.StepUntil(() => request.IsDone, what: "the worker's request");
         var bundle = request.AssetBundle;
         if (bundle is null) return null;
         foreach (var name in BundleSamples.AssetNames)
         {
             var load = bundle.LoadAssetAsync(name);
-            WorkerWait.StepUntil(_host, () => load.IsDone);
+            _scope.Host.StepUntil(() => load.IsDone, what: "the worker's request");
         }
         return bundle;
     }

@@ -1,25 +1,16 @@
 using Halyard.Host.Bundles;
 using Halyard.Host.Logging;
-using Halyard.Host.Time;
 
 namespace Halyard.Host.Tests.Bundles;
 
 /// <summary>Damaged bundles and asset bytes: every one ends as a failed open or load with its log line, synchronously and on workers.</summary>
 public sealed class DamagedBundleTests : IDisposable
 {
-    private readonly ManualHost _host = new();
-    private readonly MemoryLogSink _log = new();
+    private readonly HostScope _scope = new();
 
-    public DamagedBundleTests() => HostLog.SetSinks(_log);
+    public void Dispose() => _scope.Dispose();
 
-    public void Dispose()
-    {
-        AssetBundle.UnloadAll(true);
-        HostLog.SetSinks(new ConsoleLogSink());
-        _host.Dispose();
-    }
-
-    private IEnumerable<string> Errors(string prefix) => _log.Messages(LogType.Error).Where(m => m.StartsWith(prefix, StringComparison.Ordinal));
+    private IEnumerable<string> Errors(string prefix) => _scope.Lines.Messages(LogType.Error).Where(m => m.StartsWith(prefix, StringComparison.Ordinal));
 
     public enum Archive { IndexClaimsAGibibyte, IndexClaimsIntMax, IndexClaimsUIntMax, IndexStoredBeyondTheFile, IndexShorterThanDeclared, Truncated }
 
@@ -52,7 +43,7 @@ public sealed class DamagedBundleTests : IDisposable
         Assert.Null(AssetBundle.LoadFromMemory(bytes));
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, 0, 16 << 20);
         var request = AssetBundle.LoadFromMemoryAsync(bytes);
-        WorkerWait.StepUntil(_host, () => request.IsDone);
+        _scope.Host.StepUntil(() => request.IsDone, what: "the worker's request");
 
         Assert.Null(request.AssetBundle);
         Assert.Equal(2, Errors("cannot open bundle memory: ").Count());
@@ -110,7 +101,7 @@ public sealed class DamagedBundleTests : IDisposable
         var bundle = AssetBundle.LoadFromMemory(bytes)!;
 
         var request = bundle.LoadAssetAsync(name);
-        WorkerWait.StepUntil(_host, () => request.IsDone);
+        _scope.Host.StepUntil(() => request.IsDone, what: "the worker's request");
         Assert.Null(request.Asset);
         Assert.Null(bundle.LoadAsset(name));
 

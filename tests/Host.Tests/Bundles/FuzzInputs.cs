@@ -6,13 +6,10 @@ namespace Halyard.Host.Tests;
 /// <summary>
 /// Damaged variants of a valid input for the fuzz tests: flipped bits, hostile bytes and sizes, JSON tokens that
 /// parsers get wrong, cuts and repeats. The seed is fixed, so a failing input is found again by its number.
-/// CI runs <see cref="DefaultCount"/> inputs; HALYARD_FUZZ_ITERATIONS asks for more.
+/// How many inputs run is <see cref="FuzzIterations.Count"/>.
 /// </summary>
 internal static class FuzzInputs
 {
-    public const string IterationsVariable = "HALYARD_FUZZ_ITERATIONS";
-    public const int DefaultCount = 3000;
-
     private static readonly byte[] HostileBytes = [0x00, 0xFF, 0x7F, 0x80, 0xC3, 0xED, 0x22, 0x5C, 0x7B, 0x5B];
     private static readonly uint[] HostileSizes = [0, 1, 0x7FFFFFFF, 0x80000000, 0xFFFFFFFF, 1u << 30, 0xFFFF];
     private static readonly byte[][] HostileTokens = new[]
@@ -21,13 +18,11 @@ internal static class FuzzInputs
         "{\"$ref\":\"\"}", "{\"$asset\":\"x\"}", "[[[[[[[[", "true", "\"#FF\"", "[]", "{}", "[null]", "-1", "2147483648",
     }.Select(Encoding.UTF8.GetBytes).ToArray();
 
-    public static int Count => int.TryParse(Environment.GetEnvironmentVariable(IterationsVariable), out var n) && n > 0 ? n : DefaultCount;
-
     /// <summary>The damaged variants of <paramref name="valid"/>, numbered from 0.</summary>
     public static IEnumerable<(int Number, byte[] Input)> Of(byte[] valid, int seed, int? count = null)
     {
         var random = new Random(seed);
-        for (var i = 0; i < (count ?? Count); i++)
+        for (var i = 0; i < (count ?? FuzzIterations.Count); i++)
         {
             var input = valid.ToArray();
             var damages = 1 + random.Next(4);

@@ -188,4 +188,22 @@ public sealed class RectTransformTests : IDisposable
         HostLog.RemoveSink(log);
         Assert.Single(log.Messages(LogType.Warning), w => w.Contains("'child'") && w.Contains("not a finite number"));
     }
+
+    [Fact]
+    public void A_size_that_comes_out_negative_is_empty_and_reported_once()
+    {
+        var log = new MemoryLogSink();
+        HostLog.AddSink(log);
+        var rect = Child(name: "squeezed");
+        rect.Stretch();
+        rect.SizeDelta = new Vector2(-500, -10); // insets wider than the 400 wide parent
+        var inner = Child(rect, "inner");
+        inner.Stretch();
+        Assert.Equal(new Vector2(0, 290), rect.Rect.Size);
+        Assert.Equal(new Vector2(0, 290), inner.Rect.Size);
+        _parent.SizeDelta = new Vector2(300, 300);
+        _ = rect.Rect;
+        HostLog.RemoveSink(log);
+        Assert.Single(log.Messages(LogType.Warning), w => w.Contains("'squeezed'") && w.Contains("negative"));
+    }
 }

@@ -74,6 +74,47 @@ public sealed class CameraTests : UIFixture
         Assert.Same(ground.TargetTexture, Frame[1].Texture);
     }
 
+    /// <summary>Draws one triangle at a world point, as a line or particle renderer would draw its own mesh.</summary>
+    private sealed class Marker : WorldRenderer
+    {
+        private readonly DrawMesh _mesh = new() { Vertices = new DrawVertex[3], VertexCount = 3, Indices = [0, 1, 2], IndexCount = 3 };
+
+        protected internal override void Draw(DrawList list, in Matrix4x4 worldToTarget)
+        {
+            var at = Vector3.Transform(Transform.Position, worldToTarget);
+            var p = new Vector2(at.X, at.Y);
+            _mesh.Vertices[0] = new DrawVertex(p, Vector2.Zero, new Color32(255, 0, 0));
+            _mesh.Vertices[1] = new DrawVertex(p + new Vector2(4, 0), Vector2.Zero, new Color32(255, 0, 0));
+            _mesh.Vertices[2] = new DrawVertex(p + new Vector2(0, 4), Vector2.Zero, new Color32(255, 0, 0));
+            _mesh.Bounds = new Rect(p.X, p.Y, 4, 4);
+            list.Add(new DrawItem(this, null, null, null, StencilState.None, _mesh, _mesh.Bounds));
+        }
+    }
+
+    [Fact]
+    public void World_renderers_share_the_sorting_order_of_the_canvases_their_camera_draws()
+    {
+        var camera = NewCamera("UICamera");
+        var below = NewCanvas("below", order: 1);
+        var above = NewCanvas("above", order: 3);
+        foreach (var canvas in new[] { below, above })
+        {
+            (canvas.RenderMode, canvas.WorldCamera) = (RenderMode.ScreenSpaceCamera, camera);
+            Add<Image>(canvas.Name + " image", canvas.Transform, new Rect(0, 0, 10, 10));
+        }
+        var line = new SceneObject("march line").AddComponent<Marker>();
+        line.SortingOrder = 2;
+        line.Transform.Position = Vector3.Zero; // the camera's centre: the middle of the screen
+        Host.Step();
+        Assert.Equal(new[] { "below image", "march line", "above image" }, Frame.SourceNames());
+        Assert.Equal(new Rect(200, 150, 4, 4), Frame[1].Bounds);
+
+        line.SceneObject.Layer = 8;
+        camera.CullingMask = 1 << 0;
+        Host.Step();
+        Assert.DoesNotContain("march line", Frame.SourceNames());
+    }
+
     private sealed class Vector3Comparer : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;

@@ -60,6 +60,23 @@ public sealed class MaskAndBatchTests : UIFixture
     }
 
     [Fact]
+    public void A_material_with_stencil_properties_sets_its_own_stencil_test()
+    {
+        var mask = Add<Image>("mask", _canvas.Transform, new Rect(0, 0, 100, 100));
+        mask.SceneObject.AddComponent<Mask>();
+        var reverse = Add<Image>("outside the hole", mask.Transform, new Rect(0, 0, 50, 50));
+        var material = new Material("UI/Default");
+        // What a reverse-masked image's variant writes: draw where the stencil is not the enclosing masks' value.
+        foreach (var (name, value) in new[] { ("_StencilComp", 6f), ("_Stencil", 1f), ("_StencilOp", 0f), ("_StencilReadMask", 1f), ("_StencilWriteMask", 0f), ("_ColorMask", 15f) })
+            material.SetFloat(name, value);
+        reverse.Material = material;
+        var plain = Add<Image>("inside", mask.Transform, new Rect(50, 50, 50, 50));
+        Host.Step();
+        Assert.Equal(new StencilState(1, StencilCompare.NotEqual, StencilOperation.Keep, 1, 0), DrawnItemOf(reverse).Stencil);
+        Assert.Equal(StencilState.Inside(1), DrawnItemOf(plain).Stencil);
+    }
+
+    [Fact]
     public void Items_that_do_not_overlap_share_draw_calls_across_the_hierarchy()
     {
         var atlas = new Texture2D(16, 16);

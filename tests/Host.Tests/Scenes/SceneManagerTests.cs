@@ -2,18 +2,15 @@ using System.Text;
 using Halyard.Host.Bundles;
 using Halyard.Host.Logging;
 using Halyard.Host.Scenes;
-using Halyard.Host.Time;
 
 namespace Halyard.Host.Tests.Scenes;
 
 public sealed class SceneManagerTests : IDisposable
 {
-    private readonly ManualHost _host = new();
-    private readonly MemoryLogSink _log = new();
+    private readonly HostScope _scope = new();
 
     public SceneManagerTests()
     {
-        HostLog.SetSinks(_log);
         var writer = new BundleWriter("scenes/two.ab");
         writer.AddScene("battle", "battle.scene", Encoding.UTF8.GetBytes("""{ "roots": [ { "name": "Field" }, { "name": "Sky", "children": [ { "name": "Sun" } ] } ] }"""));
         writer.AddScene("town", "town.scene", Encoding.UTF8.GetBytes("""{ "roots": [ { "name": "Square" } ] }"""));
@@ -23,25 +20,9 @@ public sealed class SceneManagerTests : IDisposable
         AssetBundle.LoadFromMemory(writer.ToBytes(0));
     }
 
-    public void Dispose()
-    {
-        AssetBundle.UnloadAll(true);
-        HostLog.SetSinks(new ConsoleLogSink());
-        _host.Dispose();
-    }
+    public void Dispose() => _scope.Dispose();
 
     private static IEnumerable<string> Roots => HostRuntime.Current.Scene.Roots.Where(r => !r.IsDestroyed).Select(r => r.Name);
-
-    private void StepUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(done());
-    }
 
     [Fact]
     public void Scenes_open_additively_and_close_by_name_on_the_next_frame()
@@ -52,12 +33,12 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Equal(["Field", "Sky"], battle.Roots.Select(r => r.Name));
         var opening = SceneManager.OpenSceneAsync("town");
         Assert.False(opening.IsDone);
-        StepUntil(() => opening.IsDone);
+        _scope.Host.StepUntil(() => opening.IsDone);
         Assert.Equal(["Boot", "Field", "Sky", "Square"], Roots);
 
         var closing = SceneManager.CloseSceneAsync("battle");
         Assert.True(battle.IsLoaded);
-        _host.Step();
+        _scope.Host.Step();
         Assert.True(closing.IsDone);
         Assert.False(battle.IsLoaded);
         Assert.Equal(["Boot", "Square"], Roots);
@@ -85,10 +66,10 @@ public sealed class SceneManagerTests : IDisposable
     public void A_scene_no_loaded_bundle_holds_is_reported()
     {
         Assert.Null(SceneManager.OpenScene("moon"));
-        Assert.Contains("scene 'moon' is in no loaded scene bundle", _log.Messages(LogType.Error));
+        Assert.Contains("scene 'moon' is in no loaded scene bundle", _scope.Lines.Messages(LogType.Error));
         SceneManager.CloseSceneAsync("moon");
-        _host.Step();
-        Assert.Contains("scene 'moon' is not open", _log.Messages(LogType.Warning));
+        _scope.Host.Step();
+        Assert.Contains("scene 'moon' is not open", _scope.Lines.Messages(LogType.Warning));
     }
 
     [Fact]
@@ -96,9 +77,9 @@ public sealed class SceneManagerTests : IDisposable
     {
         Assert.Null(SceneManager.OpenScene("broken"));
         var opening = SceneManager.OpenSceneAsync("broken");
-        StepUntil(() => opening.IsDone);
+        _scope.Host.StepUntil(() => opening.IsDone);
         Assert.Empty(Roots);
-        Assert.Equal(2, _log.Messages(LogType.Error).Count(m => m.Contains("scene 'broken' does not load")));
+        Assert.Equal(2, _scope.Lines.Messages(LogType.Error).Count(m => m.Contains("scene 'broken' does not load")));
     }
 
     [Fact]
@@ -106,12 +87,12 @@ public sealed class SceneManagerTests : IDisposable
     {
         Assert.Null(SceneManager.OpenScene("exploding"));
         var opening = SceneManager.OpenSceneAsync("exploding");
-        StepUntil(() => opening.IsDone);
+        _scope.Host.StepUntil(() => opening.IsDone);
 
         Assert.Null(opening.Scene);
         Assert.Empty(Roots);
         Assert.Empty(SceneManager.OpenScenes);
-        Assert.Equal(2, _log.Messages(LogType.Error).Count(m => m == "scene 'exploding' does not open: InvalidOperationException: boom"));
+        Assert.Equal(2, _scope.Lines.Messages(LogType.Error).Count(m => m == "scene 'exploding' does not open: InvalidOperationException: boom"));
     }
 
     [Fact]
@@ -121,16 +102,16 @@ public sealed class SceneManagerTests : IDisposable
         var second = SceneManager.OpenScene("town")!;
 
         var closing = SceneManager.CloseSceneAsync(second);
-        _host.Step();
+        _scope.Host.Step();
         Assert.Same(second, closing.Scene);
         Assert.False(second.IsLoaded);
         Assert.Equal([first], SceneManager.OpenScenes);
         Assert.Equal(["Square"], first.Roots.Select(r => r.Name));
 
         SceneManager.CloseSceneAsync(second);
-        _host.Step();
+        _scope.Host.Step();
         Assert.Equal([first], SceneManager.OpenScenes);
-        Assert.Contains("scene 'town' is not open", _log.Messages(LogType.Warning));
+        Assert.Contains("scene 'town' is not open", _scope.Lines.Messages(LogType.Warning));
     }
 }
 

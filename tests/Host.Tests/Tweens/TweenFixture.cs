@@ -9,14 +9,12 @@ public abstract class TweenFixture : IDisposable
 {
     protected const float Frame = 0.125f;
 
-    protected TweenFixture()
-    {
-        HostLog.SetSinks(Log);
-        Box = new SceneObject("box").Transform;
-    }
+    private readonly HostScope _scope = new();
 
-    protected ManualHost Host { get; } = new();
-    protected MemoryLogSink Log { get; } = new();
+    protected TweenFixture() => Box = new SceneObject("box").Transform;
+
+    protected ManualHost Host => _scope.Host;
+    protected MemoryLogSink Log => _scope.Lines;
     protected Transform Box { get; }
     protected TweenManager Tweens => Host.Runtime.Tweens;
     protected float X => Box.LocalPosition.X;
@@ -25,9 +23,5 @@ public abstract class TweenFixture : IDisposable
 
     protected Tweener<float> MoveX(float end, float duration) => Box.TweenLocalPositionX(end, duration).SetEase(Ease.Linear);
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        HostLog.SetSinks(new ConsoleLogSink());
-    }
+    public void Dispose() => _scope.Dispose();
 }

@@ -128,6 +128,17 @@ public sealed class ImageGeometryTests : UIFixture
     }
 
     [Fact]
+    public void An_image_without_a_sprite_draws_its_material_main_texture()
+    {
+        var image = NewImage(new Rect(0, 0, 10, 10));
+        var fog = new Texture2D(8, 8);
+        image.Material = new Material("Custom/Fog") { MainTexture = fog };
+        Assert.Same(fog, DrawnItemOf(image).Texture);
+        image.Sprite = _sprite;
+        Assert.Same(_sprite.Texture, DrawnItemOf(image).Texture);
+    }
+
+    [Fact]
     public void A_sprite_that_is_not_bound_draws_nothing_and_is_reported_once()
     {
         var log = new MemoryLogSink();
@@ -147,8 +158,7 @@ public sealed class ImageGeometryTests : UIFixture
     public void Geometry_is_rebuilt_only_when_the_graphic_or_its_rectangle_changed()
     {
         var image = NewImage(new Rect(0, 0, 10, 10));
-        var first = DrawnItemOf(image).Vertices;
-        var firstPositions = first.Take(4).ToArray();
+        var firstPositions = DrawnItemOf(image).VertexSpan.ToArray();
         Host.Step();
         Assert.Equal(firstPositions, DrawnItemOf(image).VertexSpan.ToArray());
 

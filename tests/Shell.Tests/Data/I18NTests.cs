@@ -185,37 +185,64 @@ public sealed class I18NTextBestFitTests : IDisposable
 
     public void Dispose() => _scope.Dispose();
 
-    private static (Text Text, I18NText Label) Label(string content, float width, float height, int maxFontSize, bool bestFit = true)
+    private static (Text Text, I18NText Label) Label(string content, float width, float height, int maxFontSize, bool bestFit = true,
+        bool elementBestFit = false)
     {
+        // Fields are set before the label wakes, as a template sets them.
         var sceneObject = SceneObject.CreateUI("Label");
+        sceneObject.SetActive(false);
         sceneObject.RectTransform!.SizeDelta = new System.Numerics.Vector2(width, height);
         var text = sceneObject.AddComponent<Text>();
         text.Font = Font.BuiltIn("Arial.ttf");
         text.FontSize = 20;
         text.Content = content;
+        text.ResizeTextForBestFit = elementBestFit;
+        (text.ResizeTextMinSize, text.ResizeTextMaxSize) = (10, 12);
         var label = sceneObject.AddComponent<I18NText>();
         label.IsBestFit = bestFit;
         label.MaxFontSize = maxFontSize;
+        sceneObject.SetActive(true);
         return (text, label);
     }
+
+    private static bool WholeTextShows(Text text) => text.CachedTextGenerator.CharacterCountVisible == text.Content.Length;
 
     [Theory]
     [InlineData("OK", 200, 60, 30)]
     [InlineData("A much longer text that has to wrap over several lines to fit", 160, 60, 40)]
     [InlineData("联盟成员正在集结，请尽快加入行军队列", 120, 50, 36)]
-    public void The_largest_size_whose_text_fits_is_chosen(string content, float width, float height, int max)
+    [InlineData("Two\nlines\nand a third", 300, 70, 48)]
+    public void The_largest_size_whose_whole_text_shows_is_chosen(string content, float width, float height, int max)
     {
-        var (text, label) = Label(content, width, height, max);
+        var (text, label) = Label(content.Replace("\\n", "\n"), width, height, max);
         label.BestFitFontSize();
         var chosen = text.FontSize;
 
         Assert.InRange(chosen, 1, max);
-        Assert.True(text.PreferredHeight <= height, $"{chosen} does not fit: {text.PreferredHeight}");
+        Assert.True(WholeTextShows(text), $"at {chosen} only {text.CachedTextGenerator.CharacterCountVisible} of {text.Content.Length} characters show");
         if (chosen < max)
         {
             text.FontSize = chosen + 1;
-            Assert.True(text.PreferredHeight > height, $"{chosen + 1} would have fitted too");
+            Assert.False(WholeTextShows(text), $"{chosen + 1} would have shown the whole text too");
         }
+    }
+
+    [Fact]
+    public void The_label_switches_the_elements_own_best_fit_off_and_sizes_beyond_its_range()
+    {
+        var (text, label) = Label("OK", 200, 60, 30, elementBestFit: true);
+        label.BestFitFontSize();
+
+        Assert.False(text.ResizeTextForBestFit);
+        Assert.True(text.FontSize > text.ResizeTextMaxSize, $"size {text.FontSize} stayed in the element's range");
+        Assert.Equal(text.FontSize, text.CachedTextGenerator.FontSizeUsed);
+    }
+
+    [Fact]
+    public void Without_best_fit_of_its_own_the_element_keeps_its_best_fit()
+    {
+        var (text, _) = Label("OK", 200, 60, 30, bestFit: false, elementBestFit: true);
+        Assert.True(text.ResizeTextForBestFit);
     }
 
     [Theory]

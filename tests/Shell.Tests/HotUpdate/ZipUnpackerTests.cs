@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Vantor;
 
 namespace Halyard.Shell.Tests.HotUpdate;
 
@@ -78,5 +79,39 @@ public sealed class ZipUnpackerTests : IDisposable
 
         ZipUnpacker.Unpack(Zip(("Init.lua", "v2")), folder);
         Assert.Equal(["Init.lua=v2"], Contents(folder));
+    }
+
+    [Theory]
+    [InlineData(new[] { 200 }, "entry \"e0\"")]
+    [InlineData(new[] { 60, 60 }, "entry \"e1\"")]
+    public void An_archive_declaring_more_than_the_limit_is_refused_before_anything_is_written(int[] sizes, string named)
+    {
+        var folder = Folder(("Init.lua", "v1"));
+        var zip = Zip(sizes.Select((size, i) => ("e" + i, new string('x', size))).ToArray());
+        AppConfig.MaxUnpackedArchiveBytes = 100;
+        try
+        {
+            var error = Assert.Throws<IOException>(() => ZipUnpacker.Unpack(zip, folder));
+            Assert.Contains("more than 100", error.Message);
+            Assert.Contains(named, error.Message);
+        }
+        finally
+        {
+            AppConfig.MaxUnpackedArchiveBytes = AppConfig.DefaultMaxUnpackedArchiveBytes;
+        }
+        Assert.Equal(["Init.lua=v1"], Contents(folder));
+        Assert.False(Directory.Exists(folder + ".unzip"));
+    }
+
+    [Fact]
+    public void A_stopped_unpack_leaves_the_old_folder_and_no_side_folder()
+    {
+        var folder = Folder(("Init.lua", "v1"));
+        using var stop = new CancellationTokenSource();
+        stop.Cancel();
+
+        Assert.ThrowsAny<OperationCanceledException>(() => ZipUnpacker.Unpack(Zip(("Init.lua", "v2")), folder, stop.Token));
+        Assert.Equal(["Init.lua=v1"], Contents(folder));
+        Assert.False(Directory.Exists(folder + ".unzip"));
     }
 }

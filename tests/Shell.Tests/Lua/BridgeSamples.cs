@@ -1,5 +1,6 @@
 // The samples get generated glue too, so that the glue and reflection can be held to the same calls.
-[assembly: Halyard.LuaGlue(typeof(Halyard.Shell.Tests.Lua.SampleStatics), typeof(Halyard.Shell.Tests.Lua.SampleThing))]
+[assembly: Halyard.LuaGlue(typeof(Halyard.Shell.Tests.Lua.SampleStatics), typeof(Halyard.Shell.Tests.Lua.SampleThing),
+    typeof(Halyard.Shell.Tests.Lua.SampleShapes), typeof(Halyard.Shell.Tests.Lua.SampleWidget))]
 
 namespace Halyard.Shell.Tests.Lua;
 
@@ -71,4 +72,31 @@ public sealed class SampleThing
         get => _items.GetValueOrDefault(key);
         set => _items[key] = value;
     }
+}
+
+/// <summary>Member shapes the glue generator must write compiling code for, or leave to reflection.</summary>
+public sealed class SampleShapes
+{
+    public int @class(int value) => value + 1;
+    public (int, string) Pair(int n) => (n, "n");
+    public int? Maybe(int n) => n > 0 ? n : null;
+    public int? Echo(int? n) => n;
+    public string Init { get; init; } = "init";
+    public SampleMode Mode { get; set; }
+    public SampleThing? Thing { get; set; }
+    public static SampleShapes Create() => new();
+}
+
+/// <summary>A class with glue whose subclass has none: the subclass's objects use the glue where it still fits.</summary>
+public class SampleWidget
+{
+    public int Size { get; set; } = 1;
+    public int Grow(int by) => Size += by;
+    public virtual string Kind() => "widget";
+}
+
+public sealed class SampleButton : SampleWidget
+{
+    public new int Grow(int by) => Size += by * 10;
+    public override string Kind() => "button";
 }

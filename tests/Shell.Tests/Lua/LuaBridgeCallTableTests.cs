@@ -27,6 +27,8 @@ public sealed class LuaBridgeCallTableTests : IDisposable
         var env = new LuaEnv(generatedGlue);
         env["Statics"] = typeof(SampleStatics);
         env["Thing"] = typeof(SampleThing);
+        env["Shapes"] = typeof(SampleShapes);
+        env["Button"] = typeof(SampleButton);
         return env;
     }
 
@@ -53,6 +55,15 @@ public sealed class LuaBridgeCallTableTests : IDisposable
     [InlineData("local t = Thing('a'); t.Name = '名'; return t.Name", "名")]
     [InlineData("local t = Thing(); t.Name = nil; return t.Name == nil", true)]
     [InlineData("local t = Thing(); t:Resize(4); return t.Size", 4L)]
+    [InlineData("local b = Button(); b.Size = 2; return b:Grow(1) + b.Size", 24L)]
+    [InlineData("return Button():Kind()", "button")]
+    [InlineData("return Shapes.Create():class(1)", 2L)]
+    [InlineData("return tostring(Shapes():Pair(2))", "(2, n)")]
+    [InlineData("return Shapes():Maybe(0) == nil and Shapes():Maybe(3) == 3", true)]
+    [InlineData("return Shapes():Echo(nil) == nil and Shapes():Echo(4) == 4", true)]
+    [InlineData("local s = Shapes(); s.Init = 'set'; return s.Init", "set")]
+    [InlineData("local s = Shapes(); s.Mode = 1; s.Mode = 'Async'; return s.Mode", 0L)]
+    [InlineData("local s = Shapes(); s.Thing = Thing('t'); local a = s.Thing.Name; s.Thing = nil; return a .. tostring(s.Thing)", "tnil")]
     [InlineData("return coroutine.wrap(function() return Statics.Add(20, 22) end)()", 42L)]
     [InlineData("local t = Thing('x'); local n = 0; for i = 1, 3 do n = n + t:Twice(i) + #t.Name end; return n", 15L)]
     public void Scripts_call_shell_members(string code, object expected)
@@ -105,6 +116,11 @@ public sealed class LuaBridgeCallTableTests : IDisposable
         Assert.IsType<LuaGlueMethod>(LuaBindings.For(typeof(SampleStatics), useGlue: true).FindStatic("Add"));
         Assert.IsType<LuaGlueProperty>(LuaBindings.For(typeof(SampleThing), useGlue: true).FindInstance("Name"));
         Assert.IsType<LuaMethodGroup>(LuaBindings.For(typeof(SampleStatics), useGlue: false).FindStatic("Add"));
+        // A subclass uses its base's glue for what it inherits as it is, and reflection for what it hides or overrides.
+        var button = LuaBindings.For(typeof(SampleButton), useGlue: true);
+        Assert.IsType<LuaGlueProperty>(button.FindInstance("Size"));
+        Assert.IsType<LuaMethodGroup>(button.FindInstance("Grow"));
+        Assert.IsType<LuaMethodGroup>(button.FindInstance("Kind"));
         // Overloads stay with reflection, which chooses among them.
         Assert.IsType<LuaMethodGroup>(LuaBindings.For(typeof(SampleStatics), useGlue: true).FindStatic("Describe"));
     }

@@ -183,7 +183,7 @@ public sealed class LuaBridgeTests : IDisposable
             (LuaScriptFunction)_lua.Eval("return function(text) Heard = text end")!);
         var worker = new Thread(() => callback("from worker"));
         worker.Start();
-        _lua.StepWithWorkers(() => !worker.IsAlive);
+        _lua.Host.StepUntil(() => !worker.IsAlive);
         Assert.Equal("from worker", _lua.Env["Heard"]);
         Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
     }

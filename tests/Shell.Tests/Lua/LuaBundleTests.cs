@@ -20,7 +20,7 @@ public sealed class LuaBundleTests : IDisposable
             end, {{mode}})
             """);
         // An asynchronous open reads the file off the main thread.
-        _lua.StepWithWorkers(() => _lua.Env["Loaded"] is not null);
+        _lua.Host.StepUntil(() => _lua.Env["Loaded"] is not null);
         var loaded = (LuaTable)_lua.Env["Loaded"]!;
         Assert.Equal(true, loaded["ok"]);
         Assert.Equal("你好, Lua", loaded["text"]);

@@ -1,4 +1,3 @@
-using Halyard.Host;
 using Halyard.Host.Assets;
 using Halyard.Host.Bundles;
 using Halyard.Host.Logging;
@@ -14,15 +13,12 @@ namespace Halyard.Shell.Tests.Lua;
 /// </summary>
 internal sealed class LuaFixture : IDisposable
 {
+    // The common scope under the fixture's own names, which the Lua tests use throughout.
+    private readonly HostScope _scope = new(root => new HostPlatform { PersistentDataPath = DataIn(root), StreamingAssetsPath = AppIn(root) });
+
     public LuaFixture()
     {
-        Root = Directory.CreateTempSubdirectory("halyard-lua-").FullName;
-        DataFolder = Path.Combine(Root, "data");
-        AppFolder = Path.Combine(Root, "package");
-        Host = new ManualHost(platform: new HostPlatform { PersistentDataPath = DataFolder, StreamingAssetsPath = AppFolder });
-        HostLog.SetSinks(Log);
-        // Engines, singletons and caches of earlier tests (a quit application among them) would leak in.
-        ProcessState.ResetAll();
+        // Engines, singletons and caches of earlier tests (a quit application among them) are reset by the scope.
         LuaModule.CacheMode = false;
         var scripts = Path.Combine(AppContext.BaseDirectory, "Scripts");
         foreach (var file in Directory.EnumerateFiles(scripts, "*", SearchOption.AllDirectories))
@@ -36,11 +32,11 @@ internal sealed class LuaFixture : IDisposable
         Env = Module.ENV;
     }
 
-    public string Root { get; }
-    public string DataFolder { get; }
-    public string AppFolder { get; }
-    public ManualHost Host { get; }
-    public MemoryLogSink Log { get; } = new();
+    public string Root => _scope.Root;
+    public string DataFolder => DataIn(Root);
+    public string AppFolder => AppIn(Root);
+    public ManualHost Host => _scope.Host;
+    public MemoryLogSink Log => _scope.Lines;
     public LuaModule Module { get; }
     public LuaEnv Env { get; }
 
@@ -69,18 +65,6 @@ internal sealed class LuaFixture : IDisposable
         WriteFile(folder + VResourceModule.GetBuildPlatformName(), manifest.ToBytes(0));
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, giving worker threads a moment of real
-    /// time per frame to hand their calls over; bounded.</summary>
-    public void StepWithWorkers(Func<bool> condition, int maxFrames = 2000)
-    {
-        for (var frame = 0; frame < maxFrames && !condition(); frame++)
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), $"not done after {maxFrames} frames");
-    }
-
     public object?[] Run(string code) => Env.DoString(code, "test");
 
     public object? Eval(string code) => Run(code) is [var single] ? single : throw new InvalidOperationException("expected one result");
@@ -90,13 +74,13 @@ internal sealed class LuaFixture : IDisposable
 
     public IEnumerable<string> Lines(LogType type) => Log.Messages(type);
 
+    private static string DataIn(string root) => Path.Combine(root, "data");
+    private static string AppIn(string root) => Path.Combine(root, "package");
+
     public void Dispose()
     {
         LuaModule.CacheMode = false;
         Env.Dispose();
-        Host.Dispose();
-        ProcessState.ResetAll();
-        HostLog.SetSinks(new ConsoleLogSink());
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        _scope.Dispose();
     }
 }

@@ -33,7 +33,7 @@ public sealed class LuaShellScriptTests : IDisposable
         var demo = (LuaTable)_lua.Module.Import("tasks.Demo")!;
         demo.GetFunction("Run")!.Call();
         Assert.IsType<VAsync>(demo["chain"]);
-        _lua.StepWithWorkers(() => demo["report"] is not null);
+        _lua.Host.StepUntil(() => demo["report"] is not null);
         var report = (string)demo["report"]!;
         Assert.EndsWith(""","steps":["start","routine","routine end","thread","done"]}""", report);
         Assert.True((long)demo["frames"]! >= 3, report);

@@ -11,7 +11,6 @@ namespace Halyard.Shell.Tests.Lua;
 public sealed class RapidJsonFuzzTests : IDisposable
 {
     private const int Seed = 20261224;
-    private const int DefaultIterations = 3000;
 
     private static readonly string[] Corpus =
     [
@@ -56,7 +55,7 @@ public sealed class RapidJsonFuzzTests : IDisposable
     {
         var random = new Random(Seed);
         var outcomes = new Dictionary<string, int>();
-        for (var i = 0; i < Iterations(); i++)
+        for (var i = 0; i < FuzzIterations.Count; i++)
         {
             var input = Mutate(random, Encoding.UTF8.GetBytes(Corpus[random.Next(Corpus.Length)]));
             var outcome = Check(input);
@@ -76,9 +75,6 @@ public sealed class RapidJsonFuzzTests : IDisposable
         }
         return (string)_check.Call()[0]!;
     }
-
-    private static int Iterations() =>
-        int.TryParse(Environment.GetEnvironmentVariable("HALYARD_FUZZ_ITERATIONS"), out var n) && n > 0 ? n : DefaultIterations;
 
     private static byte[] Mutate(Random random, byte[] text)
     {

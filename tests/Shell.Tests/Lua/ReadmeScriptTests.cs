@@ -30,11 +30,8 @@ public sealed class ReadmeScriptTests : IDisposable
         _lua.Run(code);
         // The examples start routines and loads that finish in later frames.
         var expectedLogLines = Regex.Count(code, @"\blog\(1,");
-        for (var frame = 0; frame < 3000 && LuaInfoLines().Count() < expectedLogLines && !_lua.Lines(LogType.Error).Any(); frame++)
-        {
-            _lua.Host.Step();
-            Thread.Sleep(1);
-        }
+        _lua.Host.StepUntil(() => LuaInfoLines().Count() >= expectedLogLines || _lua.Lines(LogType.Error).Any(),
+            maxFrames: 3000, what: "the example's log lines");
         Assert.Empty(_lua.Lines(LogType.Error));
         Assert.Empty(_lua.Lines(LogType.Warning));
         Assert.True(expectedLogLines == LuaInfoLines().Count(), "logged: " + string.Join(" | ", LuaInfoLines()));

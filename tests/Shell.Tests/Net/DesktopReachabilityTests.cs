@@ -45,18 +45,8 @@ public sealed class DesktopReachabilityTests
         for (var i = 0; i < 100; i++) Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, reachability.Query());
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "a query waited for the scan");
         release.Set();
-        Bounded(() => reachability.Query() == NetworkReachability.NotReachable);
+        Bounded.WaitUntil(() => reachability.Query() == NetworkReachability.NotReachable, "the scan to land");
         Assert.Equal(1, Volatile.Read(ref scans));
         Assert.NotEqual(Environment.CurrentManagedThreadId, scanThread);
-    }
-
-    private static void Bounded(Func<bool> condition)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "the scan never landed");
-            Thread.Sleep(1);
-        }
     }
 }

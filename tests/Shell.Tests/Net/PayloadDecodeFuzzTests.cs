@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -13,7 +12,6 @@ namespace Halyard.Shell.Tests.Net;
 public sealed class PayloadDecodeFuzzTests
 {
     private const int Seed = 20261224;
-    private const int DefaultIterations = 3000;
 
     private static readonly string[] Texts =
     [
@@ -29,7 +27,7 @@ public sealed class PayloadDecodeFuzzTests
     public void Damaged_payloads_decode_to_their_own_text_or_fail_with_a_documented_error()
     {
         var random = new Random(Seed);
-        var iterations = Iterations();
+        var iterations = FuzzIterations.Count;
         for (var i = 0; i < iterations; i++)
         {
             var original = Texts[random.Next(Texts.Length)];
@@ -51,11 +49,6 @@ public sealed class PayloadDecodeFuzzTests
             }
         }
     }
-
-    private static int Iterations() =>
-        int.TryParse(Environment.GetEnvironmentVariable("HALYARD_FUZZ_ITERATIONS"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n
-            : DefaultIterations;
 
     private static byte[] Damage(string text, Layer layer, Random random) => layer switch
     {

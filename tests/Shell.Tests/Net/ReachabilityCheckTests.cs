@@ -1,12 +1,11 @@
 using Corvane;
 using Halyard.Host;
-using Halyard.Host.Time;
 
 namespace Halyard.Shell.Tests.Net;
 
 public sealed class ReachabilityCheckTests : IDisposable
 {
-    private readonly ManualHost _host = new();
+    private readonly HostScope _scope = new();
     private NetworkReachability _reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
     private readonly List<string> _reported = new();
     private readonly Client _client;
@@ -19,37 +18,33 @@ public sealed class ReachabilityCheckTests : IDisposable
         _client = new Client(new SceneObject("net").AddComponent<HostComponent>()) { OnConnectStateChange = _reported.Add };
     }
 
-    public void Dispose()
-    {
-        ProcessState.ResetAll();
-        _host.Dispose();
-    }
+    public void Dispose() => _scope.Dispose();
 
     [Fact]
     public void The_first_check_after_a_second_reports_the_state_and_later_checks_only_changes()
     {
-        _host.StepSeconds(0.9);
+        _scope.Host.StepSeconds(0.9);
         Assert.Empty(_reported);
-        _host.StepSeconds(0.2);
+        _scope.Host.StepSeconds(0.2);
         Assert.Equal(new[] { "WIFF" }, _reported);
-        _host.StepSeconds(3);
+        _scope.Host.StepSeconds(3);
         Assert.Single(_reported);
 
         _reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
-        _host.StepSeconds(1.05);
+        _scope.Host.StepSeconds(1.05);
         Assert.Equal(new[] { "WIFF", "MOBLE_NET" }, _reported);
         _reachability = NetworkReachability.NotReachable;
-        _host.StepSeconds(1.05);
+        _scope.Host.StepSeconds(1.05);
         Assert.Equal("DISCONNECT", _reported[^1]);
     }
 
     [Fact]
     public void Stopping_the_check_ends_the_reports()
     {
-        _host.StepSeconds(1.1);
+        _scope.Host.StepSeconds(1.1);
         _client.StopIE();
         _reachability = NetworkReachability.NotReachable;
-        _host.StepSeconds(3);
+        _scope.Host.StepSeconds(3);
         Assert.Equal(new[] { "WIFF" }, _reported);
     }
 

@@ -69,7 +69,7 @@ public sealed class NetworkManagerTests : NetworkTestBase
         Assert.Equal("127.0.0.1", _manager.Ip);
         Assert.Equal(Server.Port, _manager.Port);
         _manager.CanLogin = true;
-        Bounded.StepUntil(Host, () => _manager.IsConnect, "the connect event");
+        StepUntil(() => _manager.IsConnect, "the connect event");
         Assert.Contains(_events, e => e.StartsWith("connect@"));
     }
 
@@ -174,14 +174,14 @@ public sealed class NetworkManagerTests : NetworkTestBase
         _manager.CanLogin = false;
         Host.StepFrames(3);
         _manager.CanLogin = true;
-        Bounded.StepUntil(Host, () => _manager.IsConnect, "the connect event");
+        StepUntil(() => _manager.IsConnect, "the connect event");
         var client = _manager.TransportClient!;
         Host.StepFrames(5);
         Assert.Same(client, _manager.TransportClient);
         Assert.Single(_events, e => e.StartsWith("connect@"));
         Bounded.WaitUntil(() => Server.SessionCount == 1, "the session");
         _manager.Send("{\"cmd\":\"echo\"}");
-        Bounded.StepUntil(Host, () => _events.Any(e => e.StartsWith("{\"cmd\":\"echo\"}")), "the echo from the later address");
+        StepUntil(() => _events.Any(e => e.StartsWith("{\"cmd\":\"echo\"}")), "the echo from the later address");
     }
 
     [Fact]
@@ -199,10 +199,10 @@ public sealed class NetworkManagerTests : NetworkTestBase
         Bounded.WaitUntil(() => !client!.Connecting, "the old connection to end");
         _manager.ReconnectServer();
         _events.Clear();
-        Bounded.StepUntil(Host, () => _events.Any(e => e.StartsWith("connect@")), "the second connect event");
+        StepUntil(() => _events.Any(e => e.StartsWith("connect@")), "the second connect event");
         Assert.Same(client, _manager.TransportClient);
         _manager.Send("{\"cmd\":\"echo\",\"again\":true}");
-        Bounded.StepUntil(Host, () => _events.Any(e => e.StartsWith("{\"cmd\":\"echo\",\"again\":true}")), "the echo");
+        StepUntil(() => _events.Any(e => e.StartsWith("{\"cmd\":\"echo\",\"again\":true}")), "the echo");
     }
 
     [Fact]

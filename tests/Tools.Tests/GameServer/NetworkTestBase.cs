@@ -6,22 +6,17 @@ using Halyard.Host.Time;
 
 namespace Halyard.Tools.Tests.GameServer;
 
-/// <summary>
-/// A manual host, a game server on a free loopback port, a network that the device reports as there,
-/// and the host log captured. Puts the process-wide state back afterwards.
-/// </summary>
+/// <summary>A host scope, a game server on a free loopback port, and a network that the device reports as there.</summary>
 public abstract class NetworkTestBase : IDisposable
 {
-    protected readonly ManualHost Host = new();
-    protected readonly MemoryLogSink Log = new();
+    private readonly HostScope _scope = new();
     protected readonly DevTool.GameServer.GameServer Server = DevTool.GameServer.GameServer.Start(new GameServerOptions { Port = 0 });
     protected NetworkReachability Network = NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    protected NetworkTestBase()
-    {
-        Reachability.Query = () => Network;
-        HostLog.AddSink(Log);
-    }
+    protected NetworkTestBase() => Reachability.Query = () => Network;
+
+    protected ManualHost Host => _scope.Host;
+    protected MemoryLogSink Log => _scope.Lines;
 
     protected sealed class HostComponent : Behaviour;
 
@@ -29,12 +24,14 @@ public abstract class NetworkTestBase : IDisposable
 
     protected IEnumerable<string> Logged(LogType type) => Log.Messages(type);
 
+    /// <summary>Steps host frames of 20 ms until the condition holds, giving the network real time in between.</summary>
+    protected void StepUntil(Func<bool> condition, string what) =>
+        Host.StepUntil(condition, dt: 0.02f, wallSeconds: Bounded.DefaultSeconds, what: what);
+
     public void Dispose()
     {
-        Host.Dispose();
+        _scope.Dispose();
         Server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(Bounded.DefaultSeconds));
-        HostLog.RemoveSink(Log);
-        ProcessState.ResetAll();
         NetworkManager.Clear();
     }
 }

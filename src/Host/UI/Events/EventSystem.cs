@@ -43,7 +43,8 @@ public sealed class EventSystem : Behaviour
     public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
     {
         results.Clear();
-        foreach (var raycaster in RaycasterRegistry.For(Runtime).InRaycastOrder(Runtime)) raycaster.Raycast(screenPoint, results);
+        var raycasters = RaycasterRegistry.For(Runtime).InRaycastOrder(Runtime);
+        for (var i = 0; i < raycasters.Count; i++) raycasters[i].Raycast(screenPoint, results);
     }
 
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> results) => RaycastAll(eventData.Position, results);

@@ -6,21 +6,24 @@ namespace Halyard.Host.UI.Events;
 /// <summary>
 /// Finds the graphics of its canvas under a screen point, topmost first. It goes on a canvas that draws on its
 /// own (a root canvas or one that overrides sorting) and also covers the nested canvases drawn with it. A graphic
-/// is hit when it is drawn, is a raycast target, the point is inside its rectangle and its own hit test, no
+/// is hit when it is enabled, is a raycast target, the point is inside its rectangle and its own hit test, no
 /// canvas group above blocks raycasts, every rectangle mask and mask above contains the point, and no raycast
-/// filter on it or above refuses.
+/// filter on it or above refuses. The canvas's graphics are listed in drawing order once and listed again only
+/// when the scene's structure changed; everything else is read at the time of the raycast.
 /// </summary>
 public sealed class GraphicRaycaster : Behaviour
 {
-    private readonly List<ICanvasRaycastFilter> _filters = new();
+    private RaycastCandidate[] _candidates = [];
+    private int _candidateCount;
     private readonly List<RaycastResult> _hits = new();
+    private long _listedFor = -1;
     private Canvas _canvas = null!;
     private ScreenRay _ray;
     private Vector2 _point;
     private Camera? _camera;
-    private int _depth;
+    private bool _reachesCanvas;
 
-    /// <summary>Whether graphics seen from behind (mirrored) can be hit.</summary>
+    /// <summary>Whether graphics turned to face away from the viewer can be hit.</summary>
     public bool IgnoreReversedGraphics { get; set; } = true;
 
     public Canvas? Canvas => SceneObject.GetComponent<Canvas>();
@@ -40,20 +43,33 @@ public sealed class GraphicRaycaster : Behaviour
     }
 
     protected internal override void OnEnable() => RaycasterRegistry.For(Runtime).Raycasters.Add(this);
-    protected internal override void OnDisable() => RaycasterRegistry.For(Runtime).Raycasters.Remove(this);
+
+    protected internal override void OnDisable()
+    {
+        RaycasterRegistry.For(Runtime).Raycasters.Remove(this);
+        Array.Clear(_candidates);
+        _candidateCount = 0;
+        _listedFor = -1;
+    }
 
     /// <summary>Adds this canvas's hits under <paramref name="screenPoint"/> to <paramref name="results"/>, topmost first.</summary>
     public void Raycast(Vector2 screenPoint, List<RaycastResult> results)
     {
         if (Canvas is not { IsActiveAndEnabled: true } canvas || !(canvas.IsRootCanvas || canvas.OverrideSorting)) return;
         _canvas = canvas;
+        _reachesCanvas = RaycastsReachCanvas(canvas);
         _camera = EventCameraOf(canvas);
         _point = screenPoint;
         _ray = new ScreenRay(screenPoint, _camera);
-        _depth = 0;
-        _hits.Clear();
-        _filters.Clear();
-        Visit(canvas.Transform, blocked: !RaycastsReachCanvas(canvas));
+        ListCandidates();
+        var overlay = _camera is null;
+        for (var i = 0; i < _candidateCount; i++)
+        {
+            ref var candidate = ref _candidates[i];
+            if (!candidate.IsHit(_ray, screenPoint, overlay)) continue;
+            var graphic = candidate.Graphic;
+            if (graphic.RaycastTarget && graphic.IsActiveAndEnabled && Accepts(graphic)) _hits.Add(new RaycastResult(graphic.SceneObject, graphic, canvas, _camera, i, screenPoint));
+        }
         for (var i = _hits.Count - 1; i >= 0; i--) results.Add(_hits[i]);
         _hits.Clear();
     }
@@ -70,54 +86,68 @@ public sealed class GraphicRaycaster : Behaviour
         return true;
     }
 
-    private void Visit(Transform transform, bool blocked)
+    private void ListCandidates()
     {
-        var obj = transform.SceneObject;
-        if (!obj.ActiveSelf) return;
-        var components = obj.Components;
-        var filtersBefore = _filters.Count;
+        var version = Runtime.Scene.StructureVersion;
+        if (version == _listedFor) return;
+        _listedFor = version;
+        Array.Clear(_candidates, 0, _candidateCount);
+        _candidateCount = 0;
+        List(_canvas.Transform);
+    }
+
+    /// <summary>Every enabled graphic below, in drawing order: an object's graphics, then its children's.</summary>
+    private void List(Transform transform)
+    {
+        if (!transform.SceneObject.ActiveSelf) return;
+        var components = transform.SceneObject.Components;
         for (var i = 1; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case Canvas nested when nested != _canvas && (!nested.Enabled || nested.OverrideSorting):
-                    return;
-                case CanvasGroup { IsActiveAndEnabled: true } group:
-                    blocked = group.IgnoreParentGroups ? !group.BlocksRaycasts : blocked || !group.BlocksRaycasts;
-                    break;
-                case RectMask2D { IsActiveAndEnabled: true } clip when !_ray.Hits(clip.RectTransform):
-                case Mask { IsActive: true } mask when !_ray.Hits(mask.Graphic!.RectTransform):
-                    _filters.RemoveRange(filtersBefore, _filters.Count - filtersBefore);
-                    return;
-                case ICanvasRaycastFilter filter when components[i] is not Behaviour { IsActiveAndEnabled: false }:
-                    _filters.Add(filter);
-                    break;
-            }
-        }
-        for (var i = 1; i < components.Count; i++)
-            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic) Consider(graphic, blocked);
+            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic) AddCandidate(graphic);
         var children = transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], blocked);
-        _filters.RemoveRange(filtersBefore, _filters.Count - filtersBefore);
+        for (var i = 0; i < children.Count; i++) List(children[i]);
     }
 
-    private void Consider(Graphic graphic, bool blocked)
+    private void AddCandidate(Graphic graphic)
     {
-        var depth = _depth++;
-        if (blocked || !graphic.RaycastTarget) return;
-        var rect = graphic.RectTransform;
-        var toWorld = rect.LocalToWorld;
-        if (!_ray.TryLocalPoint(toWorld, out var local) || !rect.Rect.Contains(local)) return;
-        if (IgnoreReversedGraphics && IsReversed(rect)) return;
-        if (!graphic.Raycast(_point, _camera) || !FiltersAccept()) return;
-        _hits.Add(new RaycastResult(graphic.SceneObject, graphic, _canvas, _camera, depth, _point));
+        if (_candidateCount == _candidates.Length) Array.Resize(ref _candidates, Math.Max(16, _candidateCount * 2));
+        _candidates[_candidateCount++] = new RaycastCandidate(graphic);
     }
 
-    private bool FiltersAccept()
+    /// <summary>The checks on the way up from a graphic inside the point: canvases, canvas groups, masks, filters and its own hit test.</summary>
+    private bool Accepts(Graphic graphic)
     {
-        for (var i = _filters.Count - 1; i >= 0; i--)
-            if (!_filters[i].IsRaycastLocationValid(_point, _camera)) return false;
-        return true;
+        if (IgnoreReversedGraphics && IsReversed(graphic.RectTransform)) return false;
+        if (!graphic.Raycast(_point, _camera)) return false;
+        var groupsCount = true;
+        for (var t = graphic.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 1; i < components.Count; i++)
+                if (!Allows(components[i], ref groupsCount)) return false;
+            if (t == _canvas.Transform) break;
+        }
+        return !groupsCount || _reachesCanvas;
+    }
+
+    private bool Allows(Component component, ref bool groupsCount)
+    {
+        switch (component)
+        {
+            case Canvas nested when nested != _canvas:
+                // A nested canvas that is off hides its graphics; one that sorts on its own is its own raycaster's.
+                return nested.Enabled && !nested.OverrideSorting;
+            case CanvasGroup { IsActiveAndEnabled: true } group when groupsCount:
+                if (group.IgnoreParentGroups) groupsCount = false;
+                return group.BlocksRaycasts;
+            case RectMask2D { IsActiveAndEnabled: true } clip:
+                return _ray.Hits(clip.RectTransform);
+            case Mask { IsActive: true } mask:
+                return _ray.Hits(mask.Graphic!.RectTransform);
+            case ICanvasRaycastFilter filter when component is not Behaviour { IsActiveAndEnabled: false }:
+                return filter.IsRaycastLocationValid(_point, _camera);
+            default:
+                return true;
+        }
     }
 
     /// <summary>Turned round to face away from the viewer; a graphic mirrored by a negative scale still counts as facing.</summary>

@@ -71,8 +71,7 @@ internal static class PointerGestures
     {
         if (target is null || data.PointerEnter is null)
         {
-            foreach (var hovered in data.Hovered.ToArray()) ExecuteEvents.Execute(hovered, data, ExecuteEvents.PointerExitHandler);
-            data.Hovered.Clear();
+            ExitAll(data);
             if (target is null)
             {
                 data.PointerEnter = null;
@@ -92,6 +91,15 @@ internal static class PointerGestures
             ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerEnterHandler);
             data.Hovered.Add(t.SceneObject);
         }
+    }
+
+    /// <summary>Leaves the entered object and those above it, deepest first, then whatever else was still hovered.</summary>
+    private static void ExitAll(PointerEventData data)
+    {
+        for (var t = data.PointerEnter?.Transform; t is not null; t = t.Parent)
+            if (data.Hovered.Remove(t.SceneObject)) ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerExitHandler);
+        foreach (var hovered in data.Hovered.ToArray()) ExecuteEvents.Execute(hovered, data, ExecuteEvents.PointerExitHandler);
+        data.Hovered.Clear();
     }
 
     private static SceneObject? CommonRoot(SceneObject? a, SceneObject b)

@@ -11,7 +11,8 @@ namespace Halyard.Host.UI.Events;
 internal sealed class RaycasterRegistry
 {
     private static readonly ConditionalWeakTable<HostRuntime, RaycasterRegistry> All = new();
-    private static readonly Comparison<(GraphicRaycaster, (int, int, int, long) Key)> TopmostFirst = static (a, b) => b.Key.CompareTo(a.Key);
+    private static readonly IComparer<(GraphicRaycaster, (int, int, int, long) Key)> TopmostFirst =
+        Comparer<(GraphicRaycaster, (int, int, int, long) Key)>.Create(static (a, b) => b.Key.CompareTo(a.Key));
     private readonly List<(GraphicRaycaster Raycaster, (int, int, int, long) Key)> _keyed = new();
     private readonly List<GraphicRaycaster> _ordered = new();
 

@@ -4,9 +4,10 @@ using Halyard.Host.Input;
 namespace Halyard.Host.UI.Events;
 
 /// <summary>
-/// The standard input module: fingers when any touch the screen, the mouse's three buttons otherwise, the
-/// wheel as scroll events at the mouse, and the submit keys (Return, keypad Enter) to the selected object.
-/// Each finger is its own pointer, so several can press and drag at once.
+/// The standard input module: fingers when any touch the screen, the mouse's three buttons otherwise (or beside
+/// other fingers, when a desktop window reports the mouse's button as a touch too), the wheel as scroll events at
+/// the mouse, and the submit keys (Return, keypad Enter) to the selected object. Each finger is its own pointer,
+/// so several can press and drag at once.
 /// </summary>
 public sealed class StandaloneInputModule : Behaviour
 {
@@ -32,8 +33,9 @@ public sealed class StandaloneInputModule : Behaviour
         if (!Runtime.IsFocused && !ForceModuleActive) return;
         var input = Runtime.Input;
         SendSubmit(system, input);
-        if (input.TouchCount > 0) ProcessTouches(system, input);
-        else if (input.MousePresent) ProcessMouse(system, input);
+        var mouseContact = MouseContact(input);
+        if (input.TouchCount > 0) ProcessTouches(system, input, skipFinger: mouseContact);
+        if (input.MousePresent && (input.TouchCount == 0 || mouseContact is not null)) ProcessMouse(system, input);
         if (input.MousePresent && input.MouseScrollDelta != Vector2.Zero) ProcessScroll(system, input);
     }
 
@@ -54,10 +56,23 @@ public sealed class StandaloneInputModule : Behaviour
             input.GetMouseButtonDown(MouseButton.Middle), input.GetMouseButtonUp(MouseButton.Middle), hover: false);
     }
 
-    private void ProcessTouches(EventSystem system, HostInput input)
+    /// <summary>
+    /// The finger that is the mouse's left button itself (a desktop window reports the held button as a touch too):
+    /// it is handled as the mouse, so the mouse keeps one pointer for hovering and pressing.
+    /// </summary>
+    private static int? MouseContact(HostInput input)
+    {
+        if (!input.MousePresent || !(input.GetMouseButton(MouseButton.Left) || input.GetMouseButtonUp(MouseButton.Left))) return null;
+        foreach (var touch in input.Touches)
+            if (touch.Position == input.MousePosition) return touch.FingerId;
+        return null;
+    }
+
+    private void ProcessTouches(EventSystem system, HostInput input, int? skipFinger)
     {
         foreach (var touch in input.Touches)
         {
+            if (touch.FingerId == skipFinger) continue;
             var began = touch.Phase == TouchPhase.Began;
             var ended = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
             var data = Track(system, touch.FingerId, InputButton.Left, touch.Position, began ? Vector2.Zero : touch.DeltaPosition);

@@ -20,6 +20,8 @@ public class I18NText : Behaviour
     protected override void Awake()
     {
         _text ??= GetComponent<Text>();
+        // The label chooses its size itself; the element's own best fit would choose another within its range.
+        if (IsBestFit && _text is not null) _text.ResizeTextForBestFit = false;
         if (!string.IsNullOrEmpty(TID)) UpdateText();
     }
 

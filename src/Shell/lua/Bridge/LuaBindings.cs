@@ -18,8 +18,16 @@ internal static class LuaBindings
         lock (Gate)
         {
             Glue[type] = entries;
-            WithGlue.Remove(type);
+            WithGlue.Clear();
         }
+    }
+
+    /// <summary>The type itself or its nearest base class with glue: a subclass's objects are its base's too.</summary>
+    private static Type? GluedBase(Type type)
+    {
+        for (Type? t = type; t is not null; t = t.BaseType)
+            if (Glue.ContainsKey(t)) return t;
+        return null;
     }
 
     public static bool HasGlue(Type type)
@@ -32,8 +40,8 @@ internal static class LuaBindings
         lock (Gate)
         {
             if (!ByReflection.TryGetValue(type, out var reflection)) ByReflection[type] = reflection = new ReflectionTypeBinding(type);
-            if (!useGlue || !Glue.TryGetValue(type, out var entries)) return reflection;
-            if (!WithGlue.TryGetValue(type, out var binding)) WithGlue[type] = binding = new LuaGlueTypeBinding(reflection, entries);
+            if (!useGlue || GluedBase(type) is not { } glued) return reflection;
+            if (!WithGlue.TryGetValue(type, out var binding)) WithGlue[type] = binding = new LuaGlueTypeBinding(reflection, glued, Glue[glued]);
             return binding;
         }
     }

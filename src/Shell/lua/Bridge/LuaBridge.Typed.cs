@@ -62,6 +62,13 @@ public sealed partial class LuaBridge
     /// <summary>Pushes one argument of a typed call; a value that cannot cross leaves the stack as it was.</summary>
     internal void PushArgument<T>(T value, int top)
     {
+        // Numbers and booleans cannot fail, and the handler below would cost more than pushing them.
+        if (LuaTypedValues.IsScalar<T>()) LuaTypedValues.Push(this, State, value);
+        else PushGuarded(value, top);
+    }
+
+    private void PushGuarded<T>(T value, int top)
+    {
         try
         {
             LuaTypedValues.Push(this, State, value);

@@ -110,14 +110,18 @@ public sealed partial class LuaBridge : IDisposable
         EnsureOpen();
         if (!IsOwnerThread) throw new InvalidOperationException("Lua runs on the main thread only; this call came from a worker thread");
         _depth++;
+        // C# code works on the stack now, perhaps called from a script: no memory error may unwind through it.
+        var scope = new CallScope(this, Memory.Enforced);
+        Memory.Enforced = false;
         FlushReleasedRefs();
-        return new CallScope(this);
+        return scope;
     }
 
-    internal readonly struct CallScope(LuaBridge bridge) : IDisposable
+    internal readonly struct CallScope(LuaBridge bridge, bool enforced) : IDisposable
     {
         public void Dispose()
         {
+            bridge.Memory.Enforced = enforced;
             if (--bridge._depth == 0 && bridge._closeWhenIdle) bridge.Dispose();
         }
     }
@@ -237,8 +241,12 @@ public sealed partial class LuaBridge : IDisposable
     /// <summary>lua_pcall with the memory limit in force while the script runs.</summary>
     internal LuaStatus RunProtected(KLua L, int argCount, int resultCount, int handler)
     {
-        using var enforced = Memory.Enforce(true);
-        return L.PCall(argCount, resultCount, handler);
+        // No handler needed to put the flag back: lua_pcall returns whatever the script does.
+        var enforced = Memory.Enforced;
+        Memory.Enforced = true;
+        var status = (LuaStatus)LuaNative.lua_pcallk(L.Handle, argCount, resultCount, handler, IntPtr.Zero, IntPtr.Zero);
+        Memory.Enforced = enforced;
+        return status;
     }
 
     /// <summary>The error on top of the stack as an exception, the stack back at <paramref name="top"/>. Running out

@@ -25,8 +25,8 @@ internal sealed class LuaMethodGroup : LuaMember
 
     public override bool IsCallable => true;
 
-    /// <summary>The overloads scripts can reach under this name, extension methods included.</summary>
-    public int CandidateCount => _candidates.Length;
+    /// <summary>The method scripts reach under this name when it is the only overload (extension methods counted), else null.</summary>
+    public MethodBase? SingleMethod => _candidates is [var only] ? only.Method : null;
 
     public override int Get(LuaBridge bridge, KLua L, object? target)
     {

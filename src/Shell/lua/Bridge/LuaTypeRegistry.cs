@@ -16,8 +16,8 @@ internal sealed class LuaTypeRegistry
     private static readonly IntPtr ClassKey = new(0x48414C59);
 
     private const string IndexFactory =
-        "local methods, getters, get = ...; return function(o, k) local m = methods[k]; if m ~= nil then return m end; " +
-        "local g = getters[k]; if g ~= nil then return g(o) end; return get(o, k) end";
+        "local methods, getters, get = ...; return function(o, k) local g = getters[k]; if g ~= nil then return g(o) end; " +
+        "local m = methods[k]; if m ~= nil then return m end; return get(o, k) end";
 
     private const string NewIndexFactory =
         "local setters, set = ...; return function(o, k, v) local s = setters[k]; if s ~= nil then return s(o, v) end; return set(o, k, v) end";

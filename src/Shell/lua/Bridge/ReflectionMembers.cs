@@ -5,6 +5,8 @@ namespace Halyard;
 
 internal sealed class LuaPropertyMember(Type type, PropertyInfo property) : LuaMember(property.Name)
 {
+    public Type DeclaringType => property.DeclaringType!;
+
     public override int Get(LuaBridge bridge, KLua L, object? target)
     {
         if (property.GetMethod is not { IsPublic: true }) throw new LuaBridgeException($"{LuaNames.Member(type, Name)} cannot be read");

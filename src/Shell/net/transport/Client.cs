@@ -1,6 +1,5 @@
 using System.Collections;
 using Halyard.Host;
-using Halyard.Host.Logging;
 using Halyard.Host.Routines;
 
 namespace Corvane;
@@ -112,7 +111,7 @@ public class Client : Common
             {
                 lastState = state;
                 try { OnConnectStateChange?.Invoke(state.ToString()); }
-                catch (Exception e) { HostLog.Exception(e, "OnConnectStateChange"); }
+                catch (Exception e) { Logger.LogError("OnConnectStateChange: " + e); }
             }
             yield return second;
         }

@@ -26,13 +26,17 @@ public sealed class DownloadFileTests : IDisposable
         public bool Ended => Bytes is not null || Errors.Count > 0;
     }
 
-    /// <summary>Every segment file is closed: nothing holds it open, so nothing still buffered can land in it later.</summary>
-    private void AssertSegmentFilesReleased()
+    /// <summary>
+    /// Every segment file left is closed (nothing holds it open, so nothing still buffered can land in it later)
+    /// and holds bytes to resume from: an empty one is not left behind.
+    /// </summary>
+    private void AssertSegmentFilesReleased(bool someLeft)
     {
         var files = Directory.GetFiles(_local.Root, "f.ab*.temp");
-        Assert.NotEmpty(files);
+        Assert.Equal(someLeft, files.Length > 0);
         foreach (var file in files)
         {
+            Assert.NotEqual(0, new FileInfo(file).Length);
             using var exclusive = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
         }
     }
@@ -60,7 +64,7 @@ public sealed class DownloadFileTests : IDisposable
         using var server = new TestContentServer(_server.Root);
         var target = _local.PathOf("sub/f.ab");
         var (_, outcome) = Start(server, 1, target);
-        _host.PumpUntil(() => outcome.Ended);
+        _host.StepUntil(() => outcome.Ended, dt: 0);
 
         Assert.Empty(outcome.Errors);
         Assert.Equal(_data, outcome.Bytes);
@@ -82,7 +86,7 @@ public sealed class DownloadFileTests : IDisposable
         _local.Write("f.ab3.temp", _data[75002..]);          // complete
         using var server = new TestContentServer(_server.Root);
         var (_, outcome) = Start(server, 4, target);
-        _host.PumpUntil(() => outcome.Ended);
+        _host.StepUntil(() => outcome.Ended, dt: 0);
 
         Assert.Empty(outcome.Errors);
         Assert.Equal(_data, File.ReadAllBytes(target));
@@ -101,7 +105,7 @@ public sealed class DownloadFileTests : IDisposable
         var neighbour = _local.Write("f.abx.ab0.temp", [1, 2, 3]);
         using var server = new TestContentServer(_server.Root);
         var (_, outcome) = Start(server, 2, target);
-        _host.PumpUntil(() => outcome.Ended);
+        _host.StepUntil(() => outcome.Ended, dt: 0);
 
         Assert.Equal(_data, File.ReadAllBytes(target));
         Assert.True(File.Exists(neighbour));
@@ -113,7 +117,7 @@ public sealed class DownloadFileTests : IDisposable
         var target = _local.PathOf("f.ab");
         using var server = new TestContentServer(_server.Root, ServerFaults.IgnoreRanges());
         var (download, outcome) = Start(server, 3, target);
-        _host.PumpUntil(() => outcome.Ended);
+        _host.StepUntil(() => outcome.Ended, dt: 0);
         _host.PumpFor(0.3);
 
         var error = Assert.Single(outcome.Errors);
@@ -121,8 +125,8 @@ public sealed class DownloadFileTests : IDisposable
         Assert.Null(outcome.Bytes);
         Assert.False(download.IsDownloading);
         Assert.False(File.Exists(target));
-        Assert.All(Directory.GetFiles(_local.Root, "f.ab*.temp"), f => Assert.True(new FileInfo(f).Length <= 33_335));
-        AssertSegmentFilesReleased();
+        // The whole file instead of a range: nothing of it is kept, and the emptied segment files go.
+        AssertSegmentFilesReleased(someLeft: false);
     }
 
     [Fact]
@@ -130,7 +134,7 @@ public sealed class DownloadFileTests : IDisposable
     {
         using var server = new TestContentServer(_server.Root, ServerFaults.Status("f.ab", 404));
         var (_, outcome) = Start(server, 2, _local.PathOf("f.ab"));
-        _host.PumpUntil(() => outcome.Ended);
+        _host.StepUntil(() => outcome.Ended, dt: 0);
         _host.PumpFor(0.2);
 
         Assert.Single(outcome.Errors);
@@ -145,7 +149,7 @@ public sealed class DownloadFileTests : IDisposable
         var download = new DownloadFile(server.Url("f.ab"));
         download.OnError += outcome.Errors.Add;
         download.DownloadToFile(2, _local.PathOf("f.ab"), (r, t) => outcome.Progress.Add((r, t)), b => outcome.Bytes = b);
-        _host.PumpUntil(() => outcome.Progress.Count >= 2);
+        _host.StepUntil(() => outcome.Progress.Count >= 2, dt: 0);
         download.Close();
         _host.Step(0f);
         var seen = outcome.Progress.Count;
@@ -154,7 +158,7 @@ public sealed class DownloadFileTests : IDisposable
         Assert.False(outcome.Ended);
         Assert.Equal(seen, outcome.Progress.Count);
         Assert.False(File.Exists(_local.PathOf("f.ab")));
-        AssertSegmentFilesReleased();
+        AssertSegmentFilesReleased(someLeft: true);
     }
 
     [Fact]
@@ -165,7 +169,7 @@ public sealed class DownloadFileTests : IDisposable
         var download = new DownloadFile(server.Url("f.ab"));
         download.OnError += outcome.Errors.Add;
         download.DownloadToMemory(5, (r, t) => outcome.Progress.Add((r, t)), b => outcome.Bytes = b);
-        _host.PumpUntil(() => outcome.Ended);
+        _host.StepUntil(() => outcome.Ended, dt: 0);
 
         Assert.Empty(outcome.Errors);
         Assert.Equal(_data, outcome.Bytes);

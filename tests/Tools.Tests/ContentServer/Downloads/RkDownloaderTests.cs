@@ -43,7 +43,7 @@ public sealed class RkDownloaderTests : IDisposable
         var target = _local.PathOf("data/x/f.bin");
         var progress = new List<float>();
         var outcome = Create(server.Url("f.bin"), target, _md5, progress);
-        _shell.Host.PumpUntil(() => outcome() is not null);
+        _shell.Host.StepUntil(() => outcome() is not null, dt: 0);
 
         Assert.Equal(new Outcome(true, null), outcome());
         Assert.Equal(_data, File.ReadAllBytes(target));
@@ -71,7 +71,7 @@ public sealed class RkDownloaderTests : IDisposable
         using var server = new TestContentServer(_served.Root);
         var target = _local.PathOf("data/f.bin");
         var outcome = Create(server.Url("f.bin"), target, new string('0', 32));
-        _shell.Host.PumpUntil(() => outcome() is not null);
+        _shell.Host.StepUntil(() => outcome() is not null, dt: 0);
 
         Assert.Equal(new Outcome(false, "download fail, -2"), outcome());
         Assert.False(File.Exists(target));
@@ -86,7 +86,7 @@ public sealed class RkDownloaderTests : IDisposable
         var target = _local.PathOf("data/f.bin");
         Directory.CreateDirectory(target);
         var outcome = Create(server.Url("f.bin"), target, _md5);
-        _shell.Host.PumpUntil(() => outcome() is not null);
+        _shell.Host.StepUntil(() => outcome() is not null, dt: 0);
 
         Assert.Equal(new Outcome(false, "download fail, -3"), outcome());
         Assert.Contains(_shell.Errors, e => e.StartsWith(RkDownloader.TAG + "downloaded finished but move file fail:"));
@@ -109,7 +109,7 @@ public sealed class RkDownloaderTests : IDisposable
     {
         using var server = new TestContentServer(_served.Root, ServerFaults.Status("f.bin", 404));
         var outcome = Create(server.Url("f.bin"), _local.PathOf("data/f.bin"), _md5);
-        _shell.Host.PumpUntil(() => outcome() is not null);
+        _shell.Host.StepUntil(() => outcome() is not null, dt: 0);
 
         var result = outcome()!;
         Assert.False(result.Success);
@@ -124,7 +124,7 @@ public sealed class RkDownloaderTests : IDisposable
         var target = _local.PathOf("data/f.bin");
         _local.Write("data/f.bin.download0.temp", _data[..12_345]);
         var outcome = Create(server.Url("f.bin"), target, _md5);
-        _shell.Host.PumpUntil(() => outcome() is not null);
+        _shell.Host.StepUntil(() => outcome() is not null, dt: 0);
 
         Assert.Equal(new Outcome(true, null), outcome());
         Assert.Equal(_data, File.ReadAllBytes(target));
@@ -141,7 +141,7 @@ public sealed class RkDownloaderTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
         var ok = new RkDownloaderImplWebRequest(server.Url("f.bin"), temp, _ => { }, e => outcomes.Add("error " + e), () => outcomes.Add("ok"));
         _shell.Game.StartRoutine(ok.Start());
-        _shell.Host.PumpUntil(() => outcomes.Count > 0, 20, 0.01f);
+        _shell.Host.StepUntil(() => outcomes.Count > 0, dt: 0.01f);
         Assert.Equal(["ok"], outcomes);
         Assert.Equal(_data, File.ReadAllBytes(temp));
 

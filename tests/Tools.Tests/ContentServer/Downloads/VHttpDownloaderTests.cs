@@ -29,13 +29,52 @@ public sealed class VHttpDownloaderTests : IDisposable
         using var server = new TestContentServer(_served.Root);
         var save = _local.PathOf("out/a.ab");
         var downloader = Load(server.Url("a.ab"), save);
-        _shell.Host.PumpUntil(() => downloader.IsFinished);
+        _shell.Host.StepUntil(() => downloader.IsFinished, dt: 0);
 
         Assert.False(downloader.IsError);
         Assert.Equal(_data, File.ReadAllBytes(save));
         Assert.Equal(_data, downloader.GetDatas());
         Assert.False(File.Exists(save + ".download"));
         Assert.Equal(64_000, downloader.TotalSize);
+        // Hashed while it arrived: the caller verifies without reading the file again.
+        Assert.Equal(FileDigest.Md5(save), downloader.Md5);
+        Assert.Equal(64_000, downloader.ReceivedBytes);
+    }
+
+    [Fact]
+    public void A_full_disk_fails_the_download_instead_of_hanging_and_leaves_no_temporary_file()
+    {
+        _served.Write("big.ab", TempTree.RandomBytes(2 * 1024 * 1024, 3));
+        using var disk = new SmallTmpfs(_local.PathOf("disk"), 1);
+        using var server = new TestContentServer(_served.Root);
+        var save = Path.Combine(disk.Folder, "big.ab");
+        var downloader = Load(server.Url("big.ab"), save);
+        _shell.Host.StepUntil(() => downloader.IsFinished, dt: 0, wallSeconds: 10);
+
+        Assert.True(downloader.IsError);
+        Assert.Contains(_shell.Errors, e => e.StartsWith("Download WWW Error: " + server.Url("big.ab")));
+        Assert.Empty(Directory.GetFiles(disk.Folder));
+    }
+
+    [Fact]
+    public void A_body_that_does_not_match_the_servers_Content_MD5_fails_and_keeps_the_previous_file()
+    {
+        using var server = new TestContentServer(_served.Root, (c, next) =>
+        {
+            c.Response.OnStarting(() =>
+            {
+                c.Response.Headers["Content-MD5"] = Convert.ToBase64String(new byte[16]);
+                return Task.CompletedTask;
+            });
+            return next(c);
+        });
+        var save = _local.Write("a.ab", [4]);
+        var downloader = Load(server.Url("a.ab"), save);
+        _shell.Host.StepUntil(() => downloader.IsFinished, dt: 0);
+
+        Assert.True(downloader.IsError);
+        Assert.Equal([4], File.ReadAllBytes(save));
+        Assert.False(File.Exists(save + ".download"));
     }
 
     [Theory]
@@ -46,7 +85,7 @@ public sealed class VHttpDownloaderTests : IDisposable
         using var server = new TestContentServer(_served.Root, ServerFaults.Status("a.ab", status));
         var save = _local.Write("a.ab", [1, 2, 3]);
         var downloader = Load(server.Url("a.ab"), save);
-        _shell.Host.PumpUntil(() => downloader.IsFinished);
+        _shell.Host.StepUntil(() => downloader.IsFinished, dt: 0);
 
         Assert.True(downloader.IsError);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(save));
@@ -61,26 +100,31 @@ public sealed class VHttpDownloaderTests : IDisposable
         using var server = new TestContentServer(_served.Root, ServerFaults.Truncate("a.ab", _served.Root, 30_000));
         var save = _local.Write("a.ab", [9]);
         var downloader = Load(server.Url("a.ab"), save);
-        _shell.Host.PumpUntil(() => downloader.IsFinished);
+        _shell.Host.StepUntil(() => downloader.IsFinished, dt: 0);
 
         Assert.True(downloader.IsError);
         Assert.Equal([9], File.ReadAllBytes(save));
         Assert.False(File.Exists(save + ".download"));
     }
 
-    [Fact]
-    public void A_server_that_sends_nothing_fails_after_the_time_limit_and_the_worker_removes_its_file()
+    /// <summary>The time limit counts from the last byte received: a server silent from the start, or from half-way.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10_000)]
+    public void A_server_that_stops_sending_fails_after_the_time_limit_and_the_worker_removes_its_file(int bytesBeforeStall)
     {
-        using var server = new TestContentServer(_served.Root, ServerFaults.Stall("a.ab"));
+        using var server = new TestContentServer(_served.Root,
+            bytesBeforeStall == 0 ? ServerFaults.Stall("a.ab") : ServerFaults.StallAfter("a.ab", _served.Root, bytesBeforeStall));
         var save = _local.PathOf("a.ab");
         var downloader = Load(server.Url("a.ab"), save);
+        if (bytesBeforeStall > 0) _shell.Host.StepUntil(() => downloader.Progress > 0, dt: 0);
         _shell.Host.StepSeconds(4.9);
         Assert.False(downloader.IsFinished);
         _shell.Host.StepSeconds(0.2);
 
         Assert.True(downloader.IsError);
         Assert.Contains(_shell.Errors, e => e.StartsWith("[VHttpDownloader]下载线程超时5s!"));
-        _shell.Host.PumpUntil(() => !File.Exists(save + ".download"));
+        _shell.Host.StepUntil(() => !File.Exists(save + ".download"), dt: 0);
         Assert.False(File.Exists(save));
     }
 
@@ -91,7 +135,7 @@ public sealed class VHttpDownloaderTests : IDisposable
         var save = _local.PathOf("a.ab");
         _local.Write("a.ab.download", _data[..20_000]);
         var downloader = Load(server.Url("a.ab"), save, resume: true);
-        _shell.Host.PumpUntil(() => downloader.IsFinished);
+        _shell.Host.StepUntil(() => downloader.IsFinished, dt: 0);
 
         Assert.False(downloader.IsError);
         Assert.Equal(_data, File.ReadAllBytes(save));
@@ -106,7 +150,7 @@ public sealed class VHttpDownloaderTests : IDisposable
         var save = _local.PathOf("a.ab");
         _local.Write("a.ab.download", TempTree.RandomBytes(20_000, seed: 5));
         var downloader = Load(server.Url("a.ab"), save, resume: true);
-        _shell.Host.PumpUntil(() => downloader.IsFinished);
+        _shell.Host.StepUntil(() => downloader.IsFinished, dt: 0);
 
         Assert.Equal(_data, File.ReadAllBytes(save));
     }
@@ -123,7 +167,7 @@ public sealed class VHttpDownloaderTests : IDisposable
 
         File.SetLastWriteTime(save, DateTime.Now.AddDays(-2));
         var expired = Load(server.Url("a.ab"), save, cache: true);
-        _shell.Host.PumpUntil(() => expired.IsFinished);
+        _shell.Host.StepUntil(() => expired.IsFinished, dt: 0);
         Assert.Equal(_data, File.ReadAllBytes(save));
     }
 
@@ -133,12 +177,12 @@ public sealed class VHttpDownloaderTests : IDisposable
         using var server = new TestContentServer(_served.Root, ServerFaults.StallAfter("a.ab", _served.Root, 10_000));
         var save = _local.PathOf("a.ab");
         var downloader = Load(server.Url("a.ab"), save);
-        _shell.Host.PumpUntil(() => downloader.Progress > 0);
+        _shell.Host.StepUntil(() => downloader.Progress > 0, dt: 0);
         downloader.Dispose();
 
         Assert.True(downloader.IsError);
         Assert.Contains(_shell.Errors, e => e.StartsWith("[HttpDownloader]Not finish but Dispose: " + server.Url("a.ab")));
-        _shell.Host.PumpUntil(() => !File.Exists(save + ".download"));
+        _shell.Host.StepUntil(() => !File.Exists(save + ".download"), dt: 0);
         Assert.False(File.Exists(save));
 
         var errors = _shell.Errors.Count();

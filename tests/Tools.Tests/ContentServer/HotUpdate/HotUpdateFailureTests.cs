@@ -48,7 +48,7 @@ public sealed class HotUpdateFailureTests : HotUpdateScenario
             c.Bundles["z.ab"] = TempTree.RandomBytes(4000, 23);
         }));
         // A server error, a body cut short and a disk that refuses the file (a folder stands in its place).
-        Directory.CreateDirectory(World.HotFile(Bundle("z.ab")));
+        Directory.CreateDirectory(World.StagingFile(2, Bundle("z.ab")));
         var failing = true;
         var x = ServerFaults.Status("/x.ab", 500);
         var y = ServerFaults.Truncate("/y.ab", World.Server, 1000);
@@ -56,7 +56,7 @@ public sealed class HotUpdateFailureTests : HotUpdateScenario
             (c, next) => failing ? x(c, next) : next(c),
             (c, next) => failing ? y(c, next) : next(c));
         var view = StartAndCheck(server);
-        PumpUntil(() => view.Pops.Count > 0);
+        StepUntil(() => view.Pops.Count > 0);
 
         var expected = Bundle("x.ab") + "\n" + Bundle("y.ab") + "\n" + Bundle("z.ab") + "\n";
         Assert.Equal([("1000", expected)], view.Pops);
@@ -69,31 +69,32 @@ public sealed class HotUpdateFailureTests : HotUpdateScenario
 
         // "1000" answered with ReDownload: every listed file once more, no further rounds.
         Shell.Manager.ReDownload();
-        PumpUntil(() => view.Pops.Count > 1);
+        StepUntil(() => view.Pops.Count > 1);
         Assert.Equal(7, server.Requests("GET /" + Bundle("x.ab")).Length);
         Assert.Equal(2, server.Requests("GET /" + Bundle("y.ab")).Length);
 
         // The server mends, the disk too, and the next answer installs the update.
         failing = false;
-        Directory.Delete(World.HotFile(Bundle("z.ab")));
+        Directory.Delete(World.StagingFile(2, Bundle("z.ab")));
         Shell.Manager.ReDownload();
-        PumpUntil(() => Shell.Game.Resets == 1);
+        StepUntil(() => Shell.Game.Resets == 1);
         World.AssertClientMatchesServer(World.PackageOf(1));
     }
 
     [Fact]
-    public void ClearCache_after_1000_deletes_the_failed_copies_and_quits()
+    public void ClearCache_after_1000_deletes_the_staged_copies_of_the_failed_files_and_quits()
     {
         World.Publish(1, V1);
         World.Publish(2, V1.With(c => c.Bundles["x.ab"] = TempTree.RandomBytes(4000, 21)));
         using var server = new TestContentServer(World.Server, ServerFaults.Status("/x.ab", 404));
         var view = StartAndCheck(server);
-        PumpUntil(() => view.Pops.Count > 0);
-        World.Tree.Write("data/ResData/" + Bundle("x.ab"), [1, 2, 3]);
+        StepUntil(() => view.Pops.Count > 0);
+        var staged = World.StagingFile(2, Bundle("x.ab"));
+        World.Tree.Write(Path.GetRelativePath(World.Tree.Root, staged), [1, 2, 3]);
 
         Shell.Manager.ClearCache();
 
-        Assert.False(File.Exists(World.HotFile(Bundle("x.ab"))));
+        Assert.False(File.Exists(staged));
         Assert.True(Shell.Runtime.QuitRequested);
     }
 
@@ -105,11 +106,12 @@ public sealed class HotUpdateFailureTests : HotUpdateScenario
         var length = (int)new FileInfo(World.ServerFile("lua.zip")).Length;
         using var server = new TestContentServer(World.Server, ServeOnce("/lua.zip", TempTree.RandomBytes(length, 5)));
         var view = StartAndCheck(server);
-        PumpUntil(() => Shell.Game.Resets == 1);
+        StepUntil(() => Shell.Game.Resets == 1);
 
         Assert.Equal(2, server.Requests("GET /lua.zip").Length);
         Assert.Contains(Shell.Errors, e => e.StartsWith("【DownloadManager】 lua.zip Check Fail@与服务器MD5不同!!!!!"));
-        Assert.Contains(Shell.Errors, e => e.StartsWith("解压文件出错, File: "));
+        // The damaged copy is refused by its digest before anything is unpacked from it.
+        Assert.DoesNotContain(Shell.Errors, e => e.StartsWith("解压文件出错, File: "));
         Assert.Equal("print('v2')", File.ReadAllText(World.HotFile("Lua/Init.lua")));
         Assert.Empty(view.Pops);
         World.AssertClientMatchesServer(World.PackageOf(1));
@@ -126,10 +128,12 @@ public sealed class HotUpdateFailureTests : HotUpdateScenario
         }));
         using var server = new TestContentServer(World.Server, ServeOnce("/lua.zip", ZipOf(("Init.lua", "print('stale')"))));
         var view = StartAndCheck(server);
-        PumpUntil(() => Shell.Game.Resets == 1);
+        StepUntil(() => Shell.Game.Resets == 1);
 
         Assert.Equal(2, server.Requests("GET /lua.zip").Length);
         Assert.Single(server.Requests("GET /setting.zip"));
+        // The archive that passed is not reported missing by a later pass.
+        Assert.DoesNotContain(Shell.Errors, e => e.Contains("Check Fail@文件不存在"));
         Assert.Equal("{\"v\":2}", File.ReadAllText(World.HotFile("Setting/items.json")));
         World.AssertClientMatchesServer(World.PackageOf(1));
     }
@@ -146,11 +150,13 @@ public sealed class HotUpdateFailureTests : HotUpdateScenario
         File.WriteAllText(World.ServerFile(World.VersionName), string.Join("\n", version) + "\n");
         using var server = new TestContentServer(World.Server);
         var view = StartAndCheck(server);
-        PumpUntil(() => view.Pops.Count > 0);
+        StepUntil(() => view.Pops.Count > 0);
 
         Assert.Equal([("1000", "lua.zip\n")], view.Pops);
-        Assert.Equal(5, server.Requests("GET /lua.zip").Length);
+        // The first download and five retry rounds, like any file that keeps failing.
+        Assert.Equal(6, server.Requests("GET /lua.zip").Length);
         Assert.False(File.Exists(World.HotFile("escaped.txt")));
+        Assert.False(File.Exists(World.StagingFile(2, "escaped.txt")));
         Assert.False(File.Exists(Path.Combine(World.Data, "escaped.txt")));
         Assert.Contains(Shell.Errors, e => e.StartsWith("解压文件出错, File: ") && e.Contains("would land outside"));
         Assert.False(File.Exists(World.HotFile(World.VersionName)));
@@ -168,7 +174,7 @@ public sealed class HotUpdateFailureTests : HotUpdateScenario
         File.WriteAllText(World.ServerFile(World.VersionName), string.Join("\n", version) + "\n");
         using var server = new TestContentServer(World.Server);
         StartAndCheck(server);
-        PumpUntil(() => Shell.Game.Resets == 1);
+        StepUntil(() => Shell.Game.Resets == 1);
 
         Assert.Contains(Shell.Errors, e => e.StartsWith("【DownloadManager】 CompareFilelist -> 路径不合法,跳过:../../../escaped.ab"));
         Assert.Empty(server.Requests("GET /escaped.ab"));

@@ -24,7 +24,7 @@ public sealed class HotUpdateFlowTests : HotUpdateScenario
         World.Publish(1, V1);
         using var server = new TestContentServer(World.Server);
         var view = StartAndCheck(server, 1);
-        PumpUntil(() => Shell.Manager.DownloadFinish);
+        StepUntil(() => Shell.Manager.DownloadFinish);
 
         Assert.Equal(["had False", "close", "join"], view.Events);
         Assert.Equal([2, 3, 4, 5, 6, 7], view.CheckSteps);
@@ -41,7 +41,7 @@ public sealed class HotUpdateFlowTests : HotUpdateScenario
         World.Publish(2, _v2);
         using var server = new TestContentServer(World.Server);
         var view = StartAndCheck(server, 1);
-        PumpUntil(() => Shell.Game.Resets == 1);
+        StepUntil(() => Shell.Game.Resets == 1);
 
         Assert.Equal(["had True", "confirm " + VTool.FormatFileSize(31_000 + 5_000 + new FileInfo(World.ServerFile("lua.zip")).Length + new FileInfo(World.ServerFile("setting.zip")).Length), "unzip", "close"], view.Events);
         Assert.Equal(_v2.Bundles["ui/main.ab"], File.ReadAllBytes(World.HotFile(World.BundlesRelative + "ui/main.ab")));
@@ -50,19 +50,22 @@ public sealed class HotUpdateFlowTests : HotUpdateScenario
         Assert.Equal("print('v2')", File.ReadAllText(World.HotFile("Lua/Init.lua")));
         Assert.Equal("{\"v\":2}", File.ReadAllText(World.HotFile("Setting/items.json")));
         World.AssertClientMatchesServer(World.PackageOf(1));
+        // The local list names every bundle, the downloaded ones too, so it describes the hot-update folder.
+        var listName = World.BundlesRelative + "filelist.txt";
+        Assert.Equal(File.ReadAllLines(World.ServerFile(listName)).Order(), File.ReadAllLines(World.HotFile(listName)).Order());
         Assert.Contains(Shell.Errors, e => e.StartsWith("【DownloadManager】 lua.zip Check Pass!!!!!"));
         Assert.All(view.Progress, p => Assert.EndsWith("/" + view.SizeText, p.Size));
         Assert.False(Shell.Manager.DownloadFinish);
 
         var second = Check(Shell, server);
-        PumpUntil(() => Shell.Manager.DownloadFinish);
+        StepUntil(() => Shell.Manager.DownloadFinish);
         Assert.Equal(["had False", "close", "join"], second.Events);
         Assert.Equal(1, Shell.Game.Resets);
         Assert.Single(server.Requests("GET /" + World.BundlesRelative + "filelist.txt"));
 
         // And a new process with the same folders still finds nothing.
         var restarted = StartAndCheck(server, 1);
-        PumpUntil(() => Shell.Manager.DownloadFinish);
+        StepUntil(() => Shell.Manager.DownloadFinish);
         Assert.Equal(["had False", "close", "join"], restarted.Events);
     }
 
@@ -74,7 +77,7 @@ public sealed class HotUpdateFlowTests : HotUpdateScenario
         using (var old = new TestContentServer(World.Server))
         {
             StartAndCheck(old, 1);
-            PumpUntil(() => Shell.Game.Resets == 1);
+            StepUntil(() => Shell.Game.Resets == 1);
         }
         Assert.True(File.Exists(World.HotFile(World.VersionName)));
 
@@ -84,7 +87,7 @@ public sealed class HotUpdateFlowTests : HotUpdateScenario
         var view = StartAndCheck(server, 3);
         Assert.False(Directory.Exists(World.HotFolder));
         Assert.Contains(Shell.Infos, l => l == "【DownloadManager】清理热更目录!!!");
-        PumpUntil(() => Shell.Game.Resets == 1);
+        StepUntil(() => Shell.Game.Resets == 1);
 
         Assert.Equal(["had False", "close"], view.Events);
         World.AssertClientMatchesServer(World.PackageOf(3));
@@ -98,7 +101,7 @@ public sealed class HotUpdateFlowTests : HotUpdateScenario
         Start(1);
         Shell.Manager.ReconnectAction();
         var view = Check(Shell, server);
-        PumpUntil(() => Shell.Manager.DownloadFinish);
+        StepUntil(() => Shell.Manager.DownloadFinish);
 
         Assert.Equal(["had False", "close"], view.Events);
     }
@@ -118,7 +121,7 @@ public sealed class HotUpdateFlowTests : HotUpdateScenario
         Assert.Equal([("1001", "")], view.Pops);
         stalling = false;
         Shell.Manager.ReConnect();
-        PumpUntil(() => Shell.Manager.DownloadFinish);
+        StepUntil(() => Shell.Manager.DownloadFinish);
         Assert.Equal(["pop 1001", "had False", "close", "join"], view.Events);
     }
 
@@ -135,7 +138,7 @@ public sealed class HotUpdateFlowTests : HotUpdateScenario
         stalling = false;
         Shell.Manager.ReConnect();
         Shell.Host.StepSeconds(3, 0.1f);
-        PumpUntil(() => Shell.Manager.DownloadFinish);
+        StepUntil(() => Shell.Manager.DownloadFinish);
         Assert.Empty(view.Pops);
         // The abandoned read is not left holding a request slot while the server keeps stalling.
         ABManager.DoGarbageCollect();
@@ -148,7 +151,7 @@ public sealed class HotUpdateFlowTests : HotUpdateScenario
         World.Publish(1, V1);
         using var server = new TestContentServer(World.Server, ServerFaults.Status(World.VersionName, 503));
         var view = StartAndCheck(server, 1);
-        PumpUntil(() => view.Pops.Count > 0);
+        StepUntil(() => view.Pops.Count > 0);
         Shell.Host.PumpFor(0.1);
 
         Assert.Equal([("1001", "")], view.Pops);

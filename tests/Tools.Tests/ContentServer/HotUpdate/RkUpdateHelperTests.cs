@@ -45,6 +45,23 @@ public sealed class RkUpdateHelperTests : IDisposable
     }
 
     [Fact]
+    public void UnZip_of_an_archive_larger_than_the_free_space_is_refused_before_writing_and_the_old_folder_stays()
+    {
+        using var disk = new SmallTmpfs(_tree.PathOf("data"), 1);
+        var zip = Hot("bomb.zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(zip)!);
+        using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
+        using (var entry = archive.CreateEntry("zeros.bin", CompressionLevel.SmallestSize).Open())
+            entry.Write(new byte[4 * 1024 * 1024]);
+        _tree.Write("data/ResData/Out/old.txt", "old");
+
+        Assert.False(RkUpdateHelper.UnZip("bomb.zip", "Out"));
+        Assert.Contains(_shell.Errors, e => e.StartsWith(RkUpdateHelper.TAG + "解压文件出错, File: " + zip) && e.Contains("free"));
+        Assert.Equal(["old.txt"], Directory.GetFiles(Hot("Out")).Select(Path.GetFileName));
+        Assert.False(Directory.Exists(Hot("Out.unzip")));
+    }
+
+    [Fact]
     public void SaveTextToFile_creates_the_folder_and_replaces_the_file_and_ClearAppData_removes_everything()
     {
         RkUpdateHelper.SaveTextToFile("a/b/c.txt", "one");

@@ -16,6 +16,8 @@ public sealed class VersionAndFileListTests : IDisposable
     }
 
     private DownloadManager Manager => _shell.Manager;
+    private UpdatePass Pass => Manager.Pass;
+    private string Staged(string relative) => Pass.Staging.PathOf(relative);
     private string Hot(string relative) => Path.Combine(VResourceModule.AppDataPath, relative);
 
     public void Dispose()
@@ -40,12 +42,12 @@ public sealed class VersionAndFileListTests : IDisposable
     [Fact]
     public void Bad_lines_are_reported_and_parsing_goes_on()
     {
-        Manager.ParseText("build,3,0\na\nlua.zip,abc\n#c\nx/y,1,2\nsetting.zip,def,9", Manager.serverVersion);
+        Manager.ParseText("build,3,0\na\nlua.zip,abc\n#c\nx/y,1,2\nsetting.zip,def,9", Pass.serverVersion);
 
-        Assert.Equal(["build", "setting.zip"], Manager.serverVersion.Keys);
+        Assert.Equal(["build", "setting.zip"], Pass.serverVersion.Keys);
         Assert.Equal(["【DownloadManager】ParseText->这一行的格式错误:a", "【DownloadManager】ParseText->这一行的格式错误:lua.zip,abc"],
             _shell.Errors.Select(e => e.Split("\n\n")[0]));
-        Assert.Same(Manager.serverVersion["setting.zip"], Manager.GetRemoteFilelist("setting.zip"));
+        Assert.Same(Pass.serverVersion["setting.zip"], Manager.GetRemoteFilelist("setting.zip"));
         Assert.Null(Manager.GetLocalFilelist("setting.zip"));
     }
 
@@ -58,15 +60,15 @@ public sealed class VersionAndFileListTests : IDisposable
     public void CompareVersion_agrees_on_equal_digests_and_downloads_what_only_the_server_changed(
         string? server, string? local, bool same, string versionText, int downloads)
     {
-        if (server is not null) Manager.serverVersion["lua.zip"] = Line(server);
-        if (local is not null) Manager.localVersion["lua.zip"] = Line(local);
+        if (server is not null) Pass.serverVersion["lua.zip"] = Line(server);
+        if (local is not null) Pass.localVersion["lua.zip"] = Line(local);
 
         Assert.Equal(same, Manager.CompareVersion("lua.zip", true));
-        Assert.Equal(versionText, Manager.versionBuilder.ToString());
-        Assert.Equal(downloads, Manager.downloadFiles.Count);
-        Assert.Equal(downloads == 1, Manager.needUnpackLua);
-        Assert.False(Manager.needUnpackSetting);
-        Assert.Contains(_shell.Infos, l => l == $"【DownloadManager】lua.zip版本是否相同:{same} ,远程版本号:{Manager.serverVersion.GetValueOrDefault("lua.zip")?.md5} ,本地版本号:{Manager.localVersion.GetValueOrDefault("lua.zip")?.md5}");
+        Assert.Equal(versionText, Pass.versionBuilder.ToString());
+        Assert.Equal(downloads, Pass.downloadFiles.Count);
+        Assert.Equal(downloads == 1, Pass.needUnpackLua);
+        Assert.False(Pass.needUnpackSetting);
+        Assert.Contains(_shell.Infos, l => l == $"【DownloadManager】lua.zip版本是否相同:{same} ,远程版本号:{Pass.serverVersion.GetValueOrDefault("lua.zip")?.md5} ,本地版本号:{Pass.localVersion.GetValueOrDefault("lua.zip")?.md5}");
     }
 
     [Fact]
@@ -74,16 +76,16 @@ public sealed class VersionAndFileListTests : IDisposable
     {
         var listed = _tree.Write("data/ResData/filelist.txt", "listed");
         var archive = _tree.Write("data/ResData/setting.zip", "zip");
-        Manager.serverVersion["filelist.txt"] = new FileList("filelist.txt", FileDigest.Md5(listed), 6);
-        Manager.serverVersion["setting.zip"] = new FileList("setting.zip", FileDigest.Md5(archive), 3);
+        Pass.serverVersion["filelist.txt"] = new FileList("filelist.txt", FileDigest.Md5(listed), 6);
+        Pass.serverVersion["setting.zip"] = new FileList("setting.zip", FileDigest.Md5(archive), 3);
 
         Assert.False(Manager.CompareVersion("filelist.txt", true));
         Assert.False(Manager.CompareVersion("setting.zip", true));
 
         Assert.Contains(_shell.Infos, l => l == "【DownloadManager】文件存在:filelist.txt，且md5一致，跳过下载");
-        Assert.StartsWith("filelist.txt,", Manager.versionBuilder.ToString());
-        Assert.Equal(["setting.zip"], Manager.downloadFiles.Select(f => f.path));
-        Assert.True(Manager.needUnpackSetting);
+        Assert.StartsWith("filelist.txt,", Pass.versionBuilder.ToString());
+        Assert.Equal(["setting.zip"], Pass.downloadFiles.Select(f => f.path));
+        Assert.True(Pass.needUnpackSetting);
     }
 
     [Fact]
@@ -93,16 +95,16 @@ public sealed class VersionAndFileListTests : IDisposable
         var changed = _tree.Write("data/ResData/" + _bundles + "c.ab", "c-old");
         _tree.Write("package/" + _bundles + "d.ab", "d-differs");
         _tree.Write("data/ResData/" + _bundles + "e.ab", "e-old");
-        Manager.ParseText($"a.ab,{new string('1', 32)},1\nb.ab,{FileDigest.Md5(equal)},1\nc.ab,{new string('3', 32)},3\nd.ab,{new string('4', 32)},4\ne.ab,{new string('5', 32)},5", Manager.serverFilelist);
-        Manager.ParseText($"c.ab,{FileDigest.Md5(changed)},5\nd.ab,{new string('4', 32)},4\nz.ab,0,0", Manager.localFilelist);
+        Manager.ParseText($"a.ab,{new string('1', 32)},1\nb.ab,{FileDigest.Md5(equal)},1\nc.ab,{new string('3', 32)},3\nd.ab,{new string('4', 32)},4\ne.ab,{new string('5', 32)},5", Pass.serverFilelist);
+        Manager.ParseText($"c.ab,{FileDigest.Md5(changed)},5\nd.ab,{new string('4', 32)},4\nz.ab,0,0", Pass.localFilelist);
         var progress = new List<float>();
         Manager.LoadingViewCompareProgressFun = progress.Add;
 
         Manager.CompareFilelist();
 
-        Assert.Equal([_bundles + "a.ab", _bundles + "c.ab", _bundles + "e.ab"], Manager.downloadFiles.Select(f => f.path));
-        Assert.Equal(1 + 3 + 5, Manager.downloadTotalSize);
-        Assert.Equal($"a.ab,{new string('1', 32)},1\nb.ab,{FileDigest.Md5(equal)},1\nd.ab,{new string('4', 32)},4\n", Manager.filelistBuilder.ToString());
+        Assert.Equal([_bundles + "a.ab", _bundles + "c.ab", _bundles + "e.ab"], Pass.downloadFiles.Select(f => f.path));
+        Assert.Equal(1 + 3 + 5, Pass.downloadTotalSize);
+        Assert.Equal($"a.ab,{new string('1', 32)},1\nb.ab,{FileDigest.Md5(equal)},1\nd.ab,{new string('4', 32)},4\n", Pass.filelistBuilder.ToString());
         Assert.Equal([0f, 0.2f, 0.4f, 0.6f, 0.8f, 1f], progress);
         Assert.Contains(_shell.Infos, l => l == $"【DownloadManager】 CompareFilelist -> 本地不存在 {_bundles}a.ab 文件:");
         Assert.Contains(_shell.Infos, l => l.StartsWith($"【DownloadManager】 CompareFilelist -> {_bundles}c.ab 有差异,本地"));
@@ -114,46 +116,33 @@ public sealed class VersionAndFileListTests : IDisposable
     [InlineData(true, "【DownloadManager】服务器端的filelist为空")]
     public void An_empty_file_list_on_either_side_stops_the_comparison(bool localFilled, string error)
     {
-        if (localFilled) Manager.ParseText("a.ab,1,1", Manager.localFilelist);
-        else Manager.ParseText("a.ab,1,1", Manager.serverFilelist);
+        if (localFilled) Manager.ParseText("a.ab,1,1", Pass.localFilelist);
+        else Manager.ParseText("a.ab,1,1", Pass.serverFilelist);
 
         Manager.CompareFilelist();
 
-        Assert.Empty(Manager.downloadFiles);
+        Assert.Empty(Pass.downloadFiles);
         Assert.Contains(_shell.Errors, e => e.StartsWith(error));
     }
 
     [Fact]
     public void UpdateLocalInfo_writes_both_files_and_appends_the_file_list_line()
     {
-        Manager.ParseText("build,2,0\nfilelist.txt,ff,10", Manager.serverVersion);
-        Manager.filelistVersion = Manager.serverVersion["filelist.txt"];
+        Manager.ParseText("build,2,0\nfilelist.txt,ff,10", Pass.serverVersion);
+        Pass.filelistVersion = Pass.serverVersion["filelist.txt"];
         Manager.AppendVersion("build");
         Manager.AppendVersion("revision");
-        Manager.filelistBuilder.Append("a.ab,aa,1\n");
+        Pass.filelistBuilder.Append("a.ab,aa,1\n");
 
         Manager.UpdateLocalInfo();
 
-        Assert.Equal("a.ab,aa,1\n", File.ReadAllText(Hot(AppConfig.FilelistName)));
-        Assert.Equal("build,2,0\nfilelist.txt,ff,10\n", File.ReadAllText(Hot(AppConfig.VersionTxtName)));
+        // Written beside the installed content; only the switch puts them in place.
+        Assert.Equal("a.ab,aa,1\n", File.ReadAllText(Staged(AppConfig.FilelistName)));
+        Assert.Equal("build,2,0\nfilelist.txt,ff,10\n", File.ReadAllText(Staged(AppConfig.VersionTxtName)));
+        Assert.False(File.Exists(Hot(AppConfig.FilelistName)));
+        Assert.False(File.Exists(Hot(AppConfig.VersionTxtName)));
         Assert.Contains(_shell.Infos, l => l == "【DownloadManager】完成本地filelist更新!");
         Assert.Contains(_shell.Infos, l => l == "【DownloadManager】完成本地Platform-version更新!");
-    }
-
-    [Fact]
-    public void After_failed_downloads_and_unpacks_the_stored_digests_no_longer_match()
-    {
-        Manager.ParseText("lua.zip,11,1\nsetting.zip,22,2\nfilelist.txt,ff,10", Manager.serverVersion);
-        Manager.filelistVersion = Manager.serverVersion["filelist.txt"];
-        Manager.AppendVersion("lua.zip");
-        Manager.AppendVersion("setting.zip");
-        Manager.downloadFailFiles.Add(new FileList("x.ab", "1", 1));
-        Manager.unziplog = "解压失败，文件不存在：lua.zip";
-
-        Manager.UpdateLocalInfo();
-
-        Assert.Equal("lua.zip,011,1\nsetting.zip,022,2\nfilelist.txt,000000000,10\n", File.ReadAllText(Hot(AppConfig.VersionTxtName)));
-        Assert.Contains(_shell.Infos, l => l == "【DownloadManager】本次filelist无需更新!");
     }
 
     [Fact]
@@ -162,17 +151,17 @@ public sealed class VersionAndFileListTests : IDisposable
         Manager.UpdateLocalInfo();
         Assert.Contains(_shell.Infos, l => l == "【DownloadManager】本次Platform-version无需更新");
 
-        Manager.versionBuilder.Append("build,2,0\n");
+        Pass.versionBuilder.Append("build,2,0\n");
         Manager.UpdateLocalInfo();
         Assert.Contains(_shell.Errors, e => e.StartsWith("【DownloadManager】UpdateLocalInfo -> filelistVersion is null!!!!!"));
-        Assert.Equal("build,2,0\n", File.ReadAllText(Hot(AppConfig.VersionTxtName)));
+        Assert.Equal("build,2,0\n", File.ReadAllText(Staged(AppConfig.VersionTxtName)));
     }
 
     [Fact]
     public void A_disk_that_refuses_the_local_files_is_recorded_as_a_download_error()
     {
-        Directory.CreateDirectory(Hot(AppConfig.VersionTxtName));
-        Manager.versionBuilder.Append("build,2,0\n");
+        Directory.CreateDirectory(Staged(AppConfig.VersionTxtName));
+        Pass.versionBuilder.Append("build,2,0\n");
 
         Manager.UpdateLocalInfo();
 
@@ -196,6 +185,18 @@ public sealed class VersionAndFileListTests : IDisposable
 
         Assert.Equal(wiped, !Directory.Exists(VResourceModule.AppDataPath));
         Assert.Equal(wiped, Manager.isNeedReload);
+    }
+
+    [Fact]
+    public void CheckVersion_deletes_a_hot_update_folder_that_a_killed_process_left_half_deleted()
+    {
+        _tree.Write("data/ResData.deleting-0badf00d/Lua/Init.lua", "old");
+        _tree.Write("data/ResData/" + _bundles + "a.ab", "a");
+
+        Manager.CheckVersion();
+        _shell.Host.StepUntil(() => !Directory.Exists(_tree.PathOf("data/ResData.deleting-0badf00d")), dt: 0);
+
+        Assert.True(File.Exists(Hot(_bundles + "a.ab")));
     }
 
     [Fact]

@@ -38,14 +38,21 @@ public abstract class HotUpdateScenario : IDisposable
         return Check(Shell, server);
     }
 
-    /// <summary>Ends the client wherever it is, as a killed process would.</summary>
+    /// <summary>
+    /// Ends the client wherever it is, as a killed process would. A killed process's threads die with it;
+    /// here the pass is stopped and its workers are let finish, so none of them writes beside the next start.
+    /// </summary>
     protected void Kill()
     {
-        _shell?.Dispose();
+        if (_shell is null) return;
+        var pass = _shell.Manager.Pass;
+        pass.Stop();
+        _shell.Host.StepUntil(() => pass.IsQuiet, dt: Frame);
+        _shell.Dispose();
         _shell = null;
     }
 
-    protected void PumpUntil(Func<bool> condition, double wallSeconds = 60) => Shell.Host.PumpUntil(condition, wallSeconds, Frame);
+    protected void StepUntil(Func<bool> condition, double wallSeconds = 60) => Shell.Host.StepUntil(condition, dt: Frame, wallSeconds: wallSeconds);
 
     public void Dispose()
     {

@@ -41,6 +41,20 @@ public static class ServerFaults
         await WaitForClientToLeave(c);
     };
 
+    /// <summary>Sends the first <paramref name="bytes"/> bytes of a GET answer, waits for <paramref name="release"/>, then sends the rest.</summary>
+    public static Func<HttpContext, RequestDelegate, Task> HoldAfter(string pathPart, string root, int bytes, Task release) => async (c, next) =>
+    {
+        if (!Matches(c, pathPart) || c.Request.Method != "GET" || release.IsCompleted)
+        {
+            await next(c);
+            return;
+        }
+        var data = await AnnounceAndSendFirst(c, root, bytes);
+        try { await release.WaitAsync(c.RequestAborted); }
+        catch (OperationCanceledException) { return; }
+        await c.Response.Body.WriteAsync(data.AsMemory(bytes));
+    };
+
     private static async Task WaitForClientToLeave(HttpContext c)
     {
         try { await Task.Delay(Timeout.Infinite, c.RequestAborted); }
@@ -62,10 +76,17 @@ public static class ServerFaults
             await next(c);
             return;
         }
+        await AnnounceAndSendFirst(c, root, bytes);
+        c.Abort();
+    };
+
+    /// <summary>Announces the requested file's full length and sends its first <paramref name="bytes"/> bytes; returns the file.</summary>
+    private static async Task<byte[]> AnnounceAndSendFirst(HttpContext c, string root, int bytes)
+    {
         var data = await File.ReadAllBytesAsync(Path.Combine(root, c.Request.Path.Value!.TrimStart('/')));
         c.Response.ContentLength = data.Length;
         await c.Response.Body.WriteAsync(data.AsMemory(0, bytes));
         await c.Response.Body.FlushAsync();
-        c.Abort();
-    };
+        return data;
+    }
 }

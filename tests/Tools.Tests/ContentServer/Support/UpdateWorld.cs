@@ -36,10 +36,31 @@ public sealed class UpdateWorld : IDisposable
 
     public string ServerFile(string relative) => Path.Combine(Server, relative);
     public string HotFile(string relative) => Path.Combine(HotFolder, relative);
+    public string StagingFolder(int build) => Path.Combine(HotFolder, ".staging", build.ToString());
+    public string StagingFile(int build, string relative) => Path.Combine(StagingFolder(build), relative);
 
-    /// <summary>The content as a client sees it: every listed bundle, script and setting, and the version lines.</summary>
-    public void AssertClientMatchesServer(string package)
+    /// <summary>A copy of the server tree as it is now, to compare the client with after the server has moved on.</summary>
+    public string KeepServerCopy(string name)
     {
+        var copy = Tree.PathOf(name);
+        foreach (var file in Directory.EnumerateFiles(Server, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(Server, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return copy;
+    }
+
+    /// <summary>
+    /// The content as a client sees it: every listed bundle, script and setting, and the version lines, as the
+    /// server tree <paramref name="server"/> (the current one by default) has them; nothing half-written
+    /// outside the staging folder, and no staging folder waiting to be switched in.
+    /// </summary>
+    public void AssertClientMatchesServer(string package, string? server = null)
+    {
+        server ??= Server;
+        string ServerFile(string relative) => Path.Combine(server, relative);
         var serverList = Lines(ServerFile(BundlesRelative + "filelist.txt"));
         foreach (var line in serverList)
         {
@@ -64,14 +85,40 @@ public sealed class UpdateWorld : IDisposable
         }
         var local = File.Exists(HotFile(VersionName)) ? HotFile(VersionName) : Path.Combine(package, VersionName);
         Assert.Equal(Lines(ServerFile(VersionName)).Order(), Lines(local).Order());
-        Assert.Empty(Directory.Exists(HotFolder)
-            ? Directory.EnumerateFiles(HotFolder, "*", SearchOption.AllDirectories).Where(f => f.EndsWith(".download") || f.EndsWith(".zip") || f.EndsWith(".writing"))
+        Assert.DoesNotContain(InstalledFiles(), f => f.EndsWith(".download") || f.EndsWith(".zip") || f.EndsWith(".writing") || f.EndsWith(".temp"));
+        // A retired staging folder still being deleted keeps its marker until it is gone; it is no longer a build's.
+        Assert.Empty(Directory.Exists(Path.Combine(HotFolder, ".staging"))
+            ? Directory.EnumerateFiles(Path.Combine(HotFolder, ".staging"), "ready", SearchOption.AllDirectories).Where(f => !f.Contains(".deleting-"))
             : []);
     }
 
+    /// <summary>Files of the hot-update folder outside the staging folder and outside trees being deleted.</summary>
+    public IEnumerable<string> InstalledFiles() => Directory.Exists(HotFolder)
+        ? Directory.EnumerateFiles(HotFolder, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetRelativePath(HotFolder, f).StartsWith(".staging") && !f.Contains(".deleting-"))
+        : [];
+
+    /// <summary>Digest of every installed file by relative path, to show that a failed update changed nothing.</summary>
+    public Dictionary<string, string> InstalledDigests() =>
+        InstalledFiles().ToDictionary(f => Path.GetRelativePath(HotFolder, f).Replace('\\', '/'), FileDigest.Md5);
+
     private static string[] Lines(string file) => File.ReadAllText(file).Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-    public void Dispose() => Tree.Dispose();
+    private readonly List<IDisposable> _mounts = new();
+
+    /// <summary>Puts the client's data folder on a small file system of its own.</summary>
+    public SmallTmpfs MountDataFolder(int megabytes)
+    {
+        var tmpfs = new SmallTmpfs(Data, megabytes);
+        _mounts.Add(tmpfs);
+        return tmpfs;
+    }
+
+    public void Dispose()
+    {
+        foreach (var mount in _mounts) mount.Dispose();
+        Tree.Dispose();
+    }
 }
 
 /// <summary>One build's content: bundles by path below the platform's bundle folder, scripts and settings by relative path.</summary>

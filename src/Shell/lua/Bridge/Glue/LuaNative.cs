@@ -76,6 +76,9 @@ internal static unsafe partial class LuaNative
     public const int MinStack = 20;
 
     [LibraryImport(Library)]
+    public static partial int lua_pcallk(IntPtr L, int argCount, int resultCount, int handler, IntPtr context, IntPtr continuation);
+
+    [LibraryImport(Library)]
     public static partial void lua_pushlightuserdata(IntPtr L, IntPtr pointer);
 
     /// <summary>Only for values that are strings already: converting a number would allocate.</summary>

@@ -11,6 +11,10 @@ namespace Halyard;
 internal static class LuaTypedValues
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsScalar<T>() =>
+        typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(bool);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push<T>(LuaBridge bridge, KLua L, T value)
     {
         var state = L.Handle;

@@ -5,7 +5,7 @@ using Vantor;
 namespace Halyard;
 
 // The progress, speed and remaining-time texts of the loading view.
-public sealed partial class DownloadManager
+internal sealed partial class UpdatePass
 {
     private const float zipPercent = 0.04f;
 
@@ -36,7 +36,7 @@ public sealed partial class DownloadManager
         }
         time_per += GameTime.DeltaTime;
 
-        LoadingViewSetProgressFun?.Invoke(
+        _owner.LoadingViewSetProgressFun?.Invoke(
             VTool.FormatFileSize(current) + "/" + VTool.FormatFileSize(downloadTotalSize),
             (downloadSpeed / 1024.0).ToString("0.##", CultureInfo.InvariantCulture),
             VTool.HumanizeTimeString((int)remainTime),

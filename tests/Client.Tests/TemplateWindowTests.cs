@@ -3,11 +3,11 @@ using Halyard.DevTool.Content;
 namespace Halyard.Client.Tests;
 
 /// <summary>
-/// The sample window template in a real window on Xvfb, compared with the reference picture. The reference is
+/// Window templates in a real window on Xvfb: the sample compared with its reference picture, and bad content. The reference is
 /// regenerated only for a deliberate visual change: run with HALYARD_WRITE_REFERENCE=1 and look at it first.
 /// </summary>
 [Trait("Category", "Window")]
-public sealed class SampleTemplateWindowTests : IDisposable
+public sealed class TemplateWindowTests : IDisposable
 {
     private const int ChannelTolerance = 12;
     /// <summary>Edges of glyphs and scaled sprites may round differently on another GL driver.</summary>
@@ -55,6 +55,52 @@ public sealed class SampleTemplateWindowTests : IDisposable
         Assert.True(share <= OutlierShare,
             $"{outliers} pixels differ from the reference by more than {ChannelTolerance} (worst {worst.Difference} at {worst.X}, {worst.Y}); " +
             $"the picture is kept as {Path.Combine(Path.GetTempPath(), "halyard-sample-template-actual.png")}");
+    }
+
+    [Fact]
+    public void An_unknown_shader_draws_with_the_default_shader_and_missing_sprites_draw_nothing_each_reported_once()
+    {
+        var source = Path.Combine(_folder, "content");
+        CopyFolder(Path.Combine(RepositoryRoot(), "content"), source);
+        File.WriteAllText(Path.Combine(source, "bundles", "materials", "odd.mat"), """{ "shader": "Custom/NoSuchShader" }""");
+        File.WriteAllText(Path.Combine(source, "bundles", "ui", "odd.prefab"), """
+            {
+              "name": "Odd", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+              "components": [ { "type": "Canvas" } ],
+              "children": [
+                { "name": "Shaded", "rect": { "sizeDelta": [200, 200] },
+                  "components": [ { "type": "Image", "fields": { "Material": { "$asset": "materials/odd" }, "Color": "#FF0000FF" } } ] },
+                { "name": "Missing", "rect": { "anchoredPosition": [0, 300], "sizeDelta": [100, 100] },
+                  "components": [ { "type": "Image", "fields": { "Sprite": { "$sprite": "button", "atlas": "atlas_common" } } } ] }
+              ]
+            }
+            """);
+        var package = Path.Combine(_folder, "Package");
+        var build = ContentBuilder.Build(new ContentBuildOptions(source, package));
+        Assert.True(build.Succeeded, string.Join("\n", build.Problems));
+        // The atlas goes missing after the build: the template's sprite can never bind.
+        foreach (var atlas in Directory.EnumerateFiles(package, "atlas_common.ab", SearchOption.AllDirectories)) File.Delete(atlas);
+        var (shot, log) = (Path.Combine(_folder, "odd.png"), Path.Combine(_folder, "odd.log"));
+
+        var (exit, _, stderr) = ClientProcess.RunInWindow("--package", package, "--data", Path.Combine(_folder, "data"),
+            "--show-template", "odd", "--frames", "20", "--screenshot", shot, "--log", log);
+        Assert.True(exit == 0, $"the client exited with {exit}:\n{stderr}");
+        var lines = File.ReadAllLines(log);
+        Assert.Single(lines, l => l.Contains("shader 'Custom/NoSuchShader' is not available"));
+        Assert.Single(lines, l => l.Contains("sprite 'button' of atlas 'atlas_common' is missing or not bound") && l.Contains("draws nothing"));
+        var image = new Screenshot(shot);
+        Assert.Equal((255, 0, 0), (image[288, 512].R, image[288, 512].G, image[288, 512].B)); // drawn red with the default shader
+        Assert.Equal(image[5, 5], image[288, 512 - 300]); // nothing where the missing sprite would be
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     private static string RepositoryRoot()

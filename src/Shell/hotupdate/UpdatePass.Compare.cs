@@ -3,13 +3,17 @@ using Vantor;
 
 namespace Halyard;
 
-// Comparing version files and file lists, and writing the local ones.
-public sealed partial class DownloadManager
+// Comparing version files and file lists, and writing the new local ones into the staging folder.
+internal sealed partial class UpdatePass
 {
-    public void ParseText(string? text, OrderedDictionary<string, FileList> map) =>
-        FileListText.Parse(text, map, line => Log.Error("【DownloadManager】ParseText->这一行的格式错误:" + line));
+    /// <summary>The server's line of every bundle downloaded because it changed, to be listed once it is verified.</summary>
+    private readonly Dictionary<string, FileList> _listedLines = new(StringComparer.Ordinal);
 
-    public FileList? ParseToFileList(string line) => FileListText.ParseToFileList(line);
+    /// <summary>Digests of the local bundles, computed on a worker before the comparison.</summary>
+    private Dictionary<string, string> _localDigests = new(StringComparer.Ordinal);
+
+    public static void ParseText(string? text, OrderedDictionary<string, FileList> map) =>
+        FileListText.Parse(text, map, line => Log.Error("【DownloadManager】ParseText->这一行的格式错误:" + line));
 
     /// <summary>True when the server and local version files agree on <paramref name="verName"/>.</summary>
     public bool CompareVersion(string verName, bool needDownload)
@@ -30,11 +34,12 @@ public sealed partial class DownloadManager
         {
             if (IsZipFile(verName))
             {
-                // An archive is only left behind by an update that did not get through verification: whether
-                // its folder was unpacked is unknown, so it is fetched and unpacked again.
+                // An archive here was left by a client that unpacked in place: whether its folder was
+                // unpacked is unknown, so it goes, and the archive is fetched and unpacked in staging.
                 Log.Info("【DownloadManager】文件存在:" + verName + "，上次更新未完成，重新下载");
+                HotFolderFiles.Delete(localPath);
             }
-            else if (FileDigest.Md5(localPath) == server.md5)
+            else if (HotFolderFiles.Digest(localPath) == server.md5)
             {
                 Log.Info("【DownloadManager】文件存在:" + verName + "，且md5一致，跳过下载");
                 AppendLine(versionBuilder, server);
@@ -53,19 +58,20 @@ public sealed partial class DownloadManager
 
     public void CompareFilelist()
     {
-        LoadingViewCompareProgressFun?.Invoke(0f);
+        var compareProgress = _owner.LoadingViewCompareProgressFun;
+        compareProgress?.Invoke(0f);
         if (serverFilelist.Count == 0 || localFilelist.Count == 0)
         {
             Log.Error(localFilelist.Count == 0 ? "【DownloadManager】热更目录的filelist为空" : "【DownloadManager】服务器端的filelist为空");
             return;
         }
 
-        var prefix = AppConfig.StreamingBundlesFolderName + "/" + VResourceModule.GetBuildPlatformName() + "/";
+        var prefix = BundlePrefix;
         var count = serverFilelist.Count;
         var i = 0;
         foreach (var (key, entry) in serverFilelist)
         {
-            LoadingViewCompareProgressFun?.Invoke((float)++i / count);
+            compareProgress?.Invoke((float)++i / count);
             if (!HotUpdatePaths.IsContainedRelative(key))
             {
                 // The hot update writes only inside its own folder.
@@ -76,16 +82,15 @@ public sealed partial class DownloadManager
             var full = prefix + key;
             entry.path = full;
 
-            var found = VResourceModule.GetResourceFullPath(full, false, out var localPath, false) != VResourceModule.GetResourceFullPathType.Invalid
-                        && File.Exists(localPath!);
-            if (!found)
+            var localPath = LocalBundlePath(full);
+            if (localPath is null)
             {
                 Log.Info("【DownloadManager】 CompareFilelist -> 本地不存在 " + full + " 文件:");
                 AddFileToVO(entry, "");
                 AppendLine(filelistBuilder, listed);
                 continue;
             }
-            if (FileDigest.Md5(localPath!) == entry.md5)
+            if (LocalDigest(localPath) == entry.md5)
             {
                 AppendLine(filelistBuilder, listed);
                 continue;
@@ -94,17 +99,43 @@ public sealed partial class DownloadManager
             {
                 Log.Info("【DownloadManager】 CompareFilelist -> 本地filelist不存在ab文件:" + full);
                 AddFileToVO(entry, "");
+                _listedLines[full] = listed;
             }
             else if (local.md5 != entry.md5)
             {
                 Log.Info("【DownloadManager】 CompareFilelist -> " + full + " 有差异,本地" + local.md5 + "，服务器" + entry.md5);
                 AddFileToVO(entry, "");
+                _listedLines[full] = listed;
             }
             else
             {
                 AppendLine(filelistBuilder, listed);
             }
         }
+    }
+
+    private static string BundlePrefix => AppConfig.StreamingBundlesFolderName + "/" + VResourceModule.GetBuildPlatformName() + "/";
+
+    /// <summary>Where the resource lookup finds a bundle (hot-update copy, then packaged copy), or null.</summary>
+    private static string? LocalBundlePath(string relative) =>
+        VResourceModule.GetResourceFullPath(relative, false, out var path, false) != VResourceModule.GetResourceFullPathType.Invalid && File.Exists(path!)
+            ? path
+            : null;
+
+    private string? LocalDigest(string path) => _localDigests.TryGetValue(path, out var digest) ? digest : HotFolderFiles.Digest(path);
+
+    /// <summary>The digests the comparison needs, read on a worker: a folder of large bundles would stall frames.</summary>
+    private Task<Dictionary<string, string>> DigestLocalBundles()
+    {
+        var paths = serverFilelist.Keys.Where(HotUpdatePaths.IsContainedRelative)
+            .Select(key => LocalBundlePath(BundlePrefix + key)).OfType<string>().ToList();
+        return HotFolderFiles.DigestsInBackground(paths, _cancel.Token);
+    }
+
+    /// <summary>A bundle that was downloaded because it changed is listed once verified, so the local list describes every file.</summary>
+    private void ListVerified(FileList entry)
+    {
+        if (_listedLines.Remove(entry.path, out var listed)) AppendLine(filelistBuilder, listed);
     }
 
     public void AppendVersion(string verName)
@@ -120,8 +151,16 @@ public sealed partial class DownloadManager
         downloadTotalSize += entry.size;
     }
 
-    /// <summary>Writes the new local file list and version file; each replaces the old one only once written whole.</summary>
-    public void UpdateLocalInfo()
+    /// <summary>
+    /// Writes the new local file list and version file into the staging folder; the switch moves them into
+    /// place, the version file last. It runs only once every staged file has passed, so no failed download or
+    /// unpack is left whose stored digest would need spoiling for the next start to fetch it again (the
+    /// "000000000" and "lua.zip,0" marks of older clients): a failed update never reaches the local files.
+    /// </summary>
+    public void UpdateLocalInfo() => WriteLocalInfo();
+
+    /// <summary>False when a write failed (logged, recorded as <see cref="UpdateErrorType.DownloadError"/>).</summary>
+    private bool WriteLocalInfo()
     {
         try
         {
@@ -131,31 +170,27 @@ public sealed partial class DownloadManager
             }
             else
             {
-                HotUpdatePaths.WriteTextReplacing(Folder + AppConfig.FilelistName, filelistBuilder.ToString());
+                HotUpdatePaths.WriteTextReplacing(Staging.PathOf(AppConfig.FilelistName), filelistBuilder.ToString());
                 Log.Info("【DownloadManager】完成本地filelist更新!");
             }
 
             if (versionBuilder.Length == 0)
             {
                 Log.Info("【DownloadManager】本次Platform-version无需更新");
-                return;
-            }
-            if (downloadFailFiles.Count > 0 && filelistVersion is not null) filelistVersion.md5 = "000000000";
-            if (!string.IsNullOrEmpty(unziplog))
-            {
-                versionBuilder.Replace(LUA_ZIP_NAME + ",", LUA_ZIP_NAME + ",0");
-                versionBuilder.Replace(SETTING_ZIP_NAME + ",", SETTING_ZIP_NAME + ",0");
+                return true;
             }
             if (filelistVersion is null) Log.Error("【DownloadManager】UpdateLocalInfo -> filelistVersion is null!!!!!");
-            else if (!versionBuilder.ToString().Contains(FILELIST_TXT_NAME)) AppendLine(versionBuilder, filelistVersion);
+            else if (!versionBuilder.ToString().Contains(DownloadManager.FILELIST_TXT_NAME)) AppendLine(versionBuilder, filelistVersion);
 
-            HotUpdatePaths.WriteTextReplacing(Folder + AppConfig.VersionTxtName, versionBuilder.ToString());
+            HotUpdatePaths.WriteTextReplacing(Staging.PathOf(AppConfig.VersionTxtName), versionBuilder.ToString());
             Log.Info("【DownloadManager】完成本地Platform-version更新!");
+            return true;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("【DownloadManager】UpdateLocalInfo->出错," + e.Message);
-            ErrorType = UpdateErrorType.DownloadError;
+            _owner.ErrorType = UpdateErrorType.DownloadError;
+            return false;
         }
     }
 }
