@@ -28,8 +28,13 @@ dotnet build tools/DevTool/DevTool.csproj -c Debug
 client=src/Client/bin/Debug/net10.0/halyard.dll
 devtool=tools/DevTool/bin/Debug/net10.0/halyard-dev.dll
 
-# The package the client starts from, and build 1 of the same content on the content server.
-dotnet "$devtool" content build content --out "$work/Package" --server-out "$work/server" --build 1 --revision 1 --encipher-settings Servers
+# The package the client starts from is build 1; the content server has build 2 of the same content, so the
+# first start has an update to fetch (the server's files differ from the package's by their build stamp).
+dotnet "$devtool" content build content --out "$work/Package" --server-out "$work/server1" --build 1 --revision 1 --encipher-settings Servers
+mkdir -p "$work/source2"
+cp -r content/. "$work/source2/"
+printf '%s\n' '-- The version of this script set; the main script logs it, so a run shows which scripts it started.' 'return "2"' > "$work/source2/Lua/Version.lua"
+dotnet "$devtool" content build "$work/source2" --out "$work/Package2" --server-out "$work/server" --build 2 --revision 2 --encipher-settings Servers
 
 # Start a server on a free port and wait for the line that names its address.
 start_server() {
@@ -46,11 +51,14 @@ start_server() {
 }
 start_server "$work/content-server.log" content serve "$work/server" --port 0
 start_server "$work/game-server.log" game-server --port 0
+# The first lines name the addresses: "serving DIR at http://127.0.0.1:P/" and "game server listening on 127.0.0.1:P".
+res_url=$(head -n 1 "$work/content-server.log" | grep -o 'http://[^ ]*')
+game_port=$(head -n 1 "$work/game-server.log" | grep -o '[0-9]*$')
 echo "server logs (removed when the client exits): $work/content-server.log, $work/game-server.log"
 
 # In the background so that a signal reaches the trap at once; a background job of a script ignores SIGINT,
 # which is why both signals go on as SIGTERM.
-dotnet "$client" --package "$work/Package" --data "$work/data" "$@" &
+dotnet "$client" --package "$work/Package" --data "$work/data" --res-url "$res_url" --server "127.0.0.1:$game_port" "$@" &
 client_pid=$!
 set +e
 while :; do

@@ -1,7 +1,6 @@
 extern alias client;
 
 using BenchmarkDotNet.Attributes;
-using client::Halyard.Client;
 using Halyard.Host;
 using Halyard.Host.Logging;
 using Halyard.Host.Platform;
@@ -12,7 +11,7 @@ using Vantor;
 namespace Halyard.Bench;
 
 /// <summary>
-/// One headless frame of the client as it runs (its game component, the application engine and, as in a debug
+/// One headless frame of the client as it runs on the sample package (its game component with the sample scripts, the application engine and, as in a debug
 /// build, the frame-rate read-out refreshing its text), and of the application engine alone, against one frame of
 /// a bare host. All run after start-up has settled, so the gaps are the steady per-frame costs.
 /// </summary>
@@ -21,6 +20,7 @@ public class FrameBench
 {
     private const float FrameSeconds = 1f / 60f;
     private ManualHost _host = null!;
+    private string? _package;
 
     [GlobalSetup(Target = nameof(BareHostFrame))]
     public void SetUpBareHost() => _host = new ManualHost();
@@ -36,13 +36,19 @@ public class FrameBench
     [GlobalSetup(Target = nameof(ClientFrame))]
     public void SetUpClient()
     {
-        _host = NewHost(new HostPlatform { IsDebugBuild = true });
-        BootGame.Create(_host.Runtime);
+        _package = Directory.CreateTempSubdirectory("halyard-frame-bench-").FullName;
+        SamplePackage.Build(_package);
+        _host = NewHost(new HostPlatform { IsDebugBuild = true, StreamingAssetsPath = _package, PersistentDataPath = Path.Combine(_package, "data") });
+        Game.Create(_host.Runtime);
         Settle();
     }
 
     [GlobalCleanup]
-    public void TearDown() => _host.Dispose();
+    public void TearDown()
+    {
+        _host.Dispose();
+        if (_package is not null) Directory.Delete(_package, recursive: true);
+    }
 
     [Benchmark(Baseline = true)]
     public void BareHostFrame() => _host.Step(FrameSeconds);

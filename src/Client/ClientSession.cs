@@ -24,31 +24,13 @@ public sealed class ClientSession(ClientOptions options)
         {
             if (!OpenLogFile()) return ClientMain.BadArguments;
             var platform = ClientPlatform.From(options);
-            // The data folder's log file holds the run from this first line on.
-            if (LogFileManager.IsDesktopPlayer(platform)) LogFileManager.Start(platform);
-            var screen = options.Headless ? "headless" : "window";
-            HostLog.Info($"Halyard client starting: {screen} {options.Width}x{options.Height}" +
-                         (options.Frames is { } n ? $", {n} frames" : ""));
-
+            StartLogging(platform);
             CreateDataFolder(platform.PersistentDataPath);
-            var (backend, input) = OpenScreen(platform);
-            using var runtime = new HostRuntime(new HostOptions { Renderer = backend, Input = input, Platform = platform });
-            HostLog.Info($"Host runtime ready: {platform.OperatingSystem}, debug build {(platform.IsDebugBuild ? "yes" : "no")}, " +
-                         $"package '{platform.StreamingAssetsPath}', data '{platform.PersistentDataPath}'");
-
-            if (options.ShowTemplate is { } template) TemplateViewer.Show(template);
-            else if (options.ShowWindow is { } window) WindowViewer.Show(window);
-            else BootGame.Create(runtime);
-
-            HostLog.Info("Frame loop running");
-            using (QuitOnSignal(runtime, PosixSignal.SIGTERM))
-            using (QuitOnSignal(runtime, PosixSignal.SIGINT))
-                new FrameLoop(runtime).Run(options.Frames);
-
-            if (options.ScreenshotPath is not null && _windowBackend is not null && !SaveScreenshot(_windowBackend, options.ScreenshotPath))
-                return ClientMain.Failed;
-            HostLog.Info("Halyard client stopped");
-            return ClientMain.Ok;
+            using var runtime = CreateRuntime(platform);
+            runtime.CreateObject(nameof(FirstFrameLog)).AddComponent<FirstFrameLog>();
+            StartContent(runtime);
+            RunFrames(runtime);
+            return SaveRequestedScreenshot() ? ClientMain.Ok : ClientMain.Failed;
         }
         catch (Exception e)
         {
@@ -60,6 +42,75 @@ public sealed class ClientSession(ClientOptions options)
         {
             Close();
         }
+    }
+
+    private void StartLogging(HostPlatform platform)
+    {
+        // The data folder's log file holds the run from this first line on.
+        if (LogFileManager.IsDesktopPlayer(platform)) LogFileManager.Start(platform);
+        var screen = options.Headless ? "headless" : "window";
+        HostLog.Info($"Halyard client starting: {screen} {options.Width}x{options.Height}" +
+                     (options.Frames is { } n ? $", {n} frames" : ""));
+    }
+
+    private HostRuntime CreateRuntime(HostPlatform platform)
+    {
+        var (backend, input) = OpenScreen(platform);
+        var runtime = new HostRuntime(new HostOptions { Renderer = backend, Input = input, Platform = platform });
+        HostLog.Info($"Host runtime ready: {platform.OperatingSystem}, debug build {(platform.IsDebugBuild ? "yes" : "no")}, " +
+                     $"package '{platform.StreamingAssetsPath}', data '{platform.PersistentDataPath}'");
+        return runtime;
+    }
+
+    /// <summary>The game, or the one window template or window asked for instead of it.</summary>
+    private void StartContent(HostRuntime runtime)
+    {
+        if (options.ShowTemplate is { } template)
+        {
+            TemplateViewer.Show(template);
+            return;
+        }
+        if (options.ShowWindow is { } window)
+        {
+            WindowViewer.Show(window);
+            return;
+        }
+        if (!HasGameContent(out var manifest))
+        {
+            // Nothing to run a game from: say so once and keep the engine (and its read-out) going.
+            HostLog.Error($"no game content: neither the package nor the data folder has the bundle manifest '{manifest}' " +
+                          "(build one with halyard-dev content build); the engine runs without the game");
+            AppEngine.New(runtime.CreateObject(Game.GameObjectName), null, new List<IModuleInitable>());
+            return;
+        }
+        GameLaunch.ResUrl = options.ResUrl ?? "";
+        GameLaunch.ServerHost = options.Server?.Host ?? "";
+        GameLaunch.ServerPort = options.Server?.Port ?? 0;
+        GameLaunch.AutoConfirm = options.Yes;
+        Game.Create(runtime);
+    }
+
+    private static bool HasGameContent(out string manifest)
+    {
+        manifest = VResourceModule.BundlesPathRelative + VResourceModule.GetBuildPlatformName();
+        return VResourceModule.IsResourceExist(manifest, raiseError: false);
+    }
+
+    private void RunFrames(HostRuntime runtime)
+    {
+        HostLog.Info("Frame loop running");
+        using (QuitOnSignal(runtime, PosixSignal.SIGTERM))
+        using (QuitOnSignal(runtime, PosixSignal.SIGINT))
+            new FrameLoop(runtime).Run(options.Frames);
+    }
+
+    /// <summary>False when a screenshot was asked for and could not be written.</summary>
+    private bool SaveRequestedScreenshot()
+    {
+        if (options.ScreenshotPath is not null && _windowBackend is not null && !SaveScreenshot(_windowBackend, options.ScreenshotPath))
+            return false;
+        HostLog.Info("Halyard client stopped");
+        return true;
     }
 
     /// <summary>The --log copy; false, with the one line said, when it cannot be written.</summary>

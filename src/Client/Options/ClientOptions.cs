@@ -22,5 +22,11 @@ public sealed record ClientOptions
     public string? ShowTemplate { get; init; }
     /// <summary>Open this window (bundle and script) through the window stack instead of starting the game.</summary>
     public string? ShowWindow { get; init; }
+    /// <summary>The content server the sample scripts use instead of their default (an absolute http or https address).</summary>
+    public string? ResUrl { get; init; }
+    /// <summary>The game server the scripts connect to instead of their default.</summary>
+    public ServerAddress? Server { get; init; }
+    /// <summary>Answer the scripts' confirm and retry dialogs with their confirm button.</summary>
+    public bool Yes { get; init; }
     public bool ShowHelp { get; init; }
 }

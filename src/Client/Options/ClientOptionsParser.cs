@@ -17,6 +17,9 @@ public static class ClientOptionsParser
           --data DIR          per-user data folder (default: local application data/Halyard)
           --show-template NAME  show the package's window template ui/NAME instead of the game
           --show-window NAME  open the package's window NAME with its script through the window stack
+          --res-url URL       the content server the game's scripts update from (http or https)
+          --server HOST:PORT  the game server the game's scripts connect to
+          --yes               answer the update's confirm and retry dialogs with confirm (unattended runs)
           --help              show this help
         """;
 
@@ -42,6 +45,9 @@ public static class ClientOptionsParser
             {
                 case "--headless": NoValue(); options = options with { Headless = true }; break;
                 case "--debug-build": NoValue(); options = options with { DebugBuild = true }; break;
+                case "--yes": NoValue(); options = options with { Yes = true }; break;
+                case "--res-url": options = options with { ResUrl = HttpUrl(name, Value()) }; break;
+                case "--server": options = options with { Server = ServerAddress.Parse(name, Value()) }; break;
                 case "--help" or "-h": NoValue(); options = options with { ShowHelp = true }; break;
                 case "--frames": options = options with { Frames = PositiveInt(name, Value()) }; break;
                 case "--screenshot": options = options with { ScreenshotPath = NonEmpty(name, Value()) }; break;
@@ -76,6 +82,11 @@ public static class ClientOptionsParser
 
     private static string NonEmpty(string name, string text) =>
         text.Length > 0 ? text : throw new ClientOptionsError($"{name} needs a value");
+
+    private static string HttpUrl(string name, string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0
+            ? text
+            : throw new ClientOptionsError($"{name} needs an absolute http or https address, for example http://127.0.0.1:8080/, not '{text}'");
 
     private const int MaxSide = 16384;
 

@@ -1,0 +1,107 @@
+-- The loading screen of the hot update: the check steps, the download bar with its size, speed and time
+-- texts, the size confirmation, the retry boxes of "1000" and "1001", and the join view once it is done.
+local DownloadManager = CS.Halyard.DownloadManager
+local LoadingPanel = CS.Vantor.UI.LoadingPanel
+local NormalUIManager = CS.NormalUIManager
+local AppEngine = CS.Vantor.AppEngine
+local Log = CS.Vantor.Log
+local Texts = import("Boot.Texts")
+local Dialogs = import("Boot.Dialogs")
+
+local Loading = {}
+local panel
+local hadUpdate = false
+
+local function onCheckStep(step)
+    panel:SetCenterText(Texts.Get("checkStep", step))
+    panel:SetProgress(step / 7 * 0.1)
+end
+
+local function onCompareProgress(value)
+    panel:SetTips(Texts.Get("comparing"))
+end
+
+local function onHadUpdate(had)
+    hadUpdate = had
+end
+
+local function onProgress(size, speed, time, progress)
+    panel:SetCenterText(Texts.Get("downloading"))
+    panel:SetProgress(size, progress)
+    panel:SetTips(Texts.Get("speed", speed, time))
+end
+
+local function onConfirm(confirm, cancel, size)
+    Log.Info("Game: the update needs {0}", size)
+    Dialogs.Show({
+        title = I18N.Textset["update.title"],
+        message = CS.Halyard.I18N.Format(I18N.Textset["update.confirm"], { size = size }),
+        ok = Texts.Common("common.ok"),
+        cancel = Texts.Common("common.cancel"),
+        onOk = function() confirm() end,
+        onCancel = function() cancel() end,
+    })
+end
+
+local function onUnzip()
+    panel:SetCenterText(Texts.Get("unpacking"))
+    panel:SetFixProgress(0.96, 0.99)
+end
+
+local function updateFixedProgress()
+    panel:UpdateFixedProgress()
+end
+
+local function onClose()
+    AppEngine.UpdateEvent:Remove(updateFixedProgress)
+    if hadUpdate then
+        panel:SetCenterText(Texts.Get("restarting"))
+        panel:SetProgress("", 1)
+        Log.Info("Game: update installed; the scripts start again from the new files")
+    else
+        panel:DisPlay(false)
+    end
+end
+
+local function onJoin()
+    NormalUIManager.Instance:OpenWindow("JoinView", nil, nil)
+end
+
+local retries = {
+    ["1000"] = { message = "msgbox.1000", retry = function() DownloadManager.Instance:ReDownload() end },
+    ["1001"] = { message = "msgbox.1001", retry = function() DownloadManager.Instance:ReConnect() end },
+}
+
+local function onPopMsg(code, text)
+    local retry = retries[code]
+    if retry == nil then
+        Log.Error("Game: the hot update reports {0} {1}", code, text)
+        return
+    end
+    Log.Warning("Game: the hot update reports {0}; offering a retry", code)
+    local message = Texts.Common(retry.message)
+    if text ~= nil and text ~= "" then message = message .. "\n" .. text end
+    Dialogs.Show({
+        title = I18N.Textset["update.title"],
+        message = message,
+        ok = Texts.Common("common.retry"),
+        onOk = retry.retry,
+        autoDelay = 1,
+    })
+end
+
+function Loading.Start()
+    panel = LoadingPanel.Instance
+    panel:DisPlay(true)
+    panel:SetCenterText(Texts.Get("checking"))
+    panel:SetTips("")
+    panel:SetProgress("", 0)
+    Log.Info("Game: loading window shown")
+    AppEngine.UpdateEvent:Add(updateFixedProgress)
+    local manager = DownloadManager.Instance
+    manager:PopWindow(onPopMsg, onHadUpdate)
+    manager:UpdateCheckProgress(onCheckStep, onCompareProgress)
+    manager:CheckDownload(onProgress, onConfirm, onClose, onJoin, onUnzip)
+end
+
+return Loading

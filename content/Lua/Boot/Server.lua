@@ -1,0 +1,69 @@
+-- The connection to the game server: where it is (the client's --server, else the sample's default), a hello
+-- once connected, and a box offering to reconnect when it cannot connect or the connection drops.
+local NetworkManager = CS.Halyard.NetworkManager
+local GameLaunch = CS.Halyard.GameLaunch
+local VAsync = CS.Vantor.VAsync
+local Log = CS.Vantor.Log
+local json = require("rapidjson")
+local Texts = import("Boot.Texts")
+local Dialogs = import("Boot.Dialogs")
+
+local DEFAULT_HOST, DEFAULT_PORT = "127.0.0.1", 7001
+local CONNECT_SECONDS = 5
+
+local Server = { status = nil }
+
+local function address()
+    if GameLaunch.ServerHost ~= "" then return GameLaunch.ServerHost, GameLaunch.ServerPort end
+    return DEFAULT_HOST, DEFAULT_PORT
+end
+
+local function show(text)
+    if Server.status then Server.status(text) end
+end
+
+local function offerReconnect(message)
+    show(message)
+    Dialogs.Show({ message = message, ok = Texts.Get("reconnect"), onOk = function() Server.Connect() end, autoDelay = 1 })
+end
+
+local attempt = 0
+local subscribed = false
+
+local function subscribe(manager)
+    if subscribed then return end
+    subscribed = true
+    manager.OnConnectEvent:Add(function()
+        local host, port = address()
+        Log.Info("Game: connected to the game server {0}:{1}", host, port)
+        show(Texts.Get("connected"))
+        manager:Send(json.encode({ cmd = "echo", hello = "main city" }))
+    end)
+    manager.OnReceiveEvent:Add(function(text)
+        Log.Info("Game: the game server says {0}", text)
+    end)
+    manager.OnDisconnectEvent:Add(function()
+        Log.Warning("Game: the connection to the game server was lost")
+        offerReconnect(Texts.Get("disconnected"))
+    end)
+end
+
+function Server.Connect()
+    local manager = NetworkManager.Instance
+    subscribe(manager)
+    local host, port = address()
+    attempt = attempt + 1
+    local this = attempt
+    show(Texts.Get("connecting"))
+    Log.Info("Game: connecting to the game server {0}:{1}", host, port)
+    manager:Connect(host, port)
+    -- A refused connect reports nothing of its own: give it a few seconds.
+    VAsync.Start():WaitForSeconds(CONNECT_SECONDS):Then(function()
+        if this == attempt and not manager.IsConnect then
+            Log.Warning("Game: no connection to the game server {0}:{1}", host, port)
+            offerReconnect(Texts.Get("connectFailed", host .. ":" .. port))
+        end
+    end)
+end
+
+return Server

@@ -1,0 +1,56 @@
+-- Texts of the boot screens, by language; the common ones come from the I18N table.
+local texts = {
+    cn = {
+        checking = "正在检查更新",
+        checkStep = "正在检查更新（{0}/7）",
+        comparing = "正在比对资源",
+        downloading = "正在下载更新",
+        unpacking = "正在解压资源",
+        speed = "{0} KB/s，剩余 {1}",
+        restarting = "更新完成，正在重新启动",
+        scriptFailed = "游戏脚本启动失败",
+        enter = "进入游戏",
+        mainCity = "主城",
+        connecting = "正在连接服务器…",
+        connected = "已连接服务器",
+        connectFailed = "无法连接服务器 {0}",
+        disconnected = "与服务器的连接已断开",
+        reconnect = "重新连接",
+        quit = "退出",
+    },
+    en = {
+        checking = "Checking for updates",
+        checkStep = "Checking for updates ({0}/7)",
+        comparing = "Comparing content",
+        downloading = "Downloading the update",
+        unpacking = "Unpacking",
+        speed = "{0} KB/s, {1} left",
+        restarting = "Update installed, restarting",
+        scriptFailed = "The game scripts failed to start",
+        enter = "Enter game",
+        mainCity = "Main city",
+        connecting = "Connecting to the server…",
+        connected = "Connected to the server",
+        connectFailed = "Cannot connect to the server {0}",
+        disconnected = "The connection to the server was lost",
+        reconnect = "Reconnect",
+        quit = "Quit",
+    },
+}
+
+local Texts = {}
+
+-- The text of a key in the current language, with {0}, {1}... replaced by the extra arguments.
+function Texts.Get(key, ...)
+    local set = texts[I18N.Language] or texts.cn
+    local text = set[key] or texts.cn[key] or key
+    local args = { ... }
+    return (text:gsub("{(%d+)}", function(i) return tostring(args[tonumber(i) + 1]) end))
+end
+
+-- A text of the I18N table (common.ok, msgbox.1000, ...).
+function Texts.Common(key)
+    return I18N.Textset[key] or key
+end
+
+return Texts

@@ -1,0 +1,20 @@
+-- The sample game's main script. The shell runs it when the Lua module starts, and again, from the updated
+-- files, after the hot update has installed new content.
+local AppConfig = CS.Vantor.AppConfig
+local GameLaunch = CS.Halyard.GameLaunch
+local Log = CS.Vantor.Log
+
+CS.Halyard.LuaModule.CacheMode = true
+
+-- The content server of the sample; the client's --res-url replaces it.
+local DEFAULT_RES_URL = "http://127.0.0.1:8080/"
+
+import("I18N")
+-- The sample has one common atlas; the boot windows draw without it, since it loads only once the update is done.
+local commonAtlases = CS.Vantor.UI.UIModule.Instance.CommonAtlases
+commonAtlases:Clear()
+commonAtlases:Add("atlas_common")
+AppConfig.resUrl = GameLaunch.ResUrl ~= "" and GameLaunch.ResUrl or DEFAULT_RES_URL
+Log.Info("Game: scripts version {0} starting; content server {1}", import("Version"), AppConfig.resUrl)
+
+import("Boot.Loading").Start()

@@ -1,0 +1,27 @@
+-- The main city screen: the first screen of the game. Opening it connects to the game server.
+local Log = CS.Vantor.Log
+local Texts = import("Boot.Texts")
+local Server = import("Boot.Server")
+
+local MainCity = {}
+MainCity.__index = MainCity
+
+function MainCity.new(controller)
+    return setmetatable({}, MainCity)
+end
+
+function MainCity:OnInit(controller)
+    self.txtTitle.Content = Texts.Get("mainCity")
+    Server.status = function(text) self.txtStatus.Content = text end
+end
+
+function MainCity:OnOpen(data)
+    Log.Info("Game: main screen shown")
+    Server.Connect()
+end
+
+function MainCity:BeforeClose(next)
+    next()
+end
+
+return MainCity

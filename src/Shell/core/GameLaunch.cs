@@ -1,0 +1,33 @@
+using Halyard.Host;
+
+namespace Halyard;
+
+/// <summary>
+/// What the command line presets for the game's scripts: the content server and game server to use instead of
+/// their defaults, and whether their dialogs answer themselves (an unattended run). Empty or zero means "not
+/// given"; the scripts read these at their start.
+/// </summary>
+public static class GameLaunch
+{
+    static GameLaunch() => ProcessState.Register(ResetProcessState);
+
+    /// <summary>Base address of the content server, or "".</summary>
+    public static string ResUrl { get; set; } = "";
+
+    /// <summary>Host of the game server, or "".</summary>
+    public static string ServerHost { get; set; } = "";
+
+    /// <summary>Port of the game server, or 0.</summary>
+    public static int ServerPort { get; set; }
+
+    /// <summary>Dialogs with a confirm button are answered with it as soon as they are shown.</summary>
+    public static bool AutoConfirm { get; set; }
+
+    private static void ResetProcessState()
+    {
+        ResUrl = "";
+        ServerHost = "";
+        ServerPort = 0;
+        AutoConfirm = false;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace Halyard.Tools.Tests.GameEntry;
+
+/// <summary>
+/// The built client as its own process (optionally in a window on a private X server), its standard error read
+/// line by line with the time each line came, so a test can wait for a line, measure, and stop it with SIGTERM.
+/// </summary>
+public sealed class ClientRun : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private readonly Process _process;
+    private readonly Stopwatch _clock;
+    private readonly List<(TimeSpan At, string Line)> _lines = new();
+
+    private readonly string? _pidFile;
+
+    public ClientRun(string[] clientArguments, bool window = false)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "halyard.dll");
+        string[] command = ["dotnet", dll, .. clientArguments];
+        if (window)
+        {
+            // The client's own id, for SIGTERM: xvfb-run does not pass signals on to the program it runs.
+            _pidFile = Path.Combine(Path.GetTempPath(), "halyard-client-" + Guid.NewGuid().ToString("N") + ".pid");
+            command = ["xvfb-run", "-a", "-s", "-screen 0 1024x1280x24", "bash", "-c", $"echo $$ > '{_pidFile}'; exec \"$@\"", "client", .. command];
+        }
+        var start = new ProcessStartInfo(command[0]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
+        _clock = Stopwatch.StartNew();
+        _process = Process.Start(start) ?? throw new InvalidOperationException("the client did not start");
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (_lines)
+            {
+                _lines.Add((_clock.Elapsed, e.Data));
+                Monitor.PulseAll(_lines);
+            }
+        };
+        _process.OutputDataReceived += (_, _) => { };
+        _process.BeginErrorReadLine();
+        _process.BeginOutputReadLine();
+    }
+
+    public string[] Lines
+    {
+        get { lock (_lines) return _lines.Select(l => l.Line).ToArray(); }
+    }
+
+    public string Log => string.Join('\n', Lines);
+
+    /// <summary>Waits, bounded, for a line that starts with <paramref name="prefix"/>; the time since the process started.</summary>
+    public TimeSpan WaitForLine(string prefix)
+    {
+        var deadline = _clock.Elapsed + Timeout;
+        var scanned = 0;
+        var exited = false;
+        lock (_lines)
+        {
+            while (true)
+            {
+                for (; scanned < _lines.Count; scanned++)
+                    if (_lines[scanned].Line.StartsWith(prefix, StringComparison.Ordinal)) return _lines[scanned].At;
+                // One more pass after the exit, for the lines still on their way.
+                if (_clock.Elapsed > deadline || exited)
+                    throw new TimeoutException($"no line starting with '{prefix}' came; the client said:\n{string.Join('\n', _lines.Select(l => l.Line))}");
+                exited = _process.HasExited;
+                Monitor.Wait(_lines, TimeSpan.FromMilliseconds(500));
+            }
+        }
+    }
+
+    /// <summary>Quits the client as a closed window would (SIGTERM to the client itself) and waits for its exit code.</summary>
+    public int Stop()
+    {
+        var pid = _pidFile is null ? _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) : File.ReadAllText(_pidFile).Trim();
+        Process.Start("kill", ["-TERM", pid])!.WaitForExit();
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(30))) throw new TimeoutException("the client did not quit after SIGTERM:\n" + Log);
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+        if (_pidFile is not null) File.Delete(_pidFile);
+    }
+}

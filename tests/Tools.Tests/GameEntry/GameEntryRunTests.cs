@@ -1,0 +1,142 @@
+using Halyard.Tools.Tests.ContentServer;
+using Microsoft.AspNetCore.Http;
+
+namespace Halyard.Tools.Tests.GameEntry;
+
+/// <summary>
+/// The client as a user runs it, headless and unattended (--yes), against the real content server and game
+/// server on loopback: the first start updates to the server's build and enters the main screen, later starts
+/// find nothing to fetch, and a content server that fails gets its retry box until it answers.
+/// </summary>
+[Trait("Category", "EndToEnd")]
+public sealed class GameEntryRunTests : IDisposable
+{
+    private const string NothingToUpdate = "【DownloadManager】本次启动无资源更新，跳过下载";
+    private readonly SampleGameWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private ClientRun StartHeadless(string? package = null) => new(_world.ClientArgumentsWithPackage(package ?? _world.Package, "--headless", "--yes"));
+
+    /// <summary>Waits for each line in turn, so their order is checked too.</summary>
+    private static void WaitForLines(ClientRun client, params string[] prefixes)
+    {
+        foreach (var prefix in prefixes) client.WaitForLine(prefix);
+        var at = -1;
+        var lines = client.Lines;
+        foreach (var prefix in prefixes)
+        {
+            var next = Array.FindIndex(lines, at + 1, l => l.StartsWith(prefix, StringComparison.Ordinal));
+            Assert.True(next > at, $"\"{prefix}\" is out of order in:\n{client.Log}");
+            at = next;
+        }
+    }
+
+    private void EntersTheMainScreen(ClientRun client)
+    {
+        WaitForLines(client,
+            "Game: join view shown",
+            "Game: main screen shown",
+            "Game: connected to the game server " + _world.GameServerAddress,
+            "Game: the game server says {");
+        Assert.Contains(client.Lines, l => l.StartsWith("Game: the game server says", StringComparison.Ordinal) && l.Contains("\"hello\":\"main city\""));
+    }
+
+    [Fact]
+    public void The_first_start_installs_the_servers_build_and_the_next_start_fetches_nothing()
+    {
+        using (var first = StartHeadless())
+        {
+            WaitForLines(first,
+                "Game: scripts version 1 starting",
+                "Game: loading window shown",
+                "Game: the update needs",
+                "Game: update installed",
+                "Game: scripts version 2 starting",
+                NothingToUpdate);
+            EntersTheMainScreen(first);
+            Assert.Equal(0, first.Stop());
+            Assert.Single(first.Lines, l => l.StartsWith("Game: update installed", StringComparison.Ordinal));
+            Assert.DoesNotContain(first.Lines, l => l.StartsWith("[exception]", StringComparison.Ordinal));
+        }
+        _world.World.AssertClientMatchesServer(_world.Package);
+        var requestsBefore = _world.ContentServer.LogLines.Length;
+
+        using (var second = StartHeadless())
+        {
+            WaitForLines(second, "Game: scripts version 2 starting", NothingToUpdate);
+            EntersTheMainScreen(second);
+            Assert.Equal(0, second.Stop());
+            Assert.DoesNotContain(second.Lines, l => l.StartsWith("Game: the update needs", StringComparison.Ordinal));
+        }
+        // Only the version file was asked for: the lists agree, so no file list and no file.
+        var requests = _world.ContentServer.LogLines[requestsBefore..];
+        Assert.Equal(["GET /" + _world.World.VersionName], requests.Select(l => string.Join(' ', l.Split(' ').Skip(1).Take(2))).ToArray());
+        _world.World.AssertClientMatchesServer(_world.Package);
+    }
+
+    [Fact]
+    public void A_package_newer_than_the_data_folder_wipes_it_and_the_check_runs_from_the_package()
+    {
+        using (var first = StartHeadless())
+        {
+            WaitForLines(first, "Game: update installed", "Game: scripts version 2 starting");
+            EntersTheMainScreen(first);
+            first.Stop();
+        }
+        var newer = _world.NewerPackage(3);
+
+        using var second = StartHeadless(newer);
+        WaitForLines(second,
+            "【DownloadManager】|CheckVersion|Streaming build:3    <=====>    Local build:2!",
+            "【DownloadManager】清理热更目录!!!",
+            "Game: scripts version 3 starting",
+            // The server is where the content comes from: its build goes in again over the package's.
+            "Game: update installed",
+            "Game: scripts version 2 starting");
+        EntersTheMainScreen(second);
+        Assert.Equal(0, second.Stop());
+        _world.World.AssertClientMatchesServer(newer);
+    }
+
+    [Fact]
+    public void A_client_killed_in_the_middle_of_the_download_converges_on_the_servers_build_at_its_next_start()
+    {
+        _world.ServeWith(ServerFaults.StallAfter("lua.zip", _world.World.Server, 100));
+        using (var killed = StartHeadless())
+        {
+            killed.WaitForLine("【DownloadManager】开始下载lua.zip");
+            Thread.Sleep(300);
+        }
+        Assert.DoesNotContain(_world.World.InstalledFiles(), f => f.EndsWith(".lua", StringComparison.Ordinal));
+
+        _world.ServeWith();
+        using var next = StartHeadless();
+        WaitForLines(next, "Game: scripts version 1 starting", "Game: update installed", "Game: scripts version 2 starting");
+        EntersTheMainScreen(next);
+        Assert.Equal(0, next.Stop());
+        _world.World.AssertClientMatchesServer(_world.Package);
+    }
+
+    [Fact]
+    public void A_content_server_that_answers_with_errors_gets_the_retry_box_until_it_serves_and_then_the_update_runs()
+    {
+        var failing = 1;
+        _world.ServeWith((context, next) =>
+        {
+            if (Volatile.Read(ref failing) == 0 || !context.Request.Path.Value!.EndsWith("-version.txt", StringComparison.Ordinal)) return next(context);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return Task.CompletedTask;
+        });
+        using var client = StartHeadless();
+        client.WaitForLine("[warning] Game: the hot update reports 1001; offering a retry");
+        client.WaitForLine("Game: --yes answers");
+        Assert.False(Directory.Exists(_world.World.HotFolder) && _world.World.InstalledFiles().Any(), "nothing is installed while the server fails");
+
+        Volatile.Write(ref failing, 0);
+        WaitForLines(client, "Game: update installed", "Game: scripts version 2 starting", NothingToUpdate);
+        EntersTheMainScreen(client);
+        Assert.Equal(0, client.Stop());
+        _world.World.AssertClientMatchesServer(_world.Package);
+    }
+}
