@@ -1,6 +1,7 @@
 extern alias devtool;
 
 using devtool::Halyard.DevTool.Content;
+using Halyard.Host;
 using Halyard.Host.Assets;
 using Halyard.Host.Logging;
 using Halyard.Host.Platform;
@@ -28,6 +29,8 @@ internal sealed class WindowBenchPackage : IDisposable
             File.Copy(file, target);
         }
         Host = new ManualHost(platform: new HostPlatform { StreamingAssetsPath = package, PersistentDataPath = Path.Combine(_folder, "Data") });
+        // An earlier bench of the same process leaves its windows, loaders and stack behind.
+        ProcessState.ResetAll();
         LuaModule.CreateInstance();
         AssetFileLoader.Load("uiatlas/atlas_common", (_, atlas) => ABManager.SpriteAtlases["atlas_common"] = (SpriteAtlas)atlas!, LoaderMode.Sync, "atlas");
     }

@@ -91,6 +91,7 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         var (textureId, flipV) = TextureOf(batch.Texture);
         // A material's colour tints everything drawn with it (fades written to the material).
         var tint = batch.Material is { } material && material.Colors.TryGetValue(Host.Assets.Material.ColorProperty, out var c) ? c : Color.White;
+        var tiling = TextureTiling.Of(batch.Material);
         var order = list.BatchItems;
         // Starting triangles resets rlgl's texture, so the texture is set after Begin.
         Rlgl.Begin(DrawMode.Triangles);
@@ -103,9 +104,9 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
             for (var i = 0; i + 2 < indices.Length; i += 3)
             {
                 Rlgl.CheckRenderBatchLimit(3);
-                Vertex(vertices[indices[i]], flipV, tint);
-                Vertex(vertices[indices[i + 1]], flipV, tint);
-                Vertex(vertices[indices[i + 2]], flipV, tint);
+                Vertex(vertices[indices[i]], tiling, flipV, tint);
+                Vertex(vertices[indices[i + 1]], tiling, flipV, tint);
+                Vertex(vertices[indices[i + 2]], tiling, flipV, tint);
             }
         }
         Rlgl.End();
@@ -120,10 +121,11 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         _ => (Rlgl.GetTextureIdDefault(), false),
     };
 
-    private static void Vertex(in DrawVertex v, bool flipV, Color tint)
+    private static void Vertex(in DrawVertex v, in TextureTiling tiling, bool flipV, Color tint)
     {
         Rlgl.Color4ub(Tinted(v.Color.R, tint.R), Tinted(v.Color.G, tint.G), Tinted(v.Color.B, tint.B), Tinted(v.Color.A, tint.A));
-        Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
+        var uv = tiling.Apply(v.Uv);
+        Rlgl.TexCoord2f(uv.X, flipV ? 1 - uv.Y : uv.Y);
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 

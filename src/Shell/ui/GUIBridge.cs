@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Halyard;
 using Halyard.Host;
+using Halyard.Host.Assets;
 using Halyard.Host.Templates;
 using Halyard.Host.UI.Events;
 
@@ -50,10 +51,10 @@ public class GUIBridge
 
         started = CostClock.Start(AppConfig.IsLogAbLoadCost);
         var bundle = loader?.Bundle;
-        var template = bundle?.LoadAsset(name, Halyard.Host.Assets.AssetKind.Template) as Template;
+        var template = bundle?.LoadAsset(name, AssetKind.Template) as Template;
         if (template is not null) request.Asset = Instantiate(name, template);
         if (bundle is not null && request.Asset is SceneObject root && root.GetComponent<UIWindowAsset>() is { atals_arr.Length: > 0 } asset)
-            WindowAtlases.Register(name, asset.atals_arr, UIModule.Instance.CommonAtlases, atlas => bundle.LoadAsset<Halyard.Host.Assets.SpriteAtlas>(atlas),
+            WindowAtlases.Register(name, asset.atals_arr, UIModule.Instance.CommonAtlases, atlas => bundle.LoadAsset<SpriteAtlas>(atlas),
                 skipCommon: false);
         loadState.UIResourceLoader = loader;
         if (started != 0)

@@ -23,6 +23,8 @@ public partial class NormalUIManager : Behaviour
     public Action? OnAndroidBackClicked;
     private readonly Dictionary<NormalUIPanelType, List<UIController>> _viewDics = new();
     private readonly NormalUIPanelType[] layers = Enum.GetValues<NormalUIPanelType>();
+    /// <summary>The stacking action of opens without a loaded-callback, made once: windows open often.</summary>
+    private Action<UILoadState>? _stackOnly;
 
     /// <summary>The manager; a new one (with empty stacks) when none exists or the last went with its scene.</summary>
     public static NormalUIManager Instance
@@ -41,7 +43,8 @@ public partial class NormalUIManager : Behaviour
     /// <summary>Opens the window with <paramref name="openData"/> as its one open argument and puts it on top of its panel type.</summary>
     public void OpenWindow(string viewName, object? openData, Action<UILoadState>? onUILoaded)
     {
-        var state = UIModule.Instance.OpenWindow(viewName, record => Stack(record, onUILoaded), [openData]);
+        var stack = onUILoaded is null ? _stackOnly ??= record => Stack(record, null) : record => Stack(record, onUILoaded);
+        var state = UIModule.Instance.OpenWindow(viewName, stack, [openData]);
         if (state is null) RemoveAll(viewName);
     }
 
@@ -113,8 +116,12 @@ public partial class NormalUIManager : Behaviour
     {
         UIModule.Instance.CloseWindow(viewName);
         if (setting is null || !_viewDics.TryGetValue(setting.PanelType, out var list)) return;
-        var index = list.FindIndex(c => c.UIName == viewName);
-        if (index >= 0) list.RemoveAt(index);
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].UIName != viewName) continue;
+            list.RemoveAt(i);
+            return;
+        }
     }
 
     /// <summary>Closes the windows above <paramref name="viewName"/> in its list, top first, and with <paramref name="containTheView"/> the window too.</summary>

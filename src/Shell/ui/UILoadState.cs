@@ -26,6 +26,10 @@ public class UILoadState
     public Queue<object?[]> CallbacksArgsWhenFinish;
     public AbstractResourceLoader? UIResourceLoader;
     public bool isOnInit;
+    /// <summary>A close was requested and its next has not run yet.</summary>
+    internal bool ClosePending;
+    /// <summary>The next handed to the controller's BeforeClose, made once per record.</summary>
+    internal Action? CloseNext;
 
     public UILoadState(string templateName, string instanceName, Type? uiControllerType = null)
     {

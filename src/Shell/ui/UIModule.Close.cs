@@ -18,23 +18,25 @@ public partial class UIModule
             state.openWhenFinish = false;
             return;
         }
-        var closed = false;
-        void Next()
-        {
-            // A script may call next more than once; the window closes once per request.
-            if (closed) return;
-            closed = true;
-            FinishClose(uiName, state, controller);
-        }
+        state.ClosePending = true;
+        var next = state.CloseNext ??= () => FinishPendingClose(state);
         try
         {
-            controller.BeforeClose(Next);
+            controller.BeforeClose(next);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error("UI {0}: BeforeClose failed, the window closes without it: {1}", uiName, e.Message);
-            Next();
+            next();
         }
+    }
+
+    /// <summary>The close continuation; a script may call next more than once, and the window closes once per request.</summary>
+    private void FinishPendingClose(UILoadState state)
+    {
+        if (!state.ClosePending || state.UIWindow is not { } controller) return;
+        state.ClosePending = false;
+        FinishClose(state.InstanceName, state, controller);
     }
 
     public void CloseWindow(Type type) => CloseWindow(type.Name[2..]);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halyard.Host;
 using Halyard.Host.Text;
+using Halyard.Host.UI;
 using Halyard.Shell.Tests.Core;
 using Vantor;
 using Text = Halyard.Host.UI.Text;
@@ -142,6 +143,31 @@ public sealed class LayoutExtensionTests : IDisposable
         Assert.False(label.Transform.IsActive());
         Assert.Same(label.RectTransform, label.Transform.rectTransform());
         Assert.Null(((Transform?)null).rectTransform());
+    }
+
+    [Theory]
+    [InlineData(0f, 1e-12f, 0f, 0)]      // rounding noise is not a new value
+    [InlineData(1e-12f, 0f, 1e-12f, 0)]
+    [InlineData(0f, 1e-10f, 1e-10f, 1)]  // just above the tolerance is written and reported
+    [InlineData(0.5f, 0.5f, 0.5f, 0)]
+    [InlineData(0.5f, 0.25f, 0.25f, 1)]
+    public void A_slider_value_is_written_only_when_it_differs_beyond_the_tolerance(float start, float value, float shown, int changes)
+    {
+        var slider = SceneObject.CreateUI("slider").AddComponent<Slider>();
+        slider.Value = start;
+        var reported = 0;
+        slider.OnValueChanged.AddListener(_ => reported++);
+        slider.SetValue(value);
+        Assert.Equal((shown, changes), (slider.Value, reported));
+    }
+
+    [Fact]
+    public void A_missing_slider_is_reported_only_when_asked()
+    {
+        ((Slider?)null).SetValue(1, riase_error: false);
+        Assert.DoesNotContain(_scope.Errors, e => e.StartsWith("SetValue failed", StringComparison.Ordinal));
+        ((Slider?)null).SetValue(1);
+        Assert.Contains(_scope.Errors, e => e.StartsWith("SetValue failed ,go is null", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -59,5 +59,14 @@ public sealed class SampleWindowTests : IDisposable
         Assert.Empty(_ui.Errors);
     }
 
+    [Fact]
+    public void A_dynamic_copy_of_a_window_with_a_background_keeps_one_background_and_one_close_area()
+    {
+        var copy = _ui.UI.OpenDynamicWindow("RewardPopup", "RewardPopup#2", [1])!.UIWindow!;
+        var layer = copy.transform!.Find("ReferenceLayer")!;
+        Assert.Equal(["NormalUISetting_bg", "NormalUISetting_closeBtn", "Panel"], layer.Children.Select(c => c.SceneObject.Name));
+        Assert.Same(layer.GetChild(0), copy.rootObject!.GetComponent<NormalUISetting>()!.Bg);
+    }
+
     private static bool HostObjectAlive(Halyard.Host.HostObject? o) => Halyard.Host.HostObject.IsAlive(o);
 }
