@@ -8,8 +8,8 @@ namespace Halyard.Host.Rendering;
 /// Fills a frame's draw list from the UI. First each camera, in draw order, with the canvases and world renderers
 /// it draws; then the screen overlays. Within a pass they go from the lowest sorting order up (equal orders in enabling order),
 /// and inside each canvas its active objects depth first in sibling order, so later siblings draw on top. Nested
-/// canvases that override sorting are drawn at their own order. Shared by every backend so that headless and
-/// window frames match.
+/// canvases that override sorting are drawn at their own order. A canvas draws from its <see cref="CanvasPlan"/>, so an
+/// unchanged hierarchy is not walked again. Shared by every backend so that headless and window frames match.
 /// </summary>
 public sealed class CanvasPass
 {
@@ -27,11 +27,13 @@ public sealed class CanvasPass
     /// <summary>The objects an entered object's state applies to end at its Leave step; these are the ones open.</summary>
     private readonly List<(UIRenderState Outside, UIRenderState State, Graphic? MaskGraphic)> _open = new();
     private long _structureVersion;
+    private long _frame;
 
     public void Build(HostRuntime runtime, DrawList list, int screenWidth, int screenHeight)
     {
         CanvasUpdate.Run(runtime);
         _structureVersion = runtime.Scene.StructureVersion;
+        _frame++;
         list.Begin(screenWidth, screenHeight);
         var registry = CanvasRegistry.For(runtime);
         foreach (var camera in registry.CamerasInDrawOrder())
@@ -49,8 +51,9 @@ public sealed class CanvasPass
         DrawEntries(list, _overlays);
         foreach (var camera in _placements.Keys)
             if (camera.IsDestroyed) _placements.Remove(camera);
-        foreach (var canvas in _plans.Keys)
-            if (canvas.IsDestroyed) _plans.Remove(canvas);
+        // A plan holds on to what its canvas drew; one not drawn this frame is walked again when it is.
+        foreach (var (canvas, plan) in _plans)
+            if (plan.DrawnInFrame != _frame) _plans.Remove(canvas);
         list.End();
     }
 
@@ -106,6 +109,7 @@ public sealed class CanvasPass
             var canvas = (Canvas)entry.Source;
             if (!_plans.TryGetValue(canvas, out var plan)) _plans[canvas] = plan = new CanvasPlan();
             plan.Refresh(canvas, _structureVersion);
+            plan.DrawnInFrame = _frame;
             Draw(plan, list, new UIRenderState(target, InheritedAlpha(canvas.Transform.Parent), null, 0, StencilState.None));
         }
         _entries.Clear();

@@ -23,6 +23,8 @@ internal sealed class CanvasPlan
     private long _builtFor = -1;
 
     public ReadOnlySpan<Step> Steps => CollectionsMarshal.AsSpan(_steps);
+    /// <summary>The pass's frame count when the plan was last drawn from.</summary>
+    public long DrawnInFrame { get; set; }
 
     /// <summary>The plan of <paramref name="canvas"/>, walked again if the structure changed since it was made.</summary>
     public void Refresh(Canvas canvas, long structureVersion)
