@@ -8,8 +8,8 @@ namespace Halyard.Host.Rendering;
 /// Fills a frame's draw list from the UI. First each camera, in draw order, with the canvases and world renderers
 /// it draws; then the screen overlays. Within a pass they go from the lowest sorting order up (equal orders in enabling order),
 /// and inside each canvas its active objects depth first in sibling order, so later siblings draw on top. Nested
-/// canvases that override sorting are drawn at their own order. Shared by every backend so that headless and
-/// window frames match.
+/// canvases that override sorting are drawn at their own order. A canvas draws from its <see cref="CanvasPlan"/>, so an
+/// unchanged hierarchy is not walked again. Shared by every backend so that headless and window frames match.
 /// </summary>
 public sealed class CanvasPass
 {
@@ -23,11 +23,17 @@ public sealed class CanvasPass
     private readonly List<Entry> _entries = new();
     private readonly Dictionary<Camera, TargetPlacement> _placements = new();
     private readonly TargetPlacement _overlays = new();
-    private Canvas _entry = null!;
+    private readonly Dictionary<Canvas, CanvasPlan> _plans = new();
+    /// <summary>The objects an entered object's state applies to end at its Leave step; these are the ones open.</summary>
+    private readonly List<(UIRenderState Outside, UIRenderState State, Graphic? MaskGraphic)> _open = new();
+    private long _structureVersion;
+    private long _frame;
 
     public void Build(HostRuntime runtime, DrawList list, int screenWidth, int screenHeight)
     {
         CanvasUpdate.Run(runtime);
+        _structureVersion = runtime.Scene.StructureVersion;
+        _frame++;
         list.Begin(screenWidth, screenHeight);
         var registry = CanvasRegistry.For(runtime);
         foreach (var camera in registry.CamerasInDrawOrder())
@@ -45,6 +51,9 @@ public sealed class CanvasPass
         DrawEntries(list, _overlays);
         foreach (var camera in _placements.Keys)
             if (camera.IsDestroyed) _placements.Remove(camera);
+        // A plan holds on to what its canvas drew; one not drawn this frame is walked again when it is.
+        foreach (var (canvas, plan) in _plans)
+            if (plan.DrawnInFrame != _frame) _plans.Remove(canvas);
         list.End();
     }
 
@@ -98,9 +107,10 @@ public sealed class CanvasPass
                 continue;
             }
             var canvas = (Canvas)entry.Source;
-            _entry = canvas;
-            var state = new UIRenderState(target, InheritedAlpha(canvas.Transform.Parent), null, 0, StencilState.None);
-            Visit(canvas.Transform, list, state);
+            if (!_plans.TryGetValue(canvas, out var plan)) _plans[canvas] = plan = new CanvasPlan();
+            plan.Refresh(canvas, _structureVersion);
+            plan.DrawnInFrame = _frame;
+            Draw(plan, list, new UIRenderState(target, InheritedAlpha(canvas.Transform.Parent), null, 0, StencilState.None));
         }
         _entries.Clear();
     }
@@ -118,66 +128,48 @@ public sealed class CanvasPass
         return alpha;
     }
 
-    private void Visit(Transform transform, DrawList list, in UIRenderState state)
+    private void Draw(CanvasPlan plan, DrawList list, UIRenderState state)
     {
-        var obj = transform.SceneObject;
-        if (!obj.ActiveSelf) return;
-        var components = obj.ComponentList;
-        CanvasGroup? group = null;
-        RectMask2D? clipper = null;
-        Mask? mask = null;
-        Graphic? graphic = null;
-        var graphics = 0;
-        for (var i = 1; i < components.Count; i++)
+        _open.Clear();
+        foreach (ref readonly var step in plan.Steps)
         {
-            switch (components[i])
+            switch (step.Kind)
             {
-                case Graphic g:
-                    graphic = g;
-                    graphics++;
+                case CanvasPlan.StepKind.Draw:
+                    Emit(step.Graphic!, list, state);
                     break;
-                case Canvas canvas when canvas != _entry && (!canvas.Enabled || canvas.OverrideSorting):
-                    return;
-                case CanvasGroup { IsActiveAndEnabled: true } g:
-                    group = g;
+                case CanvasPlan.StepKind.Enter:
+                    state = Enter(step, list, state);
                     break;
-                case RectMask2D { IsActiveAndEnabled: true } rectMask:
-                    clipper = rectMask;
-                    break;
-                case Mask { IsActive: true } m when state.MaskDepth < Mask.MaxDepth:
-                    mask = m;
+                case CanvasPlan.StepKind.Leave:
+                    state = Leave(list);
                     break;
             }
         }
-        if (group is not null || clipper is not null || mask is not null)
-        {
-            VisitChanging(transform, list, state, group, clipper, mask);
-            return;
-        }
-        // Most objects only draw, one graphic at most: their graphics and children see the state as it came.
-        if (graphics == 1) Emit(graphic!, list, state);
-        else if (graphics > 1) EmitGraphics(obj, list, state, null, null);
-        VisitChildren(transform, list, state);
     }
 
-    /// <summary>An object that fades, clips or masks what it holds.</summary>
-    private void VisitChanging(Transform transform, DrawList list, in UIRenderState parentState, CanvasGroup? group, RectMask2D? clipper, Mask? mask)
+    /// <summary>Into an object that fades, clips or masks what it holds: its own graphics, then the state its children draw with.</summary>
+    private UIRenderState Enter(in CanvasPlan.Step step, DrawList list, in UIRenderState parentState)
     {
+        var group = step.Group;
         var state = group is null ? parentState
             : parentState with { Alpha = group.IgnoreParentGroups ? group.Alpha : parentState.Alpha * group.Alpha };
-        var maskGraphic = mask?.Graphic;
-        EmitGraphics(transform.SceneObject, list, state, maskGraphic, mask);
+        var maskGraphic = step.Mask?.Graphic;
+        EmitGraphics(step.Holder!, list, state, maskGraphic, step.Mask);
         var inner = state;
-        if (clipper is not null) inner = inner with { Clip = ClipOf(clipper.RectTransform, state) };
+        if (step.Clipper is { } clipper) inner = inner with { Clip = ClipOf(clipper.RectTransform, state) };
         if (maskGraphic is not null) inner = inner.InsideMask(state.MaskDepth + 1);
-        VisitChildren(transform, list, inner);
-        maskGraphic?.EmitStencil(list, StencilState.MaskClear(state.MaskDepth + 1), state.Clip);
+        _open.Add((parentState, state, maskGraphic));
+        return inner;
     }
 
-    private void VisitChildren(Transform transform, DrawList list, in UIRenderState state)
+    /// <summary>Out of that object: its mask's bit is cleared again, and the state goes back to what it was outside.</summary>
+    private UIRenderState Leave(DrawList list)
     {
-        var children = transform.ChildList;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], list, state);
+        var (outside, state, maskGraphic) = _open[^1];
+        _open.RemoveAt(_open.Count - 1);
+        maskGraphic?.EmitStencil(list, StencilState.MaskClear(state.MaskDepth + 1), state.Clip);
+        return outside;
     }
 
     private static void EmitGraphics(SceneObject obj, DrawList list, in UIRenderState state, Graphic? maskGraphic, Mask? mask)

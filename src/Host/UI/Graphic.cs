@@ -39,6 +39,8 @@ public abstract class Graphic : Behaviour
     private RectTransform? _rectTransform;
     private float _fadeAlpha = 1;
     private Routines.Routine? _fade;
+    /// <summary>The structure version at which the object was seen to hold no material modifier; -1 when it holds one.</summary>
+    private long _noMaterialModifiersAt = -1;
 
     public Color Color
     {
@@ -86,10 +88,19 @@ public abstract class Graphic : Behaviour
     {
         get
         {
+            // Modifiers come and go only with a change of the scene's structure; most objects have none.
+            var structure = Runtime.Scene.StructureVersion;
+            if (_noMaterialModifiersAt == structure) return _material;
             var material = _material;
+            var modified = false;
             var components = SceneObject.ComponentList;
             for (var i = 1; i < components.Count; i++)
-                if (components[i] is IMaterialModifier modifier and Behaviour { Enabled: true }) material = modifier.GetModifiedMaterial(material);
+            {
+                if (components[i] is not IMaterialModifier modifier) continue;
+                modified = true;
+                if (modifier is Behaviour { Enabled: true }) material = modifier.GetModifiedMaterial(material);
+            }
+            _noMaterialModifiersAt = modified ? -1 : structure;
             return material;
         }
     }
@@ -193,7 +204,8 @@ public abstract class Graphic : Behaviour
         var clip = Maskable ? state.Clip : null;
         if (maskWrite is null && clip is { } c && !c.Overlaps(_placedBounds)) return;
         var material = MaterialForRendering;
-        var stencil = maskWrite ?? StencilState.FromMaterial(material, Maskable ? state.Stencil : StencilState.None);
+        var inherited = Maskable ? state.Stencil : StencilState.None;
+        var stencil = maskWrite ?? (material is null ? inherited : StencilState.FromMaterial(material, inherited));
         list.Add(new DrawItem(this, texture, material, clip, stencil, _placed, _placedBounds));
     }
 

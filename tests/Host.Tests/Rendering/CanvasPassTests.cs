@@ -91,6 +91,35 @@ public sealed class CanvasPassTests : IDisposable
     }
 
     [Fact]
+    public void Changes_to_the_hierarchy_between_frames_are_drawn_the_next_frame()
+    {
+        var canvas = NewCanvas("ui");
+        var other = NewCanvas("other", order: 1);
+        var container = SceneObject.CreateUI("container");
+        container.Transform.SetParent(canvas.Transform, false);
+        NewImage("in container", container.Transform);
+        var a = NewImage("a", canvas.Transform);
+        Assert.Equal(new[] { "in container", "a" }, DrawnNames());
+
+        NewImage("added", canvas.Transform);
+        Assert.Equal(new[] { "in container", "a", "added" }, DrawnNames());
+
+        // An object with no behaviour of its own still hides what it holds.
+        container.SetActive(false);
+        Assert.Equal(new[] { "a", "added" }, DrawnNames());
+        container.SetActive(true);
+        Assert.Equal(new[] { "in container", "a", "added" }, DrawnNames());
+
+        a.Transform.SetParent(other.Transform, false);
+        container.Transform.SetAsLastSibling();
+        Assert.Equal(new[] { "added", "in container", "a" }, DrawnNames());
+
+        a.SceneObject.DestroyImmediate();
+        container.AddComponent<Image>().Name = "container";
+        Assert.Equal(new[] { "added", "container", "in container" }, DrawnNames());
+    }
+
+    [Fact]
     public void The_canvas_spans_the_screen_with_its_scale_factor_and_quads_land_in_y_down_pixels()
     {
         var canvas = NewCanvas("ui");

@@ -118,6 +118,36 @@ public sealed class MaskAndBatchTests : UIFixture
     }
 
     [Fact]
+    public void A_group_clipper_or_material_modifier_added_after_a_frame_applies_the_next_frame()
+    {
+        var panel = Add<Image>("panel", _canvas.Transform, new Rect(0, 0, 100, 100));
+        var image = Add<Image>("image", panel.Transform, new Rect(90, 90, 20, 20));
+        Assert.Equal((255, (Rect?)null, (Material?)null), Seen());
+
+        panel.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        panel.SceneObject.AddComponent<RectMask2D>();
+        var swap = image.SceneObject.AddComponent<MaterialSwap>();
+        Assert.Equal((128, (Rect?)new Rect(0, 200, 100, 100), swap.Material), Seen());
+
+        swap.Enabled = false;
+        Assert.Null(Seen().Material);
+        return;
+
+        (int Alpha, Rect? Clip, Material? Material) Seen()
+        {
+            var item = DrawnItemOf(image);
+            return (item.VertexSpan[0].Color.A, item.Clip, item.Material);
+        }
+    }
+
+    private sealed class MaterialSwap : Behaviour, IMaterialModifier
+    {
+        public Material Material { get; } = new("UI/Swapped");
+
+        public Material GetModifiedMaterial(Material? baseMaterial) => Material;
+    }
+
+    [Fact]
     public void A_nested_canvas_that_overrides_sorting_draws_at_its_own_order()
     {
         var window = NewCanvas("window", order: 10);
