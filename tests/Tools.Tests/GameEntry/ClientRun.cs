@@ -12,7 +12,6 @@ public sealed class ClientRun : IDisposable
     private readonly Process _process;
     private readonly Stopwatch _clock;
     private readonly List<(TimeSpan At, string Line)> _lines = new();
-
     private readonly string? _pidFile;
 
     public ClientRun(string[] clientArguments, bool window = false)
@@ -21,9 +20,10 @@ public sealed class ClientRun : IDisposable
         string[] command = ["dotnet", dll, .. clientArguments];
         if (window)
         {
-            // The client's own id, for SIGTERM: xvfb-run does not pass signals on to the program it runs.
+            // The client's own id, for SIGTERM (xvfb-run does not pass signals on), and its display, for xdotool.
             _pidFile = Path.Combine(Path.GetTempPath(), "halyard-client-" + Guid.NewGuid().ToString("N") + ".pid");
-            command = ["xvfb-run", "-a", "-s", "-screen 0 1024x1280x24", "bash", "-c", $"echo $$ > '{_pidFile}'; exec \"$@\"", "client", .. command];
+            command = ["xvfb-run", "-a", "-s", "-screen 0 1024x1280x24", "bash", "-c",
+                $"printf '%s\\n' $$ \"$DISPLAY\" \"$XAUTHORITY\" > '{_pidFile}'; exec \"$@\"", "client", .. command];
         }
         var start = new ProcessStartInfo(command[0]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
@@ -74,11 +74,42 @@ public sealed class ClientRun : IDisposable
     /// <summary>Quits the client as a closed window would (SIGTERM to the client itself) and waits for its exit code.</summary>
     public int Stop()
     {
-        var pid = _pidFile is null ? _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) : File.ReadAllText(_pidFile).Trim();
+        var pid = _pidFile is null ? _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) : WindowRun()[0];
         Process.Start("kill", ["-TERM", pid])!.WaitForExit();
         if (!_process.WaitForExit(TimeSpan.FromSeconds(30))) throw new TimeoutException("the client did not quit after SIGTERM:\n" + Log);
         _process.WaitForExit();
         return _process.ExitCode;
+    }
+
+    /// <summary>
+    /// A left click at (x, y) of the client's window, in window pixels from its top-left corner: press and release
+    /// apart, so that the client sees both.
+    /// </summary>
+    public void Click(int x, int y)
+    {
+        var window = Xdotool("search", "--onlyvisible", "--pid", WindowRun()[0]).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        Xdotool("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(100);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(100);
+        Xdotool("mouseup", "1");
+    }
+
+    /// <summary>The client's process id, display and X authority file, as the window run wrote them.</summary>
+    private string[] WindowRun() =>
+        _pidFile is not null && File.Exists(_pidFile) ? File.ReadAllLines(_pidFile) : throw new InvalidOperationException("not a window run, or not started yet");
+
+    private string Xdotool(params string[] arguments)
+    {
+        var run = WindowRun();
+        var start = new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = run[1];
+        start.Environment["XAUTHORITY"] = run[2];
+        using var xdotool = Process.Start(start)!;
+        var output = xdotool.StandardOutput.ReadToEnd();
+        if (!xdotool.WaitForExit(TimeSpan.FromSeconds(10)) || xdotool.ExitCode != 0)
+            throw new InvalidOperationException($"xdotool {string.Join(' ', arguments)} failed: {xdotool.StandardError.ReadToEnd()}");
+        return output;
     }
 
     public void Dispose()

@@ -6,7 +6,8 @@ namespace Halyard.Tools.Tests.GameEntry;
 /// <summary>
 /// The default flow in a real window on Xvfb: a first start whose download is held up is quit during it (the
 /// screenshot shows the loading window with its bar part-way), and the next start on the same data folder
-/// finishes the update and shows the main city screen.
+/// finishes the update and shows the main city screen; and a person's way through it, clicking confirm and
+/// "enter game" with the mouse (xdotool).
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class GameEntryWindowTests : IDisposable
@@ -51,6 +52,27 @@ public sealed class GameEntryWindowTests : IDisposable
         var main = Decode(mainShot);
         Assert.True(Share(main, CityGround) > 0.3, $"the main city's ground fills the screen ({mainShot})");
         Assert.True(Share(main, LoadingBackdrop) < 0.01, $"no loading window is left over the main city ({mainShot})");
+        _world.World.AssertClientMatchesServer(_world.Package);
+    }
+
+    [Fact]
+    public void A_person_confirms_the_download_and_enters_the_game_with_the_mouse()
+    {
+        // Where the buttons land in the 576 x 1024 window: the message box scales its 720 x 1280 layout by 0.8
+        // (OK at 130, -150 from the centre); the join view's button is drawn centred at y 652.
+        var (confirmX, confirmY) = (288 + 104, 512 + 120);
+        var (enterX, enterY) = (288, 652);
+        using var client = new ClientRun(_world.ClientArguments(), window: true);
+        client.WaitForLine("Game: the update needs");
+        Thread.Sleep(500);
+        client.Click(confirmX, confirmY);
+        client.WaitForLine("Game: update installed");
+        client.WaitForLine("Game: join view shown");
+        Thread.Sleep(500);
+        client.Click(enterX, enterY);
+        client.WaitForLine("Game: main screen shown");
+        client.WaitForLine("Game: connected to the game server");
+        Assert.Equal(0, client.Stop());
         _world.World.AssertClientMatchesServer(_world.Package);
     }
 
