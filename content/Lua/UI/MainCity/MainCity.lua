@@ -2,6 +2,7 @@
 local Log = CS.Vantor.Log
 local Texts = import("Boot.Texts")
 local Server = import("Boot.Server")
+local Settings = import("Boot.Settings")
 
 local MainCity = {}
 MainCity.__index = MainCity
@@ -16,6 +17,7 @@ function MainCity:OnInit(controller)
 end
 
 function MainCity:OnOpen(data)
+    Settings.Load()
     Log.Info("Game: main screen shown")
     Server.Connect()
 end
