@@ -162,6 +162,8 @@ public partial class NormalUIManager : Behaviour
     {
         CloseWindow(uiName);
         UIModule.Instance.DestroyWindow(uiName, destroyImmediate);
+        // A window that was sliding out leaves its list only when the slide ends, which a destroyed layer never does.
+        RemoveAll(uiName);
     }
 
     /// <summary>Destroys every window, then restarts the game's script layer.</summary>
