@@ -110,6 +110,19 @@ public sealed class WindowStackTests : IDisposable
     }
 
     [Fact]
+    public void A_window_whose_OnOpen_fails_stays_hidden_and_off_the_stack_so_back_closes_the_shown_one()
+    {
+        _ui.Stack.OpenWindow("StackB", null, null);
+        _ui.Stack.OpenWindow("FailsOpen", null, null);
+        Assert.False(_ui.UI.IsOpen("FailsOpen"));
+        Assert.Equal(["StackB"], _ui.Stack.GetAllOpenedWindow());
+        Assert.Equal(ViewState.Closed, _ui.Stack.GetViewState("FailsOpen"));
+
+        _ui.Stack.PopNormalUI();
+        Assert.False(_ui.UI.IsOpen("StackB"));
+    }
+
+    [Fact]
     public void A_window_popped_up_from_a_point_grows_there_and_a_second_pop_up_is_listed_twice()
     {
         _ui.Stack.JumpOut(new Vector2(40, 60), 0, "Jumper", 5);
