@@ -45,6 +45,15 @@ public sealed class ControlsWindowTests : IDisposable
         Assert.False(IsGreen(untouched[330, 352]), "the untouched slider should be filled only a quarter");
         Assert.False(SameRegion(untouched, operated, 60, 570, 490, 940), "the list should have scrolled");
         Assert.False(SameRegion(untouched, operated, 200, 970, 380, 1005), "the list position readout should have changed");
+        Assert.True(HasDarkText(untouched, 200, 970, 380, 1005), "the list position readout should be dark text on the light panel, readable");
+    }
+
+    private static bool HasDarkText(Screenshot picture, int x0, int y0, int x1, int y1)
+    {
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (picture[x, y] is var (r, g, b) && r + g + b < 300) return true;
+        return false;
     }
 
     /// <summary>Starts the client on the controls window, runs <paramref name="actions"/> against it, asks it to stop and returns its last frame.</summary>

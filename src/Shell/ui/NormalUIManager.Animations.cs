@@ -53,7 +53,7 @@ public partial class NormalUIManager
             record.PopTween = popUp;
             if (Push(record, moveToTop: false)) SortViewOrder();
         }, [openData]);
-        if (state is null) RemoveAll(viewName);
+        ForgetUnlessShown(viewName, state);
     }
 
     private void PopUp(UIController controller, Vector2 position)

@@ -44,8 +44,17 @@ public partial class NormalUIManager : Behaviour
     public void OpenWindow(string viewName, object? openData, Action<UILoadState>? onUILoaded)
     {
         var stack = onUILoaded is null ? _stackOnly ??= record => Stack(record, null) : record => Stack(record, onUILoaded);
-        var state = UIModule.Instance.OpenWindow(viewName, stack, [openData]);
-        if (state is null) RemoveAll(viewName);
+        ForgetUnlessShown(viewName, UIModule.Instance.OpenWindow(viewName, stack, [openData]));
+    }
+
+    /// <summary>
+    /// A window that failed to load, or stayed hidden because its script failed in OnOpen, is not on the stack:
+    /// going back must close the window the player sees. One still preloading is stacked when it opens.
+    /// </summary>
+    private void ForgetUnlessShown(string viewName, UILoadState? state)
+    {
+        if (state is { IsLoading: true } || (state is not null && UIModule.Instance.IsOpen(viewName))) return;
+        RemoveAll(viewName);
     }
 
     /// <summary>Runs when the module hands the record over, before the window's OnOpen (and OnInit on a first load).</summary>
@@ -162,6 +171,8 @@ public partial class NormalUIManager : Behaviour
     {
         CloseWindow(uiName);
         UIModule.Instance.DestroyWindow(uiName, destroyImmediate);
+        // A window that was sliding out leaves its list only when the slide ends, which a destroyed layer never does.
+        RemoveAll(uiName);
     }
 
     /// <summary>Destroys every window, then restarts the game's script layer.</summary>

@@ -187,6 +187,8 @@ public partial class UIModule
             Hide(controller);
             return;
         }
+        // An open replaces a close still waiting for its next: a late next must not close the window shown again.
+        uiState.ClosePending = false;
         controller.BeforeOpen(args);
         if (HostObject.IsAlive(controller.rootObject) && !controller.rootObject!.ActiveSelf) controller.rootObject.SetActive(true);
         controller.transform?.SetAsLastSibling();

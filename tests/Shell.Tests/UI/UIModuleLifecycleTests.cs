@@ -95,6 +95,27 @@ public sealed class UIModuleLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void An_open_while_the_close_waits_for_next_keeps_the_window_open_when_next_runs_late()
+    {
+        _ui.Lua.DoString("HoldClose = { StackC = true }");
+        _ui.UI.OpenWindow("StackC", null, null);
+        _ui.UI.CloseWindow("StackC");
+        _ui.UI.OpenWindow("StackC", null, null);
+
+        // The shrink-away of the close the open replaced ends now: it must not close the window shown again.
+        _ui.Lua.DoString("Held.StackC()");
+        Assert.True(_ui.UI.IsOpen("StackC"));
+        Assert.Equal(ViewState.Opened, _ui.Controller("StackC").ViewState);
+        Assert.DoesNotContain("StackC.OnClose", _ui.Calls());
+
+        // A close asked for after the open still goes through.
+        _ui.Lua.DoString("HoldClose = {}");
+        _ui.UI.CloseWindow("StackC");
+        Assert.False(_ui.UI.IsOpen("StackC"));
+        Assert.Single(_ui.Calls(), "StackC.OnClose");
+    }
+
+    [Fact]
     public void Toggle_opens_with_an_empty_entry_then_the_arguments_and_closes_an_open_window()
     {
         _ui.UI.ToggleWindow("StackA", ["a", "b"]);

@@ -70,6 +70,59 @@ public sealed class WindowStackTests : IDisposable
     }
 
     [Fact]
+    public void A_sliding_window_closed_during_its_slide_in_slides_out_from_where_it_stood()
+    {
+        _ui.Stack.OpenWindow("Slider", null, null);
+        _ui.Host.StepSeconds(0.1);
+        _ui.Stack.CloseWindow("Slider");
+        _ui.Host.StepSeconds(0.6);
+        Assert.Empty(_ui.Stack.GetAllOpenedWindow());
+        Assert.False(_ui.UI.IsOpen("Slider"));
+        Assert.Empty(_ui.Errors);
+    }
+
+    [Fact]
+    public void A_sliding_window_opened_again_while_it_slides_out_stays_open_and_listed_once()
+    {
+        _ui.Stack.OpenWindow("Slider", null, null);
+        _ui.Host.StepSeconds(0.6);
+        _ui.Stack.CloseWindow("Slider");
+        _ui.Host.StepSeconds(0.1);
+        _ui.Stack.OpenWindow("Slider", null, null);
+        _ui.Host.StepSeconds(1);
+        Assert.Equal(["Slider"], _ui.Stack.GetAllOpenedWindow());
+        Assert.True(_ui.UI.IsOpen("Slider"));
+        Assert.Equal(0, _ui.UI.GetWindow("Slider")!.NormalUIAsset!.ReferenceLayer!.AnchoredPosition.Y);
+    }
+
+    [Fact]
+    public void A_sliding_window_destroyed_while_it_slides_out_leaves_the_stack()
+    {
+        _ui.Stack.OpenWindow("StackB", null, null);
+        _ui.Stack.OpenWindow("Slider", null, null);
+        _ui.Host.StepSeconds(0.6);
+        _ui.Stack.DestroyWindow("Slider", destroyImmediate: true);
+        _ui.Host.StepSeconds(1);
+        Assert.Equal(["StackB"], _ui.Stack.GetAllOpenedWindow());
+        Assert.Equal(ViewState.Closed, _ui.Stack.GetViewState("Slider"));
+        _ui.Stack.SortViewOrder();
+        Assert.Empty(_ui.Errors);
+    }
+
+    [Fact]
+    public void A_window_whose_OnOpen_fails_stays_hidden_and_off_the_stack_so_back_closes_the_shown_one()
+    {
+        _ui.Stack.OpenWindow("StackB", null, null);
+        _ui.Stack.OpenWindow("FailsOpen", null, null);
+        Assert.False(_ui.UI.IsOpen("FailsOpen"));
+        Assert.Equal(["StackB"], _ui.Stack.GetAllOpenedWindow());
+        Assert.Equal(ViewState.Closed, _ui.Stack.GetViewState("FailsOpen"));
+
+        _ui.Stack.PopNormalUI();
+        Assert.False(_ui.UI.IsOpen("StackB"));
+    }
+
+    [Fact]
     public void A_window_popped_up_from_a_point_grows_there_and_a_second_pop_up_is_listed_twice()
     {
         _ui.Stack.JumpOut(new Vector2(40, 60), 0, "Jumper", 5);

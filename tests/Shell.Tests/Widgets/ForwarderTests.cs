@@ -156,4 +156,25 @@ public sealed class ForwarderTests : IDisposable
 
         Assert.Equal(10, frames);
     }
+
+    [Fact]
+    public void LongPressBtn_hidden_while_held_stops_and_stays_stopped_when_shown_again()
+    {
+        var frames = 0;
+        var longPress = _scope.Add<LongPressBtn>("Long", PointerScope.Area);
+        longPress.onLongPress += () => frames++;
+        _scope.Tick();
+
+        _scope.Press(PointerScope.InArea);
+        _scope.Tick();
+        // A script hides the widget on its long press; the release then reaches nobody.
+        longPress.SceneObject.SetActive(false);
+        _scope.Release();
+        _scope.Tick();
+        var whenHidden = frames;
+        longPress.SceneObject.SetActive(true);
+        _scope.Wait(0.5);
+
+        Assert.Equal(whenHidden, frames);
+    }
 }

@@ -8,11 +8,12 @@ public sealed class HoldPressTests : IDisposable
 {
     private readonly PointerScope _scope = new();
     private readonly List<string> _events = new();
+    private readonly HoldPress _press;
     private double _pressedAt;
 
     public HoldPressTests()
     {
-        var press = _scope.Add<HoldPress>("Press", PointerScope.Area);
+        var press = _press = _scope.Add<HoldPress>("Press", PointerScope.Area);
         press.SetPressEvent(() => _events.Add($"press {_scope.Now - _pressedAt:0.000}"));
         press.SetLeftEvent(() => _events.Add("left"));
         press.SetOnClickEvent(() => _events.Add("click"));
@@ -49,6 +50,21 @@ public sealed class HoldPressTests : IDisposable
         Hold(0.3);
         Hold(0.55);
         Assert.Equal(["press 0.609", "left", "click"], _events);
+    }
+
+    [Fact]
+    public void A_press_hidden_while_held_reports_nothing_once_shown_again()
+    {
+        var press = _press.SceneObject;
+        _pressedAt = _scope.Now;
+        _scope.Press(PointerScope.InArea);
+        _scope.Tick();
+        press.SetActive(false);
+        _scope.Release();
+        _scope.Tick();
+        press.SetActive(true);
+        _scope.Wait(1);
+        Assert.Empty(_events);
     }
 }
 

@@ -34,8 +34,14 @@ public class HoldPress : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     public void OnPointerDown(PointerEventData eventData) => isPress = true;
 
-    public void OnPointerUp(PointerEventData eventData)
+    public void OnPointerUp(PointerEventData eventData) => EndPress(clickable: true);
+
+    // A hidden widget hears no release: the press ends here (a reported long press with its release), never a click.
+    protected override void OnDisable() => EndPress(clickable: false);
+
+    private void EndPress(bool clickable)
     {
+        if (!isPress) return;
         isPress = false;
         var held = pressTime;
         pressTime = 0;
@@ -44,6 +50,6 @@ public class HoldPress : Behaviour, IPointerDownHandler, IPointerUpHandler
             haveTriggered = false;
             pointUpAction?.Invoke();
         }
-        else if (held is > 0 and < ClickLimitTime) onClickAction?.Invoke();
+        else if (clickable && held is > 0 and < ClickLimitTime) onClickAction?.Invoke();
     }
 }

@@ -13,6 +13,8 @@ public class LongPressBtn : Behaviour, IPointerDownHandler, IPointerUpHandler, I
     public void OnPointerDown(PointerEventData eventData) => _isPointerDown = true;
     public void OnPointerUp(PointerEventData eventData) => _isPointerDown = false;
     public void OnPointerExit(PointerEventData eventData) => _isPointerDown = false;
+    // A hidden widget hears no release: the press ends here, or it would run on once the widget shows again.
+    protected override void OnDisable() => _isPointerDown = false;
 
     protected override void Update()
     {
