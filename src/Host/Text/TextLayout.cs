@@ -172,7 +172,7 @@ public sealed class TextLayout
             }
             var advance = Advance(i, pixels);
             var space = IsSpace(cp);
-            if (IsCjk(cp)) lastBreak = i;
+            if (IsCjk(cp) && MayBreakBefore(i)) lastBreak = i;
             if (!space && i > lineStart && pen + advance > maxWidth + 0.01f)
             {
                 var at = lastBreak > lineStart ? lastBreak : i;
@@ -183,7 +183,7 @@ public sealed class TextLayout
                 lastBreak = -1;
             }
             pen += advance;
-            if (space || IsCjk(cp)) lastBreak = i + 1;
+            if (space || (IsCjk(cp) && MayBreakBefore(i + 1))) lastBreak = i + 1;
         }
         if (_count > 0) EndLine(lineStart, _count, pixels);
         var widest = 0f;
@@ -254,6 +254,19 @@ public sealed class TextLayout
     }
 
     private static bool IsSpace(int cp) => Rune.IsWhiteSpace(new Rune(cp));
+
+    /// <summary>
+    /// Chinese and Japanese typesetting: no line starts with closing punctuation and none ends with an opening
+    /// bracket, so such a break moves back a character.
+    /// </summary>
+    private bool MayBreakBefore(int index) =>
+        index <= 0 || index >= _count
+            || (!IsIn(NoLineStart, _items[index].Codepoint) && !IsIn(NoLineEnd, _items[index - 1].Codepoint));
+
+    private static bool IsIn(string marks, int cp) => cp <= char.MaxValue && marks.Contains((char)cp);
+
+    private const string NoLineStart = "，。、；：？！）】」』》〉”’…·,.;:?!)]}%～ー々";
+    private const string NoLineEnd = "（【「『《〈“‘([{";
 
     /// <summary>Scripts written without spaces between words: a line may break before or after any of their characters.</summary>
     private static bool IsCjk(int cp) =>

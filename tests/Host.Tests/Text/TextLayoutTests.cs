@@ -94,6 +94,23 @@ public sealed class TextLayoutTests
         Assert.Equal(4, quads.Count(q => q.Local.Y > quads[^1].Local.Y + 5));
     }
 
+    // A break that would start a line with closing punctuation moves back one character, as Chinese typesetting
+    // wants; one that would end a line with an opening bracket moves back before the bracket.
+    [Theory]
+    [InlineData("确定确定确定，确定", "确定确定确定", "确定确定确", "定，确定")]
+    [InlineData("确定确定确定？", "确定确定确定", "确定确定确", "定？")]
+    [InlineData("确定确定确定。」", "确定确定确定", "确定确定确", "定。」")]
+    [InlineData("确定确定确（定）", "确定确定确定", "确定确定确", "（定）")]
+    [InlineData("确定确定确定确定", "确定确定确定", "确定确定确定", "确定")]
+    public void Cjk_lines_never_start_with_closing_punctuation_nor_end_with_an_opening_bracket(string text, string widthOf, string firstLine, string secondLine)
+    {
+        var width = Lay(widthOf, new Rect(0, 0, 1000, 100)).PreferredWidth + 1;
+        var layout = Lay(text, new Rect(0, 0, width, 100));
+        Assert.Equal(2, layout.LineCount);
+        var split = layout.Lines[1].StartCharIdx;
+        Assert.Equal((firstLine, secondLine), (text[..split], text[split..]));
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0, 2)]
     [InlineData(TextAnchor.MiddleCenter, 1, 1)]

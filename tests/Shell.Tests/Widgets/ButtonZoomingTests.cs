@@ -89,4 +89,18 @@ public sealed class ButtonZoomingTests : IDisposable
         _scope.Wait(0.25 - PointerScope.Frame);
         Assert.Equal(2.1f, Scale, 4);
     }
+
+    [Fact]
+    public void A_button_hidden_while_pressed_shows_again_at_its_authored_scale()
+    {
+        _scope.Press(PointerScope.InArea);
+        _scope.Wait(0.1);
+        // Its window closes under the finger: release and exit reach nobody.
+        _zoom.SceneObject.SetActive(false);
+        _scope.Release();
+        _scope.Wait(0.5);
+        _zoom.SceneObject.SetActive(true);
+        _scope.Wait(0.5);
+        Assert.Equal(2, Scale);
+    }
 }

@@ -49,5 +49,13 @@ public class ButtonZooming : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         _running = Transform.TweenScale(scale, scaleTime).SetEase(ease);
     }
 
+    /// <summary>A hidden button hears no release: it drops the press here, so it shows again at its authored scale.</summary>
+    protected override void OnDisable()
+    {
+        _running?.Kill();
+        _running = null;
+        if (inited) Transform.LocalScale = orginScale;
+    }
+
     protected override void OnDestroy() => _running?.Kill();
 }
