@@ -28,7 +28,7 @@ public sealed class ClientSession(ClientOptions options)
             CreateDataFolder(platform.PersistentDataPath);
             using var runtime = CreateRuntime(platform);
             runtime.CreateObject(nameof(FirstFrameLog)).AddComponent<FirstFrameLog>();
-            StartContent(runtime);
+            if (!StartContent(runtime)) return ClientMain.Failed;
             RunFrames(runtime);
             return SaveRequestedScreenshot() ? ClientMain.Ok : ClientMain.Failed;
         }
@@ -62,21 +62,22 @@ public sealed class ClientSession(ClientOptions options)
         return runtime;
     }
 
-    /// <summary>The game, or the one window template or window asked for instead of it.</summary>
-    private void StartContent(HostRuntime runtime)
+    /// <summary>
+    /// The game, or the one window template or window asked for instead of it; false when that one cannot be shown.
+    /// The viewers run without the application engine, so they pace the frames as the engine would.
+    /// </summary>
+    private bool StartContent(HostRuntime runtime)
     {
-        if (options.ShowTemplate is { } template)
+        if (options.ShowTemplate is null && options.ShowWindow is null)
         {
-            TemplateViewer.Show(template);
-            return;
+            StartGame(runtime);
+            return true;
         }
-        if (options.ShowWindow is { } window)
-        {
-            WindowViewer.Show(window);
-            return;
-        }
-        StartGame(runtime);
+        runtime.Time.TargetFrameRate = ViewerFrameRate;
+        return options.ShowTemplate is { } template ? TemplateViewer.Show(template) : WindowViewer.Show(options.ShowWindow!);
     }
+
+    private const int ViewerFrameRate = 60;
 
     /// <summary>The game with what the command line presets for its scripts; without game content, the engine alone.</summary>
     private void StartGame(HostRuntime runtime)

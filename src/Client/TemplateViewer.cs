@@ -11,19 +11,23 @@ namespace Halyard.Client;
 /// </summary>
 public static class TemplateViewer
 {
-    public static void Show(string name)
+    /// <summary>False, with an error line, when the package has no such template.</summary>
+    public static bool Show(string name)
     {
         RegisterAtlases();
         var path = "ui/" + name.ToLowerInvariant();
+        var shown = false;
         AssetFileLoader.Load(path, (ok, asset) =>
         {
             if (ok && asset is Template template)
             {
                 var window = template.Instantiate();
                 HostLog.Info($"Template shown: {path} ('{window.Name}')");
+                shown = true;
             }
             else HostLog.Error($"cannot show the template '{path}': the package has no such window template");
         }, LoaderMode.Sync, "prefab");
+        return shown;
     }
 
     /// <summary>Every atlas bundle the package has under "uiatlas/", by the tag its atlas carries.</summary>

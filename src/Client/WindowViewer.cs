@@ -10,12 +10,15 @@ namespace Halyard.Client;
 /// </summary>
 public static class WindowViewer
 {
-    public static void Show(string name)
+    /// <summary>False, with an error line, when the window does not open.</summary>
+    public static bool Show(string name)
     {
         TemplateViewer.RegisterAtlases();
         LuaModule.CreateInstance();
         NormalUIManager.Instance.OpenWindow(name, null, null);
-        if (UIModule.Instance.IsOpen(name)) HostLog.Info($"Window shown: {name}");
+        var shown = UIModule.Instance.IsOpen(name);
+        if (shown) HostLog.Info($"Window shown: {name}");
         else HostLog.Error($"cannot show the window '{name}': see the lines above");
+        return shown;
     }
 }

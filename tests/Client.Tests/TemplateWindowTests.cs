@@ -93,6 +93,25 @@ public sealed class TemplateWindowTests : IDisposable
         Assert.Equal(image[5, 5], image[288, 512 - 300]); // nothing where the missing sprite would be
     }
 
+    [Theory]
+    [InlineData("--show-template", "nosuch", "cannot show the template 'ui/nosuch'")]
+    [InlineData("--show-window", "NoSuch", "cannot show the window 'NoSuch'")]
+    public void A_name_the_package_does_not_have_fails_the_run_before_any_frame(string option, string name, string error)
+    {
+        var package = Path.Combine(_folder, "Package");
+        var build = ContentBuilder.Build(new ContentBuildOptions(Path.Combine(RepositoryRoot(), "content"), package));
+        Assert.True(build.Succeeded, string.Join("\n", build.Problems));
+        var log = Path.Combine(_folder, "missing.log");
+
+        var (exit, _, stderr) = ClientProcess.Run("--headless", "--package", package, "--data", Path.Combine(_folder, "data"),
+            option, name, "--frames", "600", "--log", log);
+
+        Assert.True(exit == 1, $"the client exited with {exit}:\n{stderr}");
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l.Contains(error));
+        Assert.DoesNotContain(lines, l => l.StartsWith("Frame loop running", StringComparison.Ordinal));
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))

@@ -13,8 +13,11 @@ function MainMenu:OnInit(controller)
         NormalUIManager.Instance:OpenWindow("ShopView", nil, nil)
     end)
     self.btnReward.OnClick:AddListener(function()
+        -- From the button's height but the window's middle: a panel centred on a button near the edge would run
+        -- off the screen.
         local at = self.btnReward.Transform.Position
-        NormalUIManager.Instance:JumpOut(CS.System.Numerics.Vector2(at.X, at.Y), 0, "RewardPopup", 10)
+        local middle = self.Controller.transform.Position
+        NormalUIManager.Instance:JumpOut(CS.System.Numerics.Vector2(middle.X, at.Y), 0, "RewardPopup", 10)
     end)
 end
 
