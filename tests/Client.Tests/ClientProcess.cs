@@ -15,8 +15,6 @@ internal static class ClientProcess
     public static (int ExitCode, string StdOut, string StdErr) RunDll(string dll, params string[] clientArgs) =>
         Start("dotnet", [dll, .. clientArgs]);
 
-    private const string ExitMarker = "halyard-client-exit:";
-
     /// <summary>xvfb-run -a picks a free display number and stops its X server when the client ends.</summary>
     public static (int ExitCode, string StdOut, string StdErr) RunInWindow(params string[] clientArgs) =>
         InWindow(["dotnet", ClientDll, .. clientArgs]);
@@ -31,23 +29,14 @@ internal static class ClientProcess
         return InWindow(["bash", "-euc", script]);
     }
 
-    /// <summary>
-    /// The command's own exit code is passed out beside xvfb-run's: when xvfb-run fails to clean up its temporary
-    /// folder afterwards (seen now and then while other X servers start and stop on the machine), it exits with a
-    /// code of its own.
-    /// </summary>
     private static (int, string, string) InWindow(string[] command)
     {
         var xvfbRun = FindOnPath("xvfb-run")
             ?? throw new InvalidOperationException(
                 "xvfb-run is not installed, so the window test cannot open a window: install the Debian packages xvfb and xauth");
-        var (exit, stdout, stderr) = Start(xvfbRun,
-            ["-a", "-s", "-screen 0 1024x1280x24", "sh", "-c", $"\"$@\"; echo \"{ExitMarker}$?\" >&2", "command", .. command]);
-        var lines = stderr.Split('\n');
-        var marker = Array.FindLast(lines, l => l.StartsWith(ExitMarker, StringComparison.Ordinal));
-        if (marker is null) return (exit, stdout, stderr);
-        var commandExit = int.Parse(marker[ExitMarker.Length..], System.Globalization.CultureInfo.InvariantCulture);
-        return (commandExit, stdout, string.Join('\n', lines.Where(l => !l.StartsWith(ExitMarker, StringComparison.Ordinal))));
+        var (exit, stdout, stderr) = Start(xvfbRun, XvfbRun.Arguments(command));
+        var (commandExit, commandStderr) = XvfbRun.CommandExit(exit, stderr);
+        return (commandExit, stdout, commandStderr);
     }
 
     private static (int, string, string) Start(string program, string[] args)

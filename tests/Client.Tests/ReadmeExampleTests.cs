@@ -58,7 +58,7 @@ public sealed partial class ReadmeExampleTests : IDisposable
 
     private (int, string, string) Run(bool window, string command) =>
         window
-            ? RepositoryScripts.Run("xvfb-run", ["-a", "bash", "-c", command], Environment)
+            ? RepositoryScripts.RunInWindow(command, Environment)
             : RepositoryScripts.Run("bash", ["-c", command], Environment);
 
     private Dictionary<string, string> Environment => new() { ["TMPDIR"] = _temp };

@@ -41,6 +41,14 @@ internal static class RepositoryScripts
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>A bash command from the repository root on a private X server, with the command's own exit code.</summary>
+    public static (int ExitCode, string StdOut, string StdErr) RunInWindow(string bashCommand, IDictionary<string, string>? environment = null)
+    {
+        var (exit, stdout, stderr) = Run("xvfb-run", XvfbRun.Arguments("bash", "-c", bashCommand), environment);
+        var (commandExit, commandStderr) = XvfbRun.CommandExit(exit, stderr);
+        return (commandExit, stdout, commandStderr);
+    }
+
     private static string FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

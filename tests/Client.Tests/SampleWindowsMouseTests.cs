@@ -38,7 +38,7 @@ public sealed class SampleWindowsMouseTests : IDisposable
         var shot = Path.Combine(_folder, "windows.png");
         var log = Path.Combine(_folder, "client.log");
 
-        var (exit, _, stderr) = RepositoryScripts.Run("xvfb-run", ["-a", "-s", "-screen 0 1024x1280x24", "bash", "-c", Driver], new Dictionary<string, string>
+        var (exit, _, stderr) = RepositoryScripts.RunInWindow(Driver, new Dictionary<string, string>
         {
             ["CLIENT"] = ClientProcess.ClientDll, ["PACKAGE"] = package, ["DATA"] = Path.Combine(_folder, "data"), ["SHOT"] = shot, ["LOG"] = log,
         });
