@@ -5,7 +5,7 @@ namespace Halyard.Client;
 
 /// <summary>
 /// Opens one window of the package as the game would, without the game: the atlases are registered, a Lua
-/// module runs the window's script "UI.NAME.NAME", and the window stack opens it, so its buttons open and
+/// module with the scripts' globals runs the window's script "UI.NAME.NAME", and the window stack opens it, so its buttons open and
 /// close the other windows.
 /// </summary>
 public static class WindowViewer
@@ -15,6 +15,7 @@ public static class WindowViewer
     {
         TemplateViewer.RegisterAtlases();
         LuaModule.CreateInstance();
+        LuaModule.Instance!.RegisterGlobals();
         NormalUIManager.Instance.OpenWindow(name, null, null);
         var shown = UIModule.Instance.IsOpen(name);
         if (shown) HostLog.Info($"Window shown: {name}");

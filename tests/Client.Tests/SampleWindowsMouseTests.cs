@@ -50,9 +50,11 @@ public sealed class SampleWindowsMouseTests : IDisposable
         // The shop's panel (blurred now) where the main menu shows its dark backdrop.
         var shop = picture[450, 300];
         Assert.True(shop.R > 180 && shop.G > 170, $"no shop panel at (450, 300): {shop}");
-        // The reward's panel, grown from the shop's Reward button, at the left edge.
-        var reward = picture[15, 600];
-        Assert.True(reward.R > 200 && reward.B > 180, $"no reward panel at (15, 600): {reward}");
+        // The reward's panel, grown at the Reward button's height in the middle of the window, so all of it is on the screen.
+        var reward = picture[120, 600];
+        Assert.True(reward.R > 200 && reward.B > 180, $"no reward panel at (120, 600): {reward}");
+        var backdrop = picture[15, 600];
+        Assert.False(backdrop.R > 200 && backdrop.B > 180, $"the reward panel runs to the window's left edge: {backdrop}");
     }
 
     private static void CopyFolder(string from, string to)

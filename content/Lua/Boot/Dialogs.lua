@@ -8,23 +8,23 @@ local Log = CS.Vantor.Log
 
 local Dialogs = {}
 
--- Shows a box; spec = { title, message, ok, cancel, onOk, onCancel, autoDelay }. autoDelay (seconds) spaces
+-- Shows a message box described by { title, message, ok, cancel, onOk, onCancel, autoDelay }. autoDelay (seconds) spaces
 -- out unattended answers that would otherwise retry a failing server every frame.
-function Dialogs.Show(spec)
+function Dialogs.Show(box)
     local info = UIMsgBoxInfo()
-    info.Title = spec.title or ""
-    info.Message = spec.message or ""
-    info.strOk = spec.ok or ""
-    info.strCancel = spec.cancel or ""
+    info.Title = box.title or ""
+    info.Message = box.message or ""
+    info.strOk = box.ok or ""
+    info.strCancel = box.cancel or ""
     info.AlphaMask = true
     info.ClickMaskHide = false
-    if spec.onOk then info.OkCallback = spec.onOk end
-    if spec.onCancel then info.CancelCallback = spec.onCancel end
+    if box.onOk then info.OkCallback = box.onOk end
+    if box.onCancel then info.CancelCallback = box.onCancel end
     if not VUIMsgBox.Show(info) then
         Log.Error("Game: the message box cannot be shown: {0}", info.Message)
         return
     end
-    if GameLaunch.AutoConfirm and spec.ok then
+    if GameLaunch.AutoConfirm and box.ok then
         local press = function()
             local box = VUIMsgBox.Instance
             if box.info == info then
@@ -32,7 +32,7 @@ function Dialogs.Show(spec)
                 box:OnClick(box.btnOk)
             end
         end
-        if spec.autoDelay then VAsync.Start():WaitForSeconds(spec.autoDelay):Then(press) else press() end
+        if box.autoDelay then VAsync.Start():WaitForSeconds(box.autoDelay):Then(press) else press() end
     end
 end
 

@@ -39,11 +39,17 @@ public sealed class LuaModule : IModuleInitable
 
     public IEnumerator Init()
     {
-        LuaGlobals.Register(_luaEnv, this);
-        LuaNativeModules.Register(_luaEnv);
+        RegisterGlobals();
         yield return null;
         CallScript("Init");
         IsInited = true;
+    }
+
+    /// <summary>"import", "log" and the native modules, without the main script: what a tool running one window's script needs.</summary>
+    public void RegisterGlobals()
+    {
+        LuaGlobals.Register(_luaEnv, this);
+        LuaNativeModules.Register(_luaEnv);
     }
 
     /// <summary>"Lua/" + name + ".bytes" when that exists, else the name's dots as folders and ".lua".</summary>

@@ -9,7 +9,7 @@ namespace Halyard.Shell.Tests.UI;
 /// </summary>
 internal static class TestWindows
 {
-    public sealed record Spec(string Name)
+    public sealed record TestWindow(string Name)
     {
         public string PanelType { get; init; } = "NormalUI";
         public bool Canvas { get; init; } = true;
@@ -24,7 +24,7 @@ internal static class TestWindows
         public bool NoScript { get; init; }
     }
 
-    public static readonly Spec[] All =
+    public static readonly TestWindow[] All =
     [
         new("StackA") { PanelType = "MainUI" },
         new("StackB"), new("StackC"), new("BattleView"),
@@ -111,22 +111,22 @@ internal static class TestWindows
         return W
         """;
 
-    public static JsonObject Template(Spec spec)
+    public static JsonObject Template(TestWindow window)
     {
         var components = new JsonArray();
-        if (spec.Canvas) components.Add(Component("Canvas"));
-        if (spec.Atlases is not null) components.Add(Component("UIWindowAsset", new JsonObject { ["atals_arr"] = spec.Atlases }));
-        if (spec.Setting)
+        if (window.Canvas) components.Add(Component("Canvas"));
+        if (window.Atlases is not null) components.Add(Component("UIWindowAsset", new JsonObject { ["atals_arr"] = window.Atlases }));
+        if (window.Setting)
             components.Add(Component("NormalUISetting", new JsonObject
             {
-                ["_panelType"] = spec.PanelType,
-                ["moveOut"] = spec.MoveOut,
+                ["_panelType"] = window.PanelType,
+                ["moveOut"] = window.MoveOut,
                 ["JumpPanel"] = new JsonObject { ["$ref"] = "ReferenceLayer/Panel" },
             }));
-        if (spec.Outlets is not null) components.Add(Component("UILuaOutlet", new JsonObject { ["OutletInfos"] = spec.Outlets.DeepClone() }));
+        if (window.Outlets is not null) components.Add(Component("UILuaOutlet", new JsonObject { ["OutletInfos"] = window.Outlets.DeepClone() }));
         return new JsonObject
         {
-            ["name"] = spec.Name,
+            ["name"] = window.Name,
             ["layer"] = 5,
             ["rect"] = Stretch(),
             ["components"] = components,

@@ -23,6 +23,8 @@ internal sealed class UIFixture : IDisposable
         ProcessState.ResetAll();
         LuaModule.CacheMode = cacheMode;
         LuaModule.CreateInstance();
+        // Window scripts use the globals ("import", "log") that the main script's start registers in the game.
+        LuaModule.Instance!.RegisterGlobals();
         AssetFileLoader.Load("uiatlas/atlas_common", (ok, atlas) => ABManager.SpriteAtlases["atlas_common"] = (Halyard.Host.Assets.SpriteAtlas)atlas!,
             LoaderMode.Sync, "atlas");
     }

@@ -22,21 +22,21 @@ internal static class UIPackage
         CopyFolder(Path.Combine(RepositoryContent.Folder, "Lua"), Path.Combine(package, "Lua"));
         CopyFolder(Path.Combine(AppContext.BaseDirectory, "Scripts"), Path.Combine(package, "Lua"));
         var star = Path.Combine(RepositoryContent.Folder, "bundles", "uiatlas", "atlas_common.atlas", "star.png");
-        foreach (var spec in TestWindows.All)
+        foreach (var window in TestWindows.All)
         {
-            var folder = spec.OwnAtlases.Length > 0 ? Path.Combine(source, "bundles", "ui", spec.Name.ToLowerInvariant() + ".bundle") : Path.Combine(source, "bundles", "ui");
+            var folder = window.OwnAtlases.Length > 0 ? Path.Combine(source, "bundles", "ui", window.Name.ToLowerInvariant() + ".bundle") : Path.Combine(source, "bundles", "ui");
             Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, spec.Name.ToLowerInvariant() + ".prefab"), TestWindows.Template(spec).ToJsonString());
-            foreach (var atlas in spec.OwnAtlases)
+            File.WriteAllText(Path.Combine(folder, window.Name.ToLowerInvariant() + ".prefab"), TestWindows.Template(window).ToJsonString());
+            foreach (var atlas in window.OwnAtlases)
             {
                 var atlasFolder = Path.Combine(folder, atlas + ".atlas");
                 Directory.CreateDirectory(atlasFolder);
                 File.Copy(star, Path.Combine(atlasFolder, "star.png"));
             }
-            if (spec.NoScript) continue;
-            var script = Path.Combine(package, "Lua", "UI", spec.Name, spec.Name + ".lua");
+            if (window.NoScript) continue;
+            var script = Path.Combine(package, "Lua", "UI", window.Name, window.Name + ".lua");
             Directory.CreateDirectory(Path.GetDirectoryName(script)!);
-            File.WriteAllText(script, spec.Script ?? TestWindows.Recorder(spec.Name));
+            File.WriteAllText(script, window.Script ?? TestWindows.Recorder(window.Name));
         }
         var result = ContentBuilder.Build(new ContentBuildOptions(source, package));
         if (!result.Succeeded) throw new InvalidOperationException("the window test content does not build:\n" + string.Join("\n", result.Problems));

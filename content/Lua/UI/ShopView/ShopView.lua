@@ -1,5 +1,6 @@
 -- A stacked window that slides in from the bottom (its settings say moveOut) and out again when closed.
 local NormalUIManager = CS.NormalUIManager
+local openReward = import("UI.RewardPopup.Open")
 
 local ShopView = {}
 ShopView.__index = ShopView
@@ -12,10 +13,7 @@ function ShopView:OnInit(controller)
     self.btnClose.OnClick:AddListener(function()
         NormalUIManager.Instance:CloseWindow("ShopView")
     end)
-    self.btnReward.OnClick:AddListener(function()
-        local at = self.btnReward.Transform.Position
-        NormalUIManager.Instance:JumpOut(CS.System.Numerics.Vector2(at.X, at.Y), 0, "RewardPopup", 100)
-    end)
+    self.btnReward.OnClick:AddListener(function() openReward(self.btnReward, self.Controller, 100) end)
 end
 
 function ShopView:OnOpen(data)
