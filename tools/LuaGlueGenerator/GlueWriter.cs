@@ -87,7 +87,7 @@ internal static class GlueWriter
             source.Append("            try { ").Append(action).Append("; }\n");
         }
         source.Append("            catch (Exception e) { error = e; }\n")
-            .Append("            // Raised outside the catch: a Lua error unwinds with longjmp, past any C# handler.\n")
+            .Append("            // Returned, not raised: the Lua function around the glue raises it, so no long jump crosses these frames.\n")
             .Append("            if (error is not null) return LuaGlue.Fail(L, error);\n")
             .Append("            ").Append(member.Result is { } r ? Push(r) : "return 0;").Append("\n        }\n")
             .Append("        return ").Append(fallback).Append(";\n    }\n\n");

@@ -19,7 +19,7 @@ public sealed class LuaEnv : IDisposable
     {
         Bridge = new LuaBridge(generatedGlue);
         using var scope = Bridge.Enter();
-        LuaNamespaces.Install(Bridge.State);
+        LuaNamespaces.Install(Bridge);
     }
 
     internal LuaBridge Bridge { get; }

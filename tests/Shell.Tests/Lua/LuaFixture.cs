@@ -16,7 +16,9 @@ internal sealed class LuaFixture : IDisposable
     // The common scope under the fixture's own names, which the Lua tests use throughout.
     private readonly HostScope _scope = new(root => new HostPlatform { PersistentDataPath = DataIn(root), StreamingAssetsPath = AppIn(root) });
 
-    public LuaFixture()
+    /// <param name="nativeRaise">False for a runtime that raises through Lua wrappers, as where the native
+    /// trampolines are missing.</param>
+    public LuaFixture(bool nativeRaise = true)
     {
         // Engines, singletons and caches of earlier tests (a quit application among them) are reset by the scope.
         LuaModule.CacheMode = false;
@@ -27,6 +29,7 @@ internal sealed class LuaFixture : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
+        LuaNativeRaise.Use = nativeRaise;
         LuaModule.CreateInstance();
         Module = LuaModule.Instance!;
         Env = Module.ENV;

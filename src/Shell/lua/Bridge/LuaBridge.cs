@@ -26,6 +26,8 @@ public sealed partial class LuaBridge : IDisposable
     private readonly int _objectCacheRef;
     private readonly int _getFieldRef;
     private readonly int _setFieldRef;
+    private readonly int _wrapRef;
+    private readonly int _errorRef;
     private int _depth;
     /// <summary>How glue functions find this bridge: an upvalue of each one.</summary>
     private GCHandle _self;
@@ -35,6 +37,7 @@ public sealed partial class LuaBridge : IDisposable
     internal LuaBridge(bool generatedGlue = true)
     {
         UsesGlue = generatedGlue;
+        RaisesNatively = LuaNativeRaise.Use && LuaNativeRaise.Available;
         _self = GCHandle.Alloc(this);
         Memory = new LuaMemoryBudget(Vantor.AppConfig.LuaMemoryLimit);
         State = new KLua(Memory.Allocator, IntPtr.Zero) { Encoding = new UTF8Encoding(false) };
@@ -55,6 +58,16 @@ public sealed partial class LuaBridge : IDisposable
         // and through pcall so that a failing __index cannot unwind C# frames.
         LoadHelper("local t, k = ...; return t[k]", out _getFieldRef);
         LoadHelper("local t, k, v = ...; t[k] = v", out _setFieldRef);
+
+        // The library's own error function, whatever a script later does to the global.
+        State.GetGlobal("error");
+        _errorRef = State.Ref(LuaRegistry.Index);
+        LoadHelper(LuaErrorResult.WrapperChunk, out var wrapperFactory);
+        PushRef(State, wrapperFactory);
+        PushRaiseArguments(State);
+        State.Call(2, 1);
+        _wrapRef = State.Ref(LuaRegistry.Index);
+        State.Unref(LuaRegistry.Index, wrapperFactory);
     }
 
     internal KLua State { get; }
@@ -312,15 +325,71 @@ public sealed partial class LuaBridge : IDisposable
     internal void PushMemberFunction(KLua L, LuaMember member)
     {
         L.PushInteger(MemberId(member));
-        L.PushCClosure(LuaEntryPoints.CallMember, 1);
+        PushEntry(L, LuaEntryPoints.CallMember, upValues: 1);
     }
 
-    /// <summary>Pushes a glue function: a C function whose upvalues are the reflection member it stands for and this bridge.</summary>
-    internal unsafe void PushGlueFunction(KLua L, delegate* unmanaged[Cdecl]<IntPtr, int> function, LuaMember reflection)
+    /// <summary>Pushes a glue function for scripts to call.</summary>
+    internal unsafe void PushGlueMethod(KLua L, delegate* unmanaged[Cdecl]<IntPtr, int> function, LuaMember reflection, int results)
+    {
+        PushGlueUpValues(L, reflection);
+        PushEntry(L, (IntPtr)function, upValues: 2, results);
+    }
+
+    /// <summary>Pushes a glue accessor for the instance metatable, which raises its error results itself.</summary>
+    internal unsafe void PushGlueAccessor(KLua L, delegate* unmanaged[Cdecl]<IntPtr, int> function, LuaMember reflection)
+    {
+        PushGlueUpValues(L, reflection);
+        PushEntry(L, (IntPtr)function, upValues: 2, raisedByCaller: true);
+    }
+
+    /// <summary>A glue function's upvalues: the reflection member it stands for and this bridge.</summary>
+    private void PushGlueUpValues(KLua L, LuaMember reflection)
     {
         L.PushInteger(MemberId(reflection));
         LuaNative.lua_pushlightuserdata(L.Handle, GCHandle.ToIntPtr(_self));
-        LuaNative.PushClosure(L.Handle, function, 2);
+    }
+
+    /// <summary>Pushes the C# entry <paramref name="function"/> with the <paramref name="upValues"/> values on top of the
+    /// stack as its upvalues, as a function that raises the entry's error results.</summary>
+    internal void PushEntry(KLua L, KeraLua.LuaFunction function, int upValues = 0, bool raisedByCaller = false) =>
+        PushEntry(L, Marshal.GetFunctionPointerForDelegate(function), upValues, LuaErrorResult.AnyResults, raisedByCaller);
+
+    /// <param name="results">How many results the entry returns when it succeeds (0 or 1), or
+    /// <see cref="LuaErrorResult.AnyResults"/>; it spares the Lua wrapper, where there is one, a call.</param>
+    /// <param name="raisedByCaller">Lua code of the bridge calls the entry and raises its marked results itself
+    /// (the instance metatable): no wrapper is needed.</param>
+    private unsafe void PushEntry(KLua L, IntPtr function, int upValues, int results = LuaErrorResult.AnyResults, bool raisedByCaller = false)
+    {
+        if (RaisesNatively)
+        {
+            LuaNative.lua_pushlightuserdata(L.Handle, function);
+            LuaNative.PushClosure(L.Handle, (delegate* unmanaged[Cdecl]<IntPtr, int>)LuaNativeRaise.Trampoline(upValues), upValues + 1);
+            return;
+        }
+        LuaNative.PushClosure(L.Handle, (delegate* unmanaged[Cdecl]<IntPtr, int>)function, upValues);
+        if (!raisedByCaller) WrapTop(L, results);
+    }
+
+    /// <summary>Whether entries return their errors to a native trampoline (true) or to a Lua wrapper.</summary>
+    internal bool RaisesNatively { get; }
+
+    /// <summary>Replaces the C function on top of the stack by the Lua function that calls it and raises its
+    /// error results.</summary>
+    private void WrapTop(KLua L, int results)
+    {
+        PushRef(L, _wrapRef);
+        L.Insert(-2);
+        L.PushInteger(results);
+        // Unprotected: making the closure can fail only for memory, and the bridge's own pushes are not limited.
+        using var unlimited = Memory.Enforce(false);
+        L.Call(2, 1);
+    }
+
+    /// <summary>Pushes what Lua code of the bridge needs to raise error results: the marker and the error function.</summary>
+    internal void PushRaiseArguments(KLua L)
+    {
+        LuaNative.lua_pushlightuserdata(L.Handle, LuaErrorResult.Marker);
+        PushRef(L, _errorRef);
     }
 
     // ---- userdata ----

@@ -10,8 +10,9 @@ namespace Halyard;
 
 /// <summary>
 /// The C functions Lua calls into the bridge. Each one catches every exception (none may cross into Lua's
-/// C frames) and turns it into a Lua error raised after the handler, at the position of the calling script.
-/// The delegates live in static fields so the collector never frees what Lua still points at.
+/// C frames) and returns it as an error result (<see cref="LuaErrorResult"/>), which the Lua function around
+/// the entry raises at the position of the calling script. The delegates live in static fields so the
+/// collector never frees what Lua still points at.
 /// </summary>
 internal static class LuaEntryPoints
 {
@@ -206,32 +207,12 @@ internal static class LuaEntryPoints
         {
             message = Describe(e);
         }
-        return RaiseError(L, message);
+        return LuaErrorResult.Return(L, message);
     }
 
-    public static int RaiseError(IntPtr state, string message) => RaiseError(KLua.FromIntPtr(state), message);
-
-    /// <summary>Raises <paramref name="message"/> as a Lua error at the calling script's line. lua_error does not
-    /// return: it unwinds to the nearest protected call, so no C# handler may be open in the caller.</summary>
-    private static int RaiseError(KLua L, string message)
-    {
-        var where = Where(L, 1);
-        // Our own helper chunks are no place to point a script author at.
-        if (where.StartsWith(BridgeChunk, StringComparison.Ordinal)) where = Where(L, 2);
-        L.PushString(where + message);
-        return L.Error();
-    }
+    public static int ErrorResult(IntPtr state, string message) => LuaErrorResult.Return(KLua.FromIntPtr(state), message);
 
     public const string BridgeChunkName = "=bridge";
-    private const string BridgeChunk = "bridge:";
-
-    private static string Where(KLua L, int level)
-    {
-        L.Where(level);
-        var where = L.ToString(-1, false) ?? "";
-        L.Pop(1);
-        return where;
-    }
 
     public static string Describe(Exception e)
     {

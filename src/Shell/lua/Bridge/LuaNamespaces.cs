@@ -7,10 +7,11 @@ internal static class LuaNamespaces
 {
     public const string PathKey = ".namespace";
 
-    public static void Install(KLua L)
+    public static void Install(LuaBridge bridge)
     {
+        var L = bridge.State;
         L.NewTable();
-        L.PushCFunction(LuaEntryPoints.NamespaceIndex);
+        bridge.PushEntry(L, LuaEntryPoints.NamespaceIndex);
         L.SetField(-2, "__index");
         var meta = L.GetTop();
         PushNamespace(L, "", meta);

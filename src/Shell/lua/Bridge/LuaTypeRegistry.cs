@@ -15,12 +15,18 @@ internal sealed class LuaTypeRegistry
     /// <summary>Key of the type id inside class tables; a light userdata, so no script key can collide.</summary>
     private static readonly IntPtr ClassKey = new(0x48414C59);
 
+    // The accessors and the fallbacks are bare C functions of the bridge: these metamethods raise their error
+    // results themselves, which saves a wrapper call on every property access.
     private const string IndexFactory =
-        "local methods, getters, get = ...; return function(o, k) local g = getters[k]; if g ~= nil then return g(o) end; " +
-        "local m = methods[k]; if m ~= nil then return m end; return get(o, k) end";
+        "local methods, getters, get, mark, error = ...; return function(o, k) local g = getters[k]; " +
+        "if g ~= nil then local v, e = g(o); if v == mark then error(e, 0) end; return v end; " +
+        "local m = methods[k]; if m ~= nil then return m end; " +
+        "local v, e = get(o, k); if v == mark then error(e, 0) end; return v end";
 
     private const string NewIndexFactory =
-        "local setters, set = ...; return function(o, k, v) local s = setters[k]; if s ~= nil then return s(o, v) end; return set(o, k, v) end";
+        "local setters, set, mark, error = ...; return function(o, k, v) local s = setters[k]; " +
+        "if s ~= nil then local r, e = s(o, v); if r == mark then error(e, 0) end; return end; " +
+        "local r, e = set(o, k, v); if r == mark then error(e, 0) end end";
 
     private readonly LuaBridge _bridge;
     private readonly Dictionary<Type, Entry> _entries = new();
@@ -93,20 +99,22 @@ internal sealed class LuaTypeRegistry
         entry.MethodsRef = PushNewTableRef(L);
         entry.GettersRef = PushNewTableRef(L);
         PushClosure(L, LuaEntryPoints.InstanceIndex, entry.Id);
-        L.Call(3, 1);
+        _bridge.PushRaiseArguments(L);
+        L.Call(5, 1);
         L.SetField(-2, "__index");
 
         PushFactory(L, ref _newIndexFactoryRef, NewIndexFactory);
         entry.SettersRef = PushNewTableRef(L);
         PushClosure(L, LuaEntryPoints.InstanceNewIndex, entry.Id);
-        L.Call(2, 1);
+        _bridge.PushRaiseArguments(L);
+        L.Call(4, 1);
         L.SetField(-2, "__newindex");
 
         L.PushCFunction(LuaEntryPoints.Collect);
         L.SetField(-2, "__gc");
-        L.PushCFunction(LuaEntryPoints.ObjectEquals);
+        _bridge.PushEntry(L, LuaEntryPoints.ObjectEquals);
         L.SetField(-2, "__eq");
-        L.PushCFunction(LuaEntryPoints.ObjectToString);
+        _bridge.PushEntry(L, LuaEntryPoints.ObjectToString);
         L.SetField(-2, "__tostring");
         if (typeof(Delegate).IsAssignableFrom(entry.Type) && entry.Binding.FindInstance("Invoke") is { } invoke)
         {
@@ -115,7 +123,7 @@ internal sealed class LuaTypeRegistry
         }
         if (typeof(ICollection).IsAssignableFrom(entry.Type))
         {
-            L.PushCFunction(LuaEntryPoints.CollectionLength);
+            _bridge.PushEntry(L, LuaEntryPoints.CollectionLength);
             L.SetField(-2, "__len");
         }
         entry.MetaRef = L.Ref(LuaRegistry.Index);
@@ -139,10 +147,11 @@ internal sealed class LuaTypeRegistry
         return L.Ref(LuaRegistry.Index);
     }
 
-    private static void PushClosure(KLua L, LuaCFunction function, int typeId)
+    /// <summary>An entry with the type id as its upvalue, for the metatable's own Lua code to call.</summary>
+    private void PushClosure(KLua L, LuaCFunction function, int typeId)
     {
         L.PushInteger(typeId);
-        L.PushCClosure(function, 1);
+        _bridge.PushEntry(L, function, upValues: 1, raisedByCaller: true);
     }
 
     public void PushClass(KLua L, Type type)
@@ -166,13 +175,13 @@ internal sealed class LuaTypeRegistry
         if (_classMetaRef == 0)
         {
             L.NewTable();
-            L.PushCFunction(LuaEntryPoints.ClassIndex);
+            _bridge.PushEntry(L, LuaEntryPoints.ClassIndex);
             L.SetField(-2, "__index");
-            L.PushCFunction(LuaEntryPoints.ClassNewIndex);
+            _bridge.PushEntry(L, LuaEntryPoints.ClassNewIndex);
             L.SetField(-2, "__newindex");
-            L.PushCFunction(LuaEntryPoints.ClassCall);
+            _bridge.PushEntry(L, LuaEntryPoints.ClassCall);
             L.SetField(-2, "__call");
-            L.PushCFunction(LuaEntryPoints.ClassToString);
+            _bridge.PushEntry(L, LuaEntryPoints.ClassToString);
             L.SetField(-2, "__tostring");
             _classMetaRef = L.Ref(LuaRegistry.Index);
         }

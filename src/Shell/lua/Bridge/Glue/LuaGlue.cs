@@ -116,7 +116,7 @@ internal static unsafe class LuaGlue
         {
             message = LuaEntryPoints.Describe(e);
         }
-        return LuaEntryPoints.RaiseError(L, message);
+        return LuaEntryPoints.ErrorResult(L, message);
     }
 
     public static int CallByReflection(IntPtr L) => LuaEntryPoints.CallMemberAt(L);
@@ -125,6 +125,6 @@ internal static unsafe class LuaGlue
 
     public static int SetByReflection(IntPtr L) => LuaEntryPoints.SetMemberAt(L);
 
-    /// <summary>The shell member threw: the same Lua error reflection raises for it.</summary>
-    public static int Fail(IntPtr L, Exception error) => LuaEntryPoints.RaiseError(L, LuaEntryPoints.Describe(error));
+    /// <summary>The shell member threw: the same error result reflection returns for it.</summary>
+    public static int Fail(IntPtr L, Exception error) => LuaEntryPoints.ErrorResult(L, LuaEntryPoints.Describe(error));
 }

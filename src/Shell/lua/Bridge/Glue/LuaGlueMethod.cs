@@ -8,11 +8,14 @@ internal sealed unsafe class LuaGlueMethod(LuaMember reflection, delegate* unman
 {
     public LuaMember Reflection { get; } = reflection;
 
+    // Glue is made only for single methods without out or ref parameters: one result, or none for a void.
+    private readonly int _results = reflection is LuaMethodGroup { SingleMethod: System.Reflection.MethodInfo { ReturnType: var type } } && type == typeof(void) ? 0 : 1;
+
     public override bool IsCallable => true;
 
     public override int Get(LuaBridge bridge, KLua L, object? target)
     {
-        bridge.PushGlueFunction(L, function, Reflection);
+        bridge.PushGlueMethod(L, function, Reflection, _results);
         return 1;
     }
 

@@ -21,7 +21,7 @@ internal sealed unsafe class LuaGlueProperty(
     {
         var function = forWrite ? setter : getter;
         if (function == null) return false;
-        bridge.PushGlueFunction(L, function, reflection);
+        bridge.PushGlueAccessor(L, function, reflection);
         return true;
     }
 }
