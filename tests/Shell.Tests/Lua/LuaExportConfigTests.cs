@@ -9,10 +9,7 @@ public sealed class LuaExportConfigTests : IDisposable
     /// <summary>Listed names that later work adds. A class that lands is walked below at once; take it off here then.</summary>
     private static readonly string[] NotYetBuilt =
     [
-        "Action<UIController, object[]>", "Action<PointerEventData>", "Action<string, string, PointerEventData>",
-        "UIModule", "VantorExtensions", "LuaUIController", "VSceneObjectExtensions", "I18N", "I18NText", "Helper",
-        "MarchingLine", "RebelMarchingLine", "RkUpdateHelper", "NotificationCenter", "RkSwitch", "RkSwitchEx",
-        "RkAnimationEvent", "Button", "Toggle", "Slider", "Dropdown",
+        "Helper", "MarchingLine", "RebelMarchingLine", "NotificationCenter", "RkSwitch", "RkSwitchEx", "RkAnimationEvent",
     ];
 
     private readonly LuaFixture _lua = new();
@@ -20,8 +17,13 @@ public sealed class LuaExportConfigTests : IDisposable
     public void Dispose() => _lua.Dispose();
 
     [Fact]
-    public void Every_listed_name_that_does_not_exist_yet_is_named_here() =>
+    public void The_listed_names_that_do_not_exist_yet_are_exactly_those_named_here()
+    {
         Assert.Empty(LuaExportConfig.Missing.Except(NotYetBuilt));
+        // A class that has landed must leave the list, so that the walks below cover it.
+        var landed = NotYetBuilt.Except(LuaExportConfig.Missing).ToList();
+        Assert.True(landed.Count == 0, "landed, take them off NotYetBuilt: " + string.Join(", ", landed));
+    }
 
     [Fact]
     public void Every_listed_class_is_reachable_through_CS()
