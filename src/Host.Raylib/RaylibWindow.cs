@@ -24,7 +24,7 @@ public sealed class RaylibWindow : IDisposable
     {
         _open = true;
         GraphicsDeviceVersion = graphicsDeviceVersion;
-        _events = OperatingSystem.IsLinux() ? X11WindowEvents.Open(WindowHandle()) : null;
+        _events = X11WindowEvents.Open();
     }
 
     /// <summary>Opens a resizable window; throws when the machine has no display to open it on.</summary>
@@ -48,9 +48,6 @@ public sealed class RaylibWindow : IDisposable
         };
         return new RaylibWindow($"{gl} (raylib {RL.RAYLIB_VERSION})");
     }
-
-    /// <summary>The native window: on Linux, the X window's id.</summary>
-    private static unsafe nint WindowHandle() => (nint)RL.GetWindowHandle();
 
     public string GraphicsDeviceVersion { get; }
     public int Width => RL.GetScreenWidth();
