@@ -14,8 +14,8 @@ namespace Halyard.Bench;
 public class IdleBench
 {
     public const string MainScreenLine = "Game: connected to the game server";
-    private static double SettleSeconds => BenchDryRun.Active ? 0.2 : 2;
-    private static double MeasureSeconds => BenchDryRun.Active ? 0.5 : 6;
+    private static double SettleSeconds => BenchDryRun.Active ? 0.2 : 5;
+    private static double MeasureSeconds => BenchDryRun.Active ? 0.5 : 10;
 
     /// <summary>CPU share of one core of the last run of each benchmark and element count, read by the columns.</summary>
     public static readonly Dictionary<(string Method, int Elements), double> CpuShares = new();
