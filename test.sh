@@ -14,6 +14,19 @@ trap 'rm -f "$output"' EXIT
 set +e
 dotnet test Halyard.slnx --no-build -c Debug --logger "console;verbosity=minimal" 2>&1 | tee "$output"
 status=${PIPESTATUS[0]}
+# Every benchmark once, in Release as benchmarks run, so a bench that no longer runs fails here; its count joins the summary.
+echo
+echo "Benchmarks, each run once:"
+if dotnet build bench/Bench -c Release > "$output.bench-build" 2>&1; then
+  dotnet bench/Bench/bin/Release/net10.0/Bench.dll --dry-run 2>&1 | tee -a "$output"
+  bench_status=${PIPESTATUS[0]}
+else
+  tail -20 "$output.bench-build"
+  echo "Benchmarks (dry run): Failed: 1, Passed: 0, Skipped: 0" | tee -a "$output"
+  bench_status=1
+fi
+rm -f "$output.bench-build"
+if [ "$status" -eq 0 ]; then status=$bench_status; fi
 set -e
 echo
 summary=$(scripts/test-summary < "$output" || true)

@@ -9,21 +9,27 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Halyard.Bench;
 
-/// <summary>One six-second run of each, in the bench's own process, with the idle figures as columns.</summary>
+/// <summary>One run of each, from the bench's own process; the CPU share of one core and its ratios to the anchor and to the fewest elements.</summary>
 public sealed class IdleBenchColumns : ManualConfig
 {
     public IdleBenchColumns()
     {
         AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(0).WithIterationCount(1)
             .WithInvocationCount(1).WithUnrollFactor(1).WithToolchain(InProcessEmitToolchain.Instance));
+        HideColumns(Column.Error, Column.StdDev, Column.Median);
         AddColumn(
-            new Figure("Cpu", "CPU of one core", "CPU time per second of wall time after the first second", f => (f.CpuShare * 100).ToString("F1", CultureInfo.InvariantCulture) + " %"),
-            new Figure("WorstOff", "Worst frame off 16.67 ms", "largest distance of one frame time from the target", f => (f.WorstOffSeconds * 1000).ToString("F2", CultureInfo.InvariantCulture) + " ms"),
-            new Figure("Late", "Frames > 1 ms off", "frames whose time was more than 1 ms off the target", f => $"{f.LateFrames} of {f.Frames}"),
-            new Figure("Beside", "Bare loop beside it", "the bare loop run at the same time: frames more than 1 ms off, worst frame", f => f.ToString(), IdleBench.LoopBeside));
+            new Figure("Cpu", "CPU of one core", "the process's CPU time per second of wall time, idle after it settled",
+                (share, _, _) => (share * 100).ToString("F2", CultureInfo.InvariantCulture) + " %"),
+            new Figure("VsAnchor", "CPU vs anchor", "CPU share over the anchor's at the same element count (the anchor draws nothing, so its count does not matter)",
+                (share, _, elements) => Ratio(share, IdleBench.CpuShares.GetValueOrDefault((nameof(IdleBench.AnchorWindow), elements)))),
+            new Figure("VsFewest", "CPU vs fewest elements", "CPU share over the same benchmark's at the fewest elements",
+                (share, method, _) => Ratio(share, IdleBench.CpuShares.Where(p => p.Key.Method == method).MinBy(p => p.Key.Elements).Value)));
     }
 
-    private sealed class Figure(string id, string name, string legend, Func<IdleFigures, string> format, Dictionary<string, IdleFigures>? source = null) : IColumn
+    private static string Ratio(double share, double baseline) =>
+        baseline > 0 ? (share / baseline).ToString("F2", CultureInfo.InvariantCulture) : "-";
+
+    private sealed class Figure(string id, string name, string legend, Func<double, string, int, string> format) : IColumn
     {
         public string Id => "Idle" + id;
         public string ColumnName => name;
@@ -37,7 +43,11 @@ public sealed class IdleBenchColumns : ManualConfig
         public bool IsAvailable(Summary summary) => true;
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
 
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
-            (source ?? IdleBench.Figures).TryGetValue(benchmarkCase.Descriptor.WorkloadMethod.Name, out var figures) ? format(figures) : "-";
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        {
+            var method = benchmarkCase.Descriptor.WorkloadMethod.Name;
+            var elements = (int)benchmarkCase.Parameters["Elements"];
+            return IdleBench.CpuShares.TryGetValue((method, elements), out var share) ? format(share, method, elements) : "-";
+        }
     }
 }

@@ -141,7 +141,7 @@ public sealed class ClientSession(ClientOptions options)
         platform.GraphicsDeviceVersion = _window.GraphicsDeviceVersion;
         _windowBackend = new RaylibRenderBackend(_window);
         HostLog.Info($"Window open: {_window.Width}x{_window.Height}, {_window.GraphicsDeviceVersion}");
-        return (_windowBackend, new RaylibInput());
+        return (_windowBackend, new RaylibInput(_window));
     }
 
     private void Close()

@@ -8,27 +8,35 @@ namespace Halyard.Host.Raylib;
 /// <summary>
 /// The frame last put on the screen, to tell whether a new frame would show anything else: the same meshes in
 /// the same order, on the same screen, with textures whose pixels have not changed. An idle window then costs
-/// no drawing at all; it is drawn again at least every <see cref="RefreshFrames"/> frames all the same, so a
-/// window that the desktop uncovered does not stay blank for long. Frames are compared by a fingerprint of what
-/// they draw, because graphics rewrite their cached vertex arrays in place. A frame with a material is always
-/// drawn: material properties (a tweened flash, a blur) change without the draw list showing it.
+/// no drawing at all. A list the frame kept whole from the last one (<see cref="DrawList.IsRepeat"/>) shows what
+/// the screen shows; a list built again is compared by a fingerprint of what it draws, because graphics rewrite
+/// their cached vertex arrays in place. A frame with a material is always drawn: material properties (a tweened
+/// flash, a blur) change without the draw list showing it. When the window system may have lost what the window
+/// showed (uncovered, resized, restored, focused again), <see cref="Invalidate"/> has the next frame drawn.
 /// </summary>
 public sealed class PresentedFrame
 {
-    public const int RefreshFrames = 30;
-
     private int? _fingerprint;
-    private int _framesSincePresented;
+    private bool _invalid = true;
 
-    /// <summary>Whether <paramref name="frame"/> must be drawn; when not, the frame is counted towards the refresh.</summary>
+    /// <summary>Whether <paramref name="frame"/> must be drawn.</summary>
     public bool NeedsDrawing(DrawList frame)
     {
-        if (++_framesSincePresented >= RefreshFrames) return true;
+        if (_invalid) return true;
+        if (frame.IsRepeat) return _fingerprint is null;
         return Fingerprint(frame) is not { } print || print != _fingerprint;
     }
 
     /// <summary>Remembers <paramref name="frame"/> as what the screen now shows.</summary>
-    public void Presented(DrawList frame) => (_fingerprint, _framesSincePresented) = (Fingerprint(frame), 0);
+    public void Presented(DrawList frame)
+    {
+        // A kept list is the one the fingerprint was taken of.
+        if (!frame.IsRepeat) _fingerprint = Fingerprint(frame);
+        _invalid = false;
+    }
+
+    /// <summary>The screen no longer shows the last frame for sure: the next one is drawn whatever it holds.</summary>
+    public void Invalidate() => _invalid = true;
 
     /// <summary>None when the frame cannot be compared (it uses a material).</summary>
     private static int? Fingerprint(DrawList frame)

@@ -13,7 +13,7 @@ namespace Halyard.Host.Raylib;
 /// Ctrl with it adds finger 1 mirrored about the window centre, so a person can pinch (drag away from or
 /// towards the centre) and turn two fingers with one mouse.
 /// </summary>
-public sealed class RaylibInput : IInputBackend
+public sealed class RaylibInput(RaylibWindow window) : IInputBackend
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] KeyTable = BuildKeyTable();
     private bool _seenFocused;
@@ -68,20 +68,14 @@ public sealed class RaylibInput : IInputBackend
         return focused;
     }
 
-    private static void ReportScreen(InputSample sample)
+    /// <summary>The window's monitors as it last read them; asking the X server every frame would cost a round trip per question.</summary>
+    private void ReportScreen(InputSample sample)
     {
-        var count = RL.GetMonitorCount();
-        if (count <= 0) return;
-        var current = Math.Clamp(RL.GetCurrentMonitor(), 0, count - 1);
-        var widthMm = RL.GetMonitorPhysicalWidth(current);
-        sample.Dpi = widthMm > 0 ? RL.GetMonitorWidth(current) / (widthMm / 25.4f) : 0;
-        sample.Displays.Add(new Display(RL.GetScreenWidth(), RL.GetScreenHeight(), RL.GetMonitorWidth(current), RL.GetMonitorHeight(current)));
-        for (var m = 0; m < count; m++)
-        {
-            if (m == current) continue;
-            var (w, h) = (RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
-            sample.Displays.Add(new Display(w, h, w, h));
-        }
+        var monitors = window.MonitorSizes;
+        if (monitors.Count == 0) return;
+        sample.Dpi = window.Dpi;
+        sample.Displays.Add(new Display(RL.GetScreenWidth(), RL.GetScreenHeight(), monitors[0].Width, monitors[0].Height));
+        for (var m = 1; m < monitors.Count; m++) sample.Displays.Add(new Display(monitors[m].Width, monitors[m].Height, monitors[m].Width, monitors[m].Height));
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyTable()

@@ -7,8 +7,9 @@ namespace Halyard.Host.Raylib;
 
 /// <summary>
 /// Draws each frame into the window: clears to the background colour, then paints the canvas pass's draw
-/// list, unless it shows exactly what the screen already shows. The frame loop paces the frames: raylib's own
-/// wait spins through the end of every frame.
+/// list, unless it shows exactly what the screen already shows and the window system kept that (nothing uncovered,
+/// resized, restored or refocused it). The frame loop paces the frames: raylib's own wait spins through the end of
+/// every frame.
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -42,6 +43,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Render(HostRuntime runtime)
     {
+        if ((_window.TakeChanges() & ~WindowChanges.Moved) != WindowChanges.None) _presented.Invalidate();
         _pass.Build(runtime, LastFrame, ScreenWidth, ScreenHeight);
         if (!_presented.NeedsDrawing(LastFrame))
         {

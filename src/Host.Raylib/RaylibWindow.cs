@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -8,12 +9,22 @@ public sealed class RaylibWindow : IDisposable
 {
     public const int DefaultWidth = 576;
     public const int DefaultHeight = 1024;
+    /// <summary>Without X events, how often the window's position (a round trip of its own) is looked at to notice a move.</summary>
+    private const int PositionCheckFrames = 30;
+
+    private readonly X11WindowEvents? _events;
     private bool _open;
+    private WindowMonitors? _monitors;
+    private bool _wasFocused = true;
+    private bool _wasMinimized;
+    private int _framesToPositionCheck;
+    private Vector2 _position;
 
     private RaylibWindow(string graphicsDeviceVersion)
     {
         _open = true;
         GraphicsDeviceVersion = graphicsDeviceVersion;
+        _events = X11WindowEvents.Open();
     }
 
     /// <summary>Opens a resizable window; throws when the machine has no display to open it on.</summary>
@@ -44,20 +55,42 @@ public sealed class RaylibWindow : IDisposable
     public bool IsCloseRequested => RL.WindowShouldClose();
 
     /// <summary>Dots per inch of the monitor the window is on, from its physical size; 0 when the monitor does not report one (Xvfb).</summary>
-    public float Dpi
+    public float Dpi => Monitors.Dpi;
+
+    /// <summary>Pixel sizes of the monitors, the window's own first, as last read.</summary>
+    public IReadOnlyList<(int Width, int Height)> MonitorSizes => Monitors.Sizes;
+
+    private WindowMonitors Monitors => _monitors ??= WindowMonitors.Read();
+
+    /// <summary>
+    /// Once a frame, after the window's events were taken in: what happened to the window since the last call. The
+    /// monitors are read again when the window moved, resized, or came back from being minimised or unfocused.
+    /// </summary>
+    public WindowChanges TakeChanges()
     {
-        get
+        var changes = _events?.Poll() ?? WindowChanges.None;
+        if (RL.IsWindowResized()) changes |= WindowChanges.Resized;
+        var focused = RL.IsWindowFocused();
+        if (focused && !_wasFocused) changes |= WindowChanges.Refocused;
+        var minimized = RL.IsWindowMinimized();
+        if (_wasMinimized && !minimized) changes |= WindowChanges.Restored;
+        (_wasFocused, _wasMinimized) = (focused, minimized);
+        if (_events is null && --_framesToPositionCheck <= 0)
         {
-            var monitor = RL.GetCurrentMonitor();
-            var millimetres = RL.GetMonitorPhysicalWidth(monitor);
-            return millimetres > 0 ? RL.GetMonitorWidth(monitor) / (millimetres / 25.4f) : 0;
+            _framesToPositionCheck = PositionCheckFrames;
+            var position = RL.GetWindowPosition();
+            if (position != _position) changes |= WindowChanges.Moved;
+            _position = position;
         }
+        if (changes != WindowChanges.None && changes != WindowChanges.Exposed) _monitors = null;
+        return changes;
     }
 
     public void Dispose()
     {
         if (!_open) return;
         _open = false;
+        _events?.Dispose();
         RL.CloseWindow();
     }
 }

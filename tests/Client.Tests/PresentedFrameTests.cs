@@ -50,16 +50,18 @@ public sealed class PresentedFrameTests
     }
 
     [Fact]
-    public void An_unchanged_window_is_drawn_again_now_and_then()
+    public void A_kept_frame_is_not_drawn_again_until_the_window_may_have_lost_it()
     {
         var presented = new PresentedFrame();
-        presented.Presented(Frame());
-        var drawn = Enumerable.Range(1, PresentedFrame.RefreshFrames * 2).Where(i =>
-        {
-            if (!presented.NeedsDrawing(Frame())) return false;
-            presented.Presented(Frame());
-            return true;
-        });
-        Assert.Equal([PresentedFrame.RefreshFrames, PresentedFrame.RefreshFrames * 2], drawn);
+        var frame = Frame();
+        Assert.True(presented.NeedsDrawing(frame), "the first frame");
+        presented.Presented(frame);
+        frame.Repeat();
+        Assert.All(Enumerable.Range(0, 100), _ => Assert.False(presented.NeedsDrawing(frame)));
+        presented.Invalidate();
+        Assert.True(presented.NeedsDrawing(frame), "after the window was uncovered");
+        presented.Presented(frame);
+        Assert.False(presented.NeedsDrawing(frame), "once drawn again");
+        Assert.False(presented.NeedsDrawing(Frame()), "the same frame built again");
     }
 }

@@ -5,6 +5,7 @@ public sealed class SceneObject : HostObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private int _layer;
 
     /// <summary>Creates an empty object at the root of the current runtime's scene.</summary>
     public SceneObject(string name = "SceneObject") : this(HostRuntime.Current, name, rect: false) { }
@@ -25,7 +26,17 @@ public sealed class SceneObject : HostObject
     public HostRuntime Runtime { get; }
     public Transform Transform { get; private set; }
     public RectTransform? RectTransform => Transform as RectTransform;
-    public int Layer { get; set; }
+    /// <summary>Cameras draw by layer, so a new layer is a change of the scene's structure.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Runtime.Scene.StructureVersion++;
+        }
+    }
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeSelf && (Transform.Parent is null || Transform.Parent.SceneObject.ActiveInHierarchy);
     public bool KeepAcrossSceneChanges { get; private set; }

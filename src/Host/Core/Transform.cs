@@ -11,6 +11,7 @@ namespace Halyard.Host;
 public class Transform : Component
 {
     private static long _nextStamp;
+    private static long _changes;
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -82,6 +83,13 @@ public class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Moves whenever any transform of the process is marked for recomputation (placement, rectangle, parent): while it
+    /// stands still, no world matrix or rectangle can differ from what was last read. A count only ever grows, so it
+    /// needs no reset between hosts.
+    /// </summary>
+    internal static long Changes => _changes;
+
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
 
     private void RecomputeWorld()
@@ -101,6 +109,7 @@ public class Transform : Component
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        _changes++;
         for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
     }
 

@@ -24,7 +24,7 @@ public sealed class FrameLoop(HostRuntime runtime)
         {
             if (!runtime.Renderer.PacesFrames) _pacer.WaitForNextFrame(runtime.Time.TargetFrameRate);
             var now = runtime.Clock.Now;
-            Pacing.FrameStarted(now, runtime.Time.TargetFrameRate);
+            Pacing.FrameStarted(now, runtime.Time.TargetFrameRate, UI.ShownCanvases.Label(runtime));
             runtime.Tick((float)Math.Max(0, now - last));
             last = now;
             frames++;

@@ -13,17 +13,27 @@ public sealed class Camera : Behaviour
 {
     private static long _nextSequence;
 
-    public bool Orthographic { get; set; } = true;
-    public float OrthographicSize { get; set; } = 5;
-    public float NearClipPlane { get; set; } = 0.3f;
-    public float FarClipPlane { get; set; } = 1000;
+    private bool _orthographic = true;
+    private float _orthographicSize = 5;
+    private float _nearClipPlane = 0.3f;
+    private float _farClipPlane = 1000;
+    private float _depth;
+    private CameraClearFlags _clearFlags = CameraClearFlags.SolidColor;
+    private Color _backgroundColor = new(0.19f, 0.3f, 0.47f, 0);
+    private int _cullingMask = -1;
+    private RenderTexture? _targetTexture;
+
+    public bool Orthographic { get => _orthographic; set => DrawnChanges.Set(ref _orthographic, value); }
+    public float OrthographicSize { get => _orthographicSize; set => DrawnChanges.Set(ref _orthographicSize, value); }
+    public float NearClipPlane { get => _nearClipPlane; set => DrawnChanges.Set(ref _nearClipPlane, value); }
+    public float FarClipPlane { get => _farClipPlane; set => DrawnChanges.Set(ref _farClipPlane, value); }
     /// <summary>Cameras draw from the lowest depth up; cameras with a target texture draw before those on the screen.</summary>
-    public float Depth { get; set; }
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
-    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0);
+    public float Depth { get => _depth; set => DrawnChanges.Set(ref _depth, value); }
+    public CameraClearFlags ClearFlags { get => _clearFlags; set => DrawnChanges.Set(ref _clearFlags, value); }
+    public Color BackgroundColor { get => _backgroundColor; set => DrawnChanges.Set(ref _backgroundColor, value); }
     /// <summary>Bit n set: objects on layer n are drawn.</summary>
-    public int CullingMask { get; set; } = -1;
-    public RenderTexture? TargetTexture { get; set; }
+    public int CullingMask { get => _cullingMask; set => DrawnChanges.Set(ref _cullingMask, value); }
+    public RenderTexture? TargetTexture { get => _targetTexture; set => DrawnChanges.Set(ref _targetTexture, value); }
 
     internal long EnableSequence { get; private set; }
 

@@ -9,7 +9,10 @@ namespace Halyard.Host.Rendering;
 /// it draws; then the screen overlays. Within a pass they go from the lowest sorting order up (equal orders in enabling order),
 /// and inside each canvas its active objects depth first in sibling order, so later siblings draw on top. Nested
 /// canvases that override sorting are drawn at their own order. A canvas draws from its <see cref="CanvasPlan"/>, so an
-/// unchanged hierarchy is not walked again. Shared by every backend so that headless and window frames match.
+/// unchanged hierarchy is not walked again. When no transform, structure, graphic, canvas or camera setting and no
+/// screen size changed since the last build, and the list allows it, the last frame's list is kept without walking
+/// anything, so an idle screen costs the same however much it shows. Shared by every backend so that headless and
+/// window frames match.
 /// </summary>
 public sealed class CanvasPass
 {
@@ -26,12 +29,31 @@ public sealed class CanvasPass
     private readonly Dictionary<Canvas, CanvasPlan> _plans = new();
     /// <summary>The objects an entered object's state applies to end at its Leave step; these are the ones open.</summary>
     private readonly List<(UIRenderState Outside, UIRenderState State, Graphic? MaskGraphic)> _open = new();
+    /// <summary>What a list was built from: the changes counted so far and the screen.</summary>
+    private readonly record struct Inputs(long Transforms, long Drawn, long Structure, int ScreenWidth, int ScreenHeight);
+
     private long _structureVersion;
     private long _frame;
+    private Inputs? _builtFrom;
 
     public void Build(HostRuntime runtime, DrawList list, int screenWidth, int screenHeight)
     {
         CanvasUpdate.Run(runtime);
+        if (_builtFrom == InputsNow(runtime, screenWidth, screenHeight) && list.CanRepeat)
+        {
+            list.Repeat();
+            return;
+        }
+        BuildList(runtime, list, screenWidth, screenHeight);
+        // Taken after the build: graphics mark themselves dirty while they draw (a text that laid itself out again).
+        _builtFrom = InputsNow(runtime, screenWidth, screenHeight);
+    }
+
+    private static Inputs InputsNow(HostRuntime runtime, int screenWidth, int screenHeight) =>
+        new(Transform.Changes, DrawnChanges.Count, runtime.Scene.StructureVersion, screenWidth, screenHeight);
+
+    private void BuildList(HostRuntime runtime, DrawList list, int screenWidth, int screenHeight)
+    {
         _structureVersion = runtime.Scene.StructureVersion;
         _frame++;
         list.Begin(screenWidth, screenHeight);
@@ -102,6 +124,8 @@ public sealed class CanvasPass
         {
             if (entry.Source is WorldRenderer renderer)
             {
+                // A renderer draws what it likes each frame; nothing tells when that changed.
+                list.NoteChangesUnseen();
                 try { renderer.Draw(list, target.WorldToTarget); }
                 catch (Exception e) { HostLog.Exception(e, $"{renderer.GetType().Name} on '{renderer.Name}'"); }
                 continue;

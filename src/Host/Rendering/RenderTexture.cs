@@ -38,6 +38,7 @@ public sealed class RenderTexture : Texture
         _width = width;
         _height = height;
         Version++;
+        UI.DrawnChanges.Note();
     }
 
     public void Release() => IsDestroyed = true;

@@ -14,30 +14,35 @@ public sealed class Canvas : Behaviour
     private float _scaleFactor = 1f;
     private float _referencePixelsPerUnit = 100f;
     private bool _warnedBadValue;
+    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    private Camera? _worldCamera;
+    private float _planeDistance = 100;
+    private int _sortingOrder;
+    private bool _overrideSorting;
 
-    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    public RenderMode RenderMode { get => _renderMode; set => DrawnChanges.Set(ref _renderMode, value); }
     /// <summary>The camera a camera canvas is drawn with, and the camera pointer events on it are seen through.</summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? WorldCamera { get => _worldCamera; set => DrawnChanges.Set(ref _worldCamera, value); }
     /// <summary>How far in front of its camera a camera canvas sits, in world units.</summary>
-    public float PlaneDistance { get; set; } = 100;
+    public float PlaneDistance { get => _planeDistance; set => DrawnChanges.Set(ref _planeDistance, value); }
     /// <summary>Higher orders draw later, on top; equal orders keep the order in which canvases were enabled.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => _sortingOrder; set => DrawnChanges.Set(ref _sortingOrder, value); }
     /// <summary>A nested canvas with this set draws at its own sorting order instead of inside its parent.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting { get => _overrideSorting; set => DrawnChanges.Set(ref _overrideSorting, value); }
     public int TargetDisplay { get; set; }
 
     /// <summary>UI units to screen pixels; set by a canvas scaler.</summary>
     public float ScaleFactor
     {
         get => _scaleFactor;
-        set => _scaleFactor = BadValues.Checked(this, ref _warnedBadValue, nameof(ScaleFactor), value, _scaleFactor, 0.0001f);
+        set => DrawnChanges.Set(ref _scaleFactor, BadValues.Checked(this, ref _warnedBadValue, nameof(ScaleFactor), value, _scaleFactor, 0.0001f));
     }
 
     /// <summary>Sprite pixels per UI unit at a scale factor of 1; slicing borders scale by it.</summary>
     public float ReferencePixelsPerUnit
     {
         get => _referencePixelsPerUnit;
-        set => _referencePixelsPerUnit = BadValues.Checked(this, ref _warnedBadValue, nameof(ReferencePixelsPerUnit), value, _referencePixelsPerUnit, 0.0001f);
+        set => DrawnChanges.Set(ref _referencePixelsPerUnit, BadValues.Checked(this, ref _warnedBadValue, nameof(ReferencePixelsPerUnit), value, _referencePixelsPerUnit, 0.0001f));
     }
 
     public RectTransform RectTransform => SceneObject.RectTransform ?? SceneObject.AddComponent<RectTransform>();

@@ -24,6 +24,8 @@ internal sealed class CanvasRegistry
     public static CanvasRegistry For(HostRuntime runtime) => All.GetValue(runtime, static _ => new CanvasRegistry());
 
     public List<Canvas> Canvases { get; } = new();
+    /// <summary>The label of the shown root canvases and the structure and canvas count it was made for.</summary>
+    public (string? Label, long Structure, int Canvases) ShownLabel { get; set; } = (null, -1, -1);
     public List<Camera> Cameras { get; } = new();
     public List<WorldRenderer> Renderers { get; } = new();
     public event Action? WillRenderCanvases;

@@ -38,6 +38,7 @@ public abstract class Graphic : Behaviour
     private protected bool WarnedBadValue;
     private RectTransform? _rectTransform;
     private float _fadeAlpha = 1;
+    private bool _maskable = true;
     private Routines.Routine? _fade;
     /// <summary>The structure version at which the object was seen to hold no material modifier; -1 when it holds one.</summary>
     private long _noMaterialModifiersAt = -1;
@@ -67,13 +68,31 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>The material drawn with; none draws with the default shader.</summary>
-    public Material? Material { get => _material; set => _material = value; }
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            if (_material == value) return;
+            _material = value;
+            DrawnChanges.Note();
+        }
+    }
 
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Whether enclosing masks clip this graphic.</summary>
-    public bool Maskable { get; set; } = true;
+    public bool Maskable
+    {
+        get => _maskable;
+        set
+        {
+            if (_maskable == value) return;
+            _maskable = value;
+            DrawnChanges.Note();
+        }
+    }
 
     public RectTransform RectTransform => _rectTransform ??= SceneObject.RectTransform ?? SceneObject.AddComponent<RectTransform>();
 
@@ -105,7 +124,11 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    public void SetVerticesDirty() => _verticesDirty = true;
+    public void SetVerticesDirty()
+    {
+        _verticesDirty = true;
+        DrawnChanges.Note();
+    }
     public void SetMaterialDirty() { /* materials are read each frame; nothing is cached */ }
     public void SetAllDirty() => SetVerticesDirty();
 
@@ -125,7 +148,7 @@ public abstract class Graphic : Behaviour
         _fade = null;
         alpha = float.IsFinite(alpha) ? Math.Clamp(alpha, 0, 1) : _fadeAlpha;
         if (duration > 0 && float.IsFinite(duration) && IsActiveAndEnabled) _fade = StartRoutine(Fade(_fadeAlpha, alpha, duration, ignoreTimeScale));
-        else _fadeAlpha = alpha;
+        else FadeAlpha = alpha;
     }
 
     private IEnumerator Fade(float from, float to, float duration, bool ignoreTimeScale)
@@ -135,9 +158,19 @@ public abstract class Graphic : Behaviour
         {
             yield return null;
             elapsed += ignoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime;
-            _fadeAlpha = from + (to - from) * Math.Min(1, elapsed / duration);
+            FadeAlpha = from + (to - from) * Math.Min(1, elapsed / duration);
         }
         _fade = null;
+    }
+
+    private float FadeAlpha
+    {
+        set
+        {
+            if (_fadeAlpha == value) return;
+            _fadeAlpha = value;
+            DrawnChanges.Note();
+        }
     }
 
     protected internal override void Awake() => _ = RectTransform;
@@ -185,7 +218,12 @@ public abstract class Graphic : Behaviour
 
     private void Emit(DrawList list, in UIRenderState state, StencilState? maskWrite)
     {
-        if (!TryGetDrawTexture(out var texture)) return;
+        if (!TryGetDrawTexture(out var texture))
+        {
+            // A late-bound sprite may bind at any frame without anything else changing.
+            list.NoteChangesUnseen();
+            return;
+        }
         var rect = RectTransform;
         var world = rect.WorldStamp;
         // The placement on the target is worked out again only when the graphic or its canvas moved.

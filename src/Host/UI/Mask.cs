@@ -9,7 +9,18 @@ public sealed class Mask : Behaviour
     public const int MaxDepth = 8;
 
     /// <summary>Whether the mask's own graphic is drawn, or only used as the shape.</summary>
-    public bool ShowMaskGraphic { get; set; } = true;
+    public bool ShowMaskGraphic
+    {
+        get => _showMaskGraphic;
+        set
+        {
+            if (_showMaskGraphic == value) return;
+            _showMaskGraphic = value;
+            DrawnChanges.Note();
+        }
+    }
+
+    private bool _showMaskGraphic = true;
 
     public Graphic? Graphic => SceneObject.GetComponent<Graphic>();
 

@@ -66,9 +66,10 @@ public sealed class GraphicRaycaster : Behaviour
         for (var i = 0; i < _candidateCount; i++)
         {
             ref var candidate = ref _candidates[i];
-            if (!candidate.IsHit(_ray, screenPoint, overlay)) continue;
             var graphic = candidate.Graphic;
-            if (graphic.RaycastTarget && graphic.IsActiveAndEnabled && Accepts(graphic)) _hits.Add(new RaycastResult(graphic.SceneObject, graphic, canvas, _camera, i, screenPoint));
+            // Most graphics are not targets; asking that first spares them the hit test on every frame's raycast.
+            if (!graphic.RaycastTarget || !candidate.IsHit(_ray, screenPoint, overlay)) continue;
+            if (graphic.IsActiveAndEnabled && Accepts(graphic)) _hits.Add(new RaycastResult(graphic.SceneObject, graphic, canvas, _camera, i, screenPoint));
         }
         for (var i = _hits.Count - 1; i >= 0; i--) results.Add(_hits[i]);
         _hits.Clear();
