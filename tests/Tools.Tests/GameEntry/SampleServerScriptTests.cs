@@ -1,9 +1,9 @@
 using Halyard.Host.Time;
 using Halyard.Tools.Tests.Content;
-using Halyard.Tools.Tests.GameEntry;
+using Halyard.Tools.Tests.GameServer;
 using Vantor;
 
-namespace Halyard.Tools.Tests.GameServer;
+namespace Halyard.Tools.Tests.GameEntry;
 
 /// <summary>
 /// The sample game's connection script (Boot/Server.lua) against hostile game servers on loopback, with the
