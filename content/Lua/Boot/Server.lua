@@ -1,5 +1,6 @@
 -- The connection to the game server: where it is (the client's --server, else the sample's default), a hello
--- once connected, and a box offering to reconnect when it cannot connect or the connection drops.
+-- once connected, and a box offering to reconnect when it cannot connect or the connection drops (a server
+-- that goes silent after a request counts as dropped). Messages that are not payloads are logged, never read.
 local NetworkManager = CS.Halyard.NetworkManager
 local GameLaunch = CS.Halyard.GameLaunch
 local VAsync = CS.Vantor.VAsync
@@ -41,6 +42,9 @@ local function subscribe(manager)
     end)
     manager.OnReceiveEvent:Add(function(text)
         Log.Info("Game: the game server says {0}", text)
+    end)
+    manager.OnBadMessageEvent:Add(function(reason)
+        Log.Warning("Game: the game server sent a message the client cannot read: {0}", reason)
     end)
     manager.OnDisconnectEvent:Add(function()
         Log.Warning("Game: the connection to the game server was lost")

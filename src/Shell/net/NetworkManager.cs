@@ -36,6 +36,11 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
     public event Action? OnConnectEvent;
     public event Action? OnDisconnectEvent;
     public event Action<string>? OnReceiveEvent;
+    /// <summary>
+    /// An inbound message that is not a payload (it does not decipher or unpack, or lacks the "Salted__"
+    /// marker), with the reason; such a message never reaches <see cref="OnReceiveEvent"/>.
+    /// </summary>
+    public event Action<string>? OnBadMessageEvent;
     public event Action<string>? OnConnectStateChange;
 
     public static NetworkManager Instance
@@ -63,6 +68,7 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
         DelegateUtils.ClearAllEvent(ref manager.OnReceiveEvent);
         DelegateUtils.ClearAllEvent(ref manager.OnConnectStateChange);
         DelegateUtils.ClearAllEvent(ref manager.OnFocus);
+        DelegateUtils.ClearAllEvent(ref manager.OnBadMessageEvent);
     }
 
     /// <summary>
@@ -121,6 +127,12 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
         Client.ReceiveTimeout = receive;
     }
 
+    /// <summary>
+    /// How many milliseconds a request may go without a byte from the server before the connection counts as
+    /// lost (<see cref="OnDisconnectEvent"/> follows); 0 or less turns the check off. For connections made afterwards.
+    /// </summary>
+    public void SetReplyTimeout(int milliseconds) => Client.ReplyTimeout = milliseconds;
+
     public void Send(string text) => client?.Send(ChangeToMessage(text));
 
     public void SendMessage(byte[] bytes) => client?.Send(bytes);
@@ -142,8 +154,7 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
     /// <summary>
     /// Raises OnUpdate, then delivers every queued record in arrival order, also those that arrived just
     /// before the connection ended (a server's last word, such as why it kicked the player), and then the
-    /// end itself. A payload that does not decipher throws out of here; the records behind it wait for the
-    /// next tick.
+    /// end itself. A message that is not a payload goes to the scripts as a bad message, never as data.
     /// </summary>
     private void Pump(float step)
     {
@@ -156,8 +167,10 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
             switch (msg.eventType)
             {
                 case EventType.Data:
-                    var text = LoadMessage(msg.data!);
-                    OnReceiveEvent?.Invoke(text);
+                    if (StringZipEncryption.TryDeZipEncryp(msg.data!, PayloadCipherSettings.MaxTextBytes, out var text, out var error))
+                        OnReceiveEvent?.Invoke(text);
+                    else
+                        OnBadMessageEvent?.Invoke(error);
                     break;
                 case EventType.Connected:
                     IsConnect = true;

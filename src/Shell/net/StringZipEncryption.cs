@@ -36,6 +36,31 @@ public static class StringZipEncryption
         return plain is null ? "" : Unzip(plain, maxTextBytes);
     }
 
+    /// <summary>
+    /// The text inside a payload, or why there is none. Unlike <see cref="DeZipEncryp(byte[])"/>, an envelope
+    /// without the marker is a failure here, for receivers that must not take it for an empty message.
+    /// </summary>
+    public static bool TryDeZipEncryp(byte[] payload, int maxTextBytes, out string text, out string error)
+    {
+        text = "";
+        try
+        {
+            if (DeZipEncrypToBytes(payload) is not { } plain)
+            {
+                error = "the payload lacks the \"Salted__\" marker";
+                return false;
+            }
+            text = Unzip(plain, maxTextBytes);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or InvalidDataException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>The deciphered, still compressed bytes of a payload; null when the envelope lacks the marker.</summary>
     public static byte[]? DeZipEncrypToBytes(byte[] payload)
     {

@@ -33,11 +33,13 @@ public sealed class PayloadDecodeFuzzTests
             var original = Texts[random.Next(Texts.Length)];
             var layer = (Layer)random.Next(4);
             var payload = Damage(original, layer, random);
+            string? decoded = null;
             try
             {
                 var text = StringZipEncryption.DeZipEncryp(payload);
                 Assert.True(text == original || (text == "" && layer != Layer.Gzip),
                     $"input {i} ({layer}) decoded to another text: {Shorten(text)}");
+                if (StringZipEncryption.DeZipEncrypToBytes(payload) is not null) decoded = text;
             }
             catch (Exception e) when (e is FormatException or CryptographicException or InvalidDataException)
             {
@@ -47,7 +49,17 @@ public sealed class PayloadDecodeFuzzTests
             {
                 Assert.Fail($"input {i} ({layer}, payload {Convert.ToBase64String(payload)}) raised {e.GetType().Name}: {e.Message}");
             }
+            AssertTheCheckedDecodeAgrees(i, payload, decoded);
         }
+    }
+
+    /// <summary>The receivers' decode never throws, and takes a payload exactly when it has a marker and decodes.</summary>
+    private static void AssertTheCheckedDecodeAgrees(int input, byte[] payload, string? decoded)
+    {
+        var ok = StringZipEncryption.TryDeZipEncryp(payload, PayloadCipherSettings.MaxTextBytes, out var text, out var error);
+        Assert.True(ok == decoded is not null, $"input {input}: the checked decode says {ok} ({error})");
+        Assert.Equal(decoded ?? "", text);
+        Assert.True(ok == (error == ""), $"input {input}: a failure without a reason, or a reason with a success");
     }
 
     private static byte[] Damage(string text, Layer layer, Random random) => layer switch

@@ -201,6 +201,31 @@ public sealed class ClientTests : NetworkTestBase
         _client.Disconnect();
     }
 
+    [Theory]
+    [InlineData(100, 1 << 20, 1, 99)] // the count bound: the Connected record takes one place
+    [InlineData(100_000, 10_000, 1000, 10)] // the bytes bound: ten whole frames fit, the eleventh would not
+    public void Past_the_inbound_queue_bound_the_connection_is_dropped_and_what_fits_is_kept(int maxCount, int maxBytes, int length, int kept)
+    {
+        _client.MaxReceiveQueueCount = maxCount;
+        _client.MaxReceiveQueueBytes = maxBytes;
+        var content = Enumerable.Range(0, length).Select(i => (byte)i).ToArray();
+        using var peer = new ScriptedPeer(async s =>
+        {
+            await s.WriteAsync(FrameFormat.Join([.. Enumerable.Repeat(content, 1000)]));
+            await ScriptedPeer.HoldOpen(s);
+        });
+        _client.Connect("127.0.0.1", peer.Port);
+        Bounded.WaitUntil(() => _client.ReceiveQueueCount == 1 + kept + 1, $"the Disconnected record behind {kept} data records (queued: {_client.ReceiveQueueCount})");
+        Assert.Equal((long)kept * length, _client.ReceiveQueueBytes);
+        Assert.False(_client.Connected);
+        Assert.Single(Logged(LogType.Warning), l => l.StartsWith("ReceiveLoop: the inbound queue is full", StringComparison.Ordinal) && l.Contains($"the bound is {maxCount} messages or {maxBytes} bytes"));
+        var records = new List<Message>();
+        while (_client.GetNextMessage(out var record)) records.Add(record);
+        Assert.Equal([EventType.Connected, .. Enumerable.Repeat(EventType.Data, kept), EventType.Disconnected], records.Select(r => r.eventType));
+        Assert.All(records.Where(r => r.eventType == EventType.Data), r => Assert.Equal(content, r.data));
+        Assert.Equal((0, 0L), (_client.ReceiveQueueCount, _client.ReceiveQueueBytes));
+    }
+
     [Fact]
     public void A_server_that_closes_mid_frame_gives_disconnected_and_no_data()
     {

@@ -43,6 +43,7 @@ public sealed class GameServerHostileTests : IAsyncDisposable
                 { "a JSON array", StringZipEncryption.ZipEncryp("[1,2]"), "JSON object" },
                 { "not JSON", StringZipEncryption.ZipEncryp("{not json"), "unreadable" },
                 { "random bytes, not a payload", RandomNumberGenerator.GetBytes(300), "unreadable" },
+                { "a payload without the marker", Encoding.ASCII.GetBytes(Convert.ToBase64String([.. "Unsalted"u8, .. new byte[24]])), "lacks the \"Salted__\" marker" },
                 { "a payload that unpacks to 8 MiB", ForgedPayload.Encipher(ForgedPayload.Gzip("{\"cmd\":\"echo\",\"x\":\"" + new string('a', 8 << 20) + "\"}", CompressionLevel.SmallestSize)), "larger than the limit of 1048576 bytes" },
                 { "duplicate keys", ForgedPayload.Encipher(ForgedPayload.Gzip("{\"cmd\":\"echo\",\"cmd\":\"say\"}")), "unreadable message" },
                 { "gzip cut short", ForgedPayload.Encipher(gzip[..^3]), "cut short or damaged" },

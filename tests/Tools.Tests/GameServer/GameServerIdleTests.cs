@@ -49,6 +49,20 @@ public sealed class GameServerIdleTests : IAsyncDisposable
     }
 
     [Fact]
+    public void A_client_that_half_closes_and_never_reads_its_answers_gets_no_more_than_the_idle_time()
+    {
+        using var client = new RawGameClient(_server.Port, receiveBuffer: 4096);
+        var bulky = "{\"cmd\":\"echo\",\"x\":\"" + Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(30_000)) + "\"}";
+        var frames = FrameFormat.Join([.. Enumerable.Repeat(StringZipEncryption.ZipEncryp(bulky), 200)]);
+        client.SendRaw(frames);
+        client.Tcp.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Bounded.WaitUntil(() => _server.SessionCount == 0, "the session to end although its answers cannot all go out");
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0, 4);
+        Assert.Contains("ended: closed by the client", _log.ToString());
+    }
+
+    [Fact]
     public void A_client_that_keeps_talking_stays()
     {
         using var talker = new RawGameClient(_server.Port);

@@ -70,6 +70,28 @@ public sealed class GameServerTests : IAsyncDisposable
         Assert.Equal("{\"cmd\":\"echo\"}", bystander.Receive());
     }
 
+    public static TheoryData<string, byte[], bool, string> EndsOfInput => new()
+    {
+        { "a half-close", [], true, "closed by the client" },
+        { "part of a frame and a half-close", [0, 0, 0, 100, 1, 2, 3], true, "the connection ended inside a frame" },
+        { "a header of 0", Utils.IntToBytesBigEndian(0), false, "frame header of 0 bytes is out of range" },
+        { "a header of 65537 and a half-close", Utils.IntToBytesBigEndian(65537), true, "frame header of 65537 bytes is out of range" },
+        { "a negative header and garbage", [0xff, 0xff, 0xff, 0xff, 9, 9, 9, 9], false, "frame header of -1 bytes is out of range" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndsOfInput))]
+    public void Messages_written_with_the_end_of_the_input_are_answered_before_the_close(string what, byte[] tail, bool halfClose, string reason)
+    {
+        using var client = Connect();
+        var texts = Enumerable.Range(1, 3).Select(i => $"{{\"cmd\":\"echo\",\"n\":{i}}}").ToArray();
+        client.SendRaw([.. FrameFormat.Join([.. texts.Select(StringZipEncryption.ZipEncryp)]), .. tail]);
+        if (halfClose) client.Tcp.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+        foreach (var text in texts) Assert.Equal(text, client.Receive());
+        Assert.True(client.IsClosedByServer(), what + ": the session ends after its answers");
+        Bounded.WaitUntil(() => _log.ToString().Contains("ended: " + reason), "the session's end in the log: " + reason);
+    }
+
     [Fact]
     public void A_client_that_leaves_in_the_middle_of_a_frame_does_not_disturb_the_server()
     {

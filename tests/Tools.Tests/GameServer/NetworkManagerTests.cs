@@ -1,3 +1,4 @@
+using System.Text;
 using Corvane;
 using Halyard.DevTool.GameServer;
 using Halyard.Host.Logging;
@@ -16,6 +17,7 @@ public sealed class NetworkManagerTests : NetworkTestBase
         _manager.OnConnectEvent += () => _events.Add("connect@" + Host.Runtime.Time.FrameCount);
         _manager.OnReceiveEvent += text => _events.Add(text + "@" + Host.Runtime.Time.FrameCount);
         _manager.OnDisconnectEvent += () => _events.Add("disconnect");
+        _manager.OnBadMessageEvent += reason => _events.Add("bad: " + reason);
     }
 
     /// <summary>Starts the connect routine with frames too short for a fixed tick, so that nothing is pumped yet.</summary>
@@ -74,22 +76,146 @@ public sealed class NetworkManagerTests : NetworkTestBase
     }
 
     [Fact]
-    public void A_payload_that_does_not_decipher_throws_out_of_the_pump_and_the_rest_come_next_tick()
+    public void Messages_that_are_not_payloads_reach_the_scripts_as_bad_messages_with_the_reason_and_never_as_data()
     {
+        var gzip = ForgedPayload.Gzip("{\"cmd\":\"echo\",\"text\":\"hello hello hello payload\"}");
+        var hostile = new (byte[] Content, string Reason)[]
+        {
+            ("definitely not a payload"u8.ToArray(), "payload is not Base64 text"),
+            (Encoding.ASCII.GetBytes(Convert.ToBase64String([.. "Unsalted"u8, .. new byte[24]])), "the payload lacks the \"Salted__\" marker"),
+            (Encoding.ASCII.GetBytes(Convert.ToBase64String(new byte[5])), "payload envelope is 5 bytes, shorter than its 16-byte header"),
+            (ForgedPayload.Encipher(gzip, "not the password"), "the payload does not decipher: the password differs from the sender's, or the data is damaged"),
+            (ForgedPayload.Encipher(gzip[..^3]), "the gzip stream is cut short or damaged (its length does not match its trailer)"),
+            (ForgedPayload.Encipher("not gzip at all"u8.ToArray()), "the deciphered data is not a gzip stream"),
+        };
         using var peer = new ScriptedPeer(async s =>
         {
-            await s.WriteAsync(Frame("definitely not a payload"u8.ToArray()));
-            await s.WriteAsync(Frame(StringZipEncryption.ZipEncryp("after")));
+            await s.WriteAsync(FrameFormat.Join([.. hostile.Select(h => h.Content), StringZipEncryption.ZipEncryp("after")]));
             await ScriptedPeer.HoldOpen(s);
         });
-        ConnectWithoutPumping(peer.Port, queued: 3);
-        var first = OneTick();
-        Assert.Equal(new[] { $"update@{first}", $"connect@{first}" }, _events);
-        Assert.Contains(Log.Lines, l => l.Type == LogType.Exception && l.Message.Contains("NetworkManager.FixedUpdate"));
-        var second = OneTick();
-        Assert.Equal(new[] { $"update@{second}", $"after@{second}" }, _events);
+        ConnectWithoutPumping(peer.Port, queued: hostile.Length + 2);
+        var frame = OneTick();
+        Assert.Equal([$"update@{frame}", $"connect@{frame}", .. hostile.Select(h => "bad: " + h.Reason), $"after@{frame}"], _events);
+        Assert.DoesNotContain(Log.Lines, l => l.Type is LogType.Exception or LogType.Error);
         Assert.True(_manager.ConnectStaut());
         _manager.DisCOnnectServer();
+    }
+
+    /// <summary>A large frame that deciphers, and one of random bytes of the largest size.</summary>
+    private const string FloodText = "{\"cmd\":\"flood\",\"x\":\"";
+
+    public static TheoryData<string, byte[]> FloodFrames => new()
+    {
+        { "valid", ForgedPayload.Encipher(ForgedPayload.Gzip(FloodText + Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(35_000)) + "\"}")) },
+        { "junk", System.Security.Cryptography.RandomNumberGenerator.GetBytes(FrameFormat.MaxContentLength) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FloodFrames))]
+    public void A_server_that_floods_a_stalled_client_fills_the_inbound_queue_to_its_bound_and_is_dropped(string kind, byte[] content)
+    {
+        Assert.InRange(content.Length, 60_000, FrameFormat.MaxContentLength);
+        var dropped = new TaskCompletionSource();
+        using var peer = new ScriptedPeer(async s =>
+        {
+            var frames = FrameFormat.Join([.. Enumerable.Repeat(content, 16)]);
+            // About 256 MB at most: far past the bound, and it ends the script if the client never stops reading.
+            for (var written = 0; written < 1000; written++)
+            {
+                try
+                {
+                    await s.WriteAsync(frames);
+                }
+                catch (IOException)
+                {
+                    dropped.SetResult();
+                    return;
+                }
+            }
+        });
+        _manager.Connect("127.0.0.1", peer.Port);
+        Host.Step(0.001f);
+        var client = _manager.TransportClient!;
+        // The main thread takes nothing meanwhile, as when it is busy or the frame loop hangs.
+        Bounded.WaitUntil(() => dropped.Task.IsCompleted, kind + ": the flooding server to be cut off");
+        var framesInBound = (int)(client.MaxReceiveQueueBytes / content.Length);
+        // Connected, the data within the bound, and the Disconnected record that follows the close.
+        Bounded.WaitUntil(() => !client.Connected && client.ReceiveQueueCount == 1 + framesInBound + 1,
+            $"the Disconnected record behind {framesInBound} data records (queued: {client.ReceiveQueueCount})");
+        Assert.Equal((long)framesInBound * content.Length, client.ReceiveQueueBytes);
+        var warning = Assert.Single(Logged(LogType.Warning), l => l.StartsWith("ReceiveLoop: the inbound queue is full", StringComparison.Ordinal));
+        Assert.Contains($"the bound is {client.MaxReceiveQueueCount} messages or {client.MaxReceiveQueueBytes} bytes", warning);
+
+        // What came within the bound still reaches the scripts, and then the end.
+        var frame = OneTick();
+        Assert.Equal(framesInBound, _events.Count(e => e.StartsWith(kind == "valid" ? FloodText : "bad: ", StringComparison.Ordinal)));
+        Assert.Equal("disconnect", _events[^1]);
+        Assert.Equal(0, client.ReceiveQueueCount);
+        Assert.Equal(0, client.ReceiveQueueBytes);
+    }
+
+    private const string LostLine = "Client: nothing from the server 127.0.0.1:{0} for {1} s after a request; the connection counts as lost";
+
+    /// <summary>Connects to the peer and pumps the Connected record, in frames of one fixed tick each.</summary>
+    private void ConnectAndPump(int port)
+    {
+        _manager.Connect("127.0.0.1", port);
+        StepUntil(() => _manager.IsConnect, "the connect event");
+    }
+
+    [Fact]
+    public void A_server_that_stays_silent_after_a_request_is_taken_as_lost_and_the_scripts_hear_of_it()
+    {
+        var answer = new TaskCompletionSource();
+        using var peer = new ScriptedPeer(async s =>
+        {
+            await answer.Task;
+            await s.WriteAsync(Frame(StringZipEncryption.ZipEncryp("late")));
+            await ScriptedPeer.IgnoreUntilClosed(s);
+        });
+        ConnectAndPump(peer.Port);
+        // Silence without a request says nothing about the server.
+        Host.StepSeconds(60, 0.02f);
+        Assert.True(_manager.ConnectStaut());
+
+        // A late answer (any byte) ends the wait of a request.
+        _manager.Send("{\"cmd\":\"first\"}");
+        Host.StepSeconds(14, 0.02f);
+        answer.SetResult();
+        Bounded.WaitUntil(() => _manager.TransportClient!.ReceiveQueueCount == 1, "the late answer");
+        Host.StepSeconds(14, 0.02f);
+        Assert.Contains(_events, e => e.StartsWith("late@"));
+        Assert.True(_manager.ConnectStaut());
+
+        // The next request that nothing answers ends the connection after the reply time-out.
+        _manager.Send("{\"cmd\":\"second\"}");
+        Host.StepSeconds(14.9, 0.02f);
+        Assert.True(_manager.ConnectStaut());
+        Assert.DoesNotContain("disconnect", _events);
+        Host.StepSeconds(0.2, 0.02f);
+        Assert.False(_manager.ConnectStaut());
+        Assert.Contains(string.Format(LostLine, peer.Port, 15), Logged(LogType.Warning));
+        StepUntil(() => _events.Contains("disconnect"), "the scripts' disconnect event");
+        Assert.False(_manager.IsConnect);
+        peer.WaitForScript(); // the peer saw the connection close
+    }
+
+    [Theory]
+    [InlineData(2000, 1.9, 2.2)]
+    [InlineData(0, 600, null)]
+    public void The_reply_time_out_is_the_scripts_to_set_and_zero_turns_it_off(int milliseconds, double quiet, double? lostBy)
+    {
+        using var peer = new ScriptedPeer(ScriptedPeer.IgnoreUntilClosed);
+        _manager.SetReplyTimeout(milliseconds);
+        ConnectAndPump(peer.Port);
+        _manager.Send("{\"cmd\":\"echo\"}");
+        Host.StepSeconds(quiet, 0.02f);
+        Assert.True(_manager.ConnectStaut());
+        if (lostBy is not { } seconds) return;
+        Host.StepSeconds(seconds - quiet, 0.02f);
+        Assert.False(_manager.ConnectStaut());
+        Assert.Contains(string.Format(LostLine, peer.Port, milliseconds / 1000.0), Logged(LogType.Warning));
+        StepUntil(() => _events.Contains("disconnect"), "the scripts' disconnect event");
     }
 
     [Fact]

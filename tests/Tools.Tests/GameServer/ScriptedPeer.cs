@@ -28,6 +28,22 @@ internal sealed class ScriptedPeer : IDisposable
     public static async Task HoldOpen(NetworkStream stream) =>
         await stream.ReadAtLeastAsync(new byte[1], 1, throwOnEndOfStream: false);
 
+    /// <summary>Reads and drops whatever comes until the other side closes: a server that never answers.</summary>
+    public static async Task IgnoreUntilClosed(NetworkStream stream)
+    {
+        var sink = new byte[4096];
+        try
+        {
+            while (await stream.ReadAsync(sink) > 0)
+            {
+            }
+        }
+        catch (IOException)
+        {
+            // reset by the other side: closed all the same
+        }
+    }
+
     /// <summary>A port with nothing listening on it.</summary>
     public static int ClosedPort()
     {

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -24,15 +23,18 @@ public sealed class GameMessage
     public static bool TryRead(byte[] frame, int maxTextBytes, out GameMessage? message, out string error)
     {
         message = null;
+        if (!StringZipEncryption.TryDeZipEncryp(frame, maxTextBytes, out var text, out var unreadable))
+        {
+            error = "unreadable message: " + unreadable;
+            return false;
+        }
         JsonNode? parsed;
-        string text;
         try
         {
-            text = StringZipEncryption.DeZipEncryp(frame, maxTextBytes);
             // Duplicate keys are refused here rather than when a handler first touches the object.
             parsed = JsonNode.Parse(text, documentOptions: Strict);
         }
-        catch (Exception e) when (e is FormatException or CryptographicException or InvalidDataException or JsonException)
+        catch (JsonException e)
         {
             error = "unreadable message: " + e.Message;
             return false;

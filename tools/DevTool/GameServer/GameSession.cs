@@ -9,6 +9,8 @@ namespace Halyard.DevTool.GameServer;
 /// handling (decipher, parse, answer, encipher) runs off the read loop in arrival order, and writing
 /// sends everything queued in one write. A client that stops reading fills its queue and is dropped, so
 /// that it never holds up the others; one that completes no message within the idle time is closed.
+/// When the input ends (a half-close, a bad header, a frame cut short) the messages that came before it
+/// are still answered, within the idle time, and only then is the connection closed.
 /// </summary>
 public sealed class GameSession
 {
@@ -19,6 +21,9 @@ public sealed class GameSession
     private readonly TimeSpan _idleTimeout;
     private readonly CancellationTokenSource _closing = new();
     private int _closed;
+    // Set once the last answers are on their way: a broadcast that comes later finds the queue shut, which is not a full one.
+    private volatile bool _finishing;
+    private volatile string? _inputEnd;
 
     internal GameSession(int id, TcpClient tcp, GameServerOptions options)
     {
@@ -48,13 +53,14 @@ public sealed class GameSession
     private void Queue(Outgoing item)
     {
         if (IsClosed) return;
-        if (!_outbox.Writer.TryWrite(item)) Close("send queue full: the client does not read");
+        if (!_outbox.Writer.TryWrite(item) && !_finishing) Close("send queue full: the client does not read");
     }
 
     public void Close(string reason)
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
-        CloseReason = reason;
+        // The end of the input says why a session ended, also when its last answers then fail to go out.
+        CloseReason = _inputEnd ?? reason;
         _inbox.Writer.TryComplete();
         _outbox.Writer.TryComplete();
         _closing.Cancel();
@@ -66,12 +72,38 @@ public sealed class GameSession
     {
         var writing = WriteLoopAsync();
         var handling = HandleLoopAsync(onFrame);
-        Close(await ReadLoopAsync());
+        var (reason, answerable) = await ReadLoopAsync();
+        if (answerable) await FinishAnswersAsync(reason, handling, writing);
+        Close(reason);
         await Task.WhenAll(writing, handling);
     }
 
-    /// <summary>Reads frames into the inbox until the client goes; returns why the session ends.</summary>
-    private async Task<string> ReadLoopAsync()
+    /// <summary>
+    /// Handles what is left in the inbox and sends every answer before the close, so that a client that
+    /// writes its last message and half-closes (or follows it with garbage) still gets its reply.
+    /// </summary>
+    private async Task FinishAnswersAsync(string reason, Task handling, Task writing)
+    {
+        _inputEnd = reason;
+        _inbox.Writer.TryComplete();
+        try
+        {
+            await handling.WaitAsync(_idleTimeout);
+            _finishing = true;
+            _outbox.Writer.TryComplete();
+            await writing.WaitAsync(_idleTimeout);
+        }
+        catch (TimeoutException)
+        {
+            // A client that no longer reads gets no more time than an idle one.
+        }
+    }
+
+    /// <summary>
+    /// Reads frames into the inbox until the client goes; returns why the session ends, and whether the
+    /// connection can still carry answers to what was read.
+    /// </summary>
+    private async Task<(string Reason, bool Answerable)> ReadLoopAsync()
     {
         var reader = new FrameReader(FrameFormat.MaxContentLength);
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
@@ -81,7 +113,7 @@ public sealed class GameSession
             while (true)
             {
                 var status = reader.TryTake(out var frame, out var badLength);
-                if (status == FrameStatus.BadHeader) return $"frame header of {badLength} bytes is out of range";
+                if (status == FrameStatus.BadHeader) return ($"frame header of {badLength} bytes is out of range", true);
                 if (status == FrameStatus.Frame)
                 {
                     idle.CancelAfter(_idleTimeout);
@@ -89,18 +121,18 @@ public sealed class GameSession
                 }
                 else if (await reader.FillAsync(_stream, idle.Token) == 0)
                 {
-                    return reader.HasPartialFrame ? "the connection ended inside a frame" : "closed by the client";
+                    return (reader.HasPartialFrame ? "the connection ended inside a frame" : "closed by the client", true);
                 }
             }
         }
         catch (OperationCanceledException) when (idle.IsCancellationRequested && !_closing.IsCancellationRequested)
         {
-            return $"idle: no whole message for {_idleTimeout.TotalSeconds:0.###} s";
+            return ($"idle: no whole message for {_idleTimeout.TotalSeconds:0.###} s", false);
         }
         catch (Exception e)
         {
             // Whatever ends one session must not reach the server.
-            return "connection lost: " + e.Message;
+            return ("connection lost: " + e.Message, false);
         }
     }
 

@@ -17,8 +17,18 @@ public class Client : Common
     public static int ReceiveTimeout;
     /// <summary>Socket send time-out in milliseconds; 0 or less: none.</summary>
     public static int SendTimesout;
+    public const int DefaultReplyTimeout = 15_000;
+    /// <summary>
+    /// Milliseconds that a request may go without any byte coming back before the connection counts as lost
+    /// (on the host's clock); 0 or less: no check. Read by <see cref="Connect"/> for that connection.
+    /// </summary>
+    public static int ReplyTimeout = DefaultReplyTimeout;
 
-    static Client() => ProcessState.Register(() => HeartTime = RequestGap = ReceiveTimeout = SendTimesout = 0);
+    static Client() => ProcessState.Register(() =>
+    {
+        HeartTime = RequestGap = ReceiveTimeout = SendTimesout = 0;
+        ReplyTimeout = DefaultReplyTimeout;
+    });
 
     public Action<string>? OnConnectStateChange;
 
@@ -28,6 +38,7 @@ public class Client : Common
     // The attempt whose connect call is still blocking; cleared only by that same attempt or by Disconnect.
     private Connection? _Connecting;
     private NetConnectState lastState = NetConnectState.None;
+    private ReplyWatch? _replies;
 
     public Client(Behaviour host)
     {
@@ -42,6 +53,9 @@ public class Client : Common
 
     public int ReceiveQueueCount => receiveQueue.Count;
 
+    /// <summary>Content bytes of the records waiting in the inbound queue.</summary>
+    public long ReceiveQueueBytes => receiveQueue.Bytes;
+
     public void Connect(string ip, int port)
     {
         if (Connecting || Connected)
@@ -51,11 +65,17 @@ public class Client : Common
         }
         // A socket that only reads as not connected because the device reports no network must not linger.
         client?.Close();
-        var connection = new Connection();
+        var connection = new Connection(MaxMessageSize);
         Volatile.Write(ref _Connecting, connection);
         client = connection;
         receiveQueue = connection.Inbox;
-        new ConnectionWorker(connection, ip, port, NoDelay, MaxMessageSize, EndConnectAttempt).StartReceiveThread();
+        _replies = null;
+        if (ReplyTimeout > 0)
+        {
+            _replies = new ReplyWatch(ReplyTimeout / 1000.0);
+            m.StartRoutine(WatchReplies(connection, _replies, ip, port));
+        }
+        new ConnectionWorker(connection, ip, port, this, EndConnectAttempt).StartReceiveThread();
     }
 
     /// <summary>Closes the current connection; its Disconnected record follows from the receive thread.</summary>
@@ -88,6 +108,7 @@ public class Client : Common
             Logger.LogError("Client.Send: message too big: " + data.Length + ". Limit: " + MaxMessageSize);
             return false;
         }
+        _replies?.OnRequest(Now, connection.Frames.BytesRead);
         connection.Outbox.Enqueue(data);
         connection.SendPending.Set();
         return true;
@@ -99,6 +120,26 @@ public class Client : Common
     public void StopIE() => m.StopRoutine(cr);
 
     private void EndConnectAttempt(Connection attempt) => Interlocked.CompareExchange(ref _Connecting, null, attempt);
+
+    private double Now => m.Runtime.Time.RealTimeSinceStartup;
+
+    /// <summary>
+    /// Closes a connection whose server stays silent after a request; the receive thread then queues its
+    /// Disconnected record, as for any other end, and the scripts' handling of a lost connection runs.
+    /// </summary>
+    private IEnumerator WatchReplies(Connection connection, ReplyWatch replies, string ip, int port)
+    {
+        while (!connection.IsClosed)
+        {
+            if (replies.IsOverdue(Now, connection.Frames.BytesRead))
+            {
+                Logger.LogWarning(FormattableString.Invariant($"Client: nothing from the server {ip}:{port} for {replies.TimeoutSeconds:0.###} s after a request; the connection counts as lost"));
+                connection.Close();
+                yield break;
+            }
+            yield return null;
+        }
+    }
 
     private IEnumerator CheckNetState()
     {

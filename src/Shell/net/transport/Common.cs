@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Halyard.Host;
 
 namespace Corvane;
@@ -10,10 +9,17 @@ public abstract class Common
     public const int ConnectionId = 0;
 
     /// <summary>Inbound records; filled by the receive thread, drained by the main thread.</summary>
-    protected ConcurrentQueue<Message> receiveQueue = new();
+    private protected InboundQueue receiveQueue = new();
     public bool NoDelay = true;
     /// <summary>Largest content length accepted in either direction.</summary>
     public int MaxMessageSize = 65536;
+    /// <summary>
+    /// Most records the inbound queue holds: a server that sends faster than the game takes them has its
+    /// connection dropped here rather than filling the memory. Twice the warning level, so the warning comes first.
+    /// </summary>
+    public int MaxReceiveQueueCount = 2 * DefaultQueueSizeWarning;
+    /// <summary>Most content bytes the inbound queue holds (512 frames of the largest size); past it, as past the count, the connection is dropped.</summary>
+    public long MaxReceiveQueueBytes = 32L << 20;
     private const int DefaultQueueSizeWarning = 100000;
     public static int messageQueueSizeWarning = DefaultQueueSizeWarning;
 

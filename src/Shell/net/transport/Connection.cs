@@ -1,11 +1,10 @@
-using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
 namespace Corvane;
 
 /// <summary>
-/// One connection attempt: its socket and the queues its two threads work on. Each Connect makes a
+/// One connection attempt: its socket, the queues its two threads work on and its frame reader. Each Connect makes a
 /// new one, so a thread of an earlier connection that is still ending never touches a later one.
 /// Close may come from any thread, also before the socket exists.
 /// </summary>
@@ -16,8 +15,12 @@ internal sealed class Connection
     private Socket? _socket;
     private bool _closed;
 
-    public ConcurrentQueue<Message> Inbox { get; } = new();
+    public Connection(int maxMessageSize) => Frames = new FrameReader(maxMessageSize);
+
+    public InboundQueue Inbox { get; } = new();
     public SafeQueue<byte[]> Outbox { get; } = new();
+    /// <summary>The receive thread's reader; its byte count tells the main thread whether the server still sends.</summary>
+    public FrameReader Frames { get; }
     /// <summary>
     /// Wakes the send thread. It spins a little before it sleeps: under load the next message comes within
     /// microseconds, and waking a sleeping thread costs more than that.

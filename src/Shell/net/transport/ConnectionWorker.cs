@@ -13,16 +13,18 @@ internal sealed class ConnectionWorker
     private readonly string _ip;
     private readonly int _port;
     private readonly bool _noDelay;
-    private readonly int _maxMessageSize;
+    private readonly int _maxQueueCount;
+    private readonly long _maxQueueBytes;
     private readonly Action<Connection> _connectAttemptEnded;
 
-    public ConnectionWorker(Connection connection, string ip, int port, bool noDelay, int maxMessageSize, Action<Connection> connectAttemptEnded)
+    public ConnectionWorker(Connection connection, string ip, int port, Common settings, Action<Connection> connectAttemptEnded)
     {
         _connection = connection;
         _ip = ip;
         _port = port;
-        _noDelay = noDelay;
-        _maxMessageSize = maxMessageSize;
+        _noDelay = settings.NoDelay;
+        _maxQueueCount = settings.MaxReceiveQueueCount;
+        _maxQueueBytes = settings.MaxReceiveQueueBytes;
         _connectAttemptEnded = connectAttemptEnded;
     }
 
@@ -84,11 +86,9 @@ internal sealed class ConnectionWorker
             // Made inside the try: a Disconnect right after the connect leaves a closed socket here.
             stream = new NetworkStream(c.Socket!, ownsSocket: false);
             c.Inbox.Enqueue(new Message(Common.ConnectionId, EventType.Connected, null));
-            var reader = new FrameReader(_maxMessageSize);
-            while (Common.ReadMessageBlocking(stream, reader, out var content))
+            while (Common.ReadMessageBlocking(stream, c.Frames, out var content) && HasRoomFor(content))
             {
                 c.Inbox.Enqueue(new Message(Common.ConnectionId, EventType.Data, content));
-                // The clock first: counting the queue costs more than reading it, and it matters once per 10 s at most.
                 if (Environment.TickCount64 - lastWarning <= QueueWarningMilliseconds) continue;
                 var count = c.Inbox.Count;
                 if (count > Common.messageQueueSizeWarning)
@@ -109,6 +109,22 @@ internal sealed class ConnectionWorker
             // Queued after the close, so that the client already reads as not connected when the record is seen.
             c.Inbox.Enqueue(new Message(Common.ConnectionId, EventType.Disconnected, null));
         }
+    }
+
+    /// <summary>
+    /// Whether one more record stays within the inbound queue's bound. A server that floods the client, with
+    /// frames valid or not, would otherwise grow it for as long as the main thread takes records more slowly
+    /// than they come; past the bound the connection ends, and the records already queued are still delivered.
+    /// </summary>
+    private bool HasRoomFor(byte[] content)
+    {
+        var inbox = _connection.Inbox;
+        var count = inbox.Count;
+        var bytes = inbox.Bytes;
+        if (count < _maxQueueCount && bytes + content.Length <= _maxQueueBytes) return true;
+        Logger.LogWarning("ReceiveLoop: the inbound queue is full (" + count + " messages, " + bytes + " bytes; the bound is " + _maxQueueCount
+            + " messages or " + _maxQueueBytes + " bytes): the server sends faster than the game takes its messages, closing the connection");
+        return false;
     }
 
     private void SendThread()

@@ -25,6 +25,7 @@ public sealed class FrameReader
     private readonly int _maxMessageSize;
     private int _start;
     private int _end;
+    private long _bytesRead;
 
     public FrameReader(int maxMessageSize)
     {
@@ -53,21 +54,27 @@ public sealed class FrameReader
         return FrameStatus.Frame;
     }
 
+    /// <summary>Every byte read so far, whole frames or not; another thread may read it.</summary>
+    public long BytesRead => Volatile.Read(ref _bytesRead);
+
     /// <summary>One read call into the free part of the buffer; 0 when the stream has ended or failed (see ReadSafely).</summary>
     public int Fill(Stream stream)
     {
         MakeRoom();
-        var read = stream.ReadSafely(_buffer, _end, _buffer.Length - _end);
-        _end += read;
-        return read;
+        return Count(stream.ReadSafely(_buffer, _end, _buffer.Length - _end));
     }
 
     /// <summary>One asynchronous read call into the free part of the buffer; 0 at the end of the stream.</summary>
     public async ValueTask<int> FillAsync(Stream stream, CancellationToken cancel)
     {
         MakeRoom();
-        var read = await stream.ReadAsync(_buffer.AsMemory(_end), cancel);
+        return Count(await stream.ReadAsync(_buffer.AsMemory(_end), cancel));
+    }
+
+    private int Count(int read)
+    {
         _end += read;
+        Volatile.Write(ref _bytesRead, _bytesRead + read);
         return read;
     }
 
