@@ -32,7 +32,7 @@ internal sealed partial class UpdatePass
                 failed = true;
                 continue;
             }
-            Log.Error("【DownloadManager】 " + entry.path + " Check Pass!!!!!");
+            Log.Info("【DownloadManager】 " + entry.path + " Check Pass!!!!!");
         }
         if (failed)
         {
