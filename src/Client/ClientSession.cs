@@ -22,6 +22,7 @@ public sealed class ClientSession(ClientOptions options)
     {
         try
         {
+            using var fileSizeLimit = FileSizeLimit.FailWritesInsteadOfDying();
             if (!OpenLogFile()) return ClientMain.BadArguments;
             var platform = ClientPlatform.From(options);
             StartLogging(platform);

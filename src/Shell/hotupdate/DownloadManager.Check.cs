@@ -53,6 +53,6 @@ public sealed partial class DownloadManager
         }
     }
 
-    private static int? BuildOf(OrderedDictionary<string, FileList> version) =>
+    internal static int? BuildOf(OrderedDictionary<string, FileList> version) =>
         version.TryGetValue("build", out var build) && int.TryParse(build.md5, out var number) ? number : null;
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Vantor;
 
 namespace Halyard;
 
@@ -18,6 +19,9 @@ public static class HotUpdatePaths
             if (part == "..") return false;
         return true;
     }
+
+    /// <summary>Where the file list's bundle paths lie, relative to the hot-update folder, the package and the server.</summary>
+    internal static string BundlePrefix => AppConfig.StreamingBundlesFolderName + "/" + VResourceModule.GetBuildPlatformName() + "/";
 
     /// <summary>Writes UTF-8 text beside the target and moves it over the target, so a reader never sees half a file.</summary>
     public static void WriteTextReplacing(string path, string text)

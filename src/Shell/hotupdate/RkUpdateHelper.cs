@@ -4,24 +4,37 @@ namespace Halyard;
 
 /// <summary>
 /// Single-file updates for the scripts, outside the hot-update manager's flow. Every path is relative to the
-/// hot-update folder (an absolute one replaces it). Main thread only.
+/// hot-update folder and must stay inside it, as the hot update's own paths do: an absolute path or one with
+/// a ".." part is refused (logged), so a script's update writes nowhere else. Main thread only.
 /// </summary>
 public static class RkUpdateHelper
 {
     public const string TAG = "[RkUpdateHelper] ";
 
-    private static string InAppData(string path) => Path.Combine(VResourceModule.AppDataPath, path);
+    /// <summary>The path inside the hot-update folder, or null (logged) for one that would leave it.</summary>
+    private static string? InAppData(string path)
+    {
+        if (HotUpdatePaths.IsContainedRelative(path)) return VResourceModule.AppDataPath + path;
+        Log.Error(TAG + "路径不在热更目录内,拒绝:" + path);
+        return null;
+    }
 
     /// <summary>Downloads <c>file.url</c> to <c>file.path</c> expecting <c>file.md5</c>; every outcome reaches <paramref name="onfinished"/>.</summary>
-    public static void Download(FileList file, Action<FileList, float>? onprogress, Action<FileList, bool, string?>? onfinished) =>
-        RkDownloader.Create(file.url ?? "", InAppData(file.path), file.md5,
+    public static void Download(FileList file, Action<FileList, float>? onprogress, Action<FileList, bool, string?>? onfinished)
+    {
+        if (InAppData(file.path) is not { } target)
+        {
+            onfinished?.Invoke(file, false, "path outside the hot-update folder: " + file.path);
+            return;
+        }
+        RkDownloader.Create(file.url ?? "", target, file.md5,
             (_, progress) => onprogress?.Invoke(file, progress),
             (_, success, error) => onfinished?.Invoke(file, success, error));
+    }
 
     public static bool UnZip(string zipFile, string unzipSavePath)
     {
-        var source = InAppData(zipFile);
-        var target = InAppData(unzipSavePath);
+        if (InAppData(zipFile) is not { } source || InAppData(unzipSavePath) is not { } target) return false;
         if (!File.Exists(source))
         {
             Log.Error(TAG + "解压失败，文件不存在：" + source);
@@ -42,7 +55,10 @@ public static class RkUpdateHelper
 
     public static void Restart() => HalyardGame.Instance?.ResetGame();
 
-    public static void SaveTextToFile(string path, string text) => HotUpdatePaths.WriteTextReplacing(InAppData(path), text);
+    public static void SaveTextToFile(string path, string text)
+    {
+        if (InAppData(path) is { } target) HotUpdatePaths.WriteTextReplacing(target, text);
+    }
 
     public static void ClearAppData()
     {

@@ -15,6 +15,7 @@ internal sealed class StagingFolder
     public const string RootName = ".staging";
     private const string RecordName = "verified.txt";
     private const string ReadyName = "ready";
+    private const string ProbeName = "probe";
 
     private OrderedDictionary<string, FileList>? _record;
 
@@ -75,11 +76,12 @@ internal sealed class StagingFolder
     }
 
     /// <summary>
-    /// Appends to the record; a line cut short by a kill is a bad line the next read skips. False (logged)
-    /// when the disk refuses the line: the file then counts as not staged.
+    /// Appends to the record; a line cut short by a kill is a bad line the next read skips. False (logged,
+    /// with the <paramref name="failure"/>) when the disk refuses the line: the file then counts as not staged.
     /// </summary>
-    public bool RecordVerified(FileList entry)
+    public bool RecordVerified(FileList entry, out Exception? failure)
     {
+        failure = null;
         try
         {
             Directory.CreateDirectory(Path);
@@ -88,10 +90,28 @@ internal sealed class StagingFolder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("【DownloadManager】暂存记录写入失败:" + entry.path + "," + e.Message);
+            failure = e;
             return false;
         }
         Record[entry.path] = entry.Clone();
         return true;
+    }
+
+    /// <summary>Null when the folder can be made and takes a file; otherwise the failure that refused it.</summary>
+    public Exception? ProbeWrite()
+    {
+        var probe = PathOf(ProbeName);
+        try
+        {
+            Directory.CreateDirectory(Path);
+            File.WriteAllBytes(probe, [0]);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e;
+        }
     }
 
     /// <summary>Drops an entry from the record; should the rewrite fail, the staged file goes instead, which the next read also takes as not staged.</summary>

@@ -24,12 +24,14 @@ internal sealed partial class UpdatePass
 
         yield return ReadVersionFiles();
         if (_checkEnded) yield break;
+        yield return CheckInstalledFiles();
 
         ReportCheckStep(4);
         CompareVersion(DownloadManager.LUA_ZIP_NAME, true);
         ReportCheckStep(5);
         CompareVersion(DownloadManager.SETTING_ZIP_NAME, true);
-        var sameFilelist = CompareVersion(DownloadManager.FILELIST_TXT_NAME, false);
+        // Installed bundles that lost their listed size are fetched again through the comparison of the lists.
+        var sameFilelist = CompareVersion(DownloadManager.FILELIST_TXT_NAME, false) && !_installedBundlesDiffer;
         ReportCheckStep(6);
 
         if (!sameFilelist)
@@ -48,7 +50,7 @@ internal sealed partial class UpdatePass
         yield return ReadServerText(serverVersionUrl, remote);
         if (remote.Failed) yield return FailCheck(UpdateErrorType.RemoteVersionError);
         if (_checkEnded) yield break;
-        ParseText(remote.Text, serverVersion);
+        if (!ParseServerVersion(remote.Text)) yield return FailCheck(UpdateErrorType.RemoteVersionError);
         filelistVersion = serverVersion.GetValueOrDefault(DownloadManager.FILELIST_TXT_NAME);
         Staging = StagingFolder.For(serverVersion.GetValueOrDefault("build")?.md5);
         ReportCheckStep(3);
@@ -57,25 +59,59 @@ internal sealed partial class UpdatePass
         yield return ReadLocalText(AppConfig.VersionTxtName, "【DownloadManager】读取本地version.txt:", local);
         if (local.Failed)
         {
+            // Nothing says which build is installed, so nothing can be compared: the game starts from what it has.
             _owner.ErrorType = UpdateErrorType.LocalVersionError;
+            Log.Error("【DownloadManager】本地版本文件不存在或无法读取:" + AppConfig.VersionTxtName + "，热更目录和安装包里都没有可读的，跳过更新，从安装包启动");
             _checkEnded = true;
+            ReportCheckStep(7);
+            _owner.IsHadUpdateFun?.Invoke(false);
+            FinishWithoutDownload(discardStaging: false);
             yield break;
         }
         ParseText(local.Text, localVersion);
     }
 
+    /// <summary>
+    /// Parses the server's version file; false (logged once) when it is no version file at all: a page of a
+    /// captive portal, gzip bytes, an empty answer. Without its "build" line nothing in it can be trusted, and
+    /// taking it for "nothing to do" would throw away a staged download.
+    /// </summary>
+    private bool ParseServerVersion(string? text)
+    {
+        var badLines = new List<string>();
+        FileListText.Parse(text, serverVersion, badLines.Add);
+        if (DownloadManager.BuildOf(serverVersion) is null)
+        {
+            serverVersion.Clear();
+            Log.Error("【DownloadManager】服务器版本文件无法解析(没有build行):" + Excerpt(text));
+            return false;
+        }
+        foreach (var line in badLines) Log.Error("【DownloadManager】ParseText->这一行的格式错误:" + line);
+        return true;
+    }
+
+    private static string Excerpt(string? text) => text is null ? "" : text.Length <= 80 ? text : text[..80] + "…";
+
     private IEnumerator CompareFileLists()
     {
+        if (filelistVersion is null)
+        {
+            // Nothing names a server file list that could be checked: the bundles stay as they are.
+            Log.Warning("【DownloadManager】服务器版本文件没有filelist.txt行，不比较filelist");
+            yield break;
+        }
         var serverList = new TextRead();
         yield return ReadServerText(ServerUrl(AppConfig.FilelistName), serverList);
         if (serverList.Failed) yield return FailCheck(UpdateErrorType.FilelistnError);
         if (_checkEnded) yield break;
+        if (!IsWhatTheVersionFileNames(serverList.Bytes, filelistVersion))
+        {
+            Log.Error("【DownloadManager】服务器filelist与版本文件不符:" + DescribeBytes(serverList.Bytes) + "，版本文件为" + filelistVersion.md5 + "," + filelistVersion.size);
+            yield return FailCheck(UpdateErrorType.FilelistnError);
+        }
         ParseText(serverList.Text, serverFilelist);
 
-        var localList = new TextRead();
-        yield return ReadLocalText(AppConfig.FilelistName, "【DownloadManager】读取本地filelist.txt:", localList);
-        if (localList.Failed) _owner.ErrorType = UpdateErrorType.LocalFilelistnError;
-        else ParseText(localList.Text, localFilelist);
+        if (_localList.Failed) _owner.ErrorType = UpdateErrorType.LocalFilelistnError;
 
         ReportCheckStep(7);
         // In place of a fixed pause before the comparison: the frames pass while a worker reads the local
@@ -88,6 +124,11 @@ internal sealed partial class UpdatePass
         CompareFilelist();
     }
 
+    private static bool IsWhatTheVersionFileNames(byte[]? bytes, FileList named) =>
+        bytes is not null && bytes.Length == named.size && FileDigest.Md5(bytes) == named.md5;
+
+    private static string DescribeBytes(byte[]? bytes) => bytes is null ? "(无内容)" : FileDigest.Md5(bytes) + "," + bytes.Length;
+
     private void Conclude()
     {
         ReportCheckStep(7);
@@ -95,18 +136,7 @@ internal sealed partial class UpdatePass
         if (downloadFiles.Count == 0)
         {
             Log.Info("【DownloadManager】本次启动无资源更新，跳过下载");
-            StagingFolder.DiscardAllBut(null);
-            _owner.DownloadFinish = true;
-            if (_owner.isNeedReload)
-            {
-                _owner.isNeedReload = false;
-                Game.ResetGame();
-            }
-            else if (!_owner.isReconnect)
-            {
-                _owner.LoadingViewOpenJoinView?.Invoke();
-            }
-            ClearData();
+            FinishWithoutDownload(discardStaging: true);
         }
         else
         {
@@ -118,9 +148,28 @@ internal sealed partial class UpdatePass
             var sizeText = VTool.FormatFileSize(downloadTotalSize);
             Log.Info("【DownloadManager】" + string.Format("Need update{0}个资源，共计{1}", downloadFiles.Count, sizeText));
             _owner.LoadingViewSetMsgPanelFun?.Invoke(IDownloadFile, DownloadManager.QuitApplication, sizeText);
+            _owner.isReconnect = false;
+            _owner.isNeedReload = false;
+        }
+    }
+
+    /// <summary>The game goes on with what is installed; a reset when the folder was wiped at start, else the join view.</summary>
+    private void FinishWithoutDownload(bool discardStaging)
+    {
+        if (discardStaging) StagingFolder.DiscardAllBut(null);
+        _owner.DownloadFinish = true;
+        if (_owner.isNeedReload)
+        {
+            _owner.isNeedReload = false;
+            Game.ResetGame();
+        }
+        else if (!_owner.isReconnect)
+        {
+            _owner.LoadingViewOpenJoinView?.Invoke();
         }
         _owner.isReconnect = false;
         _owner.isNeedReload = false;
+        ClearData();
     }
 
     /// <summary>The server file could not be had: "1001" and the check waits until the scripts ask again.</summary>
@@ -134,19 +183,19 @@ internal sealed partial class UpdatePass
     private sealed class TextRead
     {
         public string? Text;
+        public byte[]? Bytes;
         public bool Failed;
     }
 
     /// <summary>
     /// Loads a file of the content server; after 30 seconds of real time it gives "1001" and ends the check.
-    /// The loader is released on every way out, a stopped check included, so that the next check asks the
-    /// server afresh instead of joining a stalled request.
+    /// The loader leaves the cache on every way out, a stopped check included, so that the next check asks the
+    /// server afresh instead of joining a stalled request or taking an answer the server has moved past.
     /// </summary>
     private IEnumerator ReadServerText(string url, TextRead read)
     {
         connectTime = RealTime;
         var loader = VWWWLoader.Load(url, null)!;
-        var handedBack = false;
         try
         {
             while (!loader.IsCompleted)
@@ -159,44 +208,49 @@ internal sealed partial class UpdatePass
                 }
                 yield return null;
             }
-            handedBack = true;
             TakeText(loader, read);
         }
         finally
         {
-            // Only ours and still waiting: drop it from the cache, or the next check would be handed the stalled request.
-            if (handedBack) { }
-            else if (loader.RefCount == 1 && !loader.IsCompleted) loader.ForceDispose();
+            if (loader.RefCount == 1) loader.ForceDispose();
             else loader.Release();
         }
     }
 
-    /// <summary>Reads a local file: the hot-update copy directly, the packaged one through the URL loader, without a time limit.</summary>
+    /// <summary>
+    /// Reads a local file: the hot-update copy directly, else the packaged one through the URL loader, without
+    /// a time limit. A hot-update copy that cannot be read (logged) leaves the packaged one.
+    /// </summary>
     private static IEnumerator ReadLocalText(string relative, string label, TextRead read)
     {
-        var where = VResourceModule.GetResourceFullPath(relative, false, out var path, true);
-        Log.Info(label + path);
-        if (where == VResourceModule.GetResourceFullPathType.InDocument)
+        if (VResourceModule.TryGetAppDataUrl(relative, false, out var hot))
         {
-            read.Text = HotFolderFiles.ReadText(path!);
-            read.Failed = read.Text is null;
-            yield break;
+            Log.Info(label + hot);
+            read.Text = HotFolderFiles.ReadText(hot);
+            if (read.Text is not null) yield break;
         }
-        if (where == VResourceModule.GetResourceFullPathType.Invalid)
+        if (!VResourceModule.TryGetInAppStreamingUrl(relative, true, out var url))
         {
             read.Failed = true;
             yield break;
         }
-        VResourceModule.GetResourceFullPath(relative, true, out var url, false);
-        var loader = VWWWLoader.Load(url!, null)!;
+        Log.Info(label + url);
+        var loader = VWWWLoader.Load(url, null)!;
         while (!loader.IsCompleted) yield return null;
         TakeText(loader, read);
+        loader.Release();
     }
 
     private static void TakeText(VWWWLoader loader, TextRead read)
     {
-        if (loader.IsSuccess) read.Text = loader.Www!.Text;
-        else read.Failed = true;
-        loader.Release();
+        if (loader.IsSuccess)
+        {
+            read.Bytes = loader.Www!.Bytes;
+            read.Text = loader.Www.Text;
+        }
+        else
+        {
+            read.Failed = true;
+        }
     }
 }

@@ -66,7 +66,7 @@ internal sealed partial class UpdatePass
             return;
         }
 
-        var prefix = BundlePrefix;
+        var prefix = HotUpdatePaths.BundlePrefix;
         var count = serverFilelist.Count;
         var i = 0;
         foreach (var (key, entry) in serverFilelist)
@@ -95,26 +95,24 @@ internal sealed partial class UpdatePass
                 AppendLine(filelistBuilder, listed);
                 continue;
             }
+            string? why = null;
             if (!localFilelist.TryGetValue(key, out var local))
-            {
-                Log.Info("【DownloadManager】 CompareFilelist -> 本地filelist不存在ab文件:" + full);
-                AddFileToVO(entry, "");
-                _listedLines[full] = listed;
-            }
+                why = "本地filelist不存在ab文件:" + full;
             else if (local.md5 != entry.md5)
-            {
-                Log.Info("【DownloadManager】 CompareFilelist -> " + full + " 有差异,本地" + local.md5 + "，服务器" + entry.md5);
-                AddFileToVO(entry, "");
-                _listedLines[full] = listed;
-            }
-            else
+                why = full + " 有差异,本地" + local.md5 + "，服务器" + entry.md5;
+            // The list is trusted over a digest, not over a file cut short or grown: that one is damaged.
+            else if (SizeOf(localPath) != entry.size)
+                why = full + " 大小与filelist不符,重新下载";
+            if (why is null)
             {
                 AppendLine(filelistBuilder, listed);
+                continue;
             }
+            Log.Info("【DownloadManager】 CompareFilelist -> " + why);
+            AddFileToVO(entry, "");
+            _listedLines[full] = listed;
         }
     }
-
-    private static string BundlePrefix => AppConfig.StreamingBundlesFolderName + "/" + VResourceModule.GetBuildPlatformName() + "/";
 
     /// <summary>Where the resource lookup finds a bundle (hot-update copy, then packaged copy), or null.</summary>
     private static string? LocalBundlePath(string relative) =>
@@ -128,7 +126,7 @@ internal sealed partial class UpdatePass
     private Task<Dictionary<string, string>> DigestLocalBundles()
     {
         var paths = serverFilelist.Keys.Where(HotUpdatePaths.IsContainedRelative)
-            .Select(key => LocalBundlePath(BundlePrefix + key)).OfType<string>().ToList();
+            .Select(key => LocalBundlePath(HotUpdatePaths.BundlePrefix + key)).OfType<string>().ToList();
         return HotFolderFiles.DigestsInBackground(paths, _cancel.Token);
     }
 

@@ -32,9 +32,10 @@ internal sealed partial class UpdatePass
 
     private IEnumerator UpdateRoutine()
     {
-        if (!HasRoomForDownloads()) yield return Wait.Forever;
+        _writeFault = null;
+        if (!CanStage() || !HasRoomForDownloads()) yield return Wait.Forever;
         var total = downloadFiles.Count;
-        for (var i = 0; i < total; i++)
+        for (var i = 0; i < total && _writeFault is null; i++)
         {
             var entry = downloadFiles[i];
             Log.Info("【DownloadManager】开始下载" + entry.path);
@@ -52,13 +53,14 @@ internal sealed partial class UpdatePass
         var unzipAnnounced = isDownloadAndUnzip;
         while (true)
         {
-            while (downloadRoundNum <= DownloadManager.downloadFailMax - 1 && downloadFailFiles.Count > 0)
+            // A disk that refuses the files refuses them again: no retry round asks the server once more.
+            while (_writeFault is null && downloadRoundNum <= DownloadManager.downloadFailMax - 1 && downloadFailFiles.Count > 0)
             {
                 foreach (var failed in downloadFailFiles)
                     Log.Error("【DownloadManager】" + string.Format("第{0}轮下载,失败资源:{1}", downloadRoundNum + 1, failed.path));
                 yield return ReDownloadItem(downloadFailFiles[0]);
             }
-            if (downloadRoundNum > DownloadManager.downloadFailMax - 1 && downloadFailFiles.Count > 0)
+            if ((_writeFault is not null || downloadRoundNum > DownloadManager.downloadFailMax - 1) && downloadFailFiles.Count > 0)
             {
                 ReportRepeatedFailure();
                 yield return Wait.Forever;
@@ -97,6 +99,7 @@ internal sealed partial class UpdatePass
 
         if (downloader.IsError)
         {
+            _writeFault ??= downloader.WriteFault;
             MarkFailed(file);
         }
         else if (downloader.Md5 != file.md5 || downloader.ReceivedBytes != file.size)
@@ -128,7 +131,7 @@ internal sealed partial class UpdatePass
         if (recorded && !versionBuilder.ToString().Contains(file.path)) AppendLine(versionBuilder, file);
         ListVerified(file);
         downloadNow += file.size;
-        if (IsZipFile(file.path) && !Directory.Exists(UnpackFolderOf(file.path))) StartUnpack(file);
+        if (IsZipFile(file.path) && !UnpackedWhole(file.path)) StartUnpack(file);
     }
 
     /// <summary>Records a file that just arrived verified; false when the record could not be written.</summary>
@@ -136,8 +139,14 @@ internal sealed partial class UpdatePass
     {
         // The folder unpacked from an earlier copy of this archive must not pass for this one's: it goes
         // before the record names the new copy.
-        if (IsZipFile(file.path)) HotFolderFiles.DeleteInBackground(UnpackFolderOf(file.path));
-        return Staging.RecordVerified(file);
+        if (IsZipFile(file.path))
+        {
+            UnpackedFolderRecord.Delete(UnpackFolderOf(file.path));
+            HotFolderFiles.DeleteInBackground(UnpackFolderOf(file.path));
+        }
+        if (Staging.RecordVerified(file, out var failure)) return true;
+        _writeFault ??= WriteFault.Of(failure);
+        return false;
     }
 
     private void MarkFailed(FileList entry)
@@ -157,13 +166,26 @@ internal sealed partial class UpdatePass
         {
             var staged = Staging.IsVerified(entry);
             if (!staged) need += entry.size;
-            if (IsZipFile(entry.path) && !(staged && Directory.Exists(UnpackFolderOf(entry.path)))) need += entry.size;
+            if (IsZipFile(entry.path) && !(staged && UnpackedWhole(entry.path))) need += entry.size;
         }
         var free = FreeSpaceOfFolder();
         if (free >= need) return true;
         var text = string.Format("存储空间不足,需要{0},可用{1}", VTool.FormatFileSize(need), VTool.FormatFileSize(free));
         Log.Error("【DownloadManager】" + text);
         PopMsg(PopMsgCode.ReDownload, text);
+        return false;
+    }
+
+    /// <summary>
+    /// The staging folder takes a file, before anything is fetched: a read-only or refusing data folder is
+    /// its own message, not a download that fails and sends the player to check the network.
+    /// </summary>
+    private bool CanStage()
+    {
+        if (Staging.ProbeWrite() is not { } failure) return true;
+        var fault = WriteFault.Refused(failure);
+        Log.Error("【DownloadManager】" + fault.Line + ":" + fault.Detail);
+        PopMsg(PopMsgCode.ReDownload, fault.Line);
         return false;
     }
 
@@ -181,12 +203,21 @@ internal sealed partial class UpdatePass
         }
     }
 
-    /// <summary>"1000" with the failed paths, one per line; the scripts answer with ReDownload or ClearCache.</summary>
+    /// <summary>
+    /// "1000" with the failed paths, one per line, after a line with the cause when the device refused the
+    /// files; the scripts answer with ReDownload or ClearCache.
+    /// </summary>
     private void ReportRepeatedFailure()
     {
-        var text = string.Concat(downloadFailFiles.Select(f => f.path + "\n"));
-        PopMsg(PopMsgCode.ReDownload, text);
-        Log.Error("【DownloadManager】 " + text + " 多次下载失败!!!!!");
+        var paths = string.Concat(downloadFailFiles.Select(f => f.path + "\n"));
+        if (_writeFault is { } fault)
+        {
+            PopMsg(PopMsgCode.ReDownload, fault.Line + "\n" + paths);
+            Log.Error("【DownloadManager】" + fault.Line + ":" + fault.Detail + "\n" + paths);
+            return;
+        }
+        PopMsg(PopMsgCode.ReDownload, paths);
+        Log.Error("【DownloadManager】 " + paths + " 多次下载失败!!!!!");
     }
 
     /// <summary>Deletes the staged copies of the failed archives and bundles; the installed ones were never touched.</summary>

@@ -24,7 +24,7 @@ internal sealed partial class UpdatePass
                 failed = true;
                 continue;
             }
-            if (IsZipFile(entry.path) && !Directory.Exists(UnpackFolderOf(entry.path)))
+            if (IsZipFile(entry.path) && !UnpackedWhole(entry.path))
             {
                 Log.Error("【DownloadManager】 " + entry.path + " Check Fail@未解压!!!!!");
                 Staging.Forget(entry);
@@ -32,7 +32,7 @@ internal sealed partial class UpdatePass
                 failed = true;
                 continue;
             }
-            Log.Error("【DownloadManager】 " + entry.path + " Check Pass!!!!!");
+            Log.Info("【DownloadManager】 " + entry.path + " Check Pass!!!!!");
         }
         if (failed)
         {

@@ -41,6 +41,8 @@ internal sealed partial class UpdatePass
     private Routine? _itemRoutine;
     private VHttpDownloader? _itemDownloader;
     private Task? _digesting;
+    /// <summary>Why the device refused a file of this round, which ends the round at once with "1000".</summary>
+    private WriteFault? _writeFault;
 
     public UpdatePass(DownloadManager owner, UpdatePass? previous)
     {

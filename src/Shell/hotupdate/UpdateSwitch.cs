@@ -4,9 +4,10 @@ namespace Halyard;
 
 /// <summary>
 /// Puts a verified staging folder in place of the installed content. Every step can be cut off anywhere and
-/// run again: bundles are renamed over the installed ones, "Lua/" and "Setting/" are swapped as whole
-/// folders, then the file list, and last the version file, the commit point. A start that finds a staging
-/// folder marked ready finishes its switch before anything reads the installed content.
+/// run again: bundles are renamed over the installed ones, the bundles the new file list no longer names are
+/// moved aside, "Lua/" and "Setting/" are swapped as whole folders (each with its record), then the file
+/// list, and last the version file, the commit point. A start that finds a staging folder marked ready
+/// finishes its switch before anything reads the installed content.
 /// All moves stay inside the hot-update folder, so each is a rename.
 /// </summary>
 internal static class UpdateSwitch
@@ -40,9 +41,12 @@ internal static class UpdateSwitch
         foreach (var entry in staging.Verified)
             if (!DownloadManager.IsZipFile(entry.path)) ReplaceBundle(staging, entry.path, folders);
         Step("bundles");
+        MoveAsideDropped(staging, folders);
+        Step("dropped");
         foreach (var folder in Folders)
         {
             SwapFolder(staging, folder);
+            ReplaceAtOnce(staging, UnpackedFolderRecord.Of(folder));
             Step(folder);
         }
         ReplaceAtOnce(staging, AppConfig.FilelistName);
@@ -71,6 +75,36 @@ internal static class UpdateSwitch
         EnsureFolder(aside, folders);
         TryRename(installed, aside);
         File.Move(staged, installed, overwrite: true);
+    }
+
+    /// <summary>
+    /// Bundles that the installed file list names and the new one does not belong to no build any more: they
+    /// go aside with the replaced ones. This runs before the file list is replaced, so a run cut off here
+    /// finds the same two lists again. Files no list names (the remote sprite bundles) stay.
+    /// </summary>
+    private static void MoveAsideDropped(StagingFolder staging, HashSet<string> folders)
+    {
+        var newList = staging.PathOf(AppConfig.FilelistName);
+        var installedList = Installed(AppConfig.FilelistName);
+        if (!File.Exists(newList) || !File.Exists(installedList)) return;
+        var kept = ReadList(newList);
+        foreach (var key in ReadList(installedList).Keys)
+        {
+            if (kept.ContainsKey(key) || !HotUpdatePaths.IsContainedRelative(key)) continue;
+            var relative = HotUpdatePaths.BundlePrefix + key;
+            var installed = Installed(relative);
+            if (!File.Exists(installed)) continue;
+            var aside = staging.PathOf(ReplacedFolder + "/" + relative);
+            EnsureFolder(aside, folders);
+            File.Move(installed, aside, overwrite: true);
+        }
+    }
+
+    private static OrderedDictionary<string, FileList> ReadList(string path)
+    {
+        var list = new OrderedDictionary<string, FileList>();
+        FileListText.Parse(File.ReadAllText(path), list, _ => { });
+        return list;
     }
 
     /// <summary>One rename over the installed file, so a reader finds the old file or the new one, never none.</summary>

@@ -13,10 +13,17 @@ namespace Halyard;
 /// complete, its length matches the announced one and, when the server sends one, its Content-MD5 too. The
 /// MD5 is computed while the bytes arrive (<see cref="Md5"/>), so nobody reads the file again to verify it.
 /// A step routine on the game component watches the worker: no progress within the time limit, at the
-/// start or half-way, is a failure. Owners poll <see cref="IsFinished"/>, read <see cref="IsError"/> and dispose.
+/// start or half-way, is a failure, and so is a body that trickles in below <see cref="MinimumBytesPerSecond"/>
+/// over a whole time limit. Owners poll <see cref="IsFinished"/>, read <see cref="IsError"/> and dispose.
 /// </summary>
 public sealed class VHttpDownloader : IDisposable
 {
+    /// <summary>
+    /// The slowest body that counts as arriving, measured over each time limit from the first byte on: far
+    /// below any mobile link that works, far above a server that feeds a byte now and then to stay alive.
+    /// </summary>
+    public const int MinimumBytesPerSecond = 1024;
+
     /// <summary>Which worker may delete a temporary file: a late worker of an abandoned attempt must not remove the file of the next one.</summary>
     private static readonly ConcurrentDictionary<string, WorkerState> TempOwners = new();
 
@@ -52,6 +59,9 @@ public sealed class VHttpDownloader : IDisposable
 
     /// <summary>Length of the saved file, counted while it arrived.</summary>
     public long ReceivedBytes { get; private set; }
+
+    /// <summary>Set when the download failed because the device refused to write its file.</summary>
+    internal WriteFault? WriteFault { get; private set; }
 
     /// <summary>False while a worker may still write or delete the temporary file.</summary>
     public bool WorkerEnded => _worker is null || _worker.WorkerEnded;
@@ -116,29 +126,50 @@ public sealed class VHttpDownloader : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Download WWW Error: {0} {1}", Url, e.Message);
-            state.Fail();
+            state.Fail(e);
         }
 
         // The time limit counts from the last byte received, not only from the start: a body that stops
-        // half-way fails like a server that never answers.
+        // half-way fails like a server that never answers. Over each time limit from the first byte on, the
+        // body must also keep its minimum rate, or a server dripping bytes would hold the update for ever.
         var deadline = GameTime.Time + TIME_OUT_DEF;
         var lastReceived = -1L;
+        var rateFrom = double.NaN;
+        var rateFromReceived = 0L;
         while (!state.Done && !state.Failed)
         {
             if (_finishedFlag) yield break; // disposed meanwhile
+            var now = GameTime.Time;
             var received = state.Received;
             if (received != lastReceived)
             {
                 lastReceived = received;
-                deadline = GameTime.Time + TIME_OUT_DEF;
+                deadline = now + TIME_OUT_DEF;
             }
-            else if (GameTime.Time > deadline)
+            else if (now > deadline)
             {
                 Log.Plain("fullUrl:" + Url);
                 Log.Error("[VHttpDownloader]下载线程超时{0}s!", TIME_OUT_DEF);
                 state.Failed = true;
                 break;
+            }
+            if (received > 0 && double.IsNaN(rateFrom))
+            {
+                rateFrom = now;
+                rateFromReceived = received;
+            }
+            else if (now - rateFrom >= TIME_OUT_DEF)
+            {
+                var rate = (received - rateFromReceived) / (now - rateFrom);
+                if (rate < MinimumBytesPerSecond)
+                {
+                    Log.Plain("fullUrl:" + Url);
+                    Log.Error("[VHttpDownloader]下载速度过低:{0}s内{1}B/s,最低{2}B/s!", TIME_OUT_DEF, (long)rate, MinimumBytesPerSecond);
+                    state.Failed = true;
+                    break;
+                }
+                rateFrom = now;
+                rateFromReceived = received;
             }
             Progress = (float)received / state.Total;
             yield return null;
@@ -146,7 +177,9 @@ public sealed class VHttpDownloader : IDisposable
 
         if (state.Failed)
         {
-            Log.Error("Download WWW Error: {0}", Url);
+            WriteFault = state.WriteFault;
+            if (WriteFault is { } fault) Log.Error("Download WWW Error: {0} {1}:{2}", Url, fault.Cause, fault.Detail);
+            else Log.Error("Download WWW Error: {0}", Url);
             _errorFlag = true;
             _cancel.Cancel();
         }
@@ -202,7 +235,7 @@ public sealed class VHttpDownloader : IDisposable
             CloseQuietly(file);
             response?.Dispose();
             RemoveTemporaryFile(state);
-            state.Fail();
+            state.Fail(e);
         }
         finally
         {
@@ -297,8 +330,12 @@ public sealed class VHttpDownloader : IDisposable
             _started = true;
         }
 
-        public void Fail()
+        /// <summary>Why the device refused the file, when that is why the worker failed.</summary>
+        public WriteFault? WriteFault { get; private set; }
+
+        public void Fail(Exception failure)
         {
+            WriteFault = Halyard.WriteFault.Of(failure);
             _failed = true;
             _started = true;
             _done = true;

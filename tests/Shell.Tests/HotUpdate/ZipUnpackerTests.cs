@@ -22,6 +22,26 @@ public sealed class ZipUnpackerTests : IDisposable
         return path;
     }
 
+    /// <summary>
+    /// An archive of one entry of <paramref name="size"/> bytes whose headers (local and central) declare
+    /// <paramref name="declared"/> bytes instead, as a damaged or hostile archive would.
+    /// </summary>
+    private string ZipDeclaring(string name, int size, int declared, CompressionLevel level)
+    {
+        using var buffer = new MemoryStream();
+        using (var archive = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        using (var stream = archive.CreateEntry(name, level).Open())
+            stream.Write(Encoding.ASCII.GetBytes(new string('x', size)));
+        var bytes = buffer.ToArray();
+        BitConverter.GetBytes(declared).CopyTo(bytes, 22);
+        for (var i = 0; i + 4 <= bytes.Length; i++)
+            if (bytes[i] == 'P' && bytes[i + 1] == 'K' && bytes[i + 2] == 1 && bytes[i + 3] == 2)
+                BitConverter.GetBytes(declared).CopyTo(bytes, i + 24);
+        var path = Path.Combine(_root, Guid.NewGuid().ToString("N") + ".zip");
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
     private string Folder(params (string Name, string Text)[] files)
     {
         var folder = Path.Combine(_root, "Lua");
@@ -101,6 +121,47 @@ public sealed class ZipUnpackerTests : IDisposable
         }
         Assert.Equal(["Init.lua=v1"], Contents(folder));
         Assert.False(Directory.Exists(folder + ".unzip"));
+    }
+
+    [Theory]
+    [InlineData(CompressionLevel.Optimal, 10)]
+    [InlineData(CompressionLevel.NoCompression, 10)]
+    [InlineData(CompressionLevel.Optimal, 2000)]
+    [InlineData(CompressionLevel.NoCompression, 2000)]
+    public void An_entry_that_holds_other_than_its_declared_size_refuses_the_archive_and_leaves_the_old_folder(CompressionLevel level, int declared)
+    {
+        var folder = Folder(("Init.lua", "v1"));
+
+        var error = Assert.Throws<IOException>(() => ZipUnpacker.Unpack(ZipDeclaring("Init.lua", 1000, declared, level), folder));
+
+        Assert.Contains($"the {declared} bytes it declares", error.Message);
+        Assert.Equal(["Init.lua=v1"], Contents(folder));
+        Assert.False(Directory.Exists(folder + ".unzip"));
+    }
+
+    [Theory]
+    [InlineData("Init.lua", "Init.lua")]
+    [InlineData("UI/Main.lua", "UI//Main.lua")]
+    [InlineData("UI/Main.lua", "UI/./Main.lua")]
+    public void Two_entries_for_one_file_refuse_the_archive_before_anything_is_written(string first, string second)
+    {
+        var folder = Folder(("Init.lua", "v1"));
+
+        var error = Assert.Throws<IOException>(() => ZipUnpacker.Unpack(Zip((first, "a"), (second, "b")), folder));
+
+        Assert.Contains("twice", error.Message);
+        Assert.Equal(["Init.lua=v1"], Contents(folder));
+        Assert.False(Directory.Exists(folder + ".unzip"));
+    }
+
+    [Fact]
+    public void Unpacking_tells_every_file_it_wrote_with_its_size()
+    {
+        var folder = Path.Combine(_root, "Lua");
+
+        var files = ZipUnpacker.Unpack(Zip(("Init.lua", "v2"), ("UI/Main/Main.lua", "main"), ("empty/", "")), folder);
+
+        Assert.Equal([("Init.lua", 2L), ("UI/Main/Main.lua", 4L)], files.Select(f => (f.Path, f.Size)).Order());
     }
 
     [Fact]

@@ -14,10 +14,12 @@ public sealed class ClientRun : IDisposable
     private readonly List<(TimeSpan At, string Line)> _lines = new();
     private readonly string? _pidFile;
 
-    public ClientRun(string[] clientArguments, bool window = false)
+    /// <param name="fileSizeLimitKiB">A limit on the size of every file the client writes (ulimit -f), or none.</param>
+    public ClientRun(string[] clientArguments, bool window = false, int? fileSizeLimitKiB = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "halyard.dll");
         string[] command = ["dotnet", dll, .. clientArguments];
+        if (fileSizeLimitKiB is { } limit) command = ["bash", "-c", $"ulimit -f {limit}; exec \"$@\"", "client", .. command];
         if (window)
         {
             // The client's own id, for SIGTERM (xvfb-run does not pass signals on), and its display, for xdotool.

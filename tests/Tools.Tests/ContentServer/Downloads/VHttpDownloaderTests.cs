@@ -129,6 +129,23 @@ public sealed class VHttpDownloaderTests : IDisposable
     }
 
     [Fact]
+    public void A_body_that_trickles_in_below_the_minimum_rate_fails_and_the_worker_removes_its_file()
+    {
+        // A byte every 10 ms keeps the transfer alive far past the time limit, at about 100 bytes a second.
+        using var server = new TestContentServer(_served.Root, ServerFaults.Trickle("a.ab", _served.Root, TimeSpan.FromMilliseconds(10)));
+        var save = _local.PathOf("a.ab");
+        var downloader = Load(server.Url("a.ab"), save);
+        _shell.Host.StepUntil(() => downloader.Progress > 0, dt: 0);
+        _shell.Host.StepUntil(() => downloader.IsFinished, dt: 0.005f, wallSeconds: 30);
+
+        Assert.True(downloader.IsError);
+        Assert.Contains(_shell.Errors, e => e.StartsWith("[VHttpDownloader]下载速度过低:5s内"));
+        Assert.DoesNotContain(_shell.Errors, e => e.StartsWith("[VHttpDownloader]下载线程超时"));
+        _shell.Host.StepUntil(() => !File.Exists(save + ".download"), dt: 0);
+        Assert.False(File.Exists(save));
+    }
+
+    [Fact]
     public void Resume_asks_for_the_remaining_bytes_and_counts_from_the_partial_length()
     {
         using var server = new TestContentServer(_served.Root);

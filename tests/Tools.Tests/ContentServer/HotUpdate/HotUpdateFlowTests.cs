@@ -53,7 +53,9 @@ public sealed class HotUpdateFlowTests : HotUpdateScenario
         // The local list names every bundle, the downloaded ones too, so it describes the hot-update folder.
         var listName = World.BundlesRelative + "filelist.txt";
         Assert.Equal(File.ReadAllLines(World.ServerFile(listName)).Order(), File.ReadAllLines(World.HotFile(listName)).Order());
-        Assert.Contains(Shell.Errors, e => e.StartsWith("【DownloadManager】 lua.zip Check Pass!!!!!"));
+        // A successful update confirms each file at info level: nothing of it is an error.
+        Assert.Contains(Shell.Infos, l => l == "【DownloadManager】 lua.zip Check Pass!!!!!");
+        Assert.Empty(Shell.Errors);
         Assert.All(view.Progress, p => Assert.EndsWith("/" + view.SizeText, p.Size));
         Assert.False(Shell.Manager.DownloadFinish);
 

@@ -93,7 +93,7 @@ public sealed class HotUpdateInterruptionTests : HotUpdateScenario
     /// <summary>Every point where the switch can be cut off, in its order; "version" is the commit point.</summary>
     public static TheoryData<string> SwitchSteps => new()
     {
-        "ready", "bundles", "Lua aside", "Lua", "Setting aside", "Setting", "filelist", "version", "retired",
+        "ready", "bundles", "dropped", "Lua aside", "Lua", "Setting aside", "Setting", "filelist", "version", "retired",
     };
 
     [Theory]

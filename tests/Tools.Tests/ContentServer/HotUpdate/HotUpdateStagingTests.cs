@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http;
+using Vantor;
 
 namespace Halyard.Tools.Tests.ContentServer;
 
@@ -70,8 +71,13 @@ public sealed class HotUpdateStagingTests : HotUpdateScenario
         release.SetResult();
         StepUntil(() => view.Pops.Count > 0);
 
-        Assert.Equal([("1000", Bundle("big.ab") + "\n")], view.Pops);
-        Assert.Contains(Shell.Errors, e => e.StartsWith("Download WWW Error: " + server.Url(Bundle("big.ab"))));
+        // The full disk is named as the cause, at once: no retry round asks the server again.
+        var (code, text) = Assert.Single(view.Pops);
+        Assert.Equal("1000", code);
+        Assert.Equal(["存储空间不足,无法写入" + VResourceModule.AppDataPath, Bundle("big.ab"), ""], text.Split('\n'));
+        Assert.Single(server.Requests("GET /" + Bundle("big.ab")));
+        Assert.Contains(Shell.Errors, e => e.StartsWith("Download WWW Error: " + server.Url(Bundle("big.ab")) + " 存储空间不足:"));
+        Assert.Contains(Shell.Errors, e => e.StartsWith("【DownloadManager】存储空间不足,无法写入") && e.Contains("No space left on device"));
         AssertNoHalfWrittenFile();
         Assert.Equal(installed, World.InstalledDigests());
         World.AssertClientMatchesServer(World.PackageOf(1), build2);

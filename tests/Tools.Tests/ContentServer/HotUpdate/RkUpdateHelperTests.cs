@@ -87,4 +87,34 @@ public sealed class RkUpdateHelperTests : IDisposable
         RkUpdateHelper.Restart();
         Assert.Equal(1, _shell.Game.Resets);
     }
+
+    /// <summary>Paths a script may pass that would leave the hot-update folder: each is refused and nothing is written outside.</summary>
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("a/../../outside.txt")]
+    [InlineData("ABSOLUTE")]
+    public void A_path_leaving_the_hot_update_folder_is_refused_by_every_operation(string path)
+    {
+        var outside = _tree.PathOf("data/outside.txt");
+        if (path == "ABSOLUTE") path = outside;
+        var zip = _tree.PathOf("data/ResData/pack.zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(zip)!);
+        using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
+        using (var writer = new StreamWriter(archive.CreateEntry("outside.txt").Open()))
+            writer.Write("zipped");
+        File.Copy(zip, _tree.PathOf("data/outside.zip"));
+        (bool Ok, string? Error)? outcome = null;
+
+        RkUpdateHelper.SaveTextToFile(path, "owned");
+        Assert.False(RkUpdateHelper.UnZip("pack.zip", path));
+        Assert.False(RkUpdateHelper.UnZip(path.Replace(".txt", ".zip"), "Out"));
+        RkUpdateHelper.Download(new FileList(path, new string('0', 32), 5) { url = "http://127.0.0.1:9/unused" }, null, (_, ok, error) => outcome = (ok, error));
+
+        Assert.False(File.Exists(outside));
+        Assert.False(Directory.Exists(outside));
+        Assert.False(Directory.Exists(Hot("Out")));
+        Assert.False(outcome!.Value.Ok);
+        Assert.Contains(path, outcome.Value.Error);
+        Assert.Equal(4, _shell.Errors.Count(e => e.StartsWith(RkUpdateHelper.TAG + "路径不在热更目录内,拒绝:")));
+    }
 }

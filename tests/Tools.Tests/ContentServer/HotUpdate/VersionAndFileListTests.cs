@@ -93,19 +93,21 @@ public sealed class VersionAndFileListTests : IDisposable
     {
         var equal = _tree.Write("package/" + _bundles + "b.ab", "b");
         var changed = _tree.Write("data/ResData/" + _bundles + "c.ab", "c-old");
-        _tree.Write("package/" + _bundles + "d.ab", "d-differs");
+        _tree.Write("package/" + _bundles + "d.ab", "dxxx");
         _tree.Write("data/ResData/" + _bundles + "e.ab", "e-old");
-        Manager.ParseText($"a.ab,{new string('1', 32)},1\nb.ab,{FileDigest.Md5(equal)},1\nc.ab,{new string('3', 32)},3\nd.ab,{new string('4', 32)},4\ne.ab,{new string('5', 32)},5", Pass.serverFilelist);
-        Manager.ParseText($"c.ab,{FileDigest.Md5(changed)},5\nd.ab,{new string('4', 32)},4\nz.ab,0,0", Pass.localFilelist);
+        // Listed with the server's digest but cut short: damaged, so the list is not trusted for it.
+        _tree.Write("data/ResData/" + _bundles + "f.ab", "f-cu");
+        Manager.ParseText($"a.ab,{new string('1', 32)},1\nb.ab,{FileDigest.Md5(equal)},1\nc.ab,{new string('3', 32)},3\nd.ab,{new string('4', 32)},4\ne.ab,{new string('5', 32)},5\nf.ab,{new string('6', 32)},6", Pass.serverFilelist);
+        Manager.ParseText($"c.ab,{FileDigest.Md5(changed)},5\nd.ab,{new string('4', 32)},4\nf.ab,{new string('6', 32)},6\nz.ab,0,0", Pass.localFilelist);
         var progress = new List<float>();
         Manager.LoadingViewCompareProgressFun = progress.Add;
 
         Manager.CompareFilelist();
 
-        Assert.Equal([_bundles + "a.ab", _bundles + "c.ab", _bundles + "e.ab"], Pass.downloadFiles.Select(f => f.path));
-        Assert.Equal(1 + 3 + 5, Pass.downloadTotalSize);
+        Assert.Equal([_bundles + "a.ab", _bundles + "c.ab", _bundles + "e.ab", _bundles + "f.ab"], Pass.downloadFiles.Select(f => f.path));
+        Assert.Equal(1 + 3 + 5 + 6, Pass.downloadTotalSize);
         Assert.Equal($"a.ab,{new string('1', 32)},1\nb.ab,{FileDigest.Md5(equal)},1\nd.ab,{new string('4', 32)},4\n", Pass.filelistBuilder.ToString());
-        Assert.Equal([0f, 0.2f, 0.4f, 0.6f, 0.8f, 1f], progress);
+        Assert.Equal([0f, 1 / 6f, 2 / 6f, 3 / 6f, 4 / 6f, 5 / 6f, 1f], progress);
         Assert.Contains(_shell.Infos, l => l == $"【DownloadManager】 CompareFilelist -> 本地不存在 {_bundles}a.ab 文件:");
         Assert.Contains(_shell.Infos, l => l.StartsWith($"【DownloadManager】 CompareFilelist -> {_bundles}c.ab 有差异,本地"));
         Assert.Contains(_shell.Infos, l => l == $"【DownloadManager】 CompareFilelist -> 本地filelist不存在ab文件:{_bundles}e.ab");

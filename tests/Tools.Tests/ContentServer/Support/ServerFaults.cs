@@ -15,6 +15,18 @@ public static class ServerFaults
         return Task.CompletedTask;
     };
 
+    /// <summary>
+    /// Answers GET requests of matching paths with <paramref name="body"/> and status 200, as a captive portal or
+    /// a misconfigured proxy does; with <paramref name="contentEncoding"/> the header says how it is encoded.
+    /// </summary>
+    public static Func<HttpContext, RequestDelegate, Task> Body(string pathPart, byte[] body, string? contentEncoding = null) => (c, next) =>
+    {
+        if (!Matches(c, pathPart) || c.Request.Method != "GET") return next(c);
+        c.Response.ContentLength = body.Length;
+        if (contentEncoding is not null) c.Response.Headers.ContentEncoding = contentEncoding;
+        return c.Response.Body.WriteAsync(body).AsTask();
+    };
+
     /// <summary>Accepts GET requests and never answers (until the client goes away or the server stops); HEAD passes.</summary>
     public static Func<HttpContext, RequestDelegate, Task> Stall(string pathPart) => async (c, next) =>
     {
@@ -53,6 +65,28 @@ public static class ServerFaults
         try { await release.WaitAsync(c.RequestAborted); }
         catch (OperationCanceledException) { return; }
         await c.Response.Body.WriteAsync(data.AsMemory(bytes));
+    };
+
+    /// <summary>Announces the file's full length and sends it one byte every <paramref name="gap"/>, until the client goes away.</summary>
+    public static Func<HttpContext, RequestDelegate, Task> Trickle(string pathPart, string root, TimeSpan gap) => async (c, next) =>
+    {
+        if (!Matches(c, pathPart) || c.Request.Method != "GET")
+        {
+            await next(c);
+            return;
+        }
+        var data = await File.ReadAllBytesAsync(Path.Combine(root, c.Request.Path.Value!.TrimStart('/')));
+        c.Response.ContentLength = data.Length;
+        try
+        {
+            for (var i = 0; i < data.Length; i++)
+            {
+                await c.Response.Body.WriteAsync(data.AsMemory(i, 1), c.RequestAborted);
+                await c.Response.Body.FlushAsync(c.RequestAborted);
+                await Task.Delay(gap, c.RequestAborted);
+            }
+        }
+        catch (OperationCanceledException) { }
     };
 
     private static async Task WaitForClientToLeave(HttpContext c)

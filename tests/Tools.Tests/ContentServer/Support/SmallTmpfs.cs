@@ -36,6 +36,9 @@ public sealed class SmallTmpfs : IDisposable
         return filler;
     }
 
+    /// <summary>Remounts the file system read-only, as a data folder on a write-protected card or a locked-down device is.</summary>
+    public void MakeReadOnly() => Run("mount", "-o", "remount,ro", Folder);
+
     public void Dispose() => Run("umount", "-l", Folder);
 
     private static void Run(string command, params string[] arguments)
