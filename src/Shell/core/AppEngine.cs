@@ -16,6 +16,7 @@ public sealed class AppEngine : Behaviour
     private bool isNewByStatic;
     private double _nextTick1s;
     private double _nextTick300ms;
+    private readonly IntervalLog _frameEventFailures = new();
 
     static AppEngine() => ProcessState.Register(ResetProcessState);
 
@@ -116,6 +117,23 @@ public sealed class AppEngine : Behaviour
     protected override void Update()
     {
         if (ShowFps) TickRenderWatcher();
+        // A handler that fails every frame (a script callback logs its own error) is logged once, then counted.
+        using (Log.CountRepeatedErrors(_frameEventFailures))
+        {
+            try
+            {
+                FireFrameEvents();
+            }
+            catch (Exception e)
+            {
+                Log.LogException(e);
+            }
+        }
+        _frameEventFailures.WriteDue();
+    }
+
+    private void FireFrameEvents()
+    {
         UpdateEvent?.Invoke();
         // At most once per period: a long frame does not catch up.
         var t = Runtime.Time.Time;
