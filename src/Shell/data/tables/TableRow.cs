@@ -25,6 +25,9 @@ public class TableRow : TableRowParser
         set => _values = value;
     }
 
+    /// <summary>Where the row is ("in 'Setting/Heroes.tsv', row 3"), once its table has read it; none for a row of its own.</summary>
+    internal string? Origin { get; set; }
+
     /// <summary>Whether the table fills this row's public fields from the columns of the same names.</summary>
     public virtual bool IsAutoParse => false;
 
@@ -50,7 +53,13 @@ public class TableRow : TableRowParser
     }
 
     private int CheckedIndex(int index) =>
-        (uint)index < (uint)Values.Count ? index : throw new TableCellIndexException(index);
+        (uint)index < (uint)Values.Count ? index : throw new TableCellIndexException(index, Origin is null ? null : OverflowWhere(index));
+
+    private string OverflowWhere(int index)
+    {
+        var column = TableLocation.ColumnAt(HeaderInfos, index, HeaderInfos.Values.Select(h => h.ColumnIndex).DefaultIfEmpty(-1).Max() + 1);
+        return $"{Origin}{(column is null ? "" : $", column '{column}'")}: the row has {Values.Count} cells";
+    }
 
     private int IndexOf(string headerName) =>
         HeaderInfos.TryGetValue(headerName, out var header) ? CheckedIndex(header.ColumnIndex) : throw new TableHeaderNotFoundException(headerName);
