@@ -44,9 +44,9 @@ public class GUIBridge
         var loader = AssetBundleLoader.Load(string.Format("ui/{0}", name), null, LoaderMode.Sync);
         if (started != 0)
         {
-            var seconds = CostClock.Seconds(started);
-            if (AppConfig.IsLogAbLoadCost) Log.Info("{0} Load AB, cost:{1:0.000}s", name, seconds);
-            if (AppConfig.IsSaveCostToFile) LogFileRecorder.WriteUILog(name, LogFileRecorder.UIState.LoadAB, seconds);
+            var milliseconds = CostClock.Milliseconds(started);
+            if (AppConfig.IsLogAbLoadCost) Log.Info("{0} Load AB, cost:{1:0.000}s", name, milliseconds / 1000);
+            if (AppConfig.IsSaveCostToFile) LogFileRecorder.WriteUILog(name, LogFileRecorder.UIState.LoadAB, milliseconds);
         }
 
         started = CostClock.Start(AppConfig.IsLogAbLoadCost);
@@ -59,9 +59,9 @@ public class GUIBridge
         loadState.UIResourceLoader = loader;
         if (started != 0)
         {
-            var seconds = CostClock.Seconds(started);
-            Log.Info("Load Asset from {0}, cost:{1:0.###} s", name, seconds);
-            LogFileRecorder.WriteUILog(name, LogFileRecorder.UIState.LoadAsset, seconds);
+            var milliseconds = CostClock.Milliseconds(started);
+            Log.Info("Load Asset from {0}, cost:{1:0.###} s", name, milliseconds / 1000);
+            LogFileRecorder.WriteUILog(name, LogFileRecorder.UIState.LoadAsset, milliseconds);
         }
     }
 
@@ -84,5 +84,6 @@ internal static class CostClock
 {
     public static long Start(bool wanted) => wanted ? Math.Max(1, Stopwatch.GetTimestamp()) : 0;
 
-    public static float Seconds(long started) => (float)Stopwatch.GetElapsedTime(started).TotalSeconds;
+    /// <summary>Milliseconds, the unit of the window cost log's "耗时(ms)" column for every phase.</summary>
+    public static float Milliseconds(long started) => (float)Stopwatch.GetElapsedTime(started).TotalMilliseconds;
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Halyard.Host.Logging;
 using Vantor;
 
@@ -40,5 +41,32 @@ public sealed class WindowCostLogTests : IDisposable
         _ui.UI.OpenWindow("StackA", null, null);
         Assert.DoesNotContain(_ui.Log.Messages(LogType.Log), m => m.Contains("cost:", StringComparison.Ordinal));
         Assert.Empty(CostRows());
+    }
+
+    [Fact]
+    public void Every_phase_of_the_window_cost_file_is_in_milliseconds()
+    {
+        AppConfig.IsLogAbLoadCost = AppConfig.IsSaveCostToFile = true;
+        _ui.Lua.DoString("""CS.NormalUIManager.Instance:OpenWindow("ShopView", nil, nil)""", "test");
+
+        var rows = CostRows().Select(r => r.Split(',')).Where(r => r[0] == "ShopView").ToDictionary(r => r[1], r => double.Parse(r[2], CultureInfo.InvariantCulture));
+        // The log lines say seconds; the file's "耗时(ms)" column must say the same times in milliseconds.
+        var logged = Seconds("ShopView Load AB, cost:") + Seconds("Load Asset from ShopView, cost:");
+        var written = rows["LoadAB"] + rows["LoadAsset"];
+        Assert.True(logged >= 0.002, $"the loads took {logged * 1000} ms, too little to tell seconds from milliseconds");
+        Assert.InRange(written, logged * 1000 - 1, logged * 1000 + 1);
+        Assert.Equal("UI名字,操作(函数),耗时(ms)", CostFileLines()[0]);
+    }
+
+    private double Seconds(string prefix)
+    {
+        var line = _ui.Log.Messages(LogType.Log).Single(m => m.StartsWith(prefix, StringComparison.Ordinal));
+        return double.Parse(line[prefix.Length..].TrimEnd('s', ' '), CultureInfo.InvariantCulture);
+    }
+
+    private string[] CostFileLines()
+    {
+        LogFileRecorder.CloseStream();
+        return File.ReadAllLines(Directory.EnumerateFiles(Halyard.Host.HostRuntime.Current.Platform.PersistentDataPath, "profiler_ui_*.csv", SearchOption.AllDirectories).Single());
     }
 }
