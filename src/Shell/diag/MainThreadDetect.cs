@@ -1,10 +1,12 @@
 using System.Globalization;
+using Halyard.Host;
 
 namespace Vantor;
 
 /// <summary>
-/// A watchdog thread that notices when the main thread stops ticking: the engine's fixed-step counter does not move
-/// across one check interval while the application is playing (a script caught in an endless loop, a deadlock).
+/// A watchdog thread that notices when the main thread stops ticking: neither the engine's fixed-step counter nor the
+/// host's frame count moves across one check interval while the application is playing (a script caught in an
+/// endless loop, a deadlock). Frames count too, since a game paused with a time scale of 0 has no fixed steps.
 /// The report goes to the host's error log, which the terminal and the log files take from any thread; it names
 /// the thread's state once per stall, and says when the ticking comes back.
 /// </summary>
@@ -36,19 +38,20 @@ public static class MainThreadDetect
     /// <summary>Starts a watchdog with its own interval and sleep, so tests need not wait seconds.</summary>
     internal static Thread Start(int intervalMs, Action<int> sleep)
     {
-        var watchdog = new Thread(() => Watch(intervalMs, sleep)) { IsBackground = true, Name = "MainThreadDetect" };
+        var host = HostRuntime.HasCurrent ? HostRuntime.Current : null;
+        var watchdog = new Thread(() => Watch(host, intervalMs, sleep)) { IsBackground = true, Name = "MainThreadDetect" };
         watchdog.Start();
         return watchdog;
     }
 
-    private static void Watch(int intervalMs, Action<int> sleep)
+    private static void Watch(HostRuntime? host, int intervalMs, Action<int> sleep)
     {
         var stalledChecks = 0;
         while (!AppEngine.IsApplicationQuit)
         {
-            var before = Log.TotalFrame;
+            var before = (Log.TotalFrame, host?.Time.FrameCount);
             sleep(intervalMs);
-            var ticked = Log.TotalFrame != before;
+            var ticked = (Log.TotalFrame, host?.Time.FrameCount) != before;
             if (!ticked && AppEngine.IsAppPlaying)
             {
                 // The error event is left out: its handlers may be scripts, which only the stopped thread can run.

@@ -48,6 +48,33 @@ public sealed class MainThreadDetectTests : IDisposable
     }
 
     [Fact]
+    public void A_game_paused_with_a_time_scale_of_0_still_ticks_its_frames_and_is_not_reported()
+    {
+        AppEngine.New(new SceneObject("Game"), null, new List<IModuleInitable>());
+        _scope.Host.Step();
+        _scope.Runtime.Time.TimeScale = 0;
+        var checks = 0;
+        var watchdog = MainThreadDetect.Start(20, ms =>
+        {
+            Thread.Sleep(ms);
+            Interlocked.Increment(ref checks);
+        });
+        // Frames go on with no fixed step in them while the watchdog makes its checks.
+        var fixedSteps = Log.TotalFrame;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (Volatile.Read(ref checks) < 10 && wall.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            _scope.Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(Volatile.Read(ref checks) >= 10, "the watchdog made too few checks");
+        Assert.Equal(fixedSteps, Log.TotalFrame);
+        _scope.Runtime.Shutdown();
+        Assert.True(watchdog.Join(TimeSpan.FromSeconds(10)));
+        Assert.Empty(Reports());
+    }
+
+    [Fact]
     public void A_stall_that_ends_is_reported_once_and_its_end_with_its_length()
     {
         AppEngine.New(new SceneObject("Game"), null, new List<IModuleInitable>());
