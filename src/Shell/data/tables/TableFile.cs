@@ -171,7 +171,7 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow
             row.Values = cells;
             if (row.IsAutoParse) TableAutoParser.Fill(row, _report);
             else row.Parse(cells);
-            row.Origin = TableLocation.Describe(_source, rowNumber, null);
+            row.ReadFrom(_source);
             return row;
         }
         catch (TableRowException e) when (_source is not null && e.Table is null)

@@ -25,8 +25,9 @@ public class TableRow : TableRowParser
         set => _values = value;
     }
 
-    /// <summary>Where the row is ("in 'Setting/Heroes.tsv', row 3"), once its table has read it; none for a row of its own.</summary>
-    internal string? Origin { get; set; }
+    // Set once the row's table has read it, so that a cell asked for past its end can say where the row is.
+    private bool _read;
+    private string? _tableFile;
 
     /// <summary>Whether the table fills this row's public fields from the columns of the same names.</summary>
     public virtual bool IsAutoParse => false;
@@ -53,12 +54,15 @@ public class TableRow : TableRowParser
     }
 
     private int CheckedIndex(int index) =>
-        (uint)index < (uint)Values.Count ? index : throw new TableCellIndexException(index, Origin is null ? null : OverflowWhere(index));
+        (uint)index < (uint)Values.Count ? index : throw new TableCellIndexException(index, _read ? OverflowWhere(index) : null);
+
+    /// <summary>Marks the row as read by its table (from <paramref name="file"/>, when it came from one).</summary>
+    internal void ReadFrom(string? file) => (_read, _tableFile) = (true, file);
 
     private string OverflowWhere(int index)
     {
         var column = TableLocation.ColumnAt(HeaderInfos, index, HeaderInfos.Values.Select(h => h.ColumnIndex).DefaultIfEmpty(-1).Max() + 1);
-        return $"{Origin}{(column is null ? "" : $", column '{column}'")}: the row has {Values.Count} cells";
+        return $"{TableLocation.Describe(_tableFile, RowNumber, column)}: the row has {Values.Count} cells";
     }
 
     private int IndexOf(string headerName) =>
