@@ -32,6 +32,8 @@ internal sealed class WindowBenchPackage : IDisposable
         // An earlier bench of the same process leaves its windows, loaders and stack behind.
         ProcessState.ResetAll();
         LuaModule.CreateInstance();
+        // The sample window scripts use the globals ("import", "log") the main script's start registers in the game.
+        LuaModule.Instance!.RegisterGlobals();
         AssetFileLoader.Load("uiatlas/atlas_common", (_, atlas) => ABManager.SpriteAtlases["atlas_common"] = (SpriteAtlas)atlas!, LoaderMode.Sync, "atlas");
     }
 
