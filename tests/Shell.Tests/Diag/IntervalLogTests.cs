@@ -80,4 +80,20 @@ public sealed class IntervalLogTests : IDisposable
         Assert.All(failures[1..], f => Assert.Matches(@"^Repeated 30\d times in the last 5 s: Lua callback \(Action\) failed: ", f));
         Assert.Equal(6, errors.Count(e => e.Contains(" reached", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void A_shell_handler_that_throws_every_frame_is_logged_once_then_counted_and_the_periodic_events_still_fire()
+    {
+        AppEngine.New(new SceneObject("Game"), null, new List<IModuleInitable>());
+        var seconds = 0;
+        AppEngine.UpdateEvent += () => throw new InvalidOperationException("the map is not ready");
+        AppEngine.UpdatePer1sEvent += () => seconds++;
+
+        _scope.Host.StepSeconds(6);
+
+        var failures = _scope.Errors.Where(e => e.Contains("the map is not ready", StringComparison.Ordinal)).ToArray();
+        Assert.StartsWith("Exception: the map is not ready , ", failures[0]);
+        Assert.Matches(@"^Repeated 3\d\d times in the last 5 s: Exception: the map is not ready", Assert.Single(failures[1..]));
+        Assert.InRange(seconds, 5, 6);
+    }
 }

@@ -47,21 +47,14 @@ public sealed class WindowCostLogTests : IDisposable
     public void Every_phase_of_the_window_cost_file_is_in_milliseconds()
     {
         AppConfig.IsLogAbLoadCost = AppConfig.IsSaveCostToFile = true;
-        _ui.Lua.DoString("""CS.NormalUIManager.Instance:OpenWindow("ShopView", nil, nil)""", "test");
+        // The window's template takes a quarter of a second of the host's clock to build.
+        _ui.Lua.DoString("""CS.NormalUIManager.Instance:OpenWindow("SlowToBuild", nil, nil)""", "test");
 
-        var rows = CostRows().Select(r => r.Split(',')).Where(r => r[0] == "ShopView").ToDictionary(r => r[1], r => double.Parse(r[2], CultureInfo.InvariantCulture));
-        // The log lines say seconds; the file's "耗时(ms)" column must say the same times in milliseconds.
-        var logged = Seconds("ShopView Load AB, cost:") + Seconds("Load Asset from ShopView, cost:");
-        var written = rows["LoadAB"] + rows["LoadAsset"];
-        Assert.True(logged >= 0.002, $"the loads took {logged * 1000} ms, too little to tell seconds from milliseconds");
-        Assert.InRange(written, logged * 1000 - 1, logged * 1000 + 1);
+        var rows = CostRows().Select(r => r.Split(',')).Where(r => r[0] == "SlowToBuild").ToDictionary(r => r[1], r => double.Parse(r[2], CultureInfo.InvariantCulture));
+        Assert.Equal(250, rows["LoadAsset"]);
+        Assert.Equal(0, rows["LoadAB"]);
+        Assert.True(_ui.Logged(LogType.Log, "Load Asset from SlowToBuild, cost:0.25 s"));
         Assert.Equal("UI名字,操作(函数),耗时(ms)", CostFileLines()[0]);
-    }
-
-    private double Seconds(string prefix)
-    {
-        var line = _ui.Log.Messages(LogType.Log).Single(m => m.StartsWith(prefix, StringComparison.Ordinal));
-        return double.Parse(line[prefix.Length..].TrimEnd('s', ' '), CultureInfo.InvariantCulture);
     }
 
     private string[] CostFileLines()
