@@ -32,7 +32,7 @@ internal sealed class WindowBenchPackage : IDisposable
         // An earlier bench of the same process leaves its windows, loaders and stack behind.
         ProcessState.ResetAll();
         LuaModule.CreateInstance();
-        // The window scripts call import and log, as the game's do.
+        // The sample window scripts use the globals ("import", "log") the main script's start registers in the game.
         LuaModule.Instance!.RegisterGlobals();
         AssetFileLoader.Load("uiatlas/atlas_common", (_, atlas) => ABManager.SpriteAtlases["atlas_common"] = (SpriteAtlas)atlas!, LoaderMode.Sync, "atlas");
     }

@@ -69,25 +69,31 @@ public sealed class ClientSession(ClientOptions options)
     /// </summary>
     private bool StartContent(HostRuntime runtime)
     {
+        // Paced from the first frame, whatever fails at start: a game whose engine never comes up (a damaged
+        // manifest), or a viewer, which has no engine, must not leave the loop spinning a core.
+        runtime.Time.TargetFrameRate = FrameRate;
         if (options.ShowTemplate is null && options.ShowWindow is null)
         {
             StartGame(runtime);
             return true;
         }
-        runtime.Time.TargetFrameRate = ViewerFrameRate;
+        if (!PackageContent.HasManifest())
+        {
+            HostLog.Error(PackageContent.NoManifest("there is no window to show"));
+            return false;
+        }
         return options.ShowTemplate is { } template ? TemplateViewer.Show(template) : WindowViewer.Show(options.ShowWindow!);
     }
 
-    private const int ViewerFrameRate = 60;
+    private const int FrameRate = 60;
 
     /// <summary>The game with what the command line presets for its scripts; without game content, the engine alone.</summary>
     private void StartGame(HostRuntime runtime)
     {
-        if (!HasGameContent(out var manifest))
+        if (!PackageContent.HasManifest())
         {
             // Nothing to run a game from: say so once and keep the engine (and its read-out) going.
-            HostLog.Error($"no game content: neither the package nor the data folder has the bundle manifest '{manifest}' " +
-                          "(build one with halyard-dev content build); the engine runs without the game");
+            HostLog.Error(PackageContent.NoManifest("the engine runs without the game"));
             AppEngine.New(runtime.CreateObject(Game.GameObjectName), null, new List<IModuleInitable>());
             return;
         }
@@ -96,12 +102,8 @@ public sealed class ClientSession(ClientOptions options)
         GameLaunch.ServerPort = options.Server?.Port ?? 0;
         GameLaunch.AutoConfirm = options.Yes;
         Game.Create(runtime);
-    }
-
-    private static bool HasGameContent(out string manifest)
-    {
-        manifest = VResourceModule.BundlesPathRelative + VResourceModule.GetBuildPlatformName();
-        return VResourceModule.IsResourceExist(manifest, raiseError: false);
+        // A script caught in an endless loop stops every frame; the watch says so in the log.
+        MainThreadDetect.Start();
     }
 
     private void RunFrames(HostRuntime runtime)

@@ -14,6 +14,11 @@ public static class TemplateViewer
     /// <summary>False, with an error line, when the package has no such template.</summary>
     public static bool Show(string name)
     {
+        if (PackageContent.MissingWindow("window template", name) is { } missing)
+        {
+            HostLog.Error(missing);
+            return false;
+        }
         RegisterAtlases();
         var path = "ui/" + name.ToLowerInvariant();
         var shown = false;

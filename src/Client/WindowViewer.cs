@@ -13,6 +13,11 @@ public static class WindowViewer
     /// <summary>False, with an error line, when the window does not open.</summary>
     public static bool Show(string name)
     {
+        if (PackageContent.MissingWindow("window", name) is { } missing)
+        {
+            HostLog.Error(missing);
+            return false;
+        }
         TemplateViewer.RegisterAtlases();
         LuaModule.CreateInstance();
         LuaModule.Instance!.RegisterGlobals();

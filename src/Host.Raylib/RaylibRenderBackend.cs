@@ -41,6 +41,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Makes materials naming <paramref name="shaderName"/> draw with the effect <paramref name="create"/> makes (none: the default shader).</summary>
     public void RegisterShader(string shaderName, Func<ShaderEffect?> create) => _shaders.Register(shaderName, create);
 
+    public string? FindShader(string shaderName) => _shaders.Find(shaderName);
+
     public void Render(HostRuntime runtime)
     {
         if ((_window.TakeChanges() & ~WindowChanges.Moved) != WindowChanges.None) _presented.Invalidate();

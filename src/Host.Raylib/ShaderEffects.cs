@@ -1,5 +1,6 @@
 using Halyard.Host.Assets;
 using Halyard.Host.Logging;
+using Halyard.Host.Rendering;
 
 namespace Halyard.Host.Raylib;
 
@@ -10,7 +11,7 @@ namespace Halyard.Host.Raylib;
 /// </summary>
 internal sealed class ShaderEffects : IDisposable
 {
-    private static readonly HashSet<string> DefaultNames = new(StringComparer.Ordinal) { "", "UI/Default", "Sprites/Default", "UI/Default Font" };
+    private static readonly HashSet<string> DefaultNames = new(ShaderNames.Defaults, StringComparer.Ordinal);
     private readonly Dictionary<string, Func<ShaderEffect?>> _factories = new(StringComparer.Ordinal)
     {
         [GaussianBlurEffect.ShaderName] = GaussianBlurEffect.Create,
@@ -18,6 +19,9 @@ internal sealed class ShaderEffects : IDisposable
     private readonly Dictionary<string, ShaderEffect?> _loaded = new(StringComparer.Ordinal);
 
     public void Register(string shaderName, Func<ShaderEffect?> create) => _factories[shaderName] = create;
+
+    /// <summary>The default or registered shader a material naming <paramref name="shaderName"/> stands for; none when there is none.</summary>
+    public string? Find(string shaderName) => ShaderNames.Match(shaderName, DefaultNames.Concat(_factories.Keys));
 
     /// <summary>The effect for the material's shader, or none for the default shader.</summary>
     public ShaderEffect? For(Material? material)

@@ -29,6 +29,32 @@ internal static class ClientProcess
         return InWindow(["bash", "-euc", script]);
     }
 
+    /// <summary>
+    /// Runs the client until a line of its standard error matches <paramref name="awaited"/>, then ends it; for runs
+    /// that never end by themselves. Returns the standard error read so far and whether the line came.
+    /// </summary>
+    public static (bool Seen, string StdErr) RunUntilLine(Func<string, bool> awaited, TimeSpan within, params string[] clientArgs)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])[ClientDll, .. clientArgs]) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the client did not start");
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var seen = new ManualResetEventSlim();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lines.Enqueue(e.Data);
+            if (awaited(e.Data)) seen.Set();
+        };
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        var came = seen.Wait(within);
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        return (came, string.Join('\n', lines));
+    }
+
     private static (int, string, string) InWindow(string[] command)
     {
         var xvfbRun = FindOnPath("xvfb-run")

@@ -66,7 +66,7 @@ public sealed class ClientRunTests : IDisposable
     {
         var data = Path.Combine(_folder, "data");
         var (exit, _, stderr) = ClientProcess.Run("--headless", "--frames", "3", "--data", data);
-        Assert.Contains("no game content: neither the package nor the data folder has the bundle manifest", stderr);
+        Assert.Contains("neither it nor the data folder has the bundle manifest", stderr);
         Assert.True(exit == 0, $"exit {exit}:\n{stderr}");
         var lines = File.ReadAllLines(Assert.Single(Directory.GetFiles(data, "log_*.log")));
         Assert.StartsWith("Halyard client starting: headless", lines[0]);

@@ -1,4 +1,5 @@
 using Halyard.DevTool.Content;
+using Vantor;
 
 namespace Halyard.Client.Tests;
 
@@ -94,21 +95,25 @@ public sealed class TemplateWindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--show-template", "nosuch", "cannot show the template 'ui/nosuch'")]
-    [InlineData("--show-window", "NoSuch", "cannot show the window 'NoSuch'")]
-    public void A_name_the_package_does_not_have_fails_the_run_before_any_frame(string option, string name, string error)
+    [InlineData("--show-template", "nosuch", "window template")]
+    [InlineData("--show-window", "NoSuch", "window")]
+    public void A_name_the_package_does_not_have_is_one_line_naming_where_it_looked_and_fails_the_run_before_any_frame(string option, string name, string kind)
     {
         var package = Path.Combine(_folder, "Package");
         var build = ContentBuilder.Build(new ContentBuildOptions(Path.Combine(RepositoryRoot(), "content"), package));
         Assert.True(build.Succeeded, string.Join("\n", build.Problems));
         var log = Path.Combine(_folder, "missing.log");
+        var data = Path.Combine(_folder, "data");
 
-        var (exit, _, stderr) = ClientProcess.Run("--headless", "--package", package, "--data", Path.Combine(_folder, "data"),
+        var (exit, _, stderr) = ClientProcess.Run("--headless", "--package", package, "--data", data,
             option, name, "--frames", "600", "--log", log);
 
         Assert.True(exit == 1, $"the client exited with {exit}:\n{stderr}");
         var lines = File.ReadAllLines(log);
-        Assert.Contains(lines, l => l.Contains(error));
+        var platform = VResourceModule.GetBuildPlatformName();
+        var error = Assert.Single(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.Equal($"[error] there is no {kind} named '{name}': its bundle is neither '{data}/ResData/Bundles/{platform}/ui/nosuch.ab' (data folder) " +
+                     $"nor '{package}/Bundles/{platform}/ui/nosuch.ab' (package)", error);
         Assert.DoesNotContain(lines, l => l.StartsWith("Frame loop running", StringComparison.Ordinal));
     }
 

@@ -11,5 +11,12 @@ public interface IRenderBackend
     bool PacesFrames => false;
     /// <summary>The user asked to close the window.</summary>
     bool IsCloseRequested => false;
+    /// <summary>
+    /// The shader this backend draws for materials naming <paramref name="shaderName"/>: that name, or the name of the
+    /// same shader under another letter case (<see cref="ShaderNames.Match"/>); none when it has no such shader and
+    /// those materials draw with the default one. A backend that draws nothing has every shader.
+    /// </summary>
+    string? FindShader(string shaderName) => shaderName;
+
     void Render(HostRuntime runtime);
 }

@@ -16,6 +16,7 @@ public sealed class AppEngine : Behaviour
     private bool isNewByStatic;
     private double _nextTick1s;
     private double _nextTick300ms;
+    private readonly IntervalLog _frameEventFailures = new();
 
     static AppEngine() => ProcessState.Register(ResetProcessState);
 
@@ -116,18 +117,38 @@ public sealed class AppEngine : Behaviour
     protected override void Update()
     {
         if (ShowFps) TickRenderWatcher();
-        UpdateEvent?.Invoke();
+        // A handler that fails every frame (a script callback logs its own error) is logged once, then counted.
+        using (Log.CountRepeatedErrors(_frameEventFailures)) FireFrameEvents();
+        _frameEventFailures.WriteDue();
+    }
+
+    private void FireFrameEvents()
+    {
+        Fire(UpdateEvent);
         // At most once per period: a long frame does not catch up.
         var t = Runtime.Time.Time;
         if (t > _nextTick1s)
         {
             _nextTick1s = t + 1;
-            UpdatePer1sEvent?.Invoke();
+            Fire(UpdatePer1sEvent);
         }
         if (t > _nextTick300ms)
         {
             _nextTick300ms = t + 0.3;
-            UpdatePer300msEvent?.Invoke();
+            Fire(UpdatePer300msEvent);
+        }
+    }
+
+    /// <summary>A shell handler that throws ends its own event's round this frame, not the other events'.</summary>
+    private static void Fire(Action? handlers)
+    {
+        try
+        {
+            handlers?.Invoke();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.LogException(e);
         }
     }
 

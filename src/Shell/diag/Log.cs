@@ -117,19 +117,37 @@ public static partial class Log
 
     private static void WriteError(string message, string where)
     {
-        var text = message + "\n\n" + where;
-        Console.Out.WriteLine(text);
-        DoLog(text, null, LogLevel.Error);
-        LogErrorEvent?.Invoke(message);
+        if (_repeatsGoTo is { } repeats && repeats.IsRepeat(message, message, LogLevel.Error)) return;
+        WriteErrorLine(message, where);
+    }
+
+    /// <summary>
+    /// The error line itself: the text, two line ends and the caller's frame (when there is one) to the host's error
+    /// log, then <see cref="LogErrorEvent"/>. The host's console sink is the terminal already; a second copy on
+    /// standard output showed every error twice. What the line's readers log meanwhile is not counted as a repeat.
+    /// </summary>
+    internal static void WriteErrorLine(string message, string where)
+    {
+        var routed = _repeatsGoTo;
+        _repeatsGoTo = null;
+        try
+        {
+            DoLog(where.Length == 0 ? message : message + "\n\n" + where, null, LogLevel.Error);
+            LogErrorEvent?.Invoke(message);
+        }
+        finally
+        {
+            _repeatsGoTo = routed;
+        }
     }
 
     /// <summary>"file:line\tmethod" of the frame <paramref name="levels"/> above the method calling this.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static string CallerOf(int levels)
+    internal static string CallerOf(int levels)
     {
         var frame = new StackTrace(levels + 1, fNeedFileInfo: true).GetFrame(0);
         if (frame is null) return ":0\t";
-        return frame.GetFileName() + ":" + frame.GetFileLineNumber().ToString(CultureInfo.InvariantCulture) + "\t" + frame.GetMethod()?.Name;
+        return SourcePaths.Relative(frame.GetFileName()) + ":" + frame.GetFileLineNumber().ToString(CultureInfo.InvariantCulture) + "\t" + frame.GetMethod()?.Name;
     }
 
     private static void CaptureFirstUse()
@@ -145,6 +163,7 @@ public static partial class Log
         LogLevel = LogLevel.Info;
         Interlocked.Exchange(ref _totalFrame, 0);
         LogErrorEvent = null;
+        _repeatsGoTo = null;
         IsLogFile = false;
         FileWriter = null;
         lock (CallbackGate) _logCallbackEvent = null;

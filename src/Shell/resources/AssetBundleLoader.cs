@@ -61,9 +61,15 @@ public class AssetBundleLoader : AbstractResourceLoader
         var bytes = bytesLoader!.Bytes;
         _mainAssetBundle = bytes is null ? null : AssetBundle.LoadFromMemory(bytes);
         bytesLoader.Release(true);
-        Debuger.Assert(_mainAssetBundle is not null, "load manifest ab error");
+        if (_mainAssetBundle is null) Debuger.Assert(false, "load manifest ab error path:" + ManifestFile(path));
         _assetBundleManifest = _mainAssetBundle!.LoadAsset(BundleManifest.AssetName) as BundleManifest;
     }
+
+    /// <summary>The copy of the manifest that was read, so that a damaged one can be found and replaced.</summary>
+    private static string ManifestFile(string path) =>
+        VResourceModule.GetResourceFullPath(path, false, out var full, raiseError: false) == VResourceModule.GetResourceFullPathType.Invalid
+            ? path + " (in neither the data folder nor the package)"
+            : full!;
 
     public override void Init(string url, params object?[] args)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using Halyard.Host;
 using Halyard.Host.Assets;
+using Halyard.Host.UI;
 using Vantor;
 
 namespace Halyard;
@@ -30,6 +31,21 @@ public class AssetFileLoader : AbstractResourceLoader
         if (!VResourceModule.IsEditorLoadAsset) path += AppConfig.AssetBundleExt;
         LoaderDelgate? wrapped = callback is null ? null : (isOk, result) => callback(isOk, result as HostObject);
         return AutoNew<AssetFileLoader>(path, wrapped, false, loaderMode, objectType);
+    }
+
+    /// <summary>
+    /// Binds the renderer's shared material again to the shader of its name in the running client: the name the
+    /// window's backend has for it (the same shader written in another letter case becomes the client's own name).
+    /// A material naming a shader the client lacks is kept as it is, with a warning: it draws with the default one.
+    /// </summary>
+    public static void RefreshMaterialsShaders(Graphic? renderer)
+    {
+        if (renderer is null || !HostObject.IsAlive(renderer) || renderer.Material is not { ShaderName.Length: > 0 } material) return;
+        var shader = renderer.Runtime.Renderer.FindShader(material.ShaderName);
+        if (shader is null)
+            Log.Warning("[AssetFileLoader]RefreshMaterialsShaders: the shader '{0}' of material '{1}' on '{2}' is not in this client; it draws with the default shader",
+                material.ShaderName, material.Name, renderer.SceneObject.Name);
+        else material.ShaderName = shader;
     }
 
     public override void Init(string url, params object?[] args)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Halyard;
 using Halyard.Host;
 using Halyard.Host.Assets;
@@ -42,11 +41,11 @@ public class GUIBridge
         var name = loadState.TemplateName;
         var started = CostClock.Start(AppConfig.IsLogAbLoadCost || AppConfig.IsSaveCostToFile);
         var loader = AssetBundleLoader.Load(string.Format("ui/{0}", name), null, LoaderMode.Sync);
-        if (started != 0)
+        if (!double.IsNaN(started))
         {
-            var seconds = CostClock.Seconds(started);
-            if (AppConfig.IsLogAbLoadCost) Log.Info("{0} Load AB, cost:{1:0.000}s", name, seconds);
-            if (AppConfig.IsSaveCostToFile) LogFileRecorder.WriteUILog(name, LogFileRecorder.UIState.LoadAB, seconds);
+            var milliseconds = CostClock.Milliseconds(started);
+            if (AppConfig.IsLogAbLoadCost) Log.Info("{0} Load AB, cost:{1:0.000}s", name, milliseconds / 1000);
+            if (AppConfig.IsSaveCostToFile) LogFileRecorder.WriteUILog(name, LogFileRecorder.UIState.LoadAB, milliseconds);
         }
 
         started = CostClock.Start(AppConfig.IsLogAbLoadCost);
@@ -57,11 +56,11 @@ public class GUIBridge
             WindowAtlases.Register(name, asset.atals_arr, UIModule.Instance.CommonAtlases, atlas => bundle.LoadAsset<SpriteAtlas>(atlas),
                 skipCommon: false);
         loadState.UIResourceLoader = loader;
-        if (started != 0)
+        if (!double.IsNaN(started))
         {
-            var seconds = CostClock.Seconds(started);
-            Log.Info("Load Asset from {0}, cost:{1:0.###} s", name, seconds);
-            LogFileRecorder.WriteUILog(name, LogFileRecorder.UIState.LoadAsset, seconds);
+            var milliseconds = CostClock.Milliseconds(started);
+            Log.Info("Load Asset from {0}, cost:{1:0.###} s", name, milliseconds / 1000);
+            LogFileRecorder.WriteUILog(name, LogFileRecorder.UIState.LoadAsset, milliseconds);
         }
     }
 
@@ -79,10 +78,14 @@ public class GUIBridge
     }
 }
 
-/// <summary>Wall-clock stamps for the cost logs; nothing is read while the flags that want it are off.</summary>
+/// <summary>
+/// Real-time stamps for the cost logs, from the host's clock (the system's in a client, the manual one in a test);
+/// nothing is read while the flags that want it are off.
+/// </summary>
 internal static class CostClock
 {
-    public static long Start(bool wanted) => wanted ? Math.Max(1, Stopwatch.GetTimestamp()) : 0;
+    public static double Start(bool wanted) => wanted ? HostRuntime.Current.Clock.Now : double.NaN;
 
-    public static float Seconds(long started) => (float)Stopwatch.GetElapsedTime(started).TotalSeconds;
+    /// <summary>Milliseconds, the unit of the window cost log's "耗时(ms)" column for every phase.</summary>
+    public static float Milliseconds(double started) => (float)((HostRuntime.Current.Clock.Now - started) * 1000);
 }

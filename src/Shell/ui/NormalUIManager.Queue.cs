@@ -27,8 +27,8 @@ public partial class NormalUIManager
     }
 
     /// <summary>
-    /// Shows the next queued request. The window's close slot (<see cref="UIController.OnCloseEvent"/>, fired by
-    /// its script) shows the one after it.
+    /// Shows the next queued request. The window's close slot (<see cref="UIController.OnCloseEvent"/>, fired when
+    /// its close finishes) shows the one after it.
     /// </summary>
     public void PopQueue()
     {

@@ -205,6 +205,14 @@ public partial class NormalUIManager : Behaviour
         return null;
     }
 
+    /// <summary>Takes a window off the stack without closing it (it is being loaded again); false when it was not on it.</summary>
+    internal static bool Unstack(string viewName)
+    {
+        if (!IsAlive(instance) || instance!.Find(viewName) is null) return false;
+        instance.RemoveAll(viewName);
+        return true;
+    }
+
     private void RemoveAll(string viewName)
     {
         foreach (var list in _viewDics.Values) list.RemoveAll(c => c.UIName == viewName);

@@ -33,10 +33,10 @@ public class UIController
 
     public ViewState ViewState => viewState;
 
-    /// <summary>A slot others subscribe to (the window stack chains queued windows through it); nothing native fires it.</summary>
+    /// <summary>A slot others subscribe to (the window stack chains queued windows through it); fired when a close of the window finishes.</summary>
     public Action? OnCloseEvent { get; set; }
 
-    /// <summary>A slot like <see cref="OnCloseEvent"/>; nothing native fires it.</summary>
+    /// <summary>A slot for others to subscribe to; nothing native fires it.</summary>
     public Action? OnOpenEvent { get; set; }
 
     public Canvas? Canvas

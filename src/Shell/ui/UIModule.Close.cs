@@ -56,6 +56,8 @@ public partial class UIModule
         }
         OnCloseEvent?.Invoke(controller);
         if (!state.IsStaticUI) DestroyWindow(uiName, false);
+        // The window's own slot last, once it is hidden (or gone): the window stack shows its next queued window from it.
+        controller.OnCloseEvent?.Invoke();
     }
 
     /// <summary>Closes every shown window, the last collected first.</summary>

@@ -86,11 +86,40 @@ public partial class UIModule
         return HostObject.IsAlive(controller.rootObject) && controller.rootObject!.ActiveSelf ? state : null;
     }
 
-    /// <summary>Reloading is not offered: nothing is reloaded and the callback is never called.</summary>
+    /// <summary>
+    /// Loads a registered window again from its bundle, which a hot update may have replaced: the window is destroyed
+    /// and its bundle let go at once, so that the file is read again; next frame it is loaded anew and, when it was
+    /// shown, opened again with its last open arguments (through the window stack, if it was on it); then the
+    /// callback runs. A name without a record has nothing to reload: that is logged and the callback runs at once.
+    /// </summary>
+    /// <returns>The reload's step routine; none when there was nothing to reload.</returns>
     public Routine? ReloadWindow(string uiTemplateName, VCallback? callback)
     {
-        if (!UIWindows.ContainsKey(uiTemplateName)) Log.Info("{0} has been destroyed", uiTemplateName);
-        return null;
+        if (!UIWindows.TryGetValue(uiTemplateName, out var state))
+        {
+            Log.Info("{0} has been destroyed", uiTemplateName);
+            callback?.Invoke();
+            return null;
+        }
+        return VResourceModule.Instance.StartRoutine(Reload(state, callback));
+    }
+
+    private IEnumerator Reload(UILoadState state, VCallback? callback)
+    {
+        var name = state.InstanceName;
+        var shown = IsOpen(name);
+        var args = state.UIWindow?.open_args ?? state.OpenArgs;
+        var stacked = NormalUIManager.Unstack(name);
+        ReleaseResourceLoader(state, gcNow: true, logAlways: false);
+        DestroyWindow(name, destroyImmediate: true);
+        yield return null;
+        if (!state.IsStaticUI)
+        {
+            if (shown) OpenDynamicWindow(state.TemplateName, name, args);
+        }
+        else if (shown && stacked) NormalUIManager.Instance.OpenWindow(name, args is [var openData, ..] ? openData : null, null);
+        else LoadWindow(name, shown, null, args);
+        callback?.Invoke();
     }
 
     /// <summary>Opens the window after two end-of-frame points.</summary>

@@ -99,11 +99,13 @@ public class VUIMsgBox : UIController
         var time = HostRuntime.Current.Time;
         var end = time.Time + shown.TimeOut;
         SetShown(labelCountDown, true);
-        var second = Wait.Seconds(1);
         while (time.Time < end)
         {
-            labelCountDown.SetText((end - time.Time).ToString(CultureInfo.InvariantCulture));
-            yield return second;
+            // Whole seconds, rounded up ("3", "2", "1"), each shown until the remaining time reaches the next lower one.
+            var remaining = end - time.Time;
+            var seconds = Math.Ceiling(remaining);
+            labelCountDown.SetText(seconds.ToString("0", CultureInfo.InvariantCulture));
+            yield return Wait.Seconds((float)(remaining - (seconds - 1)));
         }
         DisPlay(false);
     }

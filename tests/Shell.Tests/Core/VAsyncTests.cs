@@ -264,10 +264,35 @@ public sealed class VAsyncTests : IDisposable
     }
 
     [Fact]
-    public void Kill_only_logs_and_the_chain_goes_on()
+    public void Kill_ends_the_chain_whatever_the_step_does_after_it()
     {
-        VAsync.Start().Then((next, kill) => { kill(); next(); }).Then(() => _log.Add("after kill"));
-        Assert.Equal(["after kill"], _log);
+        var chain = VAsync.Start().Then((next, kill) => { kill(); next(); }).Then(() => _log.Add("after kill"));
+        chain.WaitForFrames(1).Then(() => _log.Add("appended later"));
+        _scope.Host.StepFrames(3);
+        Assert.Empty(_log);
+        Assert.True(chain.IsFinished);
+        Assert.Equal(["TODO: kill!"], _scope.Errors);
+    }
+
+    [Fact]
+    public void A_script_step_that_kills_its_chain_while_it_waits_drops_the_steps_queued_after_it()
+    {
+        using var lua = new LuaEnv();
+        lua.DoString("""
+            Steps = {}
+            local function note(text) Steps[#Steps + 1] = text end
+            Chain = CS.Vantor.VAsync.Start()
+                :Then(function(next, kill) note("first") Kill = kill Next = next end)
+                :Then(function() note("second") end)
+                :WaitForFrames(1)
+                :Then(function() note("third") end)
+            """);
+        var finished = ((VAsync)lua["Chain"]!).WaitFinish();
+        lua.DoString("Kill() Next()");
+        _scope.Host.StepFrames(3);
+
+        Assert.Equal(["first"], ((LuaTable)lua["Steps"]!).ToDictionary().Values.Cast<string>());
+        Assert.True(finished.IsDone);
         Assert.Equal(["TODO: kill!"], _scope.Errors);
     }
 

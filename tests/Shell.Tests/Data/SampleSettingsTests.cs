@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vantor;
 using Halyard.Shell.Tests.Resources;
 
 namespace Halyard.Shell.Tests.Data;
@@ -99,5 +100,43 @@ public sealed class SampleSettingsTests : IDisposable
         Assert.Equal(["feedback.url", "chat.max_lines", "chat.greeting"], client.Keys);
         Assert.Equal("欢迎！\n请遵守聊天规则。", client["chat.greeting"]);
         Assert.Equal(200, TableRowParser.Get_int(client["chat.max_lines"], "0"));
+    }
+
+    /// <summary>The sample's hero table damaged as a hand edit or a bad tool would, read as its script reads it.</summary>
+    public static TheoryData<string, Func<string, string>, string> DamagedHeroTables => new()
+    {
+        { "a duplicate key", text => text + "1001\t重复\t1\t1\tfalse\t\t\n", "DuplicatedKey - 1001 ({0}, row 5, column 'Id': the key of row 1)" },
+        { "two trailing blank lines", text => text + "\n\n", "DuplicatedKey -  ({0}, row 6, column 'Id': the key of row 5)" },
+        { "an empty table", _ => "", "HeadLineNull -  ({0}: the table is empty: line 1 should name the columns)" },
+        { "a header line alone", text => text[..text.IndexOf('\n')], "MetaLineNull -  ({0}: the table ends after its first line: line 2 should describe the columns)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedHeroTables))]
+    public void A_damaged_table_file_names_itself_its_row_and_its_column(string what, Func<string, string> damage, string expected)
+    {
+        var file = Path.Combine(_scope.PackageFolder, "Setting", "Heroes.tsv");
+        File.WriteAllText(file, damage(File.ReadAllText(file)));
+        VResourceModule.GetResourceFullPath("Setting/Heroes.tsv", false, out var fullPath);
+
+        var e = Assert.Throws<TableFileException>(() => TableFile.LoadFromFile(fullPath!));
+
+        Assert.True(string.Format(expected, $"in '{fullPath}'") == e.Message, $"{what}: {e.Message}");
+    }
+
+    [Fact]
+    public void A_short_row_and_a_cell_past_a_rows_end_name_the_file_row_and_column()
+    {
+        var file = Path.Combine(_scope.PackageFolder, "Setting", "Heroes.tsv");
+        File.AppendAllText(file, "1005\t艾琳\n");
+
+        var e = Assert.Throws<TableRowException>(() => Table<HeroRow>("Heroes"));
+        Assert.Equal((file, 5, "Level"), (e.Table, e.RowNumber, e.Column));
+        Assert.StartsWith($"in '{file}', row 5, column 'Level': Overflow index `2`", e.Message);
+
+        var row = TableFile.LoadFromFile(file).GetRow(5)!;
+        var past = Assert.Throws<TableCellIndexException>(() => row.Get(2));
+        Assert.Equal($"Overflow index `2` (in '{file}', row 5, column 'Level': the row has 2 cells)", past.Message);
+        Assert.Equal($"Overflow index `9` (in '{file}', row 5: the row has 2 cells)", Assert.Throws<TableCellIndexException>(() => row.Get(9)).Message);
     }
 }

@@ -81,7 +81,19 @@ public sealed class StringExtensionTests : IDisposable
     public void An_unknown_type_gives_no_text_and_a_warning()
     {
         Assert.Equal("ab", "a{x,date}b".MyFormat(Values()));
-        Assert.Single(_scope.Lines.Messages(LogType.Warning), w => w.Contains("unknown placeholder type in {x,date}"));
+        Assert.Equal(["[I18N] MyFormat: unknown placeholder type in {x,date} of \"a{x,date}b\"; they are left empty"], _scope.Lines.Messages(LogType.Warning));
+    }
+
+    [Fact]
+    public void A_long_text_full_of_unknown_types_is_one_short_warning()
+    {
+        // 48 KB of placeholders of an unknown type: once the whole text per placeholder, hundreds of millions of characters.
+        var text = string.Concat(Enumerable.Repeat("{n,when} ", 48 * 1024 / 9));
+        Assert.Equal(new string(' ', 48 * 1024 / 9), text.MyFormat(Values()));
+        var warning = Assert.Single(_scope.Lines.Messages(LogType.Warning));
+        Assert.StartsWith($"[I18N] MyFormat: unknown placeholder type in {{n,when}} and {48 * 1024 / 9 - 1} more placeholders of \"{{n,when}} {{n,when}} ", warning);
+        Assert.EndsWith($"… ({text.Length} characters)\"; they are left empty", warning);
+        Assert.True(warning.Length < 300, warning);
     }
 
     public static TheoryData<string, object[], Type, string> Faults => new()

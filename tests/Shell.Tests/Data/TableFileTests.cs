@@ -74,9 +74,9 @@ public class TableFileTests
     }
 
     [Theory]
-    [InlineData(Head + "1\ta\n\n\n", "DuplicatedKey - ", 3)]
-    [InlineData(Head + "7\ta\n7\tb", "DuplicatedKey - 7", 2)]
-    [InlineData("Id", "MetaLineNull - ", 0)]
+    [InlineData(Head + "1\ta\n\n\n", "DuplicatedKey -  (row 3, column 'Id': the key of row 2)", 3)]
+    [InlineData(Head + "7\ta\n7\tb", "DuplicatedKey - 7 (row 2, column 'Id': the key of row 1)", 2)]
+    [InlineData("Id", "MetaLineNull -  (the table ends after its first line: line 2 should describe the columns)", 0)]
     public void Without_a_handler_a_problem_is_raised_with_its_name_and_texts(string content, string message, int rowNumber)
     {
         var e = Assert.Throws<TableFileException>(() => new TableFile(content));

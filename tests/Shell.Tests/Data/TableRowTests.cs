@@ -132,7 +132,7 @@ public class TableRowTests
     public void Automatic_parsing_without_a_handler_raises_the_missing_column()
     {
         var e = Assert.Throws<TableFileException>(() => new TableFile<AutoHeroRow>("Id\nint\n1"));
-        Assert.Equal("NotFoundHeader - AutoHeroRow|Name", e.Message);
+        Assert.Equal("NotFoundHeader - AutoHeroRow|Name (row 1)", e.Message);
         Assert.Equal(1, e.RowNumber);
     }
 }

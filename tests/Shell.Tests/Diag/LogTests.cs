@@ -62,14 +62,23 @@ public sealed class LogTests : IDisposable
             Console.SetOut(old);
         }
 
-        var where = $"{nameof(LogTests)}.cs:{line}\t{nameof(An_error_names_the_callers_file_line_and_method_and_the_event_gets_the_plain_text)}";
+        // The file is named as the repository names it, whatever folder the build machine had it in.
+        var where = $"tests/Shell.Tests/Diag/{nameof(LogTests)}.cs:{line}\t{nameof(An_error_names_the_callers_file_line_and_method_and_the_event_gets_the_plain_text)}";
         Assert.Equal(["value 5", "alias"], events);
         var errors = _scope.Errors.ToArray();
-        Assert.StartsWith("value 5\n\n/", errors[0]);
-        Assert.EndsWith(where, errors[0]);
-        Assert.EndsWith($"{nameof(LogTests)}.cs:{aliasLine}\t{nameof(An_error_names_the_callers_file_line_and_method_and_the_event_gets_the_plain_text)}", errors[1]);
-        Assert.Contains(errors[0] + Environment.NewLine, stdout.ToString());
+        Assert.Equal("value 5\n\n" + where, errors[0]);
+        Assert.EndsWith($"/{nameof(LogTests)}.cs:{aliasLine}\t{nameof(An_error_names_the_callers_file_line_and_method_and_the_event_gets_the_plain_text)}", errors[1]);
+        // The host's console sink is the terminal: a copy on standard output would show each error twice there.
+        Assert.Equal("", stdout.ToString());
     }
+
+    [Theory]
+    [InlineData("/home/builder/halyard/src/Shell/diag/SourcePaths.cs", "/home/builder/halyard/")]
+    [InlineData(@"C:\build\halyard\src\Shell\diag\SourcePaths.cs", "C:/build/halyard/")]
+    [InlineData("/_/src/Shell/diag/SourcePaths.cs", "/_/")]
+    [InlineData("SourcePaths.cs", "")]
+    public void The_checkout_is_found_from_where_the_build_compiled_the_log_whatever_its_system(string compiled, string root) =>
+        Assert.Equal(root, SourcePaths.RootOf(compiled));
 
     [Fact]
     public void An_error_with_stack_names_the_frame_the_depth_asks_for()

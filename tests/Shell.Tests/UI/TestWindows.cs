@@ -22,6 +22,8 @@ internal static class TestWindows
         /// <summary>The script, or the recorder when none.</summary>
         public string? Script { get; init; }
         public bool NoScript { get; init; }
+        /// <summary>One more component type on the root.</summary>
+        public string? Extra { get; init; }
     }
 
     public static readonly TestWindow[] All =
@@ -32,6 +34,7 @@ internal static class TestWindows
         new("Slider") { MoveOut = true },
         new("Jumper") { PanelType = "PopUI" },
         new("Plain") { Setting = false },
+        new("SlowToBuild") { Extra = nameof(QuarterSecondToBuild) },
         new("NoCanvas") { Canvas = false },
         new("NoScript") { NoScript = true },
         new("Shared") { Script = SharedScript },
@@ -123,6 +126,7 @@ internal static class TestWindows
                 ["moveOut"] = window.MoveOut,
                 ["JumpPanel"] = new JsonObject { ["$ref"] = "ReferenceLayer/Panel" },
             }));
+        if (window.Extra is not null) components.Add(Component(window.Extra));
         if (window.Outlets is not null) components.Add(Component("UILuaOutlet", new JsonObject { ["OutletInfos"] = window.Outlets.DeepClone() }));
         return new JsonObject
         {
@@ -149,4 +153,10 @@ internal static class TestWindows
     private static JsonObject Stretch() => new() { ["anchorMin"] = new JsonArray(0, 0), ["anchorMax"] = new JsonArray(1, 1), ["sizeDelta"] = new JsonArray(0, 0) };
 
     private static JsonObject Component(string type, JsonObject? fields = null) => new() { ["type"] = type, ["fields"] = fields ?? new JsonObject() };
+}
+
+/// <summary>Stands for a template that takes a quarter of a second to build: building it moves the test's manual clock on.</summary>
+public sealed class QuarterSecondToBuild : Halyard.Host.Behaviour
+{
+    protected override void Awake() => ((Halyard.Host.Time.ManualClock)Runtime.Clock).Advance(0.25);
 }

@@ -161,7 +161,6 @@ public sealed class UIModuleLifecycleTests : IDisposable
         _ui.UI.CloseWindow("Nothing");
         Assert.True(_ui.Logged(LogType.Log, "StackA has been destroyed"));
         Assert.True(_ui.Logged(LogType.Warning, "[CloseWindow]没有加载的UIWindow: Nothing"));
-        Assert.Null(_ui.UI.ReloadWindow("StackA", () => throw new InvalidOperationException("never called")));
         _ui.UI.LoadingUICount = -1;
         Assert.True(_ui.Logged(LogType.Error, "Error ---- LoadingUICount < 0"));
     }

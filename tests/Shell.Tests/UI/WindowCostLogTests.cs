@@ -1,3 +1,4 @@
+using System.Globalization;
 using Halyard.Host.Logging;
 using Vantor;
 
@@ -40,5 +41,25 @@ public sealed class WindowCostLogTests : IDisposable
         _ui.UI.OpenWindow("StackA", null, null);
         Assert.DoesNotContain(_ui.Log.Messages(LogType.Log), m => m.Contains("cost:", StringComparison.Ordinal));
         Assert.Empty(CostRows());
+    }
+
+    [Fact]
+    public void Every_phase_of_the_window_cost_file_is_in_milliseconds()
+    {
+        AppConfig.IsLogAbLoadCost = AppConfig.IsSaveCostToFile = true;
+        // The window's template takes a quarter of a second of the host's clock to build.
+        _ui.Lua.DoString("""CS.NormalUIManager.Instance:OpenWindow("SlowToBuild", nil, nil)""", "test");
+
+        var rows = CostRows().Select(r => r.Split(',')).Where(r => r[0] == "SlowToBuild").ToDictionary(r => r[1], r => double.Parse(r[2], CultureInfo.InvariantCulture));
+        Assert.Equal(250, rows["LoadAsset"]);
+        Assert.Equal(0, rows["LoadAB"]);
+        Assert.True(_ui.Logged(LogType.Log, "Load Asset from SlowToBuild, cost:0.25 s"));
+        Assert.Equal("UI名字,操作(函数),耗时(ms)", CostFileLines()[0]);
+    }
+
+    private string[] CostFileLines()
+    {
+        LogFileRecorder.CloseStream();
+        return File.ReadAllLines(Directory.EnumerateFiles(Halyard.Host.HostRuntime.Current.Platform.PersistentDataPath, "profiler_ui_*.csv", SearchOption.AllDirectories).Single());
     }
 }

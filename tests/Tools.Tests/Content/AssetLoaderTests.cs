@@ -195,4 +195,35 @@ public sealed class AssetLoaderTests(SampleContent sample) : IClassFixture<Sampl
         Assert.True(material.IsDestroyed);
         Directory.Delete(resources, recursive: true);
     }
+
+    /// <summary>A window backend with a few shaders of its own.</summary>
+    private sealed class ShaderBackend(params string[] shaders) : Halyard.Host.Rendering.IRenderBackend
+    {
+        public int ScreenWidth => 576;
+        public int ScreenHeight => 1024;
+        public string? FindShader(string shaderName) => Halyard.Host.Rendering.ShaderNames.Match(shaderName, Halyard.Host.Rendering.ShaderNames.Defaults.Concat(shaders));
+        public void Render(HostRuntime runtime) { }
+    }
+
+    [Theory]
+    [InlineData("Custom/GaussianBlurShader", "Custom/GaussianBlurShader", false)]
+    [InlineData("custom/gaussianblurshader", "Custom/GaussianBlurShader", false)]
+    [InlineData("Custom/NoSuchShader", "Custom/NoSuchShader", true)]
+    public void A_script_rebinds_a_bundle_materials_shader_to_the_clients_shader_of_that_name(string authored, string bound, bool warned)
+    {
+        using var scope = new ContentScope(sample.PackageFolder);
+        scope.Runtime.Renderer = new ShaderBackend("Custom/GaussianBlurShader");
+        Material? material = null;
+        VAssetsLoader.LoadMaterial("materials/blur", (_, m) => material = (Material?)m);
+        material!.ShaderName = authored;
+        var image = scope.Runtime.CreateObject("Backdrop").AddComponent<Image>();
+        image.Material = material;
+        using var lua = new LuaEnv();
+        lua["Backdrop"] = image;
+
+        lua.DoString("CS.Halyard.AssetFileLoader.RefreshMaterialsShaders(Backdrop)", "test");
+
+        Assert.Equal(bound, material.ShaderName);
+        Assert.Equal(warned, scope.Warnings.Any(w => w.Contains($"the shader '{authored}' of material", StringComparison.Ordinal)));
+    }
 }

@@ -156,7 +156,7 @@ public sealed class BundleLoaderTests(SampleContent sample) : IClassFixture<Samp
         using var scope = new ContentScope(PackageWithoutManifest());
 
         var e = Assert.Throws<AssertFailedException>(() => AssetBundleLoader.PreLoadManifest(true));
-        Assert.Equal("Assert Failed! load manifest ab error", e.Message);
+        Assert.Equal($"Assert Failed! load manifest ab error path:Bundles/{VResourceModule.GetBuildPlatformName()}/{VResourceModule.GetBuildPlatformName()} (in neither the data folder nor the package)", e.Message);
         var loader = AssetBundleLoader.Load("ui/main", null, LoaderMode.Sync)!;
         Assert.True(loader.IsError);
     }

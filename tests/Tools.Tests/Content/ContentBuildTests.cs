@@ -20,7 +20,8 @@ public sealed class ContentBuildTests : IDisposable
             File.Copy(png, Path.Combine(atlas, Path.GetFileName(png)));
         foreach (var (path, text) in files)
         {
-            var full = Path.Combine(root, "bundles", path);
+            // Settings sit beside the bundles; every other path is below them.
+            var full = path.StartsWith("Setting/", StringComparison.Ordinal) ? Path.Combine(root, path) : Path.Combine(root, "bundles", path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, text);
         }
@@ -55,7 +56,26 @@ public sealed class ContentBuildTests : IDisposable
           "uiatlas/atlas_common.atlas: not valid atlas options: " },
         { "broken image", [("uiatlas/atlas_common.atlas/torn.png", "not a png")],
           "uiatlas/atlas_common.atlas: image 'torn' does not decode" },
+        { "one-letter top folder", [("x/box.prefab", Window("Box"))],
+          "x/box.prefab: the bundle name 'x/box.ab' would read as a comment line of the file list" },
+        { "bundle name with a comma", [("ui/a,b.prefab", Window("AB"))],
+          "ui/a,b.prefab: the bundle name 'ui/a,b.ab' has a ',', which ends the path in the file list" },
+        { "misspelt outlet type", [("ui/a.prefab", Window("A", Outlet("Halyard.Host.UI.Buton")))],
+          "ui/a.prefab: object 'A': outlet 'btn': unknown component type 'Halyard.Host.UI.Buton'" },
+        { "outlet of an object without a type", [("ui/a.prefab", Window("A", Outlet("")))],
+          "ui/a.prefab: object 'A': outlet 'btn': binds an object but names no component type" },
+        { "short table row", [("Setting/Heroes.tsv", "Id\tName\nint,0\tstring,\n1\tAda\n2\n")],
+          "Setting/Heroes.tsv line 4 (row 2): 1 cell for the 2 columns of the header line" },
+        { "long table row", [("Setting/units/Army.tsv", "Id\tName\nint,0\tstring,\n1\tAda\tspare\n")],
+          "Setting/units/Army.tsv line 3 (row 1): 3 cells for the 2 columns of the header line" },
+        { "duplicate column name", [("Setting/Heroes.tsv", "Id\tName\tName\nint,0\tstring,\tstring,\n1\ta\tb\n")],
+          "Setting/Heroes.tsv line 1: the column name 'Name' is used by columns 2 and 3" },
+        { "table without its description line", [("Setting/Heroes.tsv", "Id\tName\n")],
+          "Setting/Heroes.tsv: the table needs a header line of column names and a line describing the columns (\"type,default\"), and has one line" },
     };
+
+    private static string Outlet(string type) =>
+        $$"""{ "type": "UILuaOutlet", "fields": { "OutletInfos": [ { "Name": "btn", "ComponentType": "{{type}}", "Object": { "$ref": "." } } ] } }""";
 
     [Theory]
     [MemberData(nameof(BadSources))]
@@ -87,6 +107,25 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(2, result.Problems.Count);
         Assert.Contains(result.Problems, p => p.StartsWith("sounds/beep.wav: sound 'beep' is not a RIFF/WAVE file", StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(_scratch, "out")));
+    }
+
+    [Fact]
+    public void Every_problem_of_a_table_is_reported_and_a_sound_table_with_a_final_line_end_passes()
+    {
+        var source = Source(
+            ("Setting/Heroes.tsv", "Id\tName\tName\nint,0\tstring,\tstring,\tspare\n1\ta\tb\n1\ta\tb\n2\ta\n\n\n"),
+            ("Setting/Buildings.tsv", "Id\tName\r\nint,0\tstring,\r\n1\tCastle\r\n2\t\r\n"));
+        var result = ContentBuilder.Build(new ContentBuildOptions(source, Path.Combine(_scratch, "out")));
+        Assert.Equal(
+        [
+            "Setting/Heroes.tsv line 1: the column name 'Name' is used by columns 2 and 3",
+            "Setting/Heroes.tsv line 2: 4 column descriptions for the 3 columns of the header line",
+            "Setting/Heroes.tsv line 4 (row 2): the key '1' of column 'Id' is already the key of row 1",
+            "Setting/Heroes.tsv line 5 (row 3): 2 cells for the 3 columns of the header line",
+            "Setting/Heroes.tsv line 6 (row 4): 1 cell for the 3 columns of the header line (an empty line)",
+            "Setting/Heroes.tsv line 7 (row 5): 1 cell for the 3 columns of the header line (an empty line)",
+            "Setting/Heroes.tsv line 7 (row 5): the key '' of column 'Id' is already the key of row 4",
+        ], result.Problems);
     }
 
     [Fact]

@@ -38,24 +38,30 @@ public sealed class MsgBoxAndLoadingPanelTests : IClassFixture<SampleContent>, I
         Assert.False(Shown(_box.labelCountDown));
     }
 
-    [Fact]
-    public void A_count_down_of_3_seconds_shows_3_then_just_under_2_and_1_and_closes_the_box()
+    [Theory]
+    [InlineData("3", new[] { "3", "2", "1" }, new[] { 0.0, 1.0, 2.0 })]
+    [InlineData("2.5", new[] { "3", "2", "1" }, new[] { 0.0, 0.5, 1.5 })]
+    public void A_count_down_shown_by_a_script_counts_whole_seconds_and_closes_the_box(string timeOut, string[] texts, double[] at)
     {
-        VUIMsgBox.Show(new UIMsgBoxInfo { Message = "倒计时", TimeOut = 3 });
+        LuaModule.Instance!.ENV.DoString($"""
+            local info = CS.Vantor.UI.UIMsgBoxInfo()
+            info.Message = "倒计时"
+            info.TimeOut = {timeOut}
+            CS.Vantor.UI.VUIMsgBox.Show(info)
+            """, "test");
         Assert.True(Shown(_box.labelCountDown));
-        var seen = new List<string> { _box.labelCountDown!.Content };
+        var start = Host.Runtime.Time.Time;
+        var seen = new List<(string Text, double At)> { (_box.labelCountDown!.Content, 0) };
         for (var frame = 0; frame < 200 && _box.isVisiable; frame++)
         {
             Host.Step(0.02f);
-            if (seen[^1] != _box.labelCountDown.Content && _box.isVisiable) seen.Add(_box.labelCountDown.Content);
+            if (seen[^1].Text != _box.labelCountDown.Content && _box.isVisiable) seen.Add((_box.labelCountDown.Content, Host.Runtime.Time.Time - start));
         }
-        Assert.Equal("3", seen[0]);
-        Assert.Equal(3, seen.Count);
-        Assert.InRange(double.Parse(seen[1], System.Globalization.CultureInfo.InvariantCulture), 1.9, 2);
-        Assert.InRange(double.Parse(seen[2], System.Globalization.CultureInfo.InvariantCulture), 0.9, 1);
+        Assert.Equal(texts, seen.Select(s => s.Text));
+        Assert.All(seen.Zip(at), s => Assert.InRange(s.First.At, s.Second, s.Second + 0.05));
         Assert.False(_box.isVisiable);
         Assert.Null(_box.info);
-        Assert.InRange(Host.Runtime.Time.Time, 3, 3.2);
+        Assert.InRange(Host.Runtime.Time.Time - start, double.Parse(timeOut, System.Globalization.CultureInfo.InvariantCulture), double.Parse(timeOut, System.Globalization.CultureInfo.InvariantCulture) + 0.1);
     }
 
     [Fact]

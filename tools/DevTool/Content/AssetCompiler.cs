@@ -13,7 +13,7 @@ internal static class AssetCompiler
     {
         try
         {
-            return source.IsAtlasFolder ? CompileAtlas(source, problems) : CompileFile(source, lookup);
+            return source.IsAtlasFolder ? CompileAtlas(source, problems) : CompileFile(source, lookup, problems);
         }
         catch (Exception e) when (e is InvalidDataException or TemplateException or IOException or ArgumentException)
         {
@@ -22,11 +22,12 @@ internal static class AssetCompiler
         }
     }
 
-    private static CompiledAsset CompileFile(AssetSource source, RecordingLookup lookup)
+    private static CompiledAsset CompileFile(AssetSource source, RecordingLookup lookup, List<string> problems)
     {
         var bytes = File.ReadAllBytes(source.FullPath);
         if (source.IsScene) TemplateReader.ReadScene(source.Name, bytes, lookup);
         else AssetDecoder.Decode(source.Name, source.Kind, bytes, _ => null, lookup);
+        if (source.Kind == AssetKind.Template) OutletTypeCheck.Run(source, bytes, problems);
         var entry = Path.GetFileName(source.FullPath).ToLowerInvariant();
         return new CompiledAsset(source, entry, [(entry, bytes)]);
     }

@@ -25,6 +25,7 @@ public static class ContentBuilder
         var problems = new List<string>();
         var bundlesFolder = Path.Combine(options.Out, Vantor.AppConfig.StreamingBundlesFolderName, options.Platform);
         var sources = ContentSource.Scan(options.Source, problems);
+        SettingTableCheck.Run(options.Source, problems);
         var compiled = new Dictionary<string, (BundleSource Source, List<CompiledAsset> Assets, RecordingLookup Lookup)>();
         foreach (var bundle in sources)
         {

@@ -35,6 +35,8 @@ public static class ContentSource
         ScanGroup(root, root, bundles, problems);
         foreach (var same in bundles.GroupBy(b => b.Name).Where(g => g.Count() > 1))
             problems.Add($"{string.Join(", ", same.Select(b => b.RelativePath))}: duplicate bundle name '{same.Key}'");
+        foreach (var bundle in bundles)
+            if (FileListProblem(bundle.Name) is { } problem) problems.Add($"{bundle.RelativePath}: {problem}");
         return bundles.GroupBy(b => b.Name).Select(g => g.First()).ToList();
     }
 
@@ -91,6 +93,19 @@ public static class ContentSource
             return null;
         }
         return new AssetSource(NameOf(file), relative, file, kind.Value, IsScene: false);
+    }
+
+    /// <summary>
+    /// Why a bundle name cannot be a line of the file list that clients update from, which peers read as it is: a
+    /// name with "/" as its second character (a one-letter top folder) or starting with "#" reads as a comment, and a
+    /// "," ends the path field.
+    /// </summary>
+    private static string? FileListProblem(string name)
+    {
+        if (FileListText.IsComment(name))
+            return $"the bundle name '{name}' would read as a comment line of the file list (a one-letter top folder, or a leading '#'), " +
+                   "so clients would never update it; rename the folder";
+        return name.Contains(',') ? $"the bundle name '{name}' has a ',', which ends the path in the file list; rename it" : null;
     }
 
     // Editor and OS litter ("~", ".DS_Store") is not content.

@@ -7,21 +7,28 @@ namespace Vantor;
 /// <summary>
 /// A task chain: steps run one after another, each handing over by calling <c>next</c>. Steps that
 /// call <c>next</c> at once run inside the call that appended them; waiting steps run as step
-/// routines on <see cref="VAsyncManager"/>, which calls <c>next</c> on the main thread.
+/// routines on <see cref="VAsyncManager"/>, which calls <c>next</c> on the main thread. A step given
+/// <c>kill</c> may end the chain: the steps after it never run, and a later <c>next</c> does nothing.
 /// </summary>
 public sealed class VAsync
 {
     public const float DefaultTimeout = 20f;
 
     private readonly Action _next;
+    private readonly Action _kill;
+    private bool _killed;
     private Queue<AsyncWaitNextDelegate>? _cacheCallbacks;
     private bool _canNext = true;
     // Counts hand-overs, so a step that throws is known to have handed over already or not.
     private int _handOvers;
 
-    private VAsync() => _next = Next;
+    private VAsync()
+    {
+        _next = Next;
+        _kill = Kill;
+    }
 
-    /// <summary>Set once a step hands over with nothing pending; never cleared.</summary>
+    /// <summary>Set once a step hands over with nothing pending, or the chain is killed; never cleared.</summary>
     public bool IsFinished { get; private set; }
 
     public static VAsync Start() => new();
@@ -39,7 +46,7 @@ public sealed class VAsync
 
     public VAsync Then(AsyncThenDelegateEasy thenFunc) => Append(next => thenFunc(next));
 
-    public VAsync Then(AsyncThenDelegate thenFunc) => Append(next => thenFunc(next, Kill));
+    public VAsync Then(AsyncThenDelegate thenFunc) => Append(next => thenFunc(next, _kill));
 
     public VAsync When(Func<bool> predicate, float timeout = DefaultTimeout) =>
         AppendRoutine(next => WhenRoutine(predicate, timeout, next));
@@ -73,6 +80,8 @@ public sealed class VAsync
 
     private VAsync Append(AsyncWaitNextDelegate step)
     {
+        // A killed chain has ended: what is appended later never runs.
+        if (_killed) return this;
         if (_canNext) RunStep(step);
         else
         {
@@ -85,6 +94,7 @@ public sealed class VAsync
 
     private void Next()
     {
+        if (_killed) return;
         _handOvers++;
         _canNext = true;
         if (_cacheCallbacks is null || _cacheCallbacks.Count == 0)
@@ -115,7 +125,15 @@ public sealed class VAsync
         if (_handOvers == handOvers && ScriptStepFailure.StepFailedSince(scriptMark)) Next();
     }
 
-    private static void Kill() => Log.PlainError("TODO: kill!");
+    /// <summary>Ends the chain: the queued steps are dropped. The line it logs is the one scripts have always seen.</summary>
+    private void Kill()
+    {
+        Log.PlainError("TODO: kill!");
+        if (_killed) return;
+        _killed = true;
+        _cacheCallbacks?.Clear();
+        IsFinished = true;
+    }
 
     private static Routine? StartOnManager(IEnumerator routine) => Manager()?.StartRoutine(routine);
 

@@ -12,12 +12,15 @@ namespace Halyard;
 internal static class NamedPlaceholderFormat
 {
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+    // A warning quotes this much of a text: enough to find it, without a long text's every character per call.
+    private const int QuotedCharacters = 120;
 
     public static string Format(string source, Dictionary<string, object>? values)
     {
         if (!source.Contains('{')) return source;
         var names = new Names(values);
         var output = new DefaultInterpolatedStringHandler(source.Length, 0, Invariant, stackalloc char[256]);
+        var unknown = new UnknownTypes();
         var position = 0;
         while (true)
         {
@@ -26,14 +29,23 @@ internal static class NamedPlaceholderFormat
             output.AppendFormatted(source.AsSpan(position, open - position));
             var close = source.IndexOf('}', open + 1);
             if (close < 0) throw new FormatException($"MyFormat: the '{{' at {open} is never closed in \"{source}\"");
-            AppendPlaceholder(ref output, source, open, close, names);
+            AppendPlaceholder(ref output, source, open, close, names, ref unknown);
             position = close + 1;
         }
         output.AppendFormatted(source.AsSpan(position));
+        if (unknown.Count > 0) WarnOnce(source, unknown);
         return output.ToStringAndClear();
     }
 
-    private static void AppendPlaceholder(ref DefaultInterpolatedStringHandler output, string source, int open, int close, in Names values)
+    /// <summary>One warning per text, however many placeholders it has of types the formatter does not know.</summary>
+    private static void WarnOnce(string source, UnknownTypes unknown)
+    {
+        var quoted = source.Length <= QuotedCharacters ? source : source[..QuotedCharacters] + $"… ({source.Length} characters)";
+        Log.Warning("[I18N] MyFormat: unknown placeholder type in {{{0}}}{1} of \"{2}\"; they are left empty",
+            unknown.First, unknown.Count == 1 ? "" : $" and {unknown.Count - 1} more placeholders", quoted);
+    }
+
+    private static void AppendPlaceholder(ref DefaultInterpolatedStringHandler output, string source, int open, int close, in Names values, ref UnknownTypes unknown)
     {
         ReadOnlySpan<char> inside = source.AsSpan(open + 1, close - open - 1);
         if (inside.ContainsAny(" \t\r\n")) inside = string.Concat(inside.ToString().Split([' ', '\t', '\r', '\n'])).AsSpan();
@@ -48,7 +60,7 @@ internal static class NamedPlaceholderFormat
                 case "percent": AppendFloat(ref output, StringExtension.ToFloat(values.Find(placeholder.Name, source)) * 100, placeholder, "%"); break;
                 default:
                     // An empty text keeps the later values in their own places.
-                    Log.Warning("[I18N] MyFormat: unknown placeholder type in {{{0}}} of \"{1}\"", inside.ToString(), source);
+                    if (unknown.Count++ == 0) unknown.First = inside.ToString();
                     break;
             }
         }
@@ -89,6 +101,13 @@ internal static class NamedPlaceholderFormat
         Span<char> buffer = stackalloc char[64];
         if (number.TryFormat(buffer, out var written, format, Invariant)) output.AppendFormatted(buffer[..written]);
         else output.AppendFormatted(number.ToString(format.ToString(), Invariant));
+    }
+
+    /// <summary>The placeholders of unknown type met in one text: how many, and the first as written.</summary>
+    private struct UnknownTypes
+    {
+        public int Count;
+        public string? First;
     }
 
     /// <summary>The values by name, looked up as spans of the source where the dictionary allows it.</summary>

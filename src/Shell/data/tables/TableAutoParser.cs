@@ -39,7 +39,7 @@ internal static class TableAutoParser
             }
             catch (TargetInvocationException e) when (e.InnerException is not null)
             {
-                throw new TableRowException(row.RowNumber, header.HeaderName, cell, e.InnerException);
+                throw new TableRowException(null, row.RowNumber, header.HeaderName, cell, e.InnerException);
             }
         }
     }

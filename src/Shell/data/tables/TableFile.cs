@@ -11,13 +11,20 @@ namespace Halyard;
 /// syntax: every later line is a row, row 1 first. Rows are typed (<typeparamref name="T"/>) and found by row
 /// number or primary key. Problems go to the installed handlers; without any they raise
 /// <see cref="TableFileException"/>. A row whose own parsing fails raises <see cref="TableRowException"/>.
+/// Both name the file (of a table read from one), the row and the column.
 /// </summary>
 public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow
 {
+    // A row class with a key of its own may take it from anywhere; the default key is the first cell.
+    private static readonly bool KeyIsFirstCell = typeof(T).GetProperty(nameof(TableRow.PrimaryKey))!.DeclaringType == typeof(TableRow);
+
     protected readonly TableFileConfig _config;
     protected int _colCount;
     private readonly Action<TableFileExceptionType, string[]> _report;
+    private readonly string? _source;
     private int _readingRow;
+    private string _problemDetail = "";
+    private string? _problemColumn;
 
     public TableFile() : this(new TableFileConfig()) { }
 
@@ -32,7 +39,11 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow
     }
 
     /// <summary>Reads the whole file (others may read and write it meanwhile) and parses it.</summary>
-    public TableFile(string fileFullPath, Encoding? encoding) : this(new TableFileConfig()) => ParseString(ReadFile(fileFullPath, encoding));
+    public TableFile(string fileFullPath, Encoding? encoding) : this(new TableFileConfig())
+    {
+        _source = fileFullPath;
+        ParseString(ReadFile(fileFullPath, encoding));
+    }
 
     public Dictionary<string, HeaderInfo> Headers { get; } = new(StringComparer.Ordinal);
     public Dictionary<int, List<string>> TabInfo { get; } = new();
@@ -94,12 +105,12 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow
         var lines = new TextLines(content);
         if (!lines.TryRead(out var headLine))
         {
-            OnException(TableFileExceptionType.HeadLineNull);
+            ReportWith("the table is empty: line 1 should name the columns", TableFileExceptionType.HeadLineNull);
             return false;
         }
         if (!lines.TryRead(out var metaLine))
         {
-            OnException(TableFileExceptionType.MetaLineNull);
+            ReportWith("the table ends after its first line: line 2 should describe the columns", TableFileExceptionType.MetaLineNull);
             return false;
         }
         ReadHeaders(SplitCells(headLine, separators, 8), SplitCells(metaLine, separators, 8));
@@ -122,13 +133,31 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow
         var own = _config.OnExceptionEvent;
         global?.Invoke(type, args);
         own?.Invoke(type, args);
-        if (global is null && own is null) throw new TableFileException(type, args, _readingRow);
+        if (global is null && own is null) throw new TableFileException(type, args, _readingRow, Where());
+    }
+
+    /// <summary>Reports a problem whose message says more than its texts: a detail and the column it is in.</summary>
+    private void ReportWith(string detail, TableFileExceptionType type, string? column = null, params string[] args)
+    {
+        (_problemDetail, _problemColumn) = (detail, column);
+        try { OnException(type, args); }
+        finally { (_problemDetail, _problemColumn) = ("", null); }
+    }
+
+    /// <summary>The file, the row being read, the column and the detail of the problem being reported, as far as they are known.</summary>
+    private string Where()
+    {
+        var where = TableLocation.Describe(_source, _readingRow, _problemColumn);
+        if (_problemDetail.Length == 0) return where;
+        return where.Length == 0 ? _problemDetail : where + ": " + _problemDetail;
     }
 
     private void ReadHeaders(List<string> names, List<string> metas)
     {
         if (metas.Count > names.Count)
-            throw new InvalidDataException($"the description line has {metas.Count} cells, more than the {names.Count} columns of the header line");
+            throw new InvalidDataException(TableLocation.Describe(_source, 0, null) is { Length: > 0 } where
+                ? $"{where}: the description line has {metas.Count} cells, more than the {names.Count} columns of the header line"
+                : $"the description line has {metas.Count} cells, more than the {names.Count} columns of the header line");
         for (var i = 0; i < names.Count; i++)
             Headers[names[i]] = new HeaderInfo(i, names[i], i < metas.Count ? metas[i] : null);
         _colCount = names.Count;
@@ -142,11 +171,16 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow
             row.Values = cells;
             if (row.IsAutoParse) TableAutoParser.Fill(row, _report);
             else row.Parse(cells);
+            row.ReadFrom(_source);
             return row;
+        }
+        catch (TableRowException e) when (_source is not null && e.Table is null)
+        {
+            throw e.In(_source);
         }
         catch (Exception e) when (e is not TableRowException and not TableFileException)
         {
-            throw TableRowFailure.Describe(rowNumber, cells, Headers, _config.Separators, e);
+            throw TableRowFailure.Describe(_source, rowNumber, cells, Headers, _colCount, _config.Separators, e);
         }
     }
 
@@ -157,7 +191,8 @@ public class TableFile<T> : IEnumerable<T>, IDisposable where T : TableRow
         if (key is null) return row;
         if (PrimaryKey2Row.TryGetValue(key, out var earlier))
         {
-            OnException(TableFileExceptionType.DuplicatedKey, KeyText(earlier.PrimaryKey));
+            var column = KeyIsFirstCell ? TableLocation.ColumnAt(Headers, 0, _colCount) : null;
+            ReportWith($"the key of row {earlier.RowNumber}", TableFileExceptionType.DuplicatedKey, column, KeyText(earlier.PrimaryKey));
             return earlier;
         }
         PrimaryKey2Row.Add(key, row);

@@ -25,6 +25,10 @@ public class TableRow : TableRowParser
         set => _values = value;
     }
 
+    // Set once the row's table has read it, so that a cell asked for past its end can say where the row is.
+    private bool _read;
+    private string? _tableFile;
+
     /// <summary>Whether the table fills this row's public fields from the columns of the same names.</summary>
     public virtual bool IsAutoParse => false;
 
@@ -50,7 +54,16 @@ public class TableRow : TableRowParser
     }
 
     private int CheckedIndex(int index) =>
-        (uint)index < (uint)Values.Count ? index : throw new TableCellIndexException(index);
+        (uint)index < (uint)Values.Count ? index : throw new TableCellIndexException(index, _read ? OverflowWhere(index) : null);
+
+    /// <summary>Marks the row as read by its table (from <paramref name="file"/>, when it came from one).</summary>
+    internal void ReadFrom(string? file) => (_read, _tableFile) = (true, file);
+
+    private string OverflowWhere(int index)
+    {
+        var column = TableLocation.ColumnAt(HeaderInfos, index, HeaderInfos.Values.Select(h => h.ColumnIndex).DefaultIfEmpty(-1).Max() + 1);
+        return $"{TableLocation.Describe(_tableFile, RowNumber, column)}: the row has {Values.Count} cells";
+    }
 
     private int IndexOf(string headerName) =>
         HeaderInfos.TryGetValue(headerName, out var header) ? CheckedIndex(header.ColumnIndex) : throw new TableHeaderNotFoundException(headerName);
