@@ -21,10 +21,10 @@ public sealed class LoopGridViewTests : IDisposable
         var maxGroups = 0;
         var asked = 0;
         var created = 0;
-        long retained = 0;
-        const int frames = 3000;
-        // The same way three times: diagonally across the whole map and back, with the zoom breathing between 0.5 and 2.
-        for (var pass = 0; pass < 3; pass++)
+        var retained = new List<long>();
+        const int frames = 2000;
+        // The same way four times: diagonally across the whole map and back, with the zoom breathing between 0.5 and 2.
+        for (var pass = 0; pass < 4; pass++)
         {
             for (var frame = 0; frame < frames; frame++)
             {
@@ -40,8 +40,7 @@ public sealed class LoopGridViewTests : IDisposable
                 Assert.Equal(Grid.ShownItemCount, _map.ActiveTiles);
             }
             if (pass == 0) created = Grid.ItemPools[0].CreatedCount;
-            // Measured once the runtime has compiled what it runs (the second pass).
-            if (pass == 1) retained = Retained();
+            retained.Add(Retained());
         }
         var pool = Assert.Single(Grid.ItemPools);
         // A tile is made only when none waits in the pool: never more than were shown at once, give or take the
@@ -51,8 +50,9 @@ public sealed class LoopGridViewTests : IDisposable
         Assert.Equal(pool.CreatedCount, _map.TileObjects);
         Assert.Equal(pool.CreatedCount, pool.PooledCount + Grid.ShownItemCount);
         Assert.Equal(0, pool.RecycledThisFrameCount);
-        // The third time over the same way keeps nothing new.
-        Assert.InRange(Retained() - retained, -1_000_000, 64 * 1024);
+        // What a pass keeps would be kept by every pass; the runtime's own one-off growth (its compiler) shows in one at most.
+        var growth = retained.Zip(retained.Skip(1), (before, after) => after - before).Skip(1).ToList();
+        Assert.True(growth.Min() < 64 * 1024, $"each pass over the same way kept more: {string.Join(", ", growth)} bytes");
         Assert.True(asked > 20 * pool.CreatedCount, $"only {asked} cells were asked for");
     }
 

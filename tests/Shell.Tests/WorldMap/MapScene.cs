@@ -16,8 +16,13 @@ internal sealed class MapScene : IDisposable
     public const float ViewWidth = 400;
     public const float ViewHeight = 800;
 
-    public MapScene(int columns = 100, int rows = 100, float cell = 100, bool gesture = true)
+    private readonly bool _ownsScope;
+
+    /// <summary>A map on a scope of its own, or a further map on <paramref name="scope"/> over the same part of the screen.</summary>
+    public MapScene(int columns = 100, int rows = 100, float cell = 100, bool gesture = true, PointerScope? scope = null)
     {
+        _ownsScope = scope is null;
+        Scope = scope ?? new PointerScope((int)ViewWidth, (int)ViewHeight);
         Columns = columns;
         Rows = rows;
         Cell = cell;
@@ -52,7 +57,7 @@ internal sealed class MapScene : IDisposable
         Scope.Tick();
     }
 
-    public PointerScope Scope { get; } = new((int)ViewWidth, (int)ViewHeight);
+    public PointerScope Scope { get; }
     public int Columns { get; }
     public int Rows { get; }
     public float Cell { get; }
@@ -104,5 +109,8 @@ internal sealed class MapScene : IDisposable
 
     public int TileObjects => Content.Children.Count(c => c.SceneObject.GetComponent<LoopGridViewItem>() is not null && c.SceneObject != Template);
 
-    public void Dispose() => Scope.Dispose();
+    public void Dispose()
+    {
+        if (_ownsScope) Scope.Dispose();
+    }
 }
