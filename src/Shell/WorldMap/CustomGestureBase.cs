@@ -44,7 +44,6 @@ public abstract class CustomGestureBase : Behaviour, IPointerDownHandler, IPoint
     protected Action<float, float>? ScrollStopCallback { get; set; }
     /// <summary>A scroll movement has been reported as begun and not yet as ended.</summary>
     protected bool Scrolling { get; set; }
-    protected bool Squeezing => _squeezing;
 
     public void AddBeginSqueezEvent(Action<float, Camera?, float, float>? action) => _beginSqueez = action;
     public void AddOnSqueezEvent(Action<float>? action) => _onSqueez = action;

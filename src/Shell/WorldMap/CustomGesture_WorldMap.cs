@@ -98,7 +98,7 @@ public class CustomGesture_WorldMap : CustomGestureBase, IDragHandler
 
     protected override void LateUpdate()
     {
-        _scroll ??= GetComponent<LimitedScrollRect>();
+        if (!IsAlive(_scroll)) _scroll = GetComponent<LimitedScrollRect>();
         if (_scroll is null)
         {
             _missingScrollLog.Error(Runtime.Time.UnscaledTime, "ScrollComponent is Null ");

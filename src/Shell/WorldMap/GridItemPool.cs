@@ -70,14 +70,6 @@ public sealed class GridItemPool
         _recycledThisFrame.Clear();
     }
 
-    /// <summary>Removes every tile this pool holds from the scene (a failed set-up takes its tiles with it).</summary>
-    internal void DestroyAll()
-    {
-        foreach (var item in _recycledThisFrame.Concat(_pooled)) item.SceneObject.Destroy();
-        _recycledThisFrame.Clear();
-        _pooled.Clear();
-    }
-
     private LoopGridViewItem Create()
     {
         var obj = Instantiation.Instantiate(_template, _parent);

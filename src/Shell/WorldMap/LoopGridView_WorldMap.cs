@@ -53,7 +53,6 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
     private int mColumnCount;
     private Vector2 mItemSizeWithPadding;
     private Vector2 mStartPadding;
-    private Vector2 mEndPadding;
     private bool mIsDraging;
     private bool mListViewInited;
     private int mListUpdateCheckFrameCount;
@@ -447,7 +446,6 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
         var left = mArrangeType is GridItemArrangeType.TopLeftToBottomRight or GridItemArrangeType.BottomLeftToTopRight;
         var top = mArrangeType is GridItemArrangeType.TopLeftToBottomRight or GridItemArrangeType.TopRightToBottomLeft;
         mStartPadding = new Vector2(left ? mPadding.Left : mPadding.Right, top ? mPadding.Top : mPadding.Bottom);
-        mEndPadding = new Vector2(left ? mPadding.Right : mPadding.Left, top ? mPadding.Bottom : mPadding.Top);
     }
 
     private void UpdateItemSize()

@@ -126,6 +126,25 @@ public sealed class LoopGridViewSnapTests : IDisposable
     }
 
     [Fact]
+    public void A_pressed_scroll_bar_holds_the_snap_off_until_it_is_let_go()
+    {
+        using var map = new MapScene(gesture: false);
+        var bar = map.Scope.Place("Bar", new Host.Rect(380, 0, 20, 800), map.Map.Transform).AddComponent<Host.UI.Scrollbar>();
+        map.Scroll.VerticalScrollbar = bar;
+        map.Grid.mItemSnapEnable = true;
+        map.Grid.mViewPortSnapPivot = map.Grid.mItemSnapPivot = new Vector2(0.5f, 0.5f);
+        map.Init();
+        map.Position = Rest;
+        map.Scope.Press(new Vector2(390, 400));
+        map.Scope.Wait(0.5);
+        Assert.Equal(SnapStatus.NoTargetSet, map.Grid.SnapStatus);
+        Assert.Equal(Rest, map.Position);
+        map.Scope.Release();
+        map.Scope.StepUntilSnapped(map.Grid, map.Scope.Now + 2);
+        Near(new Vector2(-150, 50), map.Position);
+    }
+
+    [Fact]
     public void Snapping_switched_off_leaves_the_map_where_it_rests()
     {
         Grid.mItemSnapEnable = false;
