@@ -19,7 +19,7 @@ public sealed class LimitedScrollRectTests : IDisposable
     private static Vector2 LowEdge(float zoom) => new(300 - 10000 * zoom, -100);
     private static Vector2 HighEdge(float zoom) => new(100, 10000 * zoom - 700);
 
-    // zoom, then the show area's size in its own units with the spec's constants.
+    // zoom, then the show area's size in its own units with the default sizes.
     [Theory]
     [InlineData(1f, 574009f, 575033f)]
     [InlineData(0.5f, 575033f, 577081f)]
