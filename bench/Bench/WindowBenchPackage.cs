@@ -10,7 +10,7 @@ using Vantor;
 
 namespace Halyard.Bench;
 
-/// <summary>The sample content built into a temporary package, with a host on it ready to open its windows.</summary>
+/// <summary>The sample content (bundles, scripts, settings) built into a temporary package, with a host on it ready to open its windows.</summary>
 internal sealed class WindowBenchPackage : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("halyard-bench-ui-").FullName;
@@ -22,12 +22,13 @@ internal sealed class WindowBenchPackage : IDisposable
         var package = Path.Combine(_folder, "Package");
         var build = ContentBuilder.Build(new ContentBuildOptions(content, package));
         if (!build.Succeeded) throw new InvalidOperationException(string.Join("\n", build.Problems));
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(content, "Lua"), "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(package, "Lua", Path.GetRelativePath(Path.Combine(content, "Lua"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        foreach (var folder in new[] { "Lua", "Setting" })
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(content, folder), "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(package, folder, Path.GetRelativePath(Path.Combine(content, folder), file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
         Host = new ManualHost(platform: new HostPlatform { StreamingAssetsPath = package, PersistentDataPath = Path.Combine(_folder, "Data") });
         // An earlier bench of the same process leaves its windows, loaders and stack behind.
         ProcessState.ResetAll();

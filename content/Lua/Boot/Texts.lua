@@ -1,4 +1,6 @@
 -- Texts of the boot screens, by language; the common ones come from the I18N table.
+-- Its language comes from the I18N table, set up here when a window is opened without the game (--show-window).
+import("I18N")
 local texts = {
     cn = {
         checking = "正在检查更新",
@@ -17,6 +19,20 @@ local texts = {
         disconnected = "与服务器的连接已断开",
         reconnect = "重新连接",
         quit = "退出",
+        worldMap = "世界地图",
+        goHome = "回到主城",
+        back = "返回",
+        tapTile = "点选地块查看坐标与地形",
+        tileInfo = "({0}, {1}) {2}",
+        cityInfo = "({0}, {1}) {2} Lv.{3}",
+        deep = "深海",
+        water = "海洋",
+        sand = "沙滩",
+        grass = "草原",
+        forest = "森林",
+        hills = "丘陵",
+        mountain = "山地",
+        snow = "雪原",
     },
     en = {
         checking = "Checking for updates",
@@ -35,6 +51,20 @@ local texts = {
         disconnected = "The connection to the server was lost",
         reconnect = "Reconnect",
         quit = "Quit",
+        worldMap = "World map",
+        goHome = "My city",
+        back = "Back",
+        tapTile = "Tap a tile for its cell and terrain",
+        tileInfo = "({0}, {1}) {2}",
+        cityInfo = "({0}, {1}) {2} Lv.{3}",
+        deep = "Deep sea",
+        water = "Sea",
+        sand = "Beach",
+        grass = "Grassland",
+        forest = "Forest",
+        hills = "Hills",
+        mountain = "Mountains",
+        snow = "Snowfield",
     },
 }
 

@@ -23,6 +23,8 @@ public static class LuaExportConfig
         "Action<bool, SceneObject>", "Action<string, string, string, float>", "Action<Action, Action, string>",
         "Action<SceneObject>", "Action<RectTransform, int>", "Action<Sprite>", "Action<PointerEventData>",
         "Func<double, double, double>", "IEnumerator",
+        "Func<LoopGridView_WorldMap, int, int, int, LoopGridViewItem>", "Action<float, Camera, float, float>",
+        "Action<Camera, float, float>", "Action<float, float>",
     ];
 
     /// <summary>Callback signatures converted without generated glue.</summary>
@@ -40,6 +42,7 @@ public static class LuaExportConfig
         "RkResource", "RkInstantiate", "LuaModule", "I18N", "I18NText", "Helper", "MarchingLine", "RebelMarchingLine",
         "RkUpdateHelper", "NotificationCenter", "RkSwitch", "RkSwitchEx", "RkAnimationEvent",
         "AssetBundle", "File", "Path", "Directory",
+        "LimitedScrollRect", "LoopGridView_WorldMap", "LoopGridViewItem", "CustomGesture_WorldMap", "CustomGesture",
     ];
 
     /// <summary>Host value and object types.</summary>

@@ -4,7 +4,7 @@ using Halyard.Shell.Tests.Data;
 namespace Halyard.Shell.Tests.UI;
 
 /// <summary>
-/// One package for every window test of the run: the sample content's bundles and scripts plus the test
+/// One package for every window test of the run: the sample content's bundles, scripts and settings plus the test
 /// windows, built with the real content builder into a temporary folder. Tests only read it.
 /// </summary>
 internal static class UIPackage
@@ -20,6 +20,7 @@ internal static class UIPackage
         var package = Path.Combine(root, "Package");
         CopyFolder(Path.Combine(RepositoryContent.Folder, "bundles"), Path.Combine(source, "bundles"));
         CopyFolder(Path.Combine(RepositoryContent.Folder, "Lua"), Path.Combine(package, "Lua"));
+        CopyFolder(Path.Combine(RepositoryContent.Folder, "Setting"), Path.Combine(package, "Setting"));
         CopyFolder(Path.Combine(AppContext.BaseDirectory, "Scripts"), Path.Combine(package, "Lua"));
         var star = Path.Combine(RepositoryContent.Folder, "bundles", "uiatlas", "atlas_common.atlas", "star.png");
         foreach (var window in TestWindows.All)

@@ -27,9 +27,9 @@ public sealed class EncipheredSettingsTests : IDisposable
 
         var package = Path.Combine(_scratch, "Package");
         var shipped = Directory.EnumerateFiles(Path.Combine(package, "Setting")).Select(Path.GetFileName).Order();
-        Assert.Equal(["Buildings.tsv", "Client.txt", "GameConfig.json", "Heroes.tsv", "Servers.bin"], shipped);
+        Assert.Equal(["Buildings.tsv", "Client.txt", "GameConfig.json", "Heroes.tsv", "Servers.bin", "WorldCities.tsv", "WorldMap.json"], shipped);
         using (var zip = ZipFile.OpenRead(Path.Combine(_scratch, "server", "setting.zip")))
-            Assert.Equal(["Buildings.tsv", "Client.txt", "GameConfig.json", "Heroes.tsv", "Servers.bin"], zip.Entries.Select(e => e.FullName).Order());
+            Assert.Equal(["Buildings.tsv", "Client.txt", "GameConfig.json", "Heroes.tsv", "Servers.bin", "WorldCities.tsv", "WorldMap.json"], zip.Entries.Select(e => e.FullName).Order());
         Assert.True(File.Exists(Path.Combine(package, "Lua", "I18N.lua")));
         Assert.True(File.Exists(Path.Combine(SampleContent.SourceFolder, "Setting", "Servers.json")), "the source is never changed");
         Assert.Empty(Directory.EnumerateDirectories(_scratch, ".shipped-*"));

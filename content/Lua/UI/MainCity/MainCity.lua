@@ -1,5 +1,6 @@
 -- The main city screen: the first screen of the game. Opening it connects to the game server.
 local Log = CS.Vantor.Log
+local NormalUIManager = CS.NormalUIManager
 local Texts = import("Boot.Texts")
 local Server = import("Boot.Server")
 local Settings = import("Boot.Settings")
@@ -13,6 +14,10 @@ end
 
 function MainCity:OnInit(controller)
     self.txtTitle.Content = Texts.Get("mainCity")
+    self.txtWorldMap.Content = Texts.Get("worldMap")
+    self.btnWorldMap.OnClick:AddListener(function()
+        NormalUIManager.Instance:OpenWindow("WorldMap", nil, nil)
+    end)
     Server.status = function(text) self.txtStatus.Content = text end
 end
 

@@ -304,11 +304,14 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     }
 
     /// <summary>The movement that brings the content, moved by <paramref name="delta"/>, back over the view; zero within 0.001.</summary>
-    protected virtual Vector2 CalculateOffset(Vector2 delta)
+    protected virtual Vector2 CalculateOffset(Vector2 delta) => OffsetToCover(ContentBounds, delta);
+
+    /// <summary>The movement that brings <paramref name="bounds"/>, moved by <paramref name="delta"/>, back over the view; zero within 0.001.</summary>
+    protected Vector2 OffsetToCover(Rect bounds, Vector2 delta)
     {
         if (MovementType == MovementType.Unrestricted) return Vector2.Zero;
-        var min = ContentBounds.Min + delta;
-        var max = ContentBounds.Max + delta;
+        var min = bounds.Min + delta;
+        var max = bounds.Max + delta;
         var view = ViewBounds;
         var offset = Vector2.Zero;
         if (Horizontal)

@@ -1,0 +1,78 @@
+using Halyard.DevTool.Content;
+using Halyard.Host;
+using Halyard.Host.Assets;
+
+namespace Halyard.Tools.Tests.Content;
+
+/// <summary>
+/// The sample world map's sprites are drawn by code: the committed PNG files are exactly what the drawing gives,
+/// and the atlas they are packed into repeats every sprite's edge, so tiles laid side by side show no seams.
+/// </summary>
+public sealed class MapTileArtTests
+{
+    private static readonly string AtlasFolder = Path.Combine(SampleContent.SourceFolder, "bundles", "ui", "worldmap.bundle", "atlas_worldmap.atlas");
+
+    [Fact]
+    public void The_committed_world_map_sprites_are_the_drawings_byte_for_byte()
+    {
+        var drawn = MapTileArt.Draw();
+        Assert.Equal(drawn.Select(p => p.Name + ".png").Order(StringComparer.Ordinal),
+            Directory.EnumerateFiles(AtlasFolder, "*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var picture in drawn)
+        {
+            var committed = File.ReadAllBytes(Path.Combine(AtlasFolder, picture.Name + ".png"));
+            Assert.True(committed.AsSpan().SequenceEqual(PngEncoder.Encode(picture.Width, picture.Height, picture.Rgba)),
+                $"{picture.Name}.png is not what the drawing gives: run halyard-dev content map-tiles --out {AtlasFolder}");
+        }
+        // Terrain tiles are opaque squares; so are their edges, which sit against the neighbour's.
+        foreach (var tile in drawn.Where(p => p.Width == MapTileArt.TileSize && p.Name != "castle"))
+            Assert.All(Enumerable.Range(0, tile.Width * tile.Height), i => Assert.Equal(255, tile.Rgba[i * 4 + 3]));
+    }
+
+    [Fact]
+    public void The_map_tiles_command_writes_the_drawings_into_the_folder()
+    {
+        var folder = Directory.CreateTempSubdirectory("halyard-map-tiles-").FullName;
+        try
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, DevTool.CommandLine.Run(["content", "map-tiles", "--out", folder], output, new StringWriter()));
+            Assert.Equal(MapTileArt.Draw().Count, Directory.EnumerateFiles(folder, "*.png").Count());
+            Assert.Contains(Path.Combine(folder, "grass_0.png"), output.ToString());
+            Assert.Equal(2, DevTool.CommandLine.Run(["content", "map-tiles"], new StringWriter(), new StringWriter()));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void Packed_sprites_repeat_their_edge_pixels_into_the_gap_and_keep_their_own()
+    {
+        var red = Solid(5, 3, new Color32(200, 10, 10));
+        var blue = Solid(4, 4, new Color32(10, 10, 200));
+        red.SetPixel(0, 0, new Color32(1, 2, 3));
+        var packed = AtlasPacker.Pack([("red", red), ("blue", blue)]);
+        var page = packed.Pages.Single();
+        foreach (var sprite in packed.Sprites)
+        {
+            var image = sprite.Name == "red" ? red : blue;
+            for (var y = -1; y <= sprite.Height; y++)
+                for (var x = -1; x <= sprite.Width; x++)
+                {
+                    // Outside the sprite: the nearest of its own pixels.
+                    var own = image.GetPixel(Math.Clamp(x, 0, sprite.Width - 1), Math.Clamp(y, 0, sprite.Height - 1));
+                    Assert.Equal(own, page.GetPixel(sprite.X + x, sprite.Y + y));
+                }
+        }
+        var (a, b) = (packed.Sprites[0], packed.Sprites[1]);
+        Assert.True(a.X + a.Width + 2 <= b.X || b.X + b.Width + 2 <= a.X || a.Y + a.Height + 2 <= b.Y || b.Y + b.Height + 2 <= a.Y,
+            "two sprites are less than the gap apart");
+    }
+
+    private static Texture2D Solid(int width, int height, Color32 colour)
+    {
+        var texture = new Texture2D(width, height);
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++) texture.SetPixel(x, y, colour);
+        return texture;
+    }
+}
