@@ -2,6 +2,7 @@ using System.Numerics;
 using Halyard.Host.Rendering;
 using Halyard.Host.UI;
 using Halyard.Host.UI.Events;
+using Vantor;
 
 namespace Halyard;
 
@@ -15,7 +16,7 @@ public class CustomGesture_WorldMap : CustomGestureBase, IDragHandler
 {
     public const int StillFramesToEnd = 6;
 
-    private readonly IntervalLog _missingScrollLog = new(IntervalLog.DefaultSeconds);
+    private readonly IntervalLog _missingScrollLog = new();
     private Action<Camera?, float, float>? _holdStart;
     private Action? _holdSuccess;
     private Action? _holdFailure;
@@ -101,7 +102,7 @@ public class CustomGesture_WorldMap : CustomGestureBase, IDragHandler
         if (!IsAlive(_scroll)) _scroll = GetComponent<LimitedScrollRect>();
         if (_scroll is null)
         {
-            _missingScrollLog.Error(Runtime.Time.UnscaledTime, "ScrollComponent is Null ");
+            _missingScrollLog.Error("missing scroll", "ScrollComponent is Null ");
             return;
         }
         if (_scroll.Velocity != Vector2.Zero)

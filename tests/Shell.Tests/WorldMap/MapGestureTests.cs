@@ -146,7 +146,8 @@ public sealed class MapGestureTests : IDisposable
         _map.Scope.Wait(1);
         Assert.Single(_map.Scope.Errors, e => e.StartsWith("ScrollComponent is Null "));
         _map.Scope.Wait(4.1);
-        Assert.Equal(2, _map.Scope.Errors.Count(e => e.StartsWith("ScrollComponent is Null ")));
+        Assert.Single(_map.Scope.Errors, e => e.StartsWith("ScrollComponent is Null "));
+        Assert.Single(_map.Scope.Errors, e => e.StartsWith("Repeated ") && e.Contains("ScrollComponent is Null"));
         Assert.NotNull(lone);
     }
 
