@@ -24,6 +24,9 @@ public sealed class VHttpDownloader : IDisposable
     /// </summary>
     public const int MinimumBytesPerSecond = 1024;
 
+    /// <summary>How recent the last byte must be for the rate to be judged; a longer silence is a stall.</summary>
+    private const double TrickleGapSeconds = 1;
+
     /// <summary>Which worker may delete a temporary file: a late worker of an abandoned attempt must not remove the file of the next one.</summary>
     private static readonly ConcurrentDictionary<string, WorkerState> TempOwners = new();
 
@@ -134,6 +137,7 @@ public sealed class VHttpDownloader : IDisposable
         // body must also keep its minimum rate, or a server dripping bytes would hold the update for ever.
         var deadline = GameTime.Time + TIME_OUT_DEF;
         var lastReceived = -1L;
+        var lastByteAt = GameTime.Time;
         var rateFrom = double.NaN;
         var rateFromReceived = 0L;
         while (!state.Done && !state.Failed)
@@ -144,6 +148,7 @@ public sealed class VHttpDownloader : IDisposable
             if (received != lastReceived)
             {
                 lastReceived = received;
+                lastByteAt = now;
                 deadline = now + TIME_OUT_DEF;
             }
             else if (now > deadline)
@@ -158,7 +163,9 @@ public sealed class VHttpDownloader : IDisposable
                 rateFrom = now;
                 rateFromReceived = received;
             }
-            else if (now - rateFrom >= TIME_OUT_DEF)
+            // A body that has stopped altogether is the time limit's to report, as a stall: the rate is judged
+            // only while bytes still come.
+            else if (now - rateFrom >= TIME_OUT_DEF && now - lastByteAt < TrickleGapSeconds)
             {
                 var rate = (received - rateFromReceived) / (now - rateFrom);
                 if (rate < MinimumBytesPerSecond)
