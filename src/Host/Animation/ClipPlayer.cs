@@ -118,8 +118,10 @@ public sealed class ClipPlayer : Behaviour
         var length = state.Length;
         var forward = to >= from;
         var (low, high) = forward ? (from, to) : (to, from);
-        var firstPass = (int)MathF.Floor(low / length);
-        var lastPass = (int)MathF.Floor(high / length);
+        // A clip played once has one pass: its end is not the start of another.
+        var once = state.WrapMode == ClipWrapMode.Once;
+        var firstPass = once ? 0 : (int)MathF.Floor(low / length);
+        var lastPass = once ? 0 : (int)MathF.Floor(high / length);
         // Raising one pass at a time in playing order keeps the events of a long frame in the order they came.
         for (var k = 0; k <= lastPass - firstPass; k++)
         {
