@@ -72,7 +72,7 @@ public class EventThrough : Behaviour, IPointerClickHandler, IPointerEnterHandle
         {
             if (target is not null)
             {
-                ExecuteEvents.Execute(target, data, ExecuteEvents.SubmitHandler);
+                SubmitToSubmitOnlyHandlers(target, data);
                 ExecuteEvents.Execute(target, data, ExecuteEvents.PointerClickHandler);
             }
             OnClick = null;
@@ -88,6 +88,21 @@ public class EventThrough : Behaviour, IPointerClickHandler, IPointerEnterHandle
             OnMouseUp = null;
         }
         SetHitTarget(false);
+    }
+
+    /// <summary>
+    /// The submit goes to the target's handlers that do not also take the click: a control taking both (a button)
+    /// would otherwise act twice for the one tap.
+    /// </summary>
+    private static void SubmitToSubmitOnlyHandlers(SceneObject target, BaseEventData data)
+    {
+        foreach (var component in target.Components.ToArray())
+        {
+            if (component is not ISubmitHandler handler || component is IPointerClickHandler || component.IsDestroyed
+                || component is Behaviour { IsActiveAndEnabled: false }) continue;
+            try { handler.OnSubmit(data); }
+            catch (Exception e) { Vantor.Log.Error("EventThrough: submit to {0} failed: {1}", target.Name, e); }
+        }
     }
 
     private void SetHitTarget(bool takesHits)
