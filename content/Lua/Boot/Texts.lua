@@ -17,6 +17,11 @@ local texts = {
         disconnected = "与服务器的连接已断开",
         reconnect = "重新连接",
         quit = "退出",
+        notice = "更新公告",
+        castle = "城堡：1 级",
+        tower = "瞭望塔：世界地图即将开放",
+        guideCity = "这是你的主城。点一下城堡，看看你的城池。",
+        guideMap = "从瞭望塔能望见世界地图上你的城池。点一下瞭望塔。",
     },
     en = {
         checking = "Checking for updates",
@@ -35,6 +40,11 @@ local texts = {
         disconnected = "The connection to the server was lost",
         reconnect = "Reconnect",
         quit = "Quit",
+        notice = "Update notes",
+        castle = "Castle: level 1",
+        tower = "Watchtower: the world map opens soon",
+        guideCity = "This is your city. Tap the castle to look at it.",
+        guideMap = "From the watchtower you see your city on the world map. Tap the watchtower.",
     },
 }
 
