@@ -31,27 +31,26 @@ local function doneFile()
     return Path.Combine(HostRuntime.Current.Platform.PersistentDataPath, DONE_FILE)
 end
 
--- The cookie reads and writes the mark in the data folder; defining it again after a script restart is a no-op.
-local function defineDone()
-    pcall(function()
-        Cookie.Define(DONE_KEY, function() return File.Exists(doneFile()) end, function(_, value)
-            if value then File.WriteAllText(doneFile(), "done\n")
-            elseif File.Exists(doneFile()) then File.Delete(doneFile()) end
-        end)
+-- The cookie holds the mark for this run; the data folder keeps it for the next starts.
+function Tutorial.IsDone()
+    return Cookie.Get(DONE_KEY, function()
+        local done = File.Exists(doneFile())
+        Cookie.Set(DONE_KEY, done)
+        return done
     end)
 end
 
-function Tutorial.IsDone()
-    defineDone()
-    return Cookie.Get(DONE_KEY, function() return false end)
+local function markDone(done)
+    Cookie.Set(DONE_KEY, done)
+    if done then File.WriteAllText(doneFile(), "done\n")
+    elseif File.Exists(doneFile()) then File.Delete(doneFile()) end
 end
 
 -- Runs the tutorial from its first step when it was not finished (or the client asked for it again).
 function Tutorial.StartIfNeeded(window)
-    defineDone()
     if GameLaunch.ResetTutorial then
         GameLaunch.ResetTutorial = false
-        Cookie.Set(DONE_KEY, false)
+        markDone(false)
     end
     if Tutorial.IsDone() or Tutorial.current ~= nil then return end
     Tutorial.windows = { [window.name] = window }
@@ -91,7 +90,7 @@ function Tutorial.StepDone()
         return
     end
     Tutorial.current = nil
-    Cookie.Set(DONE_KEY, true)
+    markDone(true)
     NormalUIManager.Instance:CloseWindow("GuideView")
     Log.Info("Guide: tutorial finished")
 end

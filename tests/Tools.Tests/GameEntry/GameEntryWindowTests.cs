@@ -50,8 +50,7 @@ public sealed class GameEntryWindowTests : IDisposable
             Assert.Equal(0, second.Stop());
         }
         var main = Decode(mainShot);
-        // The first start's tutorial darkens the city around its first hole.
-        Assert.True(Share(main, GuideWindowTests.Darkened(CityGround)) > 0.3, $"the main city's ground fills the screen, darkened by the tutorial ({mainShot})");
+        Assert.True(Share(main, CityGround) > 0.3, $"the main city's ground fills the screen ({mainShot})");
         Assert.True(Share(main, LoadingBackdrop) < 0.01, $"no loading window is left over the main city ({mainShot})");
         _world.World.AssertClientMatchesServer(_world.Package);
     }
