@@ -101,6 +101,7 @@ public sealed class ClientSession(ClientOptions options)
         GameLaunch.ServerHost = options.Server?.Host ?? "";
         GameLaunch.ServerPort = options.Server?.Port ?? 0;
         GameLaunch.AutoConfirm = options.Yes;
+        GameLaunch.ResetTutorial = options.ResetTutorial;
         Game.Create(runtime);
         // A script caught in an endless loop stops every frame; the watch says so in the log.
         MainThreadDetect.Start();
@@ -111,6 +112,7 @@ public sealed class ClientSession(ClientOptions options)
         HostLog.Info("Frame loop running");
         using (QuitOnSignal(runtime, PosixSignal.SIGTERM))
         using (QuitOnSignal(runtime, PosixSignal.SIGINT))
+        using (ScreenshotOnSignal(runtime))
             new FrameLoop(runtime).Run(options.Frames);
     }
 
@@ -165,6 +167,22 @@ public sealed class ClientSession(ClientOptions options)
             HostLog.Info($"{context.Signal} received; quitting");
             runtime.RequestQuit();
         });
+
+    /// <summary>
+    /// SIGUSR1 saves what the window shows now beside the --screenshot file, numbered from 1 ("shot.png" gives
+    /// "shot-1.png", "shot-2.png", ...), so a test can keep a picture of each step of a run.
+    /// </summary>
+    private PosixSignalRegistration? ScreenshotOnSignal(HostRuntime runtime)
+    {
+        if (options.ScreenshotPath is not { } path || _windowBackend is not { } window || OperatingSystem.IsWindows()) return null;
+        var taken = 0;
+        return PosixSignalRegistration.Create((PosixSignal)(OperatingSystem.IsMacOS() ? 30 : 10), context =>
+        {
+            context.Cancel = true;
+            var numbered = Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{Interlocked.Increment(ref taken)}{Path.GetExtension(path)}");
+            runtime.MainThread.Post(() => SaveScreenshot(window, numbered));
+        });
+    }
 
     private static bool SaveScreenshot(RaylibRenderBackend window, string path)
     {

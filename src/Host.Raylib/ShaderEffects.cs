@@ -5,7 +5,7 @@ using Halyard.Host.Rendering;
 namespace Halyard.Host.Raylib;
 
 /// <summary>
-/// The window's shaders by the names materials give: the built-in blur, and any a later part of the program
+/// The window's shaders by the names materials give: the built-in blur and guidance holes, and any a later part of the program
 /// registers. A material naming a shader nobody registered draws with the default shader, with one warning per
 /// name; the default names ("UI/Default" and the like) are the default shader without a warning.
 /// </summary>
@@ -15,6 +15,8 @@ internal sealed class ShaderEffects : IDisposable
     private readonly Dictionary<string, Func<ShaderEffect?>> _factories = new(StringComparer.Ordinal)
     {
         [GaussianBlurEffect.ShaderName] = GaussianBlurEffect.Create,
+        [GuidanceHoleEffect.CircleShader] = () => GuidanceHoleEffect.Create(circle: true),
+        [GuidanceHoleEffect.RectShader] = () => GuidanceHoleEffect.Create(circle: false),
     };
     private readonly Dictionary<string, ShaderEffect?> _loaded = new(StringComparer.Ordinal);
 

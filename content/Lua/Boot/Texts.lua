@@ -33,6 +33,11 @@ local texts = {
         hills = "丘陵",
         mountain = "山地",
         snow = "雪原",
+        notice = "更新公告",
+        castle = "城堡：1 级",
+        tower = "瞭望塔：世界地图即将开放",
+        guideCity = "这是你的主城。点一下城堡，看看你的城池。",
+        guideMap = "从瞭望塔能望见世界地图上你的城池。点一下瞭望塔。",
     },
     en = {
         checking = "Checking for updates",
@@ -65,6 +70,11 @@ local texts = {
         hills = "Hills",
         mountain = "Mountains",
         snow = "Snowfield",
+        notice = "Update notes",
+        castle = "Castle: level 1",
+        tower = "Watchtower: the world map opens soon",
+        guideCity = "This is your city. Tap the castle to look at it.",
+        guideMap = "From the watchtower you see your city on the world map. Tap the watchtower.",
     },
 }
 

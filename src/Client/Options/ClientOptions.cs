@@ -28,5 +28,7 @@ public sealed record ClientOptions
     public ServerAddress? Server { get; init; }
     /// <summary>Answer the scripts' confirm and retry dialogs with their confirm button.</summary>
     public bool Yes { get; init; }
+    /// <summary>Run the first-start tutorial again even when it was finished.</summary>
+    public bool ResetTutorial { get; init; }
     public bool ShowHelp { get; init; }
 }

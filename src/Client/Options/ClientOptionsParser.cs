@@ -20,6 +20,7 @@ public static class ClientOptionsParser
           --res-url URL       the content server the game's scripts update from (http or https)
           --server HOST:PORT  the game server the game's scripts connect to
           --yes               answer the update's confirm and retry dialogs with confirm (unattended runs)
+          --reset-tutorial    run the first-start tutorial again
           --help              show this help
         """;
 
@@ -46,6 +47,7 @@ public static class ClientOptionsParser
                 case "--headless": NoValue(); options = options with { Headless = true }; break;
                 case "--debug-build": NoValue(); options = options with { DebugBuild = true }; break;
                 case "--yes": NoValue(); options = options with { Yes = true }; break;
+                case "--reset-tutorial": NoValue(); options = options with { ResetTutorial = true }; break;
                 case "--res-url": options = options with { ResUrl = HttpUrl(name, Value()) }; break;
                 case "--server": options = options with { Server = ServerAddress.Parse(name, Value()) }; break;
                 case "--help" or "-h": NoValue(); options = options with { ShowHelp = true }; break;

@@ -13,6 +13,7 @@ public static class AssetFileTypes
         [".prefab"] = AssetKind.Template,
         [".atlas"] = AssetKind.SpriteAtlas,
         [".mat"] = AssetKind.Material,
+        [".anim"] = AssetKind.AnimationClip,
         [".rendertexture"] = AssetKind.RenderTexture,
         [".wav"] = AssetKind.AudioClip,
         [".ttf"] = AssetKind.Font,

@@ -4,8 +4,8 @@ using Halyard.Host.Text;
 namespace Halyard.Host.Assets;
 
 /// <summary>
-/// The kinds of asset a bundle index or a load request names. Animation clips, animator controllers and video
-/// clips are kinds content may name; this host ships no decoder for them, so loads of those kinds find nothing.
+/// The kinds of asset a bundle index or a load request names. Animator controllers and video clips are kinds
+/// content may name; this host ships no decoder for them, so loads of those kinds find nothing.
 /// </summary>
 public enum AssetKind
 {
@@ -39,6 +39,7 @@ public static class AssetKinds
         [typeof(AudioClip)] = AssetKind.AudioClip,
         [typeof(Font)] = AssetKind.Font,
         [typeof(Material)] = AssetKind.Material,
+        [typeof(Animation.AnimationClip)] = AssetKind.AnimationClip,
         [typeof(TextAsset)] = AssetKind.Text,
         [typeof(Bundles.BundleManifest)] = AssetKind.Manifest,
         [typeof(HostObject)] = AssetKind.Any,

@@ -138,6 +138,9 @@ public abstract class Graphic : Behaviour
     /// </summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => true;
 
+    /// <summary>This graphic's local space to its target's pixels (y down), as it was last drawn.</summary>
+    internal Matrix4x4 LocalToTarget => _toTarget;
+
     /// <summary>The alpha a cross-fade has reached; multiplies the colour's alpha when drawn, without changing the colour.</summary>
     public float CrossFadeAlphaValue => _fadeAlpha;
 

@@ -23,11 +23,15 @@ public static class GameLaunch
     /// <summary>Dialogs with a confirm button are answered with it as soon as they are shown.</summary>
     public static bool AutoConfirm { get; set; }
 
+    /// <summary>The first-start tutorial runs again even when it was finished before.</summary>
+    public static bool ResetTutorial { get; set; }
+
     private static void ResetProcessState()
     {
         ResUrl = "";
         ServerHost = "";
         ServerPort = 0;
         AutoConfirm = false;
+        ResetTutorial = false;
     }
 }

@@ -41,6 +41,7 @@ public static class LuaExportConfig
         "AssetBundleLoader", "SceneLoader", "Cookie", "UIModule", "VSceneObjectExtensions",
         "RkResource", "RkInstantiate", "LuaModule", "I18N", "I18NText", "Helper", "MarchingLine", "RebelMarchingLine",
         "RkUpdateHelper", "NotificationCenter", "RkSwitch", "RkSwitchEx", "RkAnimationEvent",
+        "EventThrough", "GuidanceEventPenetrate", "RaycastLocationValid", "CircleGuidanceController", "RectGuidanceController", "ArrowComponent",
         "AssetBundle", "File", "Path", "Directory",
         "LimitedScrollRect", "LoopGridView_WorldMap", "LoopGridViewItem", "CustomGesture_WorldMap", "CustomGesture",
     ];
@@ -52,6 +53,7 @@ public static class LuaExportConfig
         "SceneObject", "Component", "Behaviour", "Transform", "RectTransform", "HostRuntime", "FrameTime", "HostPlatform",
         "Texture", "Texture2D", "Sprite", "SpriteAtlas", "Font", "AudioClip", "Material",
         "Canvas", "Text", "Image", "Button", "Toggle", "Slider", "Dropdown",
+        "ClipPlayer", "ClipState", "LoopListView", "LoopListViewItem",
     ];
 
     /// <summary>Value types with special handling: none.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Halyard.Host;
+using Halyard.Host.Animation;
+using Halyard.Host.Physics;
 
 namespace Vantor;
 
@@ -31,6 +33,17 @@ public static class VSceneObjectExtensions
 
     /// <summary>The object's UI rectangle, or none.</summary>
     public static RectTransform? rectTransform(this Transform? t) => HostObject.IsAlive(t) ? t!.SceneObject.RectTransform : null;
+
+    /// <summary>Whether the object carries a physics body marker (the host simulates no physics).</summary>
+    public static bool HasRigidbody(this SceneObject? obj) => HostObject.IsAlive(obj) && obj!.GetComponent<Rigidbody>() is not null;
+
+    public static bool HasAnimation(this SceneObject? obj) => HostObject.IsAlive(obj) && obj!.GetComponent<ClipPlayer>() is not null;
+
+    /// <summary>The playback speed of the player's default clip's state; nothing without a default clip.</summary>
+    public static void SetSpeed(this ClipPlayer player, float speed)
+    {
+        if (player.Clip is { } clip && player[clip.Name] is { } state) state.Speed = speed;
+    }
 
     public static Vector2 ToVector2(this Vector3 v) => new(v.X, v.Y);
 

@@ -84,6 +84,16 @@ public sealed class ClientRun : IDisposable
     }
 
     /// <summary>
+    /// Has the client save what its window shows now (SIGUSR1) and waits until it is written to
+    /// <paramref name="expectedPath"/>: the --screenshot file's name numbered from 1 for each picture.
+    /// </summary>
+    public void SaveScreenshot(string expectedPath)
+    {
+        Process.Start("kill", ["-USR1", WindowRun()[0]])!.WaitForExit();
+        WaitForLine("Screenshot saved: " + Path.GetFullPath(expectedPath));
+    }
+
+    /// <summary>
     /// A left click at (x, y) of the client's window, in window pixels from its top-left corner: press and release
     /// apart, so that the client sees both.
     /// </summary>

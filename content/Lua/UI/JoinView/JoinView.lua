@@ -22,6 +22,7 @@ end
 
 function JoinView:OnInit(controller)
     self.txtEnter.Content = Texts.Get("enter")
+    self.txtNotice.Content = Texts.Get("notice")
     self.btnEnter.OnClick:AddListener(function() self:Enter() end)
 end
 

@@ -4,6 +4,7 @@ local NormalUIManager = CS.NormalUIManager
 local Texts = import("Boot.Texts")
 local Server = import("Boot.Server")
 local Settings = import("Boot.Settings")
+local Tutorial = import("Guide.Tutorial")
 
 local MainCity = {}
 MainCity.__index = MainCity
@@ -19,12 +20,16 @@ function MainCity:OnInit(controller)
         NormalUIManager.Instance:OpenWindow("WorldMap", nil, nil)
     end)
     Server.status = function(text) self.txtStatus.Content = text end
+    self.btnCastle.OnClick:AddListener(function() self.txtStatus.Content = Texts.Get("castle") end)
+    self.btnTower.OnClick:AddListener(function() self.txtStatus.Content = Texts.Get("tower") end)
 end
 
 function MainCity:OnOpen(data)
     Settings.Load()
     Log.Info("Game: main screen shown")
     Server.Connect()
+    self.name = "MainCity"
+    Tutorial.StartIfNeeded(self)
 end
 
 function MainCity:BeforeClose(next)
