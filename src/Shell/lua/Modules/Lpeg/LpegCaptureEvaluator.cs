@@ -1,0 +1,610 @@
+using KeraLua;
+using KLua = KeraLua.Lua;
+
+namespace Halyard;
+
+/// <summary>A Lua error that a function called by a capture raised; its value is on top of the Lua stack, and
+/// the match passes it on unchanged.</summary>
+internal sealed class LpegScriptError() : Exception("a capture function raised an error");
+
+/// <summary>
+/// Turns a match's capture list into Lua values on the stack: at the end of a match for its results, and in
+/// the middle of one for the function of a match-time capture. Texts that captures build (string and
+/// substitution captures) go through one byte buffer that is kept between matches.
+/// </summary>
+internal sealed unsafe class LpegCaptureEvaluator : ILpegMatchTime
+{
+    /// <summary>How deep captures may nest in one another.</summary>
+    private const int MaxNesting = 200;
+
+    /// <summary>How many nested captures a string capture's %1..%9 can name.</summary>
+    private const int MaxStringCaptures = 10;
+
+    private const int SubjectIndex = 2;
+
+    /// <summary>Match arguments before the extra ones that <c>Carg</c> reads.</summary>
+    private const int FixedArguments = 3;
+
+    private LuaBridge _bridge = null!;
+    private KLua _L = null!;
+    private LpegProgram _program = null!;
+    private LpegMachine _machine = null!;
+    private byte* _subject;
+    private int _length;
+    private int _valueTable;
+    private int _argumentTop;
+
+    private int _cur;
+    private int _nesting;
+
+    /// <summary>The first stack slot of the values of the capture sequence being pushed: an accumulator
+    /// capture works on the value before it, and only within its sequence.</summary>
+    private int _sequenceBase;
+
+    private byte[] _text = new byte[256];
+    private int _textLength;
+
+    private LpegCapture[] Captures => _machine.Buffer;
+
+    /// <param name="valueTable">Stack slot of the pattern's value table (or nil).</param>
+    /// <param name="argumentTop">The last argument of the match call.</param>
+    public void Begin(LuaBridge bridge, KLua L, LpegProgram program, LpegMachine machine, byte* subject, int length, int valueTable, int argumentTop)
+    {
+        (_bridge, _L, _program, _machine) = (bridge, L, program, machine);
+        _subject = subject;
+        (_length, _valueTable, _argumentTop) = (length, valueTable, argumentTop);
+        _nesting = 0;
+        _textLength = 0;
+    }
+
+    /// <summary>Lets go of the match's runtime, so a cached evaluator keeps none alive.</summary>
+    public void End()
+    {
+        (_bridge, _L, _program, _machine) = (null!, null!, null!, null!);
+        _subject = null;
+    }
+
+    /// <summary>Pushes the values of a successful match ending at <paramref name="end"/>: every capture's, or
+    /// the position after the match when there are none.</summary>
+    public int PushResults(int end)
+    {
+        _cur = 0;
+        _sequenceBase = _L.GetTop() + 1;
+        var n = 0;
+        while (!Captures[_cur].IsClose) n += Push();
+        if (n > 0) return n;
+        _L.PushInteger(end + 1);
+        return 1;
+    }
+
+    private ref LpegInstruction Instruction(in LpegCapture capture) => ref _program.Code[capture.Ref];
+
+    private bool IsNamedGroup(in LpegCapture capture) =>
+        capture.Kind == CaptureKind.Group && capture.Ref >= 0 && Instruction(capture).Key != 0;
+
+    private void PushValue(long key) => _L.RawGetInteger(_valueTable, key);
+
+    private void PushSubject(int from, int to) => LuaNative.lua_pushlstring(_L.Handle, _subject + from, (nuint)(to - from));
+
+    private static int CloseAddress(in LpegCapture capture) => capture.IsClose ? capture.Position : capture.Position + capture.Length;
+
+    /// <summary>Pushes the values of the capture at the cursor and moves past it; returns how many.</summary>
+    private int Push()
+    {
+        if (!_L.CheckStack(4)) throw new LuaBridgeException("too many captures");
+        if (++_nesting > MaxNesting) throw new LuaBridgeException("subcapture nesting too deep");
+        try
+        {
+            var capture = Captures[_cur];
+            switch (capture.Kind)
+            {
+                case CaptureKind.Position:
+                    _L.PushInteger(capture.Position + 1);
+                    _cur++;
+                    return 1;
+                case CaptureKind.Const:
+                {
+                    ref var ins = ref Instruction(capture);
+                    if (!_L.CheckStack(ins.Arg)) throw new LuaBridgeException("too many captures");
+                    for (var i = 0; i < ins.Arg; i++) PushValue(ins.Key + i);
+                    _cur++;
+                    return ins.Arg;
+                }
+                case CaptureKind.Arg:
+                {
+                    var index = Instruction(capture).Arg;
+                    if (index + FixedArguments > _argumentTop)
+                        throw new LuaBridgeException($"reference to absent extra argument #{index}");
+                    _L.PushCopy(index + FixedArguments);
+                    _cur++;
+                    return 1;
+                }
+                case CaptureKind.Simple:
+                {
+                    var k = PushNested(addWhole: true);
+                    // The whole match comes first.
+                    _L.Rotate(-k, 1);
+                    return k;
+                }
+                case CaptureKind.Runtime:
+                    _L.PushCopy(capture.Ref);
+                    _cur++;
+                    return 1;
+                case CaptureKind.String or CaptureKind.Subst:
+                {
+                    var mark = _textLength;
+                    var saved = _sequenceBase;
+                    _sequenceBase = _L.GetTop() + 1;
+                    if (capture.Kind == CaptureKind.String) AddStringCapture();
+                    else AddSubstitution();
+                    _sequenceBase = saved;
+                    fixed (byte* text = _text) LuaNative.lua_pushlstring(_L.Handle, text + mark, (nuint)(_textLength - mark));
+                    _textLength = mark;
+                    return 1;
+                }
+                case CaptureKind.Group when IsNamedGroup(capture):
+                    // Named groups give their values only to a table capture or a back reference.
+                    SkipCapture();
+                    return 0;
+                case CaptureKind.Group:
+                    return PushNested(addWhole: false);
+                case CaptureKind.Backref:
+                    return PushBackReference();
+                case CaptureKind.Table:
+                    return PushTable();
+                case CaptureKind.Function:
+                {
+                    var top = _L.GetTop();
+                    PushValue(Instruction(capture).Key);
+                    var n = PushNested(addWhole: false);
+                    Call(n, LuaMultiReturn);
+                    return _L.GetTop() - top;
+                }
+                case CaptureKind.Query:
+                    return PushQuery();
+                case CaptureKind.Number:
+                    return PushNumbered();
+                case CaptureKind.Fold:
+                    return PushFold();
+                case CaptureKind.Accumulator:
+                    if (_L.GetTop() < _sequenceBase) throw new LuaBridgeException("no previous value for accumulator capture");
+                    Accumulate();
+                    return 0;
+                default:
+                    throw new InvalidOperationException("unexpected capture entry " + capture.Kind);
+            }
+        }
+        finally
+        {
+            _nesting--;
+        }
+    }
+
+    private const int LuaMultiReturn = -1;
+
+    /// <summary>Pushes the values of the captures nested in the one at the cursor, or its whole match when
+    /// there are none (or always, after them, with <paramref name="addWhole"/>); moves past it.</summary>
+    private int PushNested(bool addWhole)
+    {
+        var open = Captures[_cur++];
+        if (!open.IsOpen)
+        {
+            PushSubject(open.Position, open.Position + open.Length);
+            return 1;
+        }
+        var saved = _sequenceBase;
+        _sequenceBase = _L.GetTop() + 1;
+        var n = 0;
+        while (!Captures[_cur].IsClose) n += Push();
+        _sequenceBase = saved;
+        if (addWhole || n == 0)
+        {
+            PushSubject(open.Position, Captures[_cur].Position);
+            n++;
+        }
+        _cur++;
+        return n;
+    }
+
+    private void PushOneNested()
+    {
+        var n = PushNested(addWhole: false);
+        if (n > 1) _L.Pop(n - 1);
+    }
+
+    private void SkipCapture()
+    {
+        if (!Captures[_cur++].IsOpen) return;
+        for (var depth = 0; ; _cur++)
+        {
+            var capture = Captures[_cur];
+            if (capture.IsClose)
+            {
+                if (depth-- == 0)
+                {
+                    _cur++;
+                    return;
+                }
+            }
+            else if (capture.IsOpen)
+                depth++;
+        }
+    }
+
+    /// <summary>Calls the function of the accumulator capture at the cursor with the value on top of the stack
+    /// and the capture's values; its one result takes the value's place.</summary>
+    private void Accumulate()
+    {
+        PushValue(Instruction(Captures[_cur]).Key);
+        _L.Insert(-2);
+        var n = PushNested(addWhole: false);
+        Call(n + 1, 1);
+    }
+
+    private void Call(int arguments, int results)
+    {
+        if (_bridge.RunProtected(_L, arguments, results, 0) != LuaStatus.OK) throw new LpegScriptError();
+    }
+
+    private int PushTable()
+    {
+        _L.NewTable();
+        var table = _L.GetTop();
+        if (!Captures[_cur++].IsOpen) return 1;
+        var n = 0;
+        var saved = _sequenceBase;
+        while (!Captures[_cur].IsClose)
+        {
+            var capture = Captures[_cur];
+            if (IsNamedGroup(capture))
+            {
+                PushValue(Instruction(capture).Key);
+                if (_L.Type(-1) == LuaType.Number && double.IsNaN(_L.ToNumber(-1))) throw new LuaBridgeException("table index is NaN");
+                _sequenceBase = _L.GetTop() + 1;
+                PushOneNested();
+                _L.RawSet(table);
+            }
+            else if (capture.Kind == CaptureKind.Accumulator)
+            {
+                // In a table the value before it is the table's last item.
+                if (n == 0) throw new LuaBridgeException("no previous value for accumulator capture");
+                _L.RawGetInteger(table, n);
+                Accumulate();
+                _L.RawSetInteger(table, n);
+            }
+            else
+            {
+                _sequenceBase = _L.GetTop() + 1;
+                var k = Push();
+                for (var i = k; i > 0; i--) _L.RawSetInteger(table, n + i);
+                n += k;
+            }
+        }
+        _sequenceBase = saved;
+        _cur++;
+        return 1;
+    }
+
+    private int PushQuery()
+    {
+        var key = Instruction(Captures[_cur]).Key;
+        PushOneNested();
+        PushValue(key);
+        // Stack: lookup key, table. A table of a script's class answers through its __index.
+        if (_L.GetMetaTable(-1))
+        {
+            _L.Pop(1);
+            _L.Insert(-2);
+            LpegLuaHelpers.PushGetTable(_L);
+            _L.Insert(-3);
+            Call(2, 1);
+        }
+        else
+        {
+            _L.Insert(-2);
+            _L.RawGet(-2);
+            _L.Remove(-2);
+        }
+        if (_L.Type(-1) != LuaType.Nil) return 1;
+        _L.Pop(1);
+        return 0;
+    }
+
+    private int PushNumbered()
+    {
+        var index = Instruction(Captures[_cur]).Arg;
+        if (index == 0)
+        {
+            SkipCapture();
+            return 0;
+        }
+        var n = PushNested(addWhole: false);
+        if (n < index) throw new LuaBridgeException($"no capture '{index}'");
+        _L.PushCopy(-(n - index + 1));
+        _L.Replace(-(n + 1));
+        _L.Pop(n - 1);
+        return 1;
+    }
+
+    private int PushFold()
+    {
+        var open = Captures[_cur++];
+        var key = Instruction(open).Key;
+        if (!open.IsOpen || Captures[_cur].IsClose) throw new LuaBridgeException("no initial value for fold capture");
+        var saved = _sequenceBase;
+        _sequenceBase = _L.GetTop() + 1;
+        var n = Push();
+        if (n == 0) throw new LuaBridgeException("no initial value for fold capture");
+        if (n > 1) _L.Pop(n - 1);
+        while (!Captures[_cur].IsClose)
+        {
+            PushValue(key);
+            _L.Insert(-2);
+            _sequenceBase = _L.GetTop() + 1;
+            n = Push();
+            Call(n + 1, 1);
+        }
+        _sequenceBase = saved;
+        _cur++;
+        return 1;
+    }
+
+    private int PushBackReference()
+    {
+        var at = _cur;
+        PushValue(Instruction(Captures[at]).Key);
+        _cur = FindGroup(at);
+        _L.Pop(1);
+        var n = PushNested(addWhole: false);
+        _cur = at + 1;
+        return n;
+    }
+
+    /// <summary>The latest named group before <paramref name="at"/>, outside it or at its level, whose name
+    /// equals the value on top of the stack.</summary>
+    private int FindGroup(int at)
+    {
+        var captures = Captures;
+        for (var i = at - 1; i >= 0; i--)
+        {
+            if (captures[i].IsClose)
+                i = LpegMachine.FindOpen(captures, i);
+            else if (captures[i].IsOpen)
+                continue; // a capture around the reference
+            if (!IsNamedGroup(captures[i])) continue;
+            PushValue(Instruction(captures[i]).Key);
+            var same = _L.RawEqual(-1, -2);
+            _L.Pop(1);
+            if (same) return i;
+        }
+        throw new LuaBridgeException($"back reference '{LpegLuaHelpers.Describe(_L, -1)}' not found");
+    }
+
+    // ---- texts ----
+
+    private void Append(byte* bytes, int count)
+    {
+        if (_textLength + count > _text.Length)
+        {
+            if ((long)_textLength + count > int.MaxValue / 2) throw new LuaBridgeException("capture text too long");
+            Array.Resize(ref _text, Math.Max(_text.Length * 2, _textLength + count));
+        }
+        new ReadOnlySpan<byte>(bytes, count).CopyTo(_text.AsSpan(_textLength));
+        _textLength += count;
+    }
+
+    private void AppendSubject(int from, int to) => Append(_subject + from, to - from);
+
+    private void AppendByte(byte b) => Append(&b, 1);
+
+    private struct StringPart
+    {
+        public bool IsString;
+        public int Start;
+        public int End;
+        public int Capture;
+    }
+
+    private void AddStringCapture()
+    {
+        var format = _program.Texts[Instruction(Captures[_cur]).Arg];
+        Span<StringPart> parts = stackalloc StringPart[MaxStringCaptures];
+        var n = CollectStringParts(parts, 0) - 1;
+        for (var i = 0; i < format.Length; i++)
+        {
+            var c = format[i];
+            if (c != '%' || i + 1 == format.Length)
+            {
+                AppendByte(c);
+                continue;
+            }
+            c = format[++i];
+            if (c is < (byte)'0' or > (byte)'9')
+            {
+                AppendByte(c);
+                continue;
+            }
+            var index = c - '0';
+            if (index > n) throw new LuaBridgeException($"invalid capture index (%{index}) in replacement string");
+            var part = parts[index];
+            if (part.IsString)
+                AppendSubject(part.Start, part.End);
+            else
+            {
+                var resume = _cur;
+                _cur = part.Capture;
+                if (!AddOneString("capture")) throw new LuaBridgeException($"no values in capture index {index}");
+                _cur = resume;
+            }
+        }
+    }
+
+    /// <summary>Index 0 is the whole match; then each nested capture, simple captures by their text and their own
+    /// nested ones in turn, the others to be evaluated when named.</summary>
+    private int CollectStringParts(Span<StringPart> parts, int n)
+    {
+        var k = n++;
+        var open = Captures[_cur++];
+        parts[k] = new StringPart { IsString = true, Start = open.Position };
+        if (open.IsOpen)
+        {
+            while (!Captures[_cur].IsClose)
+            {
+                if (n >= MaxStringCaptures)
+                    SkipCapture();
+                else if (Captures[_cur].Kind == CaptureKind.Simple)
+                    n = CollectStringParts(parts, n);
+                else
+                {
+                    parts[n++] = new StringPart { Capture = _cur };
+                    SkipCapture();
+                }
+            }
+            _cur++;
+        }
+        parts[k].End = CloseAddress(Captures[_cur - 1]);
+        return n;
+    }
+
+    private void AddSubstitution()
+    {
+        var open = Captures[_cur++];
+        var current = open.Position;
+        if (!open.IsOpen)
+        {
+            AppendSubject(current, current + open.Length);
+            return;
+        }
+        while (!Captures[_cur].IsClose)
+        {
+            var next = Captures[_cur].Position;
+            AppendSubject(current, next);
+            // A capture without a value keeps the text it matched.
+            current = AddOneString("replacement") ? CloseAddress(Captures[_cur - 1]) : next;
+        }
+        AppendSubject(current, Captures[_cur].Position);
+        _cur++;
+    }
+
+    /// <summary>Adds the first value of the capture at the cursor to the text; false when it has none.</summary>
+    private bool AddOneString(string what)
+    {
+        switch (Captures[_cur].Kind)
+        {
+            case CaptureKind.String:
+                AddStringCapture();
+                return true;
+            case CaptureKind.Subst:
+                AddSubstitution();
+                return true;
+        }
+        var saved = _sequenceBase;
+        _sequenceBase = _L.GetTop() + 1;
+        var n = Push();
+        _sequenceBase = saved;
+        if (n == 0) return false;
+        if (n > 1) _L.Pop(n - 1);
+        if (!_L.IsStringOrNumber(-1))
+            throw new LuaBridgeException($"invalid {what} value (a {_L.TypeName(_L.Type(-1))})");
+        nuint length;
+        var bytes = LuaNative.lua_tolstring(_L.Handle, -1, &length);
+        Append(bytes, (int)length);
+        _L.Pop(1);
+        return true;
+    }
+
+    // ---- match-time captures ----
+
+    public int Run(LpegMachine machine, int open, int position, ref int captureTop)
+    {
+        var captures = machine.CaptureRoom(captureTop, 0);
+        captures[captureTop] = new LpegCapture { Position = position, Kind = CaptureKind.Close };
+        var firstDynamic = 0;
+        for (var i = open + 1; i < captureTop; i++)
+        {
+            if (captures[i].Kind != CaptureKind.Runtime) continue;
+            firstDynamic = captures[i].Ref;
+            break;
+        }
+        var oldTop = _L.GetTop();
+        if (!_L.CheckStack(4)) throw new LuaBridgeException("too many runtime captures");
+        var key = Instruction(captures[open]).Key;
+        _cur = open;
+        _sequenceBase = oldTop + 1;
+        if (key != 0)
+        {
+            PushValue(key);
+            _L.PushCopy(SubjectIndex);
+            _L.PushInteger(position + 1);
+            var n = PushNested(addWhole: false);
+            Call(n + 2, LuaMultiReturn);
+        }
+        else
+            PushBackMatch(position);
+        // The values of match-time captures nested in this one were its arguments: they go.
+        var removed = 0;
+        if (firstDynamic > 0)
+        {
+            removed = oldTop - firstDynamic + 1;
+            _L.Rotate(firstDynamic, -removed);
+            _L.Pop(removed);
+            machine.DynamicCount -= removed;
+        }
+        captureTop = open + 1;
+        var first = oldTop - removed + 1;
+        if (_L.GetTop() < first || !_L.ToBoolean(first))
+        {
+            _L.SetTop(first - 1);
+            return -1;
+        }
+        int next;
+        if (_L.Type(first) == LuaType.Boolean)
+            next = position;
+        else
+        {
+            var result = _L.ToIntegerX(first);
+            if (result is not { } value || value - 1 < position || value - 1 > _length)
+                throw new LuaBridgeException("invalid position returned by match-time capture");
+            next = (int)(value - 1);
+        }
+        _L.Remove(first);
+        var values = _L.GetTop() - first + 1;
+        if (values == 0)
+        {
+            captureTop = open;
+            return next;
+        }
+        captures = machine.CaptureRoom(open + 1, values + 1);
+        captures[open].Kind = CaptureKind.Group;
+        captures[open].Ref = -1;
+        for (var i = 1; i <= values; i++)
+            captures[open + i] = new LpegCapture { Position = next, Ref = first + i - 1, Kind = CaptureKind.Runtime };
+        captures[open + values + 1] = new LpegCapture { Position = next, Kind = CaptureKind.Close };
+        captureTop = open + values + 2;
+        machine.DynamicCount += values;
+        return next;
+    }
+
+    /// <summary>The "re" back reference: the text goes on with the string the referenced group captured.
+    /// Pushes the position after it, or false.</summary>
+    private void PushBackMatch(int position)
+    {
+        var top = _L.GetTop();
+        var n = PushNested(addWhole: false);
+        var matched = false;
+        var next = position;
+        if (n > 0 && _L.Type(top + 1) == LuaType.String)
+        {
+            nuint length;
+            var text = LuaNative.lua_tolstring(_L.Handle, top + 1, &length);
+            var span = new ReadOnlySpan<byte>(text, (int)length);
+            matched = (long)position + span.Length <= _length && span.SequenceEqual(new ReadOnlySpan<byte>(_subject + position, span.Length));
+            next = position + span.Length;
+        }
+        _L.SetTop(top);
+        if (matched) _L.PushInteger(next + 1);
+        else _L.PushBoolean(false);
+    }
+
+    public void Drop(int count) => _L.Pop(count);
+}
