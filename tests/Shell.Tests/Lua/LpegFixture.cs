@@ -9,7 +9,7 @@ internal sealed class LpegFixture : IDisposable
 {
     private const string Prelude = """
         lpeg = require("lpeg")
-        re = pcall(require, "re") and require("re")
+        re = require("re")
         local function show(v)
           if type(v) == "string" then return '"' .. v .. '"' end
           if type(v) ~= "table" then return tostring(v) end

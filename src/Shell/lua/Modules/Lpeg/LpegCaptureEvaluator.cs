@@ -506,9 +506,8 @@ internal sealed unsafe class LpegCaptureEvaluator : ILpegMatchTime
         if (n > 1) _L.Pop(n - 1);
         if (!_L.IsStringOrNumber(-1))
             throw new LuaBridgeException($"invalid {what} value (a {_L.TypeName(_L.Type(-1))})");
-        nuint length;
-        var bytes = LuaNative.lua_tolstring(_L.Handle, -1, &length);
-        Append(bytes, (int)length);
+        var bytes = LpegLuaHelpers.Bytes(_L, _L.GetTop(), out var length);
+        Append(bytes, length);
         _L.Pop(1);
         return true;
     }
@@ -595,9 +594,8 @@ internal sealed unsafe class LpegCaptureEvaluator : ILpegMatchTime
         var next = position;
         if (n > 0 && _L.Type(top + 1) == LuaType.String)
         {
-            nuint length;
-            var text = LuaNative.lua_tolstring(_L.Handle, top + 1, &length);
-            var span = new ReadOnlySpan<byte>(text, (int)length);
+            var text = LpegLuaHelpers.Bytes(_L, top + 1, out var length);
+            var span = new ReadOnlySpan<byte>(text, length);
             matched = (long)position + span.Length <= _length && span.SequenceEqual(new ReadOnlySpan<byte>(_subject + position, span.Length));
             next = position + span.Length;
         }

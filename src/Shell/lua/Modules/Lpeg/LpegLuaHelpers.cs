@@ -67,6 +67,19 @@ internal static class LpegLuaHelpers
         return text;
     }
 
+    /// <summary>The bytes of the string at <paramref name="index"/>; a number there becomes its text first, in
+    /// place, as Lua's own string functions do. They stay put while the value is on the stack.</summary>
+    public static unsafe byte* Bytes(KLua L, int index, out int length)
+    {
+        // Turning a number into text allocates, and so may run finalizers: not under the raw read below.
+        if (L.Type(index) == LuaType.Number) L.ToString(index, false);
+        nuint size;
+        var text = LuaNative.lua_tolstring(L.Handle, index, &size);
+        if (size > int.MaxValue) throw new LuaBridgeException("string too long");
+        length = (int)size;
+        return text;
+    }
+
     public static LuaBridgeException ArgumentError(int argument, string function, string message) =>
         new($"bad argument #{argument} to '{function}' ({message})");
 

@@ -29,10 +29,8 @@ internal sealed unsafe class LpegMatcher
     public static int Match(LuaBridge bridge, KLua L, LpegPattern pattern, string function)
     {
         if (!L.IsStringOrNumber(SubjectIndex)) throw LpegLuaHelpers.TypeError(L, SubjectIndex, function, "string");
-        nuint size;
-        var subject = LuaNative.lua_tolstring(L.Handle, SubjectIndex, &size);
-        if (size >= int.MaxValue / 2) throw LpegLuaHelpers.ArgumentError(SubjectIndex, function, "subject too long");
-        var length = (int)size;
+        var subject = LpegLuaHelpers.Bytes(L, SubjectIndex, out var length);
+        if (length >= int.MaxValue / 2) throw LpegLuaHelpers.ArgumentError(SubjectIndex, function, "subject too long");
         var start = StartPosition(LpegLuaHelpers.OptInteger(L, InitIndex, function, 1), length);
         var argumentTop = L.GetTop();
         L.GetIndexedUserValue(1, 1);

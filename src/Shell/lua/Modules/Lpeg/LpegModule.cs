@@ -158,9 +158,7 @@ internal static class LpegModule
     private static unsafe ReadOnlySpan<byte> StringAt(KLua L, int index, string function)
     {
         if (L.Type(index) != LuaType.String) throw LpegLuaHelpers.TypeError(L, index, function, "string");
-        nuint length;
-        var text = LuaNative.lua_tolstring(L.Handle, index, &length);
-        return new ReadOnlySpan<byte>(text, (int)length);
+        return new ReadOnlySpan<byte>(LpegLuaHelpers.Bytes(L, index, out var length), length);
     }
 
     private static PatternNode Ranges(KLua L, int count)
@@ -196,21 +194,24 @@ internal static class LpegModule
         return (int)index;
     }
 
-    private static unsafe PatternNode Replacement(KLua L, LpegValueTable values)
+    private static PatternNode Replacement(KLua L, LpegValueTable values) => Replacement(L, PatternAt(L, 1, values, "div"), 2, values);
+
+    /// <summary><c>body / value</c> for the value at <paramref name="index"/>: a string, numbered, query or
+    /// function capture.</summary>
+    public static PatternNode Replacement(KLua L, PatternNode body, int index, LpegValueTable values)
     {
-        var body = PatternAt(L, 1, values, "div");
-        switch (L.Type(2))
+        switch (L.Type(index))
         {
             case LuaType.String:
-                return new CaptureNode(CaptureKind.String, body, text: StringAt(L, 2, "div").ToArray());
+                return new CaptureNode(CaptureKind.String, body, text: StringAt(L, index, "div").ToArray());
             case LuaType.Number:
-                var n = LpegLuaHelpers.CheckInteger(L, 2, "div");
+                var n = LpegLuaHelpers.CheckInteger(L, index, "div");
                 if (n is < 0 or > short.MaxValue) throw LpegLuaHelpers.ArgumentError(2, "div", "invalid number");
                 return new CaptureNode(CaptureKind.Number, body, arg: (int)n);
             case LuaType.Table:
-                return new CaptureNode(CaptureKind.Query, body, values.Add(2));
+                return new CaptureNode(CaptureKind.Query, body, values.Add(index));
             case LuaType.Function:
-                return new CaptureNode(CaptureKind.Function, body, values.Add(2));
+                return new CaptureNode(CaptureKind.Function, body, values.Add(index));
             default:
                 throw LpegLuaHelpers.ArgumentError(2, "div", "invalid replacement value");
         }

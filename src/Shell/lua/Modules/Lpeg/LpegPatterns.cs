@@ -68,9 +68,7 @@ internal static unsafe class LpegPatterns
         switch (L.Type(index))
         {
             case LuaType.String:
-                nuint length;
-                var text = LuaNative.lua_tolstring(L.Handle, index, &length);
-                return PatternBuild.Literal(new ReadOnlySpan<byte>(text, checked((int)length)));
+                return PatternBuild.Literal(new ReadOnlySpan<byte>(LpegLuaHelpers.Bytes(L, index, out var length), length));
             case LuaType.Number:
                 var n = L.ToIntegerX(index) ?? throw LpegLuaHelpers.ArgumentError(argument, function, "number has no integer representation");
                 return PatternBuild.Count(n);

@@ -41,7 +41,9 @@ internal static class PatternBuild
     public static PatternNode Choice(PatternNode a, PatternNode b)
     {
         if (PatternFacts.ToCharSet(a, out var setA) && PatternFacts.ToCharSet(b, out var setB)) return new SetNode(setA.Union(setB));
-        if (b is FalseNode || PatternFacts.NoFail(a)) return a;
+        // Past an alternative that never fails nothing is tried. Of a choice, only its last alternative is
+        // asked: the ones before it were asked when it was built, and a long loop of p = p + x stays linear.
+        if (b is FalseNode || PatternFacts.NoFail(a is ChoiceNode built ? built.Items[^1] : a)) return a;
         if (a is FalseNode) return b;
         var first = Parts<ChoiceNode>(a);
         var second = Parts<ChoiceNode>(b);
