@@ -90,8 +90,10 @@ internal static class LpegLuaHelpers
 
     public static long CheckInteger(KLua L, int argument, string function)
     {
-        if (L.Type(argument) != LuaType.Number && L.Type(argument) != LuaType.String) throw TypeError(L, argument, function, "number");
-        return L.ToIntegerX(argument) ?? throw ArgumentError(argument, function, "number has no integer representation");
+        if (L.Type(argument) == LuaType.Number)
+            return L.ToIntegerX(argument) ?? throw ArgumentError(argument, function, "number has no integer representation");
+        // A string that reads as an integer is one, as Lua's own argument checks have it.
+        return (L.Type(argument) == LuaType.String ? L.ToIntegerX(argument) : null) ?? throw TypeError(L, argument, function, "number");
     }
 
     public static long OptInteger(KLua L, int argument, string function, long fallback) =>

@@ -77,6 +77,8 @@ internal sealed unsafe class LpegMachine
         var captop = 0;
         stack[0] = new Entry { Position = start, Pc = program.GiveUp, CaptureTop = 0 };
         var top = 1;
+        // A stack kept from an earlier match may be longer than this runtime's limit.
+        var limit = Math.Min(stack.Length, maxStack + 1);
         DynamicCount = 0;
         while (true)
         {
@@ -144,7 +146,7 @@ internal sealed unsafe class LpegMachine
                 case LpegOp.Giveup:
                     return -1;
                 case LpegOp.Choice:
-                    if (top == stack.Length) stack = GrowStack(maxStack);
+                    if (top == limit) limit = GrowStack(top, maxStack, ref stack);
                     stack[top++] = new Entry { Position = pos, Pc = ins.Target, CaptureTop = captop };
                     pc++;
                     continue;
@@ -152,7 +154,7 @@ internal sealed unsafe class LpegMachine
                     pc = ins.Target;
                     continue;
                 case LpegOp.Call:
-                    if (top == stack.Length) stack = GrowStack(maxStack);
+                    if (top == limit) limit = GrowStack(top, maxStack, ref stack);
                     stack[top++] = new Entry { Position = -1, Pc = pc + 1 };
                     pc = ins.Target;
                     continue;
@@ -226,13 +228,14 @@ internal sealed unsafe class LpegMachine
     private static bool InSet(ulong[] sets, int set, byte c) =>
         ((Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(sets), set * 4 + (c >> 6)) >> (c & 63)) & 1) != 0;
 
-    private Entry[] GrowStack(int maxStack)
+    /// <summary>Makes room for the entry at <paramref name="top"/>; returns the new limit.</summary>
+    private int GrowStack(int top, int maxStack, ref Entry[] stack)
     {
         // The bottom entry (where a failed match ends up) is not the script's.
-        if (_stack.Length - 1 >= maxStack)
-            throw new LuaBridgeException($"backtrack stack overflow (current limit is {maxStack})");
-        Array.Resize(ref _stack, (int)Math.Min(maxStack + 1L, _stack.Length * 2L));
-        return _stack;
+        if (top > maxStack) throw new LuaBridgeException($"backtrack stack overflow (current limit is {maxStack})");
+        if (top == _stack.Length) Array.Resize(ref _stack, (int)Math.Min(maxStack + 1L, _stack.Length * 2L));
+        stack = _stack;
+        return Math.Min(stack.Length, maxStack + 1);
     }
 
     private void DropDynamic(LpegCapture[] captures, int from, int to, ILpegMatchTime matchTime)

@@ -157,7 +157,8 @@ internal static class LpegModule
 
     private static unsafe ReadOnlySpan<byte> StringAt(KLua L, int index, string function)
     {
-        if (L.Type(index) != LuaType.String) throw LpegLuaHelpers.TypeError(L, index, function, "string");
+        // Numbers stand for their text, as wherever Lua asks for a string.
+        if (!L.IsStringOrNumber(index)) throw LpegLuaHelpers.TypeError(L, index, function, "string");
         return new ReadOnlySpan<byte>(LpegLuaHelpers.Bytes(L, index, out var length), length);
     }
 
