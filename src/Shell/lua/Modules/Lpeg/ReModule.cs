@@ -25,6 +25,7 @@ internal static class ReModule
         })),
         new("match", (bridge, L) => PassingErrors(L, () =>
         {
+            L.SetTop(3);
             CheckSource(L, 2, "match");
             PushCached(L, MatchCache, 2, () => PushCompiled(bridge, L, 2, 0));
             return MatchAgainst(bridge, L, withStart: true, "match");
@@ -122,6 +123,7 @@ internal static class ReModule
 
     private static int Find(LuaBridge bridge, KLua L)
     {
+        L.SetTop(3);
         CheckSource(L, 2, "find");
         PushCached(L, FindCache, 2, () =>
         {
@@ -153,6 +155,7 @@ internal static class ReModule
 
     private static int Substitute(LuaBridge bridge, KLua L)
     {
+        L.SetTop(3);
         CheckSource(L, 2, "gsub");
         // Per pattern a table of the compiled patterns per replacement.
         PushCached(L, GsubCache, 2, L.NewTable);

@@ -42,10 +42,23 @@ internal sealed class ReParser
     public PatternNode Parse()
     {
         Spaces();
-        var pattern = Expression();
+        PatternNode pattern;
+        try
+        {
+            pattern = Expression();
+        }
+        catch (NoMatch)
+        {
+            // Only a grammar's definitions can fail outside a sequence.
+            throw Error();
+        }
         if (_pos < _source.Length) throw Error();
         return pattern;
     }
+
+    /// <summary>What does not read as the construct tried: as in the grammar above, the sequence around it ends
+    /// before it, and the error names the place only if what follows cannot end a sequence.</summary>
+    private sealed class NoMatch() : Exception("no match");
 
     private LuaBridgeException Error()
     {
@@ -79,7 +92,7 @@ internal sealed class ReParser
 
     private void Expect(string token)
     {
-        if (!Accept(token)) throw Error();
+        if (!Accept(token)) throw new NoMatch();
     }
 
     private void Spaces()
@@ -99,7 +112,7 @@ internal sealed class ReParser
 
     private string Name()
     {
-        if (!IsNameStart(Peek())) throw Error();
+        if (!IsNameStart(Peek())) throw new NoMatch();
         var start = _pos;
         while (IsNameChar(Peek())) _pos++;
         return Text(start, _pos - start);
@@ -107,7 +120,7 @@ internal sealed class ReParser
 
     private long Number()
     {
-        if (Peek() is < '0' or > '9') throw Error();
+        if (Peek() is < '0' or > '9') throw new NoMatch();
         long n = 0;
         while (Peek() is >= '0' and <= '9')
         {
@@ -136,7 +149,7 @@ internal sealed class ReParser
         var quote = _source[_pos++];
         var start = _pos;
         while (!AtEnd && Peek() != quote) _pos++;
-        if (AtEnd) throw Error();
+        if (AtEnd) throw new NoMatch();
         return _source[start.._pos++];
     }
 
@@ -158,7 +171,19 @@ internal sealed class ReParser
     private PatternNode Sequence()
     {
         var pattern = PatternNode.True;
-        while (StartsPrefix()) pattern = PatternBuild.Sequence(pattern, Prefix());
+        while (StartsPrefix())
+        {
+            var start = _pos;
+            try
+            {
+                pattern = PatternBuild.Sequence(pattern, Prefix());
+            }
+            catch (NoMatch)
+            {
+                _pos = start;
+                break;
+            }
+        }
         var follows = AtEnd || Peek() is '/' or ')' or '}' || Sees(":}") || Sees("~}") || Sees("|}") || AtDefinition();
         if (!follows) throw Error();
         return pattern;
@@ -192,6 +217,23 @@ internal sealed class ReParser
         Spaces();
         while (true)
         {
+            var start = _pos;
+            try
+            {
+                if (!SuffixOperator(ref pattern)) return pattern;
+            }
+            catch (NoMatch)
+            {
+                _pos = start;
+                return pattern;
+            }
+            Spaces();
+        }
+    }
+
+    private bool SuffixOperator(ref PatternNode pattern)
+    {
+        {
             if (Accept("+")) pattern = PatternBuild.Repeat(pattern, 1);
             else if (Accept("*")) pattern = PatternBuild.Repeat(pattern, 0);
             else if (Accept("?")) pattern = PatternBuild.Repeat(pattern, -1);
@@ -204,8 +246,8 @@ internal sealed class ReParser
             else if (Accept("=>")) pattern = WithDefinition(pattern, "Cmt", (p, key) => new RunTimeNode(p, key));
             else if (Accept("~>")) pattern = WithDefinition(pattern, "Cf", (p, key) => new CaptureNode(CaptureKind.Fold, p, key));
             else if (Accept(">>")) pattern = WithDefinition(pattern, "mod", (p, key) => new CaptureNode(CaptureKind.Accumulator, p, key));
-            else return pattern;
-            Spaces();
+            else return false;
+            return true;
         }
     }
 
@@ -286,7 +328,7 @@ internal sealed class ReParser
             return Rule(name);
         }
         if (IsNameStart(Peek()) && !AtDefinition()) return Rule(Name());
-        throw Error();
+        throw new NoMatch();
     }
 
     private PatternNode Enclosed(CaptureKind kind, string close)
@@ -318,7 +360,7 @@ internal sealed class ReParser
         var pattern = ClassItem();
         while (!Sees("]"))
         {
-            if (AtEnd) throw Error();
+            if (AtEnd) throw new NoMatch();
             pattern = PatternBuild.Choice(pattern, ClassItem());
         }
         _pos++;
@@ -327,7 +369,7 @@ internal sealed class ReParser
 
     private PatternNode ClassItem()
     {
-        if (AtEnd) throw Error();
+        if (AtEnd) throw new NoMatch();
         if (Peek() == '%' && IsNameStart(Peek(1)))
         {
             _pos++;
