@@ -102,6 +102,29 @@ public sealed class LpegPatternTests : IDisposable
     }
 
     [Fact]
+    public void Matching_a_long_text_allocates_nothing_per_character()
+    {
+        var match = (LuaScriptFunction)_lpeg.Lua.Eval("""
+            local word = R('az', 'AZ')^1
+            local number = R'09'^1 * (P'.' * R'09'^1)^-1
+            local quoted = P'"' * (1 - P'"')^0 * P'"'
+            local text = P{ 'text', text = (V'token' + S' \n,.;')^0 * -1, token = word + number + quoted }
+            local line = 'Harbour 12 ships, 3.5 tons; "the north gate" opens at 0600.\n'
+            local subject = line:rep(math.ceil(100000 / #line))
+            assert(#subject >= 100000)
+            -- 1 when the grammar took the whole text.
+            return function() return lpeg.match(text, subject) - #subject end
+            """)!;
+        // The first match compiles the pattern and sizes the kept buffers.
+        match.Call<long>();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var end = match.Call<long>();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1, end);
+        Assert.InRange(allocated, 0, 1024);
+    }
+
+    [Fact]
     public void Operators_keep_the_pattern_when_the_other_side_changes_nothing()
     {
         Assert.Equal("true true true", _lpeg.Dump("""
