@@ -95,6 +95,14 @@ public sealed class LpegCaptureTests : IDisposable
     }
 
     [Fact]
+    public void Values_of_match_time_captures_go_with_the_alternative_that_failed()
+    {
+        // A million failed alternatives that each returned a value: kept, they would overflow the Lua stack.
+        Assert.Equal("1050001", _lpeg.Dump(
+            "lpeg.match((Cmt(P'a', function(_, i) return i, 'value' end) * 'x' + 'a')^0 * Cp(), string.rep('a', 1050000))"));
+    }
+
+    [Fact]
     public void Failed_alternatives_leave_no_values_behind()
     {
         // The first alternative captures and calls functions before it fails; nothing of it remains.

@@ -62,6 +62,9 @@ internal sealed unsafe class LpegMachine
         return _captures;
     }
 
+    /// <summary>Entries the backtrack stack has room for.</summary>
+    public int StackRoom => _stack.Length;
+
     /// <summary>The capture list as it stands: of the last match, or of this one while a match-time capture runs.</summary>
     public LpegCapture[] Buffer => _captures;
 

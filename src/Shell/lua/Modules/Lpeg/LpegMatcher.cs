@@ -13,8 +13,8 @@ internal sealed unsafe class LpegMatcher
     /// <summary>Pairs kept for reuse; a deeper nesting of matches in capture functions makes new ones.</summary>
     private const int CacheSize = 4;
 
-    /// <summary>Buffers grown past this (by a match with very many captures) are not kept.</summary>
-    private const int KeptCaptures = 1 << 16;
+    /// <summary>Buffers grown past this (by a match with very many captures, or very deep) are not kept.</summary>
+    private const int KeptEntries = 1 << 16;
 
     [ThreadStatic] private static Stack<LpegMatcher>? t_cache;
 
@@ -57,7 +57,8 @@ internal sealed unsafe class LpegMatcher
         {
             matcher._captures.End();
             t_cache ??= new Stack<LpegMatcher>();
-            if (t_cache.Count < CacheSize && matcher._machine.Buffer.Length <= KeptCaptures) t_cache.Push(matcher);
+            if (t_cache.Count < CacheSize && matcher._machine.Buffer.Length <= KeptEntries && matcher._machine.StackRoom <= KeptEntries)
+                t_cache.Push(matcher);
         }
     }
 
