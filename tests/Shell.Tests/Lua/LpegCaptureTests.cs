@@ -47,6 +47,7 @@ public sealed class LpegCaptureTests : IDisposable
     [InlineData("lpeg.match(Cs(Cg(P'x', 'name') * 'y'), 'xy')", "\"xy\"")]
     [InlineData("lpeg.match(Cs(P'#' * (digits / function(n) return n * 2 end)), '#21')", "\"#42\"")]
     [InlineData("lpeg.match(Cs(P'ab'), 'abc')", "\"ab\"")]
+    [InlineData("lpeg.match(Cs(#C(P'ab') * 'a'), 'ab'), lpeg.match(C(#C(P'ab')), 'ab')", "\"ab\" \"\" \"ab\"")]
     [InlineData("lpeg.match(Cs((P'(' * Cs((1 - S'()')^0 / string.upper) * ')' + 1)^0), 'a(bc)d')", "\"a(BC)d\"")]
     // patt / string: %0 the match, %1..%9 the nested captures, %% a per cent sign.
     [InlineData("lpeg.match(C'a' * C'b' / '%2%1%0%%', 'ab')", "\"baab%\"")]

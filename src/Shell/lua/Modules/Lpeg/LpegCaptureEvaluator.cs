@@ -84,14 +84,18 @@ internal sealed unsafe class LpegCaptureEvaluator : ILpegMatchTime
 
     private void PushValue(long key) => _L.RawGetInteger(_valueTable, key);
 
-    private void PushSubject(int from, int to) => LuaNative.lua_pushlstring(_L.Handle, _subject + from, (nuint)(to - from));
+    /// <summary>Pushes the text between two positions. The captures of an and-predicate may end past a
+    /// capture after them; what lies between is then nothing, not a negative length.</summary>
+    private void PushSubject(int from, int to) => LuaNative.lua_pushlstring(_L.Handle, _subject + from, (nuint)Math.Max(0, to - from));
 
     private static int CloseAddress(in LpegCapture capture) => capture.IsClose ? capture.Position : capture.Position + capture.Length;
 
     /// <summary>Pushes the values of the capture at the cursor and moves past it; returns how many.</summary>
     private int Push()
     {
-        if (!_L.CheckStack(4)) throw new LuaBridgeException("too many captures");
+        // Room for what one capture pushes before its nested ones or once they are gone again (a query's
+        // table, key and helper); values it pushes after nested ones ask for their own room.
+        Room(8);
         if (++_nesting > MaxNesting) throw new LuaBridgeException("subcapture nesting too deep");
         try
         {
@@ -105,7 +109,7 @@ internal sealed unsafe class LpegCaptureEvaluator : ILpegMatchTime
                 case CaptureKind.Const:
                 {
                     ref var ins = ref Instruction(capture);
-                    if (!_L.CheckStack(ins.Arg)) throw new LuaBridgeException("too many captures");
+                    Room(ins.Arg);
                     for (var i = 0; i < ins.Arg; i++) PushValue(ins.Key + i);
                     _cur++;
                     return ins.Arg;
@@ -182,6 +186,13 @@ internal sealed unsafe class LpegCaptureEvaluator : ILpegMatchTime
 
     private const int LuaMultiReturn = -1;
 
+    /// <summary>Lua only has the room on its stack it was asked for: values of nested captures may have taken
+    /// what the capture around them asked for.</summary>
+    private void Room(int slots)
+    {
+        if (!_L.CheckStack(slots)) throw new LuaBridgeException("too many captures");
+    }
+
     /// <summary>Pushes the values of the captures nested in the one at the cursor, or its whole match when
     /// there are none (or always, after them, with <paramref name="addWhole"/>); moves past it.</summary>
     private int PushNested(bool addWhole)
@@ -199,6 +210,7 @@ internal sealed unsafe class LpegCaptureEvaluator : ILpegMatchTime
         _sequenceBase = saved;
         if (addWhole || n == 0)
         {
+            Room(1);
             PushSubject(open.Position, Captures[_cur].Position);
             n++;
         }
@@ -320,6 +332,7 @@ internal sealed unsafe class LpegCaptureEvaluator : ILpegMatchTime
         }
         var n = PushNested(addWhole: false);
         if (n < index) throw new LuaBridgeException($"no capture '{index}'");
+        Room(1);
         _L.PushCopy(-(n - index + 1));
         _L.Replace(-(n + 1));
         _L.Pop(n - 1);
@@ -393,7 +406,7 @@ internal sealed unsafe class LpegCaptureEvaluator : ILpegMatchTime
         _textLength += count;
     }
 
-    private void AppendSubject(int from, int to) => Append(_subject + from, to - from);
+    private void AppendSubject(int from, int to) => Append(_subject + from, Math.Max(0, to - from));
 
     private void AppendByte(byte b) => Append(&b, 1);
 

@@ -14,6 +14,8 @@ internal static class LpegGrammar
 
     public static PatternNode FromTable(KLua L, int table, LpegValueTable values)
     {
+        // What reading the table pushes at most, wherever it is called from (a definition in "re" too).
+        if (!L.CheckStack(16)) throw new LuaBridgeException("pattern too complex");
         var top = L.GetTop();
         // Rule keys to their index, for binding the calls.
         L.NewTable();

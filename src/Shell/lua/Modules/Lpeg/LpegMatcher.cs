@@ -51,7 +51,15 @@ internal sealed unsafe class LpegMatcher
         }
         catch (LpegScriptError)
         {
+            // The values pushed so far go: the error (on top) and its raise need room on the stack.
+            L.Replace(valueTable);
+            L.SetTop(valueTable);
             return LuaErrorResult.PassOn(L);
+        }
+        catch
+        {
+            L.SetTop(argumentTop);
+            throw;
         }
         finally
         {

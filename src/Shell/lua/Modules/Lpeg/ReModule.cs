@@ -148,6 +148,8 @@ internal static class ReModule
         });
         var results = MatchAgainst(bridge, L, withStart: true, "find");
         if (results != 2) return results;
+        // Values of match-time captures may fill the stack below the two results.
+        if (!L.CheckStack(1)) throw new LuaBridgeException("too many captures");
         L.PushInteger(L.ToInteger(-1) - 1);
         L.Replace(-2);
         return 2;

@@ -449,6 +449,8 @@ internal sealed class ReParser
 
     private PatternNode Grammar()
     {
+        // Each grammar being read holds its table of rule positions on the stack.
+        if (!_L.CheckStack(8)) throw new LuaBridgeException("pattern too complex");
         _grammarDepth++;
         _L.NewTable();
         var positions = _L.GetTop();
