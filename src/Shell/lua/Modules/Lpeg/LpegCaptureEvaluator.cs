@@ -82,7 +82,12 @@ internal sealed unsafe class LpegCaptureEvaluator : ILpegMatchTime
     private bool IsNamedGroup(in LpegCapture capture) =>
         capture.Kind == CaptureKind.Group && capture.Ref >= 0 && Instruction(capture).Key != 0;
 
-    private void PushValue(long key) => _L.RawGetInteger(_valueTable, key);
+    private void PushValue(long key)
+    {
+        // A raw read of anything but a table would corrupt the runtime; every pattern with keys has its table.
+        if (_L.Type(_valueTable) != LuaType.Table) throw new InvalidOperationException("pattern without its value table");
+        _L.RawGetInteger(_valueTable, key);
+    }
 
     /// <summary>Pushes the text between two positions. The captures of an and-predicate may end past a
     /// capture after them; what lies between is then nothing, not a negative length.</summary>

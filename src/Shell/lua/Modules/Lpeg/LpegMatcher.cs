@@ -1,3 +1,4 @@
+using Halyard.Host;
 using KeraLua;
 using KLua = KeraLua.Lua;
 
@@ -17,6 +18,8 @@ internal sealed unsafe class LpegMatcher
     private const int KeptEntries = 1 << 16;
 
     [ThreadStatic] private static Stack<LpegMatcher>? t_cache;
+
+    static LpegMatcher() => ProcessState.Register(() => t_cache = null);
 
     private readonly LpegMachine _machine = new();
     private readonly LpegCaptureEvaluator _captures = new();

@@ -232,9 +232,11 @@ internal static class LpegModule
         }
         foreach (var (name, set) in LpegCharSet.LocaleClasses)
         {
+            L.PushString(name);
             var values = new LpegValueTable(L);
             LpegPatterns.Push(L, PatternBuild.Set(set), values);
-            L.SetField(1, name);
+            // Raw: a script's table with a failing __newindex must not raise through this frame.
+            L.RawSet(1);
         }
         return 1;
     }

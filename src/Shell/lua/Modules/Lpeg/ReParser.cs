@@ -231,24 +231,23 @@ internal sealed class ReParser
         }
     }
 
+    /// <summary>Applies the suffix operator here to <paramref name="pattern"/>; false when there is none.</summary>
     private bool SuffixOperator(ref PatternNode pattern)
     {
+        if (Accept("+")) pattern = PatternBuild.Repeat(pattern, 1);
+        else if (Accept("*")) pattern = PatternBuild.Repeat(pattern, 0);
+        else if (Accept("?")) pattern = PatternBuild.Repeat(pattern, -1);
+        else if (Accept("^")) pattern = Power(pattern);
+        else if (Accept("->"))
         {
-            if (Accept("+")) pattern = PatternBuild.Repeat(pattern, 1);
-            else if (Accept("*")) pattern = PatternBuild.Repeat(pattern, 0);
-            else if (Accept("?")) pattern = PatternBuild.Repeat(pattern, -1);
-            else if (Accept("^")) pattern = Power(pattern);
-            else if (Accept("->"))
-            {
-                Spaces();
-                pattern = Arrow(pattern);
-            }
-            else if (Accept("=>")) pattern = WithDefinition(pattern, "Cmt", (p, key) => new RunTimeNode(p, key));
-            else if (Accept("~>")) pattern = WithDefinition(pattern, "Cf", (p, key) => new CaptureNode(CaptureKind.Fold, p, key));
-            else if (Accept(">>")) pattern = WithDefinition(pattern, "mod", (p, key) => new CaptureNode(CaptureKind.Accumulator, p, key));
-            else return false;
-            return true;
+            Spaces();
+            pattern = Arrow(pattern);
         }
+        else if (Accept("=>")) pattern = WithDefinition(pattern, "Cmt", (p, key) => new RunTimeNode(p, key));
+        else if (Accept("~>")) pattern = WithDefinition(pattern, "Cf", (p, key) => new CaptureNode(CaptureKind.Fold, p, key));
+        else if (Accept(">>")) pattern = WithDefinition(pattern, "mod", (p, key) => new CaptureNode(CaptureKind.Accumulator, p, key));
+        else return false;
+        return true;
     }
 
     private PatternNode Power(PatternNode pattern)
