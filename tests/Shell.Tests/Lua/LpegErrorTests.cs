@@ -115,9 +115,12 @@ public sealed class LpegErrorTests : IDisposable
               end
             end
             local okRe, eRe = pcall(re.compile, '%x', setmetatable({}, { __index = function() error('in defs', 0) end }))
-            return seen[1], seen[2], seen[3], seen[4], seen[5], eRe, lpeg.match(C(1), 'still here')
+            local okLib, eLib = pcall(lpeg.match, lpeg.Cb'nothing', '')
+            return seen[1], seen[2], seen[3], seen[4], seen[5], eRe, lpeg.match(C(1), 'still here'), eLib
             """);
-        Assert.Equal(new object?[] { "table", "plain", "in fold", "in accumulator", "in query", "in defs", "s" }, results);
+        Assert.Equal(new object?[] { "table", "plain", "in fold", "in accumulator", "in query", "in defs", "s" }, results[..7]);
+        // Called by pcall itself, the error has no script line before it, as Lua's own functions' have none.
+        Assert.Equal("back reference 'nothing' not found", results[7]);
     }
 
     [Fact]
