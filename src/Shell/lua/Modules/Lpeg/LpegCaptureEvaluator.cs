@@ -12,7 +12,7 @@ internal sealed class LpegScriptError() : Exception("a capture function raised a
 /// the middle of one for the function of a match-time capture. Texts that captures build (string and
 /// substitution captures) go through one byte buffer that is kept between matches.
 /// </summary>
-internal sealed unsafe class LpegCaptureEvaluator : ILpegMatchTime
+internal sealed unsafe partial class LpegCaptureEvaluator : ILpegMatchTime
 {
     /// <summary>How deep captures may nest in one another.</summary>
     private const int MaxNesting = 200;
@@ -41,6 +41,8 @@ internal sealed unsafe class LpegCaptureEvaluator : ILpegMatchTime
     /// capture works on the value before it, and only within its sequence.</summary>
     private int _sequenceBase;
 
+    private const int KeptTextBytes = 1 << 20;
+
     private byte[] _text = new byte[256];
     private int _textLength;
 
@@ -62,6 +64,8 @@ internal sealed unsafe class LpegCaptureEvaluator : ILpegMatchTime
     {
         (_bridge, _L, _program, _machine) = (null!, null!, null!, null!);
         _subject = null;
+        // A text buffer grown by one huge substitution is not worth keeping.
+        if (_text.Length > KeptTextBytes) _text = new byte[256];
     }
 
     /// <summary>Pushes the values of a successful match ending at <paramref name="end"/>: every capture's, or
@@ -397,230 +401,4 @@ internal sealed unsafe class LpegCaptureEvaluator : ILpegMatchTime
         }
         throw new LuaBridgeException($"back reference '{LpegLuaHelpers.Describe(_L, -1)}' not found");
     }
-
-    // ---- texts ----
-
-    private void Append(byte* bytes, int count)
-    {
-        if (_textLength + count > _text.Length)
-        {
-            if ((long)_textLength + count > int.MaxValue / 2) throw new LuaBridgeException("capture text too long");
-            Array.Resize(ref _text, Math.Max(_text.Length * 2, _textLength + count));
-        }
-        new ReadOnlySpan<byte>(bytes, count).CopyTo(_text.AsSpan(_textLength));
-        _textLength += count;
-    }
-
-    private void AppendSubject(int from, int to) => Append(_subject + from, Math.Max(0, to - from));
-
-    private void AppendByte(byte b) => Append(&b, 1);
-
-    private struct StringPart
-    {
-        public bool IsString;
-        public int Start;
-        public int End;
-        public int Capture;
-    }
-
-    private void AddStringCapture()
-    {
-        var format = _program.Texts[Instruction(Captures[_cur]).Arg];
-        Span<StringPart> parts = stackalloc StringPart[MaxStringCaptures];
-        var n = CollectStringParts(parts, 0) - 1;
-        for (var i = 0; i < format.Length; i++)
-        {
-            var c = format[i];
-            if (c != '%' || i + 1 == format.Length)
-            {
-                AppendByte(c);
-                continue;
-            }
-            c = format[++i];
-            if (c is < (byte)'0' or > (byte)'9')
-            {
-                AppendByte(c);
-                continue;
-            }
-            var index = c - '0';
-            if (index > n) throw new LuaBridgeException($"invalid capture index (%{index}) in replacement string");
-            var part = parts[index];
-            if (part.IsString)
-                AppendSubject(part.Start, part.End);
-            else
-            {
-                var resume = _cur;
-                _cur = part.Capture;
-                if (!AddOneString("capture")) throw new LuaBridgeException($"no values in capture index {index}");
-                _cur = resume;
-            }
-        }
-    }
-
-    /// <summary>Index 0 is the whole match; then each nested capture, simple captures by their text and their own
-    /// nested ones in turn, the others to be evaluated when named.</summary>
-    private int CollectStringParts(Span<StringPart> parts, int n)
-    {
-        var k = n++;
-        var open = Captures[_cur++];
-        parts[k] = new StringPart { IsString = true, Start = open.Position };
-        if (open.IsOpen)
-        {
-            while (!Captures[_cur].IsClose)
-            {
-                if (n >= MaxStringCaptures)
-                    SkipCapture();
-                else if (Captures[_cur].Kind == CaptureKind.Simple)
-                    n = CollectStringParts(parts, n);
-                else
-                {
-                    parts[n++] = new StringPart { Capture = _cur };
-                    SkipCapture();
-                }
-            }
-            _cur++;
-        }
-        parts[k].End = CloseAddress(Captures[_cur - 1]);
-        return n;
-    }
-
-    private void AddSubstitution()
-    {
-        var open = Captures[_cur++];
-        var current = open.Position;
-        if (!open.IsOpen)
-        {
-            AppendSubject(current, current + open.Length);
-            return;
-        }
-        while (!Captures[_cur].IsClose)
-        {
-            var next = Captures[_cur].Position;
-            AppendSubject(current, next);
-            // A capture without a value keeps the text it matched.
-            current = AddOneString("replacement") ? CloseAddress(Captures[_cur - 1]) : next;
-        }
-        AppendSubject(current, Captures[_cur].Position);
-        _cur++;
-    }
-
-    /// <summary>Adds the first value of the capture at the cursor to the text; false when it has none.</summary>
-    private bool AddOneString(string what)
-    {
-        switch (Captures[_cur].Kind)
-        {
-            case CaptureKind.String:
-                AddStringCapture();
-                return true;
-            case CaptureKind.Subst:
-                AddSubstitution();
-                return true;
-        }
-        var saved = _sequenceBase;
-        _sequenceBase = _L.GetTop() + 1;
-        var n = Push();
-        _sequenceBase = saved;
-        if (n == 0) return false;
-        if (n > 1) _L.Pop(n - 1);
-        if (!_L.IsStringOrNumber(-1))
-            throw new LuaBridgeException($"invalid {what} value (a {_L.TypeName(_L.Type(-1))})");
-        var bytes = LpegLuaHelpers.Bytes(_L, _L.GetTop(), out var length);
-        Append(bytes, length);
-        _L.Pop(1);
-        return true;
-    }
-
-    // ---- match-time captures ----
-
-    public int Run(LpegMachine machine, int open, int position, ref int captureTop)
-    {
-        var captures = machine.CaptureRoom(captureTop, 0);
-        captures[captureTop] = new LpegCapture { Position = position, Kind = CaptureKind.Close };
-        var firstDynamic = 0;
-        for (var i = open + 1; i < captureTop; i++)
-        {
-            if (captures[i].Kind != CaptureKind.Runtime) continue;
-            firstDynamic = captures[i].Ref;
-            break;
-        }
-        var oldTop = _L.GetTop();
-        if (!_L.CheckStack(4)) throw new LuaBridgeException("too many runtime captures");
-        var key = Instruction(captures[open]).Key;
-        _cur = open;
-        _sequenceBase = oldTop + 1;
-        if (key != 0)
-        {
-            PushValue(key);
-            _L.PushCopy(SubjectIndex);
-            _L.PushInteger(position + 1);
-            var n = PushNested(addWhole: false);
-            Call(n + 2, LuaMultiReturn);
-        }
-        else
-            PushBackMatch(position);
-        // The values of match-time captures nested in this one were its arguments: they go.
-        var removed = 0;
-        if (firstDynamic > 0)
-        {
-            removed = oldTop - firstDynamic + 1;
-            _L.Rotate(firstDynamic, -removed);
-            _L.Pop(removed);
-            machine.DynamicCount -= removed;
-        }
-        captureTop = open + 1;
-        var first = oldTop - removed + 1;
-        if (_L.GetTop() < first || !_L.ToBoolean(first))
-        {
-            _L.SetTop(first - 1);
-            return -1;
-        }
-        int next;
-        if (_L.Type(first) == LuaType.Boolean)
-            next = position;
-        else
-        {
-            var result = _L.ToIntegerX(first);
-            if (result is not { } value || value - 1 < position || value - 1 > _length)
-                throw new LuaBridgeException("invalid position returned by match-time capture");
-            next = (int)(value - 1);
-        }
-        _L.Remove(first);
-        var values = _L.GetTop() - first + 1;
-        if (values == 0)
-        {
-            captureTop = open;
-            return next;
-        }
-        captures = machine.CaptureRoom(open + 1, values + 1);
-        captures[open].Kind = CaptureKind.Group;
-        captures[open].Ref = -1;
-        for (var i = 1; i <= values; i++)
-            captures[open + i] = new LpegCapture { Position = next, Ref = first + i - 1, Kind = CaptureKind.Runtime };
-        captures[open + values + 1] = new LpegCapture { Position = next, Kind = CaptureKind.Close };
-        captureTop = open + values + 2;
-        machine.DynamicCount += values;
-        return next;
-    }
-
-    /// <summary>The "re" back reference: the text goes on with the string the referenced group captured.
-    /// Pushes the position after it, or false.</summary>
-    private void PushBackMatch(int position)
-    {
-        var top = _L.GetTop();
-        var n = PushNested(addWhole: false);
-        var matched = false;
-        var next = position;
-        if (n > 0 && _L.Type(top + 1) == LuaType.String)
-        {
-            var text = LpegLuaHelpers.Bytes(_L, top + 1, out var length);
-            var span = new ReadOnlySpan<byte>(text, length);
-            matched = (long)position + span.Length <= _length && span.SequenceEqual(new ReadOnlySpan<byte>(_subject + position, span.Length));
-            next = position + span.Length;
-        }
-        _L.SetTop(top);
-        if (matched) _L.PushInteger(next + 1);
-        else _L.PushBoolean(false);
-    }
-
-    public void Drop(int count) => _L.Pop(count);
 }
