@@ -7,7 +7,6 @@ public sealed class LuaNativeModuleTests : IDisposable
     public void Dispose() => _lua.Dispose();
 
     [Theory]
-    [InlineData("lpeg")]
     [InlineData("pb")]
     [InlineData("ffi")]
     public void Modules_this_build_lacks_fail_with_one_clear_error(string name)

@@ -56,6 +56,16 @@ internal static unsafe class LuaErrorResult
         return bridge is { RaisesNatively: true } ? -1 : 2;
     }
 
+    /// <summary>Returns the error value on top of the stack as it is, for an entry that passes on what a script's
+    /// own function raised under it (a function a pattern capture called): the caller's pcall gets that very value.</summary>
+    public static int PassOn(KLua L)
+    {
+        if (LuaBridge.TryOf(L) is { RaisesNatively: true }) return -1;
+        LuaNative.lua_pushlightuserdata(L.Handle, Marker);
+        L.Insert(-2);
+        return 2;
+    }
+
     private const string BridgeChunk = "bridge:";
 
     private static string Where(KLua L, int level)
