@@ -35,9 +35,9 @@ local texts = {
         snow = "雪原",
         notice = "更新公告",
         castle = "城堡：1 级",
-        tower = "瞭望塔：世界地图即将开放",
         guideCity = "这是你的主城。点一下城堡，看看你的城池。",
-        guideMap = "从瞭望塔能望见世界地图上你的城池。点一下瞭望塔。",
+        guideMap = "天下之大，尽在世界地图。点一下“世界地图”。",
+        guideHome = "这就是你在世界地图上的主城。点一下它，开始征程！",
     },
     en = {
         checking = "Checking for updates",
@@ -72,9 +72,9 @@ local texts = {
         snow = "Snowfield",
         notice = "Update notes",
         castle = "Castle: level 1",
-        tower = "Watchtower: the world map opens soon",
         guideCity = "This is your city. Tap the castle to look at it.",
-        guideMap = "From the watchtower you see your city on the world map. Tap the watchtower.",
+        guideMap = "The whole world is on the world map. Tap \"World map\".",
+        guideHome = "This is your city on the world map. Tap it to set out!",
     },
 }
 

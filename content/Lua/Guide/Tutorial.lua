@@ -1,13 +1,14 @@
--- The first-start tutorial: its steps, which one runs, and whether it was finished (kept in the data folder
--- through the cookie store, so a later start skips it; the client's --reset-tutorial runs it again).
+-- The first-start tutorial: its steps, which one runs, the windows it can point into, and whether it was
+-- finished (kept in the data folder through the cookie store, so a later start skips it; the client's
+-- --reset-tutorial runs it again).
 --
--- A step names the window it runs over, the path of its target button in that window, the hole's shape, how
--- taps get through and the text of the bubble. The last step is the one on the world map: until the map
--- window lands it points at the main city's watchtower; to move it onto the map, set its window to the map's
--- window name and its target to the path of the player's city tile there.
+-- A step names the window it runs over, how to find its target there, the hole's shape, how taps get through
+-- and the text of the bubble. Windows tell the tutorial when they are shown: a step whose window is not open
+-- yet waits for it.
 local Cookie = CS.Vantor.Cookie
 local GameLaunch = CS.Halyard.GameLaunch
 local HostRuntime = CS.Halyard.Host.HostRuntime
+local FindEx = CS.Halyard.FindEx
 local File = CS.System.IO.File
 local Path = CS.System.IO.Path
 local NormalUIManager = CS.NormalUIManager
@@ -17,14 +18,35 @@ local Texts = import("Boot.Texts")
 local DONE_KEY = "tutorial.firstStart.done"
 local DONE_FILE = "tutorial-first-start.done"
 
+-- A target at a path below the window's root.
+local function child(path)
+    return function(window)
+        local found = FindEx.FindChild(window.Controller.transform, path, false, true)
+        return found and found.SceneObject or nil
+    end
+end
+
+-- The player's city tile on the world map: the grid recycles its tiles, so it is whichever item shows that cell
+-- now (none before the map has laid out its tiles).
+local function homeTile(map)
+    local home, grid = map.mine, map.grid
+    if home == nil or grid == nil or not grid.IsInited then return nil end
+    local item = grid:GetShownItemByRowColumn(home.row, home.column)
+    return item and item.SceneObject or nil
+end
+
 local Tutorial = {
     steps = {
         -- Only taps inside the hole reach the castle.
-        { name = "city", window = "MainCity", target = "Castle", shape = "circle", pass = "hole", side = 3, text = "guideCity" },
-        -- The map step: the first tap anywhere is passed on to the target.
-        { name = "map", window = "MainCity", target = "Tower", shape = "rect", pass = "replay", side = 3, text = "guideMap" },
+        { name = "city", window = "MainCity", target = "Castle", find = child("Castle"), shape = "circle", pass = "hole", text = "guideCity" },
+        -- Only taps inside the hole reach the world-map button, which opens the map.
+        { name = "map", window = "MainCity", target = "btnWorldMap", find = child("btnWorldMap"), shape = "rect", pass = "hole", text = "guideMap" },
+        -- On the map: the first tap is passed on to the player's city tile and ends the tutorial.
+        { name = "home", window = "WorldMap", target = "home city tile", find = homeTile, shape = "rect", pass = "replay", text = "guideHome" },
     },
     current = nil,
+    -- The shown windows by name, as they told the tutorial.
+    windows = {},
 }
 
 local function doneFile()
@@ -47,14 +69,23 @@ local function markDone(done)
 end
 
 -- Runs the tutorial from its first step when it was not finished (or the client asked for it again).
-function Tutorial.StartIfNeeded(window)
+function Tutorial.StartIfNeeded()
     if GameLaunch.ResetTutorial then
         GameLaunch.ResetTutorial = false
         markDone(false)
     end
     if Tutorial.IsDone() or Tutorial.current ~= nil then return end
-    Tutorial.windows = { [window.name] = window }
     Tutorial.Show(1)
+end
+
+-- A window tells the tutorial it is shown (from its OnOpen); a step waiting for it goes on.
+function Tutorial.WindowShown(name, window)
+    Tutorial.windows[name] = window
+    if Tutorial.view ~= nil then Tutorial.view:WindowShown(name) end
+end
+
+function Tutorial.HasWindow(name)
+    return Tutorial.windows[name] ~= nil
 end
 
 function Tutorial.Show(index)
@@ -68,12 +99,15 @@ function Tutorial.Show(index)
     end
 end
 
--- The target of the current step: the button at its path in its window.
+function Tutorial.CurrentStep()
+    return Tutorial.current and Tutorial.steps[Tutorial.current] or nil
+end
+
+-- The target of a step in its window, or nil while the window or the target is not there.
 function Tutorial.Target(step)
     local window = Tutorial.windows[step.window]
     if window == nil then return nil end
-    local found = CS.Halyard.FindEx.FindChild(window.Controller.transform, step.target, false, true)
-    return found and found.SceneObject or nil
+    return step.find(window)
 end
 
 function Tutorial.Text(step)

@@ -21,15 +21,14 @@ function MainCity:OnInit(controller)
     end)
     Server.status = function(text) self.txtStatus.Content = text end
     self.btnCastle.OnClick:AddListener(function() self.txtStatus.Content = Texts.Get("castle") end)
-    self.btnTower.OnClick:AddListener(function() self.txtStatus.Content = Texts.Get("tower") end)
 end
 
 function MainCity:OnOpen(data)
     Settings.Load()
     Log.Info("Game: main screen shown")
     Server.Connect()
-    self.name = "MainCity"
-    Tutorial.StartIfNeeded(self)
+    Tutorial.WindowShown("MainCity", self)
+    Tutorial.StartIfNeeded()
 end
 
 function MainCity:BeforeClose(next)

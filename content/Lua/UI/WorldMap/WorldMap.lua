@@ -15,6 +15,7 @@ local Text = CS.Halyard.Host.UI.Text
 local Texts = import("Boot.Texts")
 local Terrain = import("UI.WorldMap.Terrain")
 local Cities = import("UI.WorldMap.Cities")
+local Tutorial = import("Guide.Tutorial")
 
 local MIN_ZOOM, MAX_ZOOM = 0.5, 2
 -- Tiles kept beyond the viewport, in content units, on top of what a zoom below 1 shows more.
@@ -39,6 +40,7 @@ function WorldMap:OnInit(controller)
 end
 
 function WorldMap:OnOpen(data)
+    Tutorial.WindowShown("WorldMap", self)
     if self.grid.IsInited then return end
     local world, cities = Cities.Load()
     local side = type(data) == "number" and data or nil

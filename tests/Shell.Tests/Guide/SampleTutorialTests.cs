@@ -1,0 +1,109 @@
+using System.Numerics;
+using Halyard.Host;
+using Halyard.Host.Input;
+using Halyard.Host.Logging;
+using Halyard.Host.UI;
+using Halyard.Host.UI.Events;
+using Halyard.Shell.Tests.UI;
+
+namespace Halyard.Shell.Tests.Guide;
+
+/// <summary>
+/// The sample's first-start tutorial with its own scripts on the sample package, headless on a 576 x 1024 screen
+/// with a fresh data folder, tapped through by the scripted mouse: the castle, the world-map button, then the
+/// player's city tile on the map; taps anywhere else are swallowed while a step lets only its target through.
+/// </summary>
+public sealed class SampleTutorialTests : IDisposable
+{
+    private const int HomeRow = 265;
+    private const int HomeColumn = 245;
+    private static readonly Vector2 OpenGround = new(150, 144);
+    private readonly UIFixture _ui = new(cacheMode: true);
+    private readonly ScriptedInput _input = new();
+
+    public SampleTutorialTests()
+    {
+        _ui.Host.Runtime.Input.Backend = _input;
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        _ui.Stack.OpenWindow("MainCity", null, null);
+    }
+
+    public void Dispose() => _ui.Dispose();
+
+    private LuaTable City => _ui.Controller("MainCity").LuaTable!;
+    private LuaTable Guide => _ui.Controller("GuideView").LuaTable!;
+    private RectGuidanceController RectMask => (RectGuidanceController)Guide["rect"]!;
+    private string Status => ((Text)City["txtStatus"]!).Content;
+    private LoopGridViewItem? HomeTile =>
+        ((LoopGridView_WorldMap)_ui.Controller("WorldMap").LuaTable!["grid"]!).GetShownItemByRowColumn(HomeRow, HomeColumn);
+    private string DoneFile => Path.Combine(_ui.Host.Runtime.Platform.PersistentDataPath, "tutorial-first-start.done");
+
+    private object? Eval(string lua) => _ui.Lua.DoString("return " + lua)[0];
+
+    private void WaitForLog(string text) =>
+        _ui.Host.StepUntil(() => _ui.Logged(LogType.Log, text), maxFrames: 120, what: text);
+
+    private static Vector2 Middle(RectTransform rect)
+    {
+        var corners = rect.GetWorldCorners();
+        return RectTransformUtility.WorldToScreenPoint(Vantor.UI.UIModule.Instance.UICamera, (corners[0] + corners[2]) / 2);
+    }
+
+    private void Tap(Vector2 at)
+    {
+        _input.Then(i => { i.MousePosition = at; i.PressMouse(); }).Then(i => i.ReleaseMouse());
+        _ui.Host.StepFrames(4);
+    }
+
+    [Fact]
+    public void Each_step_lets_only_its_target_through_and_the_last_tap_on_the_city_tile_stores_the_tutorial_as_done()
+    {
+        WaitForLog("Guide: step 'city' points at Castle");
+        Tap(OpenGround);
+        Assert.Equal(1L, Eval("import('Guide.Tutorial').current"));
+        Tap(Middle(((Button)City["btnCastle"]!).RectTransform));
+        Assert.Equal("城堡：1 级", Status);
+
+        WaitForLog("Guide: step 'map' points at btnWorldMap");
+        var worldMapButton = ((Button)City["btnWorldMap"]!).RectTransform;
+        Assert.Same(worldMapButton.SceneObject.GetComponent<Image>(), RectMask.Target);
+        Tap(Middle(((Button)City["btnCastle"]!).RectTransform));
+        Tap(OpenGround);
+        Assert.False(_ui.UI.IsOpen("WorldMap"));
+        Assert.Equal(2L, Eval("import('Guide.Tutorial').current"));
+        Tap(Middle(worldMapButton));
+        Assert.True(_ui.UI.IsOpen("WorldMap"));
+
+        WaitForLog("Guide: step 'home' points at home city tile");
+        var tile = HomeTile!;
+        Assert.Equal("City", tile.ItemPrefabName);
+        Assert.Same(tile.SceneObject.GetComponent<Image>(), RectMask.Target);
+        Assert.True(_ui.Controller("GuideView").Canvas!.SortingOrder > _ui.Controller("WorldMap").Canvas!.SortingOrder,
+            "the tutorial draws over the map");
+        Assert.False(File.Exists(DoneFile));
+        Tap(Middle(tile.CachedRectTransform));
+        Assert.True(_ui.Logged(LogType.Log, "Guide: tutorial finished"));
+        Assert.False(_ui.UI.IsOpen("GuideView"));
+        Assert.True(File.Exists(DoneFile));
+        Assert.Empty(_ui.Errors);
+    }
+
+    [Fact]
+    public void A_step_on_a_window_not_open_yet_waits_with_the_screen_usable_and_goes_on_when_the_window_opens()
+    {
+        WaitForLog("Guide: step 'city' points at Castle");
+        _ui.Lua.DoString("import('Guide.Tutorial').Show(3)");
+        Assert.True(_ui.Logged(LogType.Log, "Guide: step 'home' waits for WorldMap"));
+        _ui.Host.StepFrames(5);
+        Assert.False(RectMask.SceneObject.ActiveSelf);
+        Assert.False(((CircleGuidanceController)Guide["circle"]!).SceneObject.ActiveSelf);
+        Tap(Middle(((Button)City["btnCastle"]!).RectTransform));
+        Assert.Equal("城堡：1 级", Status);
+
+        Tap(Middle(((Button)City["btnWorldMap"]!).RectTransform));
+        WaitForLog("Guide: step 'home' points at home city tile");
+        Assert.True(RectMask.SceneObject.ActiveSelf);
+        Assert.Same(HomeTile!.SceneObject.GetComponent<Image>(), RectMask.Target);
+        Assert.Empty(_ui.Errors);
+    }
+}
