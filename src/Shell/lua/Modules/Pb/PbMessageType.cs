@@ -1,0 +1,52 @@
+namespace Halyard;
+
+/// <summary>A loaded message type. Its fields are filled in once every type of the schema exists, since
+/// messages refer to each other (and to themselves).</summary>
+internal sealed class PbMessageType(string fullName, string name, bool isMapEntry) : PbType(fullName, name)
+{
+    // Field numbers up to this are found by index; a sparse message with larger numbers uses the dictionary.
+    private const int DenseNumbers = 1024;
+
+    private PbField?[] _dense = [];
+    private Dictionary<int, PbField> _sparse = [];
+
+    public override string Kind => IsMapEntry ? "map" : "message";
+
+    public bool IsMapEntry { get; } = isMapEntry;
+
+    /// <summary>In field-number order, the order protoc writes them in.</summary>
+    public IReadOnlyList<PbField> Fields { get; private set; } = [];
+
+    public IReadOnlyList<PbOneof> Oneofs { get; private set; } = [];
+
+    /// <summary>What pb.defaults holds and use_default_values fills in: every single field that is neither a
+    /// message nor a member of a oneof.</summary>
+    public IReadOnlyList<PbField> DefaultFields { get; private set; } = [];
+
+    /// <summary>What auto_default_values fills in: the default fields without presence (proto3's plain fields).</summary>
+    public IReadOnlyList<PbField> ImplicitFields { get; private set; } = [];
+
+    /// <summary>A map entry's key and value fields.</summary>
+    public PbField Key => Fields[0];
+    public PbField Value => Fields[1];
+
+    public void Complete(IReadOnlyList<PbField> fields, IReadOnlyList<PbOneof> oneofs)
+    {
+        Fields = fields;
+        Oneofs = oneofs;
+        DefaultFields = fields.Where(f => !f.IsRepeated && !f.IsMessage && f.Oneof is null).ToList();
+        ImplicitFields = DefaultFields.Where(f => !f.HasPresence).ToList();
+        var maxDense = fields.Where(f => f.Number <= DenseNumbers).Select(f => f.Number).DefaultIfEmpty(0).Max();
+        _dense = new PbField?[maxDense + 1];
+        foreach (var field in fields)
+        {
+            if (field.Number <= DenseNumbers) _dense[field.Number] = field;
+            else _sparse[field.Number] = field;
+        }
+    }
+
+    public PbField? ByNumber(int number) =>
+        (uint)number < (uint)_dense.Length ? _dense[number] : _sparse.GetValueOrDefault(number);
+
+    public PbField? ByName(string name) => Fields.FirstOrDefault(f => f.Name == name);
+}
