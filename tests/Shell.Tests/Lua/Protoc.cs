@@ -18,13 +18,15 @@ internal static class Protoc
 
     public static readonly string[] Schemas = ["fleet.proto", "legacy.proto"];
 
-    /// <summary>The descriptor set of the schemas, as --descriptor_set_out writes it.</summary>
-    public static byte[] DescriptorSet(bool includeImports = true, params string[] files)
+    /// <summary>The descriptor set of the schemas (or of the given files of <paramref name="folder"/>), as
+    /// --descriptor_set_out writes it.</summary>
+    public static byte[] DescriptorSet(bool includeImports = true, string? folder = null, params string[] files)
     {
         var output = Path.Combine(Path.GetTempPath(), "halyard-pb-" + Guid.NewGuid().ToString("N") + ".pb");
         try
         {
-            Run([.. (includeImports ? new[] { "--include_imports" } : []), "--descriptor_set_out=" + output, .. Files(files)], []);
+            string[] options = includeImports ? ["--include_imports", "--descriptor_set_out=" + output] : ["--descriptor_set_out=" + output];
+            Run([.. options, .. Files(files, folder ?? Protos)], []);
             return File.ReadAllBytes(output);
         }
         finally
@@ -34,13 +36,13 @@ internal static class Protoc
     }
 
     /// <summary>The wire bytes of a message given in protoc's text format.</summary>
-    public static byte[] Encode(string type, string text) => Run(["--encode=" + type, .. Files([])], System.Text.Encoding.UTF8.GetBytes(text));
+    public static byte[] Encode(string type, string text) => Run(["--encode=" + type, .. Files([], Protos)], System.Text.Encoding.UTF8.GetBytes(text));
 
     /// <summary>Wire bytes in protoc's text format (fields in number order, map entries sorted by key).</summary>
-    public static string Decode(string type, byte[] bytes) => System.Text.Encoding.UTF8.GetString(Run(["--decode=" + type, .. Files([])], bytes));
+    public static string Decode(string type, byte[] bytes) => System.Text.Encoding.UTF8.GetString(Run(["--decode=" + type, .. Files([], Protos)], bytes));
 
-    private static IEnumerable<string> Files(string[] files) =>
-        new[] { "-I" + Protos, "-I" + Tools }.Concat(files.Length == 0 ? Schemas : files);
+    private static IEnumerable<string> Files(string[] files, string folder) =>
+        new[] { "-I" + folder, "-I" + Tools }.Concat(files.Length == 0 ? Schemas : files);
 
     private static byte[] Run(IEnumerable<string> arguments, byte[] input)
     {

@@ -76,8 +76,7 @@ internal sealed unsafe class PbDecoder
                 _input.SkipLastField();
                 continue;
             }
-            if (count != 0) seen[field.Index] = true;
-            DecodeField(field, WireFormat.GetTagWireType(tag), table, end, depth);
+            if (DecodeField(field, WireFormat.GetTagWireType(tag), table, end, depth) && count != 0) seen[field.Index] = true;
         }
         if (Position > end) throw Malformed($"a field of {type.FullName} runs past the end of its message");
         FillDefaults(type, filled, seen, table, fresh);
@@ -85,22 +84,30 @@ internal sealed unsafe class PbDecoder
 
     private int Position => (int)_input.Position;
 
-    private void DecodeField(PbField field, WireFormat.WireType wire, int table, int end, int depth)
+    /// <summary>Reads one occurrence of the field; false when its wire type does not fit and it was skipped.</summary>
+    private bool DecodeField(PbField field, WireFormat.WireType wire, int table, int end, int depth)
     {
-        if (field.IsMap)
+        if (field.IsMap && wire == WireFormat.WireType.LengthDelimited)
         {
-            if (wire == WireFormat.WireType.LengthDelimited) DecodeMapEntry(field, table, end, depth);
-            else _input.SkipLastField();
+            DecodeMapEntry(field, table, end, depth);
         }
-        else if (field.IsRepeated)
+        else if (field.IsMap)
         {
-            if (wire == WireFormat.WireType.LengthDelimited && PbWire.IsPackable(field.Kind)) DecodePacked(field, table, end);
-            else if (wire == field.WireType) DecodeElement(field, table, end, depth);
-            else _input.SkipLastField();
+            _input.SkipLastField();
+            return false;
+        }
+        else if (field.IsRepeated && wire == WireFormat.WireType.LengthDelimited && PbWire.IsPackable(field.Kind))
+        {
+            DecodePacked(field, table, end);
         }
         else if (wire != field.WireType)
         {
             _input.SkipLastField();
+            return false;
+        }
+        else if (field.IsRepeated)
+        {
+            DecodeElement(field, table, end, depth);
         }
         else if (field.IsMessage)
         {
@@ -116,6 +123,7 @@ internal sealed unsafe class PbDecoder
             LuaNative.lua_rawset(L, table);
             SetCase(field, table);
         }
+        return true;
     }
 
     private void DecodeMessage(PbField field, int table, int end, int depth, bool fresh)
@@ -139,6 +147,8 @@ internal sealed unsafe class PbDecoder
     private void DecodePacked(PbField field, int table, int end)
     {
         var stop = LengthEnd(end);
+        // An empty run adds nothing, as an absent field would: no empty table that encoding would leave out.
+        if (stop == Position) return;
         var array = PushFieldTable(field, table, out _);
         var n = (long)LuaNative.lua_rawlen(L, array);
         while (Position < stop)

@@ -7,7 +7,8 @@ namespace Halyard;
 /// its entry starts in the bytes it was loaded from.</summary>
 internal sealed record PbFile(string Name, IReadOnlyList<string> Dependencies, ByteString Data, int Offset);
 
-/// <summary>A schema pb.load refuses: <see cref="Offset"/> is how far into the bytes the fault lies.</summary>
+/// <summary>A schema pb.load refuses: <see cref="Offset"/> is where the fault lies in the bytes, or where the file
+/// entry it lies in starts when the stream cannot tell (it forgets its position on a cut-off field).</summary>
 internal sealed class PbLoadException(int offset, string message) : Exception(message)
 {
     public int Offset { get; } = offset;
@@ -23,11 +24,12 @@ internal static class PbDescriptorSet
     {
         var files = new List<PbFile>();
         var input = new CodedInputStream(bytes);
+        var entry = 0;
         try
         {
             while (true)
             {
-                var entry = (int)input.Position;
+                entry = (int)input.Position;
                 var tag = input.ReadTag();
                 if (tag == 0) return files;
                 var header = (int)input.Position;
@@ -37,7 +39,7 @@ internal static class PbDescriptorSet
         }
         catch (InvalidProtocolBufferException e)
         {
-            throw new PbLoadException((int)input.Position, e.Message);
+            throw new PbLoadException(Math.Max(entry, (int)input.Position), e.Message);
         }
     }
 
@@ -51,7 +53,7 @@ internal static class PbDescriptorSet
         }
         catch (InvalidProtocolBufferException e)
         {
-            throw new PbLoadException((int)input.Position, e.Message);
+            throw new PbLoadException(Math.Max(entry, (int)input.Position), e.Message);
         }
         return new PbFile(proto.Name, proto.Dependency.ToList(), ByteString.CopyFrom(bytes, start, end - start), entry);
     }

@@ -87,9 +87,11 @@ internal sealed class PbFileSet
         {
             return FileDescriptor.BuildFromByteStrings(ordered.Select(f => f.Data));
         }
-        catch (Exception e) when (e is DescriptorValidationException or ArgumentException or InvalidProtocolBufferException or KeyNotFoundException)
+        // Outside bytes: whatever Google.Protobuf throws on them (it checks some things as it links the types,
+        // others only when a property is read) is a refusal.
+        catch (Exception e)
         {
-            // Only a failure says nothing of which file failed: the first prefix of the files that fails ends with it.
+            // A failure says nothing of which file failed: the first prefix of the files that fails ends with it.
             var culprit = Enumerable.Range(1, ordered.Count).Select(n => ordered.Take(n)).First(Fails).Last();
             throw new PbLoadException(OffsetOf(culprit, added), $"'{culprit.Name}' does not build: {e.Message}");
         }
@@ -102,7 +104,7 @@ internal sealed class PbFileSet
             FileDescriptor.BuildFromByteStrings(files.Select(f => f.Data));
             return false;
         }
-        catch (Exception e) when (e is DescriptorValidationException or ArgumentException or InvalidProtocolBufferException or KeyNotFoundException)
+        catch (Exception)
         {
             return true;
         }

@@ -32,18 +32,22 @@ internal sealed class PbMessageType(string fullName, string name, bool isMapEntr
 
     public void Complete(IReadOnlyList<PbField> fields, IReadOnlyList<PbOneof> oneofs)
     {
+        if (IsMapEntry && !(fields is [{ Number: 1, IsRepeated: false }, { Number: 2, IsRepeated: false }] && !fields[0].IsMessage))
+            throw new InvalidDataException("a map entry must have a key field 1 and a value field 2");
         Fields = fields;
         Oneofs = oneofs;
         DefaultFields = fields.Where(f => !f.IsRepeated && !f.IsMessage && f.Oneof is null).ToList();
         ImplicitFields = DefaultFields.Where(f => !f.HasPresence).ToList();
-        var maxDense = fields.Where(f => f.Number <= DenseNumbers).Select(f => f.Number).DefaultIfEmpty(0).Max();
+        var maxDense = fields.Where(IsDense).Select(f => f.Number).DefaultIfEmpty(0).Max();
         _dense = new PbField?[maxDense + 1];
         foreach (var field in fields)
         {
-            if (field.Number <= DenseNumbers) _dense[field.Number] = field;
+            if (IsDense(field)) _dense[field.Number] = field;
             else _sparse[field.Number] = field;
         }
     }
+
+    private static bool IsDense(PbField field) => field.Number is > 0 and <= DenseNumbers;
 
     public PbField? ByNumber(int number) =>
         (uint)number < (uint)_dense.Length ? _dense[number] : _sparse.GetValueOrDefault(number);
