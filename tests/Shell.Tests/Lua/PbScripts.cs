@@ -35,8 +35,10 @@ internal sealed class PbScripts : IDisposable
 
     private readonly Dictionary<string, byte[]> _inputs = [];
 
-    public PbScripts(bool loadSchemas = true)
+    /// <param name="nativeRaise">False for a runtime whose errors are raised by Lua wrappers.</param>
+    public PbScripts(bool loadSchemas = true, bool nativeRaise = true)
     {
+        Lua = new LuaFixture(nativeRaise);
         Lua.Module.Init().MoveNext();
         Lua.Env.RegisterFunction("input", (_, L) =>
         {
@@ -54,7 +56,7 @@ internal sealed class PbScripts : IDisposable
         Lua.Run("assert(pb.load(input('schema')))");
     }
 
-    public LuaFixture Lua { get; } = new();
+    public LuaFixture Lua { get; }
 
     /// <summary>What the last <c>output(bytes)</c> call passed.</summary>
     public byte[]? Output { get; private set; }

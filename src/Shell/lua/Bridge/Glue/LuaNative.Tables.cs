@@ -7,7 +7,7 @@ namespace Halyard;
 /// the ordinary transition.</summary>
 internal static unsafe partial class LuaNative
 {
-    public const int TypeTable = 5;
+    public const int TypeNone = -1, TypeTable = 5;
 
     [LibraryImport(Library), SuppressGCTransition]
     public static partial int lua_rawget(IntPtr L, int index);

@@ -57,7 +57,8 @@ internal sealed unsafe class PbDecoder
     private void DecodeFields(PbMessageType type, int table, int end, uint endGroupTag, int depth, bool fresh)
     {
         if (depth > MaxDepth) throw Malformed($"messages nest deeper than {MaxDepth} levels");
-        if (LuaNative.lua_checkstack(L, 8) == 0) throw Malformed("the Lua stack is full");
+        // A level holds at most three values on the stack and a few for a moment: room for four levels at a time.
+        if ((depth & 3) == 0 && LuaNative.lua_checkstack(L, 32) == 0) throw Malformed("the Lua stack is full");
         var filled = _options.FilledFields(type);
         var count = filled.Count == 0 ? 0 : type.Fields.Count;
         var seen = count <= MaxStackSeen ? stackalloc bool[count] : new bool[count];
@@ -89,7 +90,7 @@ internal sealed unsafe class PbDecoder
     {
         if (field.IsMap && wire == WireFormat.WireType.LengthDelimited)
         {
-            DecodeMapEntry(field, table, end, depth);
+            DecodeMapEntries(field, table, end, depth);
         }
         else if (field.IsMap)
         {
@@ -107,14 +108,14 @@ internal sealed unsafe class PbDecoder
         }
         else if (field.IsRepeated)
         {
-            DecodeElement(field, table, end, depth);
+            DecodeElements(field, table, end, depth);
         }
         else if (field.IsMessage)
         {
             var sub = PushFieldTable(field, table, out var fresh);
             DecodeMessage(field, sub, end, depth, fresh);
             LuaNative.lua_settop(L, -2);
-            SetCase(field, table);
+            if (field.Oneof is not null) SetCase(field, table);
         }
         else
         {
@@ -149,7 +150,7 @@ internal sealed unsafe class PbDecoder
         var stop = LengthEnd(end);
         // An empty run adds nothing, as an absent field would: no empty table that encoding would leave out.
         if (stop == Position) return;
-        var array = PushFieldTable(field, table, out _);
+        var array = PushFieldTable(field, table, out _, CountPacked(field.WireType, Position, stop));
         var n = (long)LuaNative.lua_rawlen(L, array);
         while (Position < stop)
         {
@@ -160,27 +161,50 @@ internal sealed unsafe class PbDecoder
         LuaNative.lua_settop(L, -2);
     }
 
-    private void DecodeElement(PbField field, int table, int end, int depth)
+    /// <summary>How many values a packed run holds: fixed-size ones by its length, varints by their last bytes.</summary>
+    private int CountPacked(WireFormat.WireType wire, int start, int stop)
+    {
+        if (wire == WireFormat.WireType.Fixed32) return (stop - start) / 4;
+        if (wire == WireFormat.WireType.Fixed64) return (stop - start) / 8;
+        var count = 0;
+        foreach (var b in _bytes.AsSpan(start, stop - start)) if (b < 0x80) count++;
+        return count;
+    }
+
+    /// <summary>Reads an element, and the ones that follow it at once (as protoc writes them) into the same table.</summary>
+    private void DecodeElements(PbField field, int table, int end, int depth)
     {
         var array = PushFieldTable(field, table, out _);
         var n = (long)LuaNative.lua_rawlen(L, array);
-        if (field.IsMessage)
+        do
         {
-            LuaNative.lua_createtable(L, 0, 0);
-            DecodeMessage(field, LuaNative.lua_gettop(L), end, depth, fresh: true);
+            if (field.IsMessage)
+            {
+                NewMessageTable(field.Message!);
+                DecodeMessage(field, LuaNative.lua_gettop(L), end, depth, fresh: true);
+            }
+            else
+            {
+                PushScalar(field);
+            }
+            LuaNative.lua_rawseti(L, array, ++n);
         }
-        else
-        {
-            PushScalar(field);
-        }
-        LuaNative.lua_rawseti(L, array, n + 1);
+        while (Position < end && _input.MaybeConsumeTag(field.Tag));
         LuaNative.lua_settop(L, -2);
     }
 
-    private void DecodeMapEntry(PbField field, int table, int end, int depth)
+    /// <summary>Reads an entry, and the entries that follow it at once, into the same table.</summary>
+    private void DecodeMapEntries(PbField field, int table, int end, int depth)
+    {
+        var map = PushFieldTable(field, table, out _);
+        do DecodeMapEntry(field, map, end, depth);
+        while (Position < end && _input.MaybeConsumeTag(field.LengthTag));
+        LuaNative.lua_settop(L, -2);
+    }
+
+    private void DecodeMapEntry(PbField field, int map, int end, int depth)
     {
         var stop = LengthEnd(end);
-        var map = PushFieldTable(field, table, out _);
         var entry = field.Message!;
         LuaNative.lua_pushnil(L);
         LuaNative.lua_pushnil(L);
@@ -199,7 +223,7 @@ internal sealed unsafe class PbDecoder
             {
                 if (LuaNative.lua_type(L, value) != TypeTable)
                 {
-                    LuaNative.lua_createtable(L, 0, 0);
+                    NewMessageTable(entry.Value.Message!);
                     MoveTo(value);
                 }
                 DecodeMessage(entry.Value, value, stop, depth, valueFresh);
@@ -226,7 +250,7 @@ internal sealed unsafe class PbDecoder
             if (entry.Value.IsMessage)
             {
                 // An entry without its value holds an empty message, with that message's defaults.
-                LuaNative.lua_createtable(L, 0, 0);
+                NewMessageTable(entry.Value.Message!);
                 MoveTo(value);
                 DecodeFields(entry.Value.Message!, value, Position, 0, depth + 1, fresh: true);
             }
@@ -237,7 +261,6 @@ internal sealed unsafe class PbDecoder
             }
         }
         LuaNative.lua_rawset(L, map);
-        LuaNative.lua_settop(L, -2);
     }
 
     /// <summary>Pops the value on top into the slot at <paramref name="index"/>.</summary>
@@ -247,9 +270,12 @@ internal sealed unsafe class PbDecoder
         LuaNative.lua_settop(L, -2);
     }
 
+    /// <summary>A message's table sized for its fields, so that filling it never grows it.</summary>
+    private void NewMessageTable(PbMessageType type) => LuaNative.lua_createtable(L, 0, type.TableSize);
+
     /// <summary>Pushes the table a repeated, map or message field collects into: the one the message holds, or a
-    /// new one set into it. Returns its stack index.</summary>
-    private int PushFieldTable(PbField field, int table, out bool fresh)
+    /// new one set into it (sized for a message, or for <paramref name="elements"/> values). Returns its stack index.</summary>
+    private int PushFieldTable(PbField field, int table, out bool fresh, int elements = 0)
     {
         LuaNative.lua_rawgeti(L, _slots, field.NameSlot);
         LuaNative.lua_pushvalue(L, -1);
@@ -257,7 +283,8 @@ internal sealed unsafe class PbDecoder
         if (fresh)
         {
             LuaNative.lua_settop(L, -2);
-            LuaNative.lua_createtable(L, 0, 0);
+            if (field.IsMessage && !field.IsRepeated) NewMessageTable(field.Message!);
+            else LuaNative.lua_createtable(L, elements, 0);
             LuaNative.lua_pushvalue(L, -2);
             LuaNative.lua_pushvalue(L, -2);
             LuaNative.lua_rawset(L, table);

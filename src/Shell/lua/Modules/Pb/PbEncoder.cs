@@ -7,122 +7,126 @@ namespace Halyard;
 
 /// <summary>
 /// A Lua table to wire bytes, in field-number order as protoc writes them, so a message without maps encodes to
-/// the very bytes protoc gives. Fields are read raw (no metamethods run). Keys that are no field are ignored;
-/// fields without presence that hold their default are left out unless encode_default_values is set; map
-/// entries always carry key and value. A wrong value is an error naming the field's path.
+/// the very bytes protoc gives. Fields are read raw (no metamethods run) onto a <see cref="PbTape"/>, which then
+/// writes them with one CodedOutputStream. Keys that are no field are ignored; fields without presence that hold
+/// their default are left out unless encode_default_values is set; map entries always carry key and value. A
+/// wrong value is an error naming the field's path.
 /// </summary>
-internal sealed unsafe class PbEncoder(LuaBridge bridge, KLua lua, int slots, PbOptions options, PbWriters writers)
+internal sealed unsafe class PbEncoder(LuaBridge bridge, KLua lua, int slots, PbOptions options, PbTape tape)
 {
     public const int MaxDepth = PbDecoder.MaxDepth;
 
     private readonly IntPtr L = lua.Handle;
 
-    /// <summary>Encodes the table at <paramref name="table"/> (absolute index); the bytes stay valid until the
-    /// writers are used again.</summary>
-    public ReadOnlyMemory<byte> Encode(PbMessageType type, int table)
+    /// <summary>Reads the table at <paramref name="table"/> (absolute index) onto the tape, which then holds the
+    /// message's size and writes its bytes.</summary>
+    public void Encode(PbMessageType type, int table)
     {
-        EncodeFields(type, table, writers.At(0), 0);
-        return writers.Written(0);
+        tape.Clear();
+        EncodeFields(type, table, 0);
     }
 
-    private void EncodeFields(PbMessageType type, int table, CodedOutputStream output, int depth)
+    private void EncodeFields(PbMessageType type, int table, int depth)
     {
         if (depth > MaxDepth) throw new PbValueException($"messages nest deeper than {MaxDepth} levels (does a table hold itself?)");
-        if (LuaNative.lua_checkstack(L, 8) == 0) throw new PbValueException("the Lua stack is full");
-        foreach (var field in type.Fields)
+        // A level holds two values on the stack and three for a moment: room for eight levels at a time.
+        if ((depth & 7) == 0 && LuaNative.lua_checkstack(L, 32) == 0) throw new PbValueException("the Lua stack is full");
+        var value = LuaNative.lua_gettop(L) + 1;
+        var fields = type.Fields;
+        var i = 0;
+        try
         {
-            LuaNative.lua_rawgeti(L, slots, field.NameSlot);
-            var luaType = LuaNative.lua_rawget(L, table);
-            if (luaType != LuaNative.TypeNil)
+            for (; i < fields.Count; i++)
             {
-                var value = LuaNative.lua_gettop(L);
-                try
+                var field = fields[i];
+                LuaNative.lua_rawgeti(L, slots, field.NameSlot);
+                var luaType = LuaNative.lua_rawget(L, table);
+                if (luaType != LuaNative.TypeNil)
                 {
-                    if (field.IsMap) EncodeMap(field, value, luaType, output, depth);
-                    else if (field.IsRepeated) EncodeRepeated(field, value, luaType, output, depth);
-                    else EncodeSingle(field, value, luaType, output, depth, skipDefault: !field.HasPresence && !options.EncodeDefaults);
+                    if (field.IsMap) EncodeMap(field, value, luaType, depth);
+                    else if (field.IsRepeated) EncodeRepeated(field, value, luaType, depth);
+                    else EncodeSingle(field, value, luaType, depth, skipDefault: !field.HasPresence && !options.EncodeDefaults);
                 }
-                catch (PbValueException e)
-                {
-                    throw e.Within(field.Name);
-                }
+                LuaNative.lua_settop(L, -2);
             }
-            LuaNative.lua_settop(L, -2);
+        }
+        catch (PbValueException e)
+        {
+            throw e.Within(fields[i].Name);
         }
     }
 
-    private void EncodeSingle(PbField field, int value, int luaType, CodedOutputStream output, int depth, bool skipDefault)
+    private void EncodeSingle(PbField field, int value, int luaType, int depth, bool skipDefault)
     {
         if (!field.IsMessage)
         {
-            WriteScalar(field, value, luaType, output, skipDefault, tagged: true);
+            WriteScalar(field, value, luaType, skipDefault, field.Tag);
             return;
         }
         if (luaType != LuaNative.TypeTable) throw Expected("a table", value);
         if (field.Kind == FieldType.Group)
         {
-            output.WriteTag(field.Tag);
-            EncodeFields(field.Message!, value, output, depth + 1);
-            output.WriteTag(WireFormat.MakeTag(field.Number, WireFormat.WireType.EndGroup));
+            tape.Tag(field.Tag);
+            EncodeFields(field.Message!, value, depth + 1);
+            tape.Tag(WireFormat.MakeTag(field.Number, WireFormat.WireType.EndGroup));
             return;
         }
-        EncodeFields(field.Message!, value, writers.At(depth + 1), depth + 1);
-        output.WriteTag(field.Tag);
-        output.WriteBytes(writers.WrapWritten(depth + 1));
+        tape.Open(field.Tag);
+        EncodeFields(field.Message!, value, depth + 1);
+        tape.Close();
     }
 
-    private void EncodeRepeated(PbField field, int array, int luaType, CodedOutputStream output, int depth)
+    private void EncodeRepeated(PbField field, int array, int luaType, int depth)
     {
         if (luaType != LuaNative.TypeTable) throw Expected("a table of values", array);
         var count = (long)LuaNative.lua_rawlen(L, array);
         if (count == 0) return;
-        var packed = field.IsPacked ? writers.At(depth + 1) : null;
-        for (long i = 1; i <= count; i++)
+        if (field.IsPacked) tape.Open(field.LengthTag);
+        var element = array + 1;
+        long i = 1;
+        try
         {
-            var elementType = LuaNative.lua_rawgeti(L, array, i);
-            var element = LuaNative.lua_gettop(L);
-            try
+            for (; i <= count; i++)
             {
-                if (packed is not null) WriteScalar(field, element, elementType, packed, skipDefault: false, tagged: false);
-                else EncodeSingle(field, element, elementType, output, depth, skipDefault: false);
+                var elementType = LuaNative.lua_rawgeti(L, array, i);
+                if (field.IsPacked) WriteScalar(field, element, elementType, skipDefault: false, tag: 0);
+                else EncodeSingle(field, element, elementType, depth, skipDefault: false);
+                LuaNative.lua_settop(L, -2);
             }
-            catch (PbValueException e)
-            {
-                throw e.Within($"[{i}]");
-            }
-            LuaNative.lua_settop(L, -2);
         }
-        if (packed is null) return;
-        output.WriteTag(field.LengthTag);
-        output.WriteBytes(writers.WrapWritten(depth + 1));
+        catch (PbValueException e)
+        {
+            throw e.Within($"[{i}]");
+        }
+        if (field.IsPacked) tape.Close();
     }
 
-    private void EncodeMap(PbField field, int map, int luaType, CodedOutputStream output, int depth)
+    private void EncodeMap(PbField field, int map, int luaType, int depth)
     {
         if (luaType != LuaNative.TypeTable) throw Expected("a table of entries", map);
         var entry = field.Message!;
+        var key = map + 1;
+        var value = map + 2;
         LuaNative.lua_pushnil(L);
         while (LuaNative.lua_next(L, map) != 0)
         {
-            var key = map + 1;
-            var value = map + 2;
             try
             {
-                var writer = writers.At(depth + 1);
-                WriteScalar(entry.Key, key, LuaNative.lua_type(L, key), writer, skipDefault: false, tagged: true);
-                EncodeSingle(entry.Value, value, LuaNative.lua_type(L, value), writer, depth + 1, skipDefault: false);
+                tape.Open(field.Tag);
+                WriteScalar(entry.Key, key, LuaNative.lua_type(L, key), skipDefault: false, entry.Key.Tag);
+                EncodeSingle(entry.Value, value, LuaNative.lua_type(L, value), depth + 1, skipDefault: false);
+                tape.Close();
             }
             catch (PbValueException e)
             {
                 throw e.Within($"[{Show(key)}]");
             }
-            output.WriteTag(field.Tag);
-            output.WriteBytes(writers.WrapWritten(depth + 1));
             LuaNative.lua_settop(L, -2);
         }
     }
 
-    private void WriteScalar(PbField field, int value, int luaType, CodedOutputStream output, bool skipDefault, bool tagged)
+    /// <summary>Puts a scalar on the tape, under <paramref name="tag"/> (0 for a value of a packed run).</summary>
+    private void WriteScalar(PbField field, int value, int luaType, bool skipDefault, uint tag)
     {
         switch (field.Kind)
         {
@@ -130,59 +134,41 @@ internal sealed unsafe class PbEncoder(LuaBridge bridge, KLua lua, int slots, Pb
             {
                 if (luaType != LuaNative.TypeBoolean) throw Expected("a boolean", value);
                 var flag = LuaNative.lua_toboolean(L, value) != 0;
-                if (skipDefault && !flag) return;
-                if (tagged) output.WriteTag(field.Tag);
-                output.WriteBool(flag);
+                if (!(skipDefault && !flag)) tape.Bool(tag, flag);
                 return;
             }
-            case FieldType.Double or FieldType.Float:
+            case FieldType.Double:
+            case FieldType.Float:
             {
                 int isNumber;
                 var number = LuaNative.lua_tonumberx(L, value, &isNumber);
                 if (isNumber == 0) throw Expected("a number", value);
                 // protoc writes -0.0: only an all-zero bit pattern is the default.
-                if (skipDefault && (field.Kind == FieldType.Double ? BitConverter.DoubleToInt64Bits(number) == 0 : BitConverter.SingleToInt32Bits((float)number) == 0)) return;
-                if (tagged) output.WriteTag(field.Tag);
-                if (field.Kind == FieldType.Double) output.WriteDouble(number);
-                else output.WriteFloat((float)number);
+                if (field.Kind == FieldType.Double)
+                {
+                    if (!(skipDefault && BitConverter.DoubleToInt64Bits(number) == 0)) tape.Double(tag, number);
+                }
+                else if (!(skipDefault && BitConverter.SingleToInt32Bits((float)number) == 0))
+                {
+                    tape.Float(tag, (float)number);
+                }
                 return;
             }
-            case FieldType.String or FieldType.Bytes:
+            case FieldType.String:
+            case FieldType.Bytes:
             {
                 if (luaType != LuaNative.TypeString) throw Expected("a string", value);
                 nuint length;
                 var text = LuaNative.lua_tolstring(L, value, &length);
-                if (skipDefault && length == 0) return;
-                if (tagged) output.WriteTag(field.Tag);
-                output.WriteBytes(writers.Text(text, (int)length));
+                if (!(skipDefault && length == 0)) tape.Text(tag, new ReadOnlySpan<byte>(text, (int)length));
                 return;
             }
             default:
             {
                 var integer = IntegerOf(field, value, luaType);
-                if (skipDefault && integer == 0) return;
-                if (tagged) output.WriteTag(field.Tag);
-                WriteInteger(field.Kind, integer, output);
+                if (!(skipDefault && integer == 0)) tape.Integer(tag, field.Kind, integer);
                 return;
             }
-        }
-    }
-
-    private static void WriteInteger(FieldType kind, long value, CodedOutputStream output)
-    {
-        switch (kind)
-        {
-            case FieldType.Int32: output.WriteInt32((int)value); break;
-            case FieldType.SInt32: output.WriteSInt32((int)value); break;
-            case FieldType.SFixed32: output.WriteSFixed32((int)value); break;
-            case FieldType.UInt32: output.WriteUInt32((uint)value); break;
-            case FieldType.Fixed32: output.WriteFixed32((uint)value); break;
-            case FieldType.Enum: output.WriteEnum((int)value); break;
-            case FieldType.Int64: output.WriteInt64(value); break;
-            case FieldType.SInt64: output.WriteSInt64(value); break;
-            case FieldType.SFixed64: output.WriteSFixed64(value); break;
-            case FieldType.UInt64: output.WriteUInt64(unchecked((ulong)value)); break;
-            default: output.WriteFixed64(unchecked((ulong)value)); break;
         }
     }
 
@@ -197,13 +183,7 @@ internal sealed unsafe class PbEncoder(LuaBridge bridge, KLua lua, int slots, Pb
         var integer = LuaNative.lua_tointegerx(L, value, &isInteger);
         if (isInteger == 0 && !(luaType == LuaNative.TypeString && PbWire.Is64Bit(field.Kind) && TryParse64(field, value, out integer)))
             throw Expected(field.Kind == FieldType.Enum ? "an enum value's name or number" : "an integer", value);
-        var inRange = field.Kind switch
-        {
-            FieldType.Int32 or FieldType.SInt32 or FieldType.SFixed32 or FieldType.Enum => integer is >= int.MinValue and <= int.MaxValue,
-            FieldType.UInt32 or FieldType.Fixed32 => integer is >= 0 and <= uint.MaxValue,
-            _ => true,
-        };
-        if (!inRange) throw new PbValueException($"{integer} is out of range for {PbWire.KindName(field.Kind)}");
+        if (integer < field.Minimum || integer > field.Maximum) throw new PbValueException($"{integer} is out of range for {PbWire.KindName(field.Kind)}");
         return integer;
     }
 

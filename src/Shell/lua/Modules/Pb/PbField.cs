@@ -28,6 +28,7 @@ internal sealed class PbField
         var proto = field.ToProto();
         Declared = proto.HasDefaultValue ? PbDefaultValue.Parse(Kind, proto.DefaultValue, Enum) : null;
         TypeName = type?.FullName ?? PbWire.KindName(Kind);
+        (Minimum, Maximum) = PbWire.RangeOf(Kind);
     }
 
     public string Name { get; }
@@ -66,6 +67,11 @@ internal sealed class PbField
     /// <summary>The default the schema declares (proto2): a long (the bits of a uint64), double, bool, byte[] or
     /// <see cref="PbEnumValue"/>; none when it declares none.</summary>
     public object? Declared { get; }
+
+    /// <summary>What an integer field takes from scripts: a 32-bit kind its range (an enum a signed 32-bit number),
+    /// a 64-bit one any Lua integer (an unsigned one its bits).</summary>
+    public long Minimum { get; }
+    public long Maximum { get; }
 
     /// <summary>The scalar kind ("int32", "string", ...) or the full name of the message or enum.</summary>
     public string TypeName { get; }

@@ -26,6 +26,9 @@ internal sealed class PbMessageType(string fullName, string name, bool isMapEntr
     /// <summary>What auto_default_values fills in: the default fields without presence (proto3's plain fields).</summary>
     public IReadOnlyList<PbField> ImplicitFields { get; private set; } = [];
 
+    /// <summary>How many keys a decoded table of the type may get: its fields and oneof names, within reason.</summary>
+    public int TableSize { get; private set; }
+
     /// <summary>A map entry's key and value fields.</summary>
     public PbField Key => Fields[0];
     public PbField Value => Fields[1];
@@ -38,6 +41,7 @@ internal sealed class PbMessageType(string fullName, string name, bool isMapEntr
         Oneofs = oneofs;
         DefaultFields = fields.Where(f => !f.IsRepeated && !f.IsMessage && f.Oneof is null).ToList();
         ImplicitFields = DefaultFields.Where(f => !f.HasPresence).ToList();
+        TableSize = Math.Min(fields.Count + oneofs.Count, 64);
         var maxDense = fields.Where(IsDense).Select(f => f.Number).DefaultIfEmpty(0).Max();
         _dense = new PbField?[maxDense + 1];
         foreach (var field in fields)

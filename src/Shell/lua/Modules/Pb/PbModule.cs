@@ -1,4 +1,5 @@
 using System.Buffers;
+using Google.Protobuf;
 using KeraLua;
 using KLua = KeraLua.Lua;
 
@@ -68,14 +69,20 @@ internal static class PbModule
     private static unsafe int Encode(PbRuntime pb, LuaBridge bridge, KLua L)
     {
         var type = MessageType(pb, L, "pb.encode");
-        if (L.Type(2) != LuaType.Table) throw new LuaBridgeException($"pb.encode: expects a table for {type.FullName}, got {bridge.Describe(L, 2)}");
-        L.SetTop(2);
-        var writers = pb.RentWriters();
+        if (LuaNative.lua_type(L.Handle, 2) != LuaNative.TypeTable) throw new LuaBridgeException($"pb.encode: expects a table for {type.FullName}, got {bridge.Describe(L, 2)}");
+        LuaNative.lua_settop(L.Handle, 2);
+        var tape = pb.RentTape();
+        byte[]? bytes = null;
         try
         {
             var slots = pb.Tables.PushSlots(L.Handle);
-            var bytes = new PbEncoder(bridge, L, slots, pb.Options, writers).Encode(type, 2);
-            PbLuaValues.PushBytes(L.Handle, bytes.Span);
+            new PbEncoder(bridge, L, slots, pb.Options, tape).Encode(type, 2);
+            bytes = ArrayPool<byte>.Shared.Rent(tape.Size);
+            var output = new CodedOutputStream(bytes);
+            tape.WriteTo(output);
+            output.Flush();
+            if (output.Position != tape.Size) throw new InvalidOperationException($"pb.encode wrote {output.Position} bytes of the {tape.Size} it counted");
+            PbLuaValues.PushBytes(L.Handle, bytes.AsSpan(0, tape.Size));
             return 1;
         }
         catch (PbValueException e)
@@ -84,21 +91,22 @@ internal static class PbModule
         }
         finally
         {
-            pb.Return(writers);
+            if (bytes is not null) ArrayPool<byte>.Shared.Return(bytes);
+            pb.Return(tape);
         }
     }
 
     private static unsafe int Decode(PbRuntime pb, LuaBridge bridge, KLua L)
     {
         var type = MessageType(pb, L, "pb.decode");
-        if (L.Type(2) != LuaType.String) throw new LuaBridgeException($"pb.decode: expects the bytes of a {type.FullName}, got {bridge.Describe(L, 2)}");
-        var into = L.Type(3) switch
+        if (LuaNative.lua_type(L.Handle, 2) != LuaNative.TypeString) throw new LuaBridgeException($"pb.decode: expects the bytes of a {type.FullName}, got {bridge.Describe(L, 2)}");
+        var into = LuaNative.lua_type(L.Handle, 3) switch
         {
-            LuaType.None or LuaType.Nil => 0,
-            LuaType.Table => 3,
+            LuaNative.TypeNone or LuaNative.TypeNil => 0,
+            LuaNative.TypeTable => 3,
             _ => throw new LuaBridgeException($"pb.decode: expects a table to decode into, got {bridge.Describe(L, 3)}"),
         };
-        L.SetTop(3);
+        LuaNative.lua_settop(L.Handle, 3);
         nuint length;
         var text = LuaNative.lua_tolstring(L.Handle, 2, &length);
         var bytes = ArrayPool<byte>.Shared.Rent((int)length);
@@ -108,11 +116,11 @@ internal static class PbModule
             var slots = pb.Tables.PushSlots(L.Handle);
             if (into == 0)
             {
-                L.NewTable();
-                into = L.GetTop();
+                LuaNative.lua_createtable(L.Handle, 0, type.TableSize);
+                into = slots + 1;
             }
             new PbDecoder(L, bytes, (int)length, slots, pb.Options, pb.Tables).Decode(type, into, fresh: into != 3);
-            L.PushCopy(into);
+            LuaNative.lua_pushvalue(L.Handle, into);
             return 1;
         }
         finally
@@ -160,7 +168,8 @@ internal static class PbModule
 
     private static PbMessageType MessageType(PbRuntime pb, KLua L, string function)
     {
+        if (pb.Find(L, 1) is PbMessageType type) return type;
         if (L.Type(1) != LuaType.String) throw new LuaBridgeException($"{function}: expects a type name, got {L.TypeName(L.Type(1))}");
-        return pb.Find(L, 1) as PbMessageType ?? throw new LuaBridgeException($"{function}: unknown message type '{L.ToString(1, false)}'");
+        throw new LuaBridgeException($"{function}: unknown message type '{L.ToString(1, false)}'");
     }
 }

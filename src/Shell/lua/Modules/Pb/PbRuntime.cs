@@ -3,11 +3,11 @@ using KLua = KeraLua.Lua;
 namespace Halyard;
 
 /// <summary>What "pb" keeps for one Lua runtime: the loaded files and their types, the options, the Lua tables
-/// in the registry, and the writers encode reuses. A reset's new runtime starts with none of it.</summary>
+/// in the registry, and the tape encode reuses. A reset's new runtime starts with none of it.</summary>
 internal sealed class PbRuntime
 {
-    private readonly PbWriters _writers = new();
-    private bool _writersInUse;
+    private readonly PbTape _tape = new();
+    private bool _tapeInUse;
 
     public PbFileSet Files { get; } = new();
     public PbOptions Options { get; } = new();
@@ -27,17 +27,17 @@ internal sealed class PbRuntime
 
     public PbType? Find(KLua L, int index) => Tables.Find(L.Handle, index, Schema);
 
-    /// <summary>The writers, or fresh ones if an encode is already running: a collection step inside an encode may
-    /// run a script's finaliser, which may encode.</summary>
-    public PbWriters RentWriters()
+    /// <summary>The tape, or a fresh one if an encode is already running: pushing its result may run a collection
+    /// step, and so a script's finaliser, which may encode.</summary>
+    public PbTape RentTape()
     {
-        if (_writersInUse) return new PbWriters();
-        _writersInUse = true;
-        return _writers;
+        if (_tapeInUse) return new PbTape();
+        _tapeInUse = true;
+        return _tape;
     }
 
-    public void Return(PbWriters writers)
+    public void Return(PbTape tape)
     {
-        if (writers == _writers) _writersInUse = false;
+        if (tape == _tape) _tapeInUse = false;
     }
 }

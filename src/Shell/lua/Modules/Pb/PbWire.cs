@@ -22,6 +22,13 @@ internal static class PbWire
     public static bool Is64Bit(FieldType kind) =>
         kind is FieldType.Int64 or FieldType.UInt64 or FieldType.SInt64 or FieldType.Fixed64 or FieldType.SFixed64;
 
+    public static (long Minimum, long Maximum) RangeOf(FieldType kind) => kind switch
+    {
+        FieldType.Int32 or FieldType.SInt32 or FieldType.SFixed32 or FieldType.Enum => (int.MinValue, int.MaxValue),
+        FieldType.UInt32 or FieldType.Fixed32 => (0, uint.MaxValue),
+        _ => (long.MinValue, long.MaxValue),
+    };
+
     public static bool IsUnsigned64(FieldType kind) => kind is FieldType.UInt64 or FieldType.Fixed64;
 
     /// <summary>The kind as a .proto file spells it.</summary>
