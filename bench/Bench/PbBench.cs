@@ -9,7 +9,8 @@ namespace Halyard.Bench;
 /// <summary>
 /// "pb" encoding and decoding a 1 KiB march report from Lua, each call crossing from the script into the shell
 /// and back, against Google.Protobuf doing the same from C# with the message class protoc generates from the
-/// same schema. Each benchmark makes <see cref="Calls"/> calls.
+/// same schema; beside the decode, the same tables built by Lua itself. Each benchmark makes <see cref="Calls"/>
+/// calls.
 /// </summary>
 [MemoryDiagnoser]
 [CategoriesColumn]
@@ -23,7 +24,7 @@ public class PbBench
     private LuaEnv _env = null!;
     private LuaScriptFunction _encode = null!;
     private LuaScriptFunction _decode = null!;
-    private LuaScriptFunction _copy = null!;
+    private LuaScriptFunction _construct = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -40,15 +41,22 @@ public class PbBench
             L.PushBuffer(L.ToString(1, false) == "schema" ? schema : bytes);
             return 1;
         });
+        var march = _march;
+        // What the script encodes must be the very message, or the rows would compare unlike work.
+        _env.RegisterFunction("same", (_, L) =>
+        {
+            L.PushBoolean(March.Parser.ParseFrom(L.ToBuffer(1, false)).Equals(march));
+            return 1;
+        });
         _env.DoString("""
             pb = require("pb")
             assert(pb.load(input("schema")))
             wire = input("march")
             march = pb.decode("halyard.bench.March", wire)
-            assert(pb.encode("halyard.bench.March", march) ~= nil)
+            assert(same(pb.encode("halyard.bench.March", march)))
             """);
         _encode = Loop("local encode, t = pb.encode, march; for i = 1, n do encode('halyard.bench.March', t) end");
-        var literal = (string)_env.DoString("""
+        var constructor = (string)_env.DoString("""
             local function lit(v)
               if type(v) == "table" then
                 local parts = {}
@@ -60,7 +68,7 @@ public class PbBench
             end
             return lit(march)
             """)[0]!;
-        _copy = Loop("local make = function() return " + literal + " end; for i = 1, n do make() end");
+        _construct = Loop("local make = function() return " + constructor + " end; for i = 1, n do make() end");
         _decode = Loop("local decode, s = pb.decode, wire; for i = 1, n do decode('halyard.bench.March', s) end");
     }
 
@@ -91,8 +99,10 @@ public class PbBench
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Decode")]
     public void DecodeFromLua() => _decode.Call(Calls);
 
+    /// <summary>Not a decode: the same tables built by a Lua constructor of constants, the least any decode into
+    /// Lua tables can cost in this runtime (whose allocator is the shell's memory budget).</summary>
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Decode")]
-    public void CopyInLua() => _copy.Call(Calls);
+    public void SameTablesFromLuaConstructor() => _construct.Call(Calls);
 
     /// <summary>What a march report carries: its ends and times, twenty-five troop kinds, four heroes, the resources
     /// it carries home, the path's tiles and a server token.</summary>

@@ -11,12 +11,12 @@ namespace Halyard;
 /// </summary>
 internal sealed class PbTape
 {
-    private enum Op : byte { Integer, Double, Float, Bool, Text, Open, Tag }
+    /// <summary>How an entry is written: one per integer kind, so that writing takes one switch.</summary>
+    private enum Op : byte { Int32, SInt32, SFixed32, UInt32, Fixed32, Enum, Int64, SInt64, SFixed64, UInt64, Fixed64, Double, Float, Bool, Text, Open, Tag }
 
     private struct Entry
     {
         public Op Op;
-        public FieldType Kind;
         public uint Tag;
         public long Value;
         public int Length;
@@ -43,31 +43,45 @@ internal sealed class PbTape
     /// <summary>An integer of any integer kind or an enum; tag 0 for a value of a packed run.</summary>
     public void Integer(uint tag, FieldType kind, long value)
     {
-        Add(Op.Integer, kind, tag, value, 0, IntegerSize(kind, value));
+        var (op, size) = kind switch
+        {
+            FieldType.Int32 => (Op.Int32, CodedOutputStream.ComputeInt32Size((int)value)),
+            FieldType.SInt32 => (Op.SInt32, CodedOutputStream.ComputeSInt32Size((int)value)),
+            FieldType.SFixed32 => (Op.SFixed32, 4),
+            FieldType.UInt32 => (Op.UInt32, CodedOutputStream.ComputeUInt32Size((uint)value)),
+            FieldType.Fixed32 => (Op.Fixed32, 4),
+            FieldType.Enum => (Op.Enum, CodedOutputStream.ComputeEnumSize((int)value)),
+            FieldType.Int64 => (Op.Int64, CodedOutputStream.ComputeInt64Size(value)),
+            FieldType.SInt64 => (Op.SInt64, CodedOutputStream.ComputeSInt64Size(value)),
+            FieldType.SFixed64 => (Op.SFixed64, 8),
+            FieldType.UInt64 => (Op.UInt64, CodedOutputStream.ComputeUInt64Size(unchecked((ulong)value))),
+            _ => (Op.Fixed64, 8),
+        };
+        Add(op, tag, value, 0, size);
     }
 
-    public void Double(uint tag, double value) => Add(Op.Double, FieldType.Double, tag, BitConverter.DoubleToInt64Bits(value), 0, 8);
+    public void Double(uint tag, double value) => Add(Op.Double, tag, BitConverter.DoubleToInt64Bits(value), 0, 8);
 
-    public void Float(uint tag, float value) => Add(Op.Float, FieldType.Float, tag, BitConverter.SingleToInt32Bits(value), 0, 4);
+    public void Float(uint tag, float value) => Add(Op.Float, tag, BitConverter.SingleToInt32Bits(value), 0, 4);
 
-    public void Bool(uint tag, bool value) => Add(Op.Bool, FieldType.Bool, tag, value ? 1 : 0, 0, 1);
+    public void Bool(uint tag, bool value) => Add(Op.Bool, tag, value ? 1 : 0, 0, 1);
 
     public void Text(uint tag, ReadOnlySpan<byte> text)
     {
         if (_text.Length - _textLength < text.Length) Array.Resize(ref _text, Math.Max(_text.Length * 2, _textLength + text.Length));
         text.CopyTo(_text.AsSpan(_textLength));
-        Add(Op.Text, FieldType.Bytes, tag, _textLength, text.Length, CodedOutputStream.ComputeLengthSize(text.Length) + text.Length);
+        Add(Op.Text, tag, _textLength, text.Length, CodedOutputStream.ComputeLengthSize(text.Length) + text.Length);
         _textLength += text.Length;
     }
 
     /// <summary>A group's start or end tag, which stands alone on the wire.</summary>
-    public void Tag(uint tag) => Add(Op.Tag, FieldType.Group, tag, 0, 0, 0);
+    public void Tag(uint tag) => Add(Op.Tag, tag, 0, 0, 0);
 
     /// <summary>Starts a length-delimited part under <paramref name="tag"/>; what follows until <see cref="Close"/> is its content.</summary>
     public void Open(uint tag)
     {
         // Its tag and length count towards the outer size when it is closed and the length is known.
-        Append(Op.Open, FieldType.Message, tag, 0, 0);
+        Append(Op.Open, tag, 0, 0);
         _open.Push((_count - 1, _size));
         _size = 0;
     }
@@ -87,7 +101,17 @@ internal sealed class PbTape
             if (entry.Tag != 0) output.WriteTag(entry.Tag);
             switch (entry.Op)
             {
-                case Op.Integer: WriteInteger(output, entry.Kind, entry.Value); break;
+                case Op.Int32: output.WriteInt32((int)entry.Value); break;
+                case Op.SInt32: output.WriteSInt32((int)entry.Value); break;
+                case Op.SFixed32: output.WriteSFixed32((int)entry.Value); break;
+                case Op.UInt32: output.WriteUInt32((uint)entry.Value); break;
+                case Op.Fixed32: output.WriteFixed32((uint)entry.Value); break;
+                case Op.Enum: output.WriteEnum((int)entry.Value); break;
+                case Op.Int64: output.WriteInt64(entry.Value); break;
+                case Op.SInt64: output.WriteSInt64(entry.Value); break;
+                case Op.SFixed64: output.WriteSFixed64(entry.Value); break;
+                case Op.UInt64: output.WriteUInt64(unchecked((ulong)entry.Value)); break;
+                case Op.Fixed64: output.WriteFixed64(unchecked((ulong)entry.Value)); break;
                 case Op.Double: output.WriteDouble(BitConverter.Int64BitsToDouble(entry.Value)); break;
                 case Op.Float: output.WriteFloat(BitConverter.Int32BitsToSingle((int)entry.Value)); break;
                 case Op.Bool: output.WriteBool(entry.Value != 0); break;
@@ -97,46 +121,15 @@ internal sealed class PbTape
         }
     }
 
-    private void Add(Op op, FieldType kind, uint tag, long value, int length, int size)
+    private void Add(Op op, uint tag, long value, int length, int size)
     {
-        Append(op, kind, tag, value, length);
+        Append(op, tag, value, length);
         _size += size + (tag == 0 ? 0 : CodedOutputStream.ComputeRawVarint32Size(tag));
     }
 
-    private void Append(Op op, FieldType kind, uint tag, long value, int length)
+    private void Append(Op op, uint tag, long value, int length)
     {
         if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
-        _entries[_count++] = new Entry { Op = op, Kind = kind, Tag = tag, Value = value, Length = length };
-    }
-
-    private static int IntegerSize(FieldType kind, long value) => kind switch
-    {
-        FieldType.Int32 => CodedOutputStream.ComputeInt32Size((int)value),
-        FieldType.SInt32 => CodedOutputStream.ComputeSInt32Size((int)value),
-        FieldType.UInt32 => CodedOutputStream.ComputeUInt32Size((uint)value),
-        FieldType.Enum => CodedOutputStream.ComputeEnumSize((int)value),
-        FieldType.Int64 => CodedOutputStream.ComputeInt64Size(value),
-        FieldType.SInt64 => CodedOutputStream.ComputeSInt64Size(value),
-        FieldType.UInt64 => CodedOutputStream.ComputeUInt64Size(unchecked((ulong)value)),
-        FieldType.Fixed32 or FieldType.SFixed32 => 4,
-        _ => 8,
-    };
-
-    private static void WriteInteger(CodedOutputStream output, FieldType kind, long value)
-    {
-        switch (kind)
-        {
-            case FieldType.Int32: output.WriteInt32((int)value); break;
-            case FieldType.SInt32: output.WriteSInt32((int)value); break;
-            case FieldType.SFixed32: output.WriteSFixed32((int)value); break;
-            case FieldType.UInt32: output.WriteUInt32((uint)value); break;
-            case FieldType.Fixed32: output.WriteFixed32((uint)value); break;
-            case FieldType.Enum: output.WriteEnum((int)value); break;
-            case FieldType.Int64: output.WriteInt64(value); break;
-            case FieldType.SInt64: output.WriteSInt64(value); break;
-            case FieldType.SFixed64: output.WriteSFixed64(value); break;
-            case FieldType.UInt64: output.WriteUInt64(unchecked((ulong)value)); break;
-            default: output.WriteFixed64(unchecked((ulong)value)); break;
-        }
+        _entries[_count++] = new Entry { Op = op, Tag = tag, Value = value, Length = length };
     }
 }
