@@ -122,7 +122,7 @@ internal sealed unsafe class PbDecoder
             LuaNative.lua_rawgeti(L, _slots, field.NameSlot);
             PushScalar(field);
             LuaNative.lua_rawset(L, table);
-            SetCase(field, table);
+            if (field.Oneof is not null) SetCase(field, table);
         }
         return true;
     }
@@ -298,7 +298,7 @@ internal sealed unsafe class PbDecoder
     /// only the last one read counts.</summary>
     private void SetCase(PbField field, int table)
     {
-        if (field.Oneof is not { } oneof) return;
+        var oneof = field.Oneof!;
         foreach (var other in oneof.Fields)
         {
             if (other == field) continue;
