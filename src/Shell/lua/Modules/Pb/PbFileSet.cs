@@ -1,4 +1,3 @@
-using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Google.Protobuf.WellKnownTypes;
 
@@ -23,8 +22,7 @@ internal sealed class PbFileSet
 
     public PbSchema Schema { get; private set; } = PbSchema.Empty;
 
-    /// <summary>Adds <paramref name="added"/> and rebuilds every type; returns the names of the types the added
-    /// files define. Throws <see cref="PbLoadException"/> and changes nothing when the files do not build.</summary>
+    /// <summary>Adds <paramref name="added"/> and rebuilds every type; returns the types the added files define. Throws <see cref="PbLoadException"/> and changes nothing when the files do not build.</summary>
     public IReadOnlyList<PbType> Load(IReadOnlyList<PbFile> added)
     {
         var addedNames = added.Select(f => f.Name).ToHashSet();
@@ -91,10 +89,23 @@ internal sealed class PbFileSet
         // others only when a property is read) is a refusal.
         catch (Exception e)
         {
-            // A failure says nothing of which file failed: the first prefix of the files that fails ends with it.
-            var culprit = Enumerable.Range(1, ordered.Count).Select(n => ordered.Take(n)).First(Fails).Last();
+            var culprit = FirstFailing(ordered);
             throw new PbLoadException(OffsetOf(culprit, added), $"'{culprit.Name}' does not build: {e.Message}");
         }
+    }
+
+    /// <summary>A failure says nothing of which file failed: it is the last of the shortest prefix of the files
+    /// that fails to build, found by halving (a set of many files must not take a build per file).</summary>
+    private static PbFile FirstFailing(List<PbFile> ordered)
+    {
+        int good = 0, bad = ordered.Count;
+        while (bad - good > 1)
+        {
+            var middle = (good + bad) / 2;
+            if (Fails(ordered.Take(middle))) bad = middle;
+            else good = middle;
+        }
+        return ordered[bad - 1];
     }
 
     private static bool Fails(IEnumerable<PbFile> files)
