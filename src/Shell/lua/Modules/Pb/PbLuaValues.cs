@@ -21,10 +21,11 @@ internal static unsafe class PbLuaValues
             LuaNative.lua_pushinteger(L, value);
             return;
         }
+        // 20 digits and a sign at most: the formatting cannot run out of room.
         var text = stackalloc byte[24];
         var span = new Span<byte>(text, 24);
-        var written = unsigned ? Utf8Formatter.TryFormat(unchecked((ulong)value), span, out var n) ? n : 0
-            : Utf8Formatter.TryFormat(value, span, out n) ? n : 0;
+        int written;
+        _ = unsigned ? Utf8Formatter.TryFormat(unchecked((ulong)value), span, out written) : Utf8Formatter.TryFormat(value, span, out written);
         LuaNative.lua_pushlstring(L, text, (nuint)written);
     }
 
