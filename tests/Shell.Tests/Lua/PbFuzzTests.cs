@@ -3,7 +3,8 @@ namespace Halyard.Shell.Tests.Lua;
 /// <summary>
 /// Damaged protoc encodings into pb.decode and damaged descriptor sets into pb.load. pb.decode either gives a
 /// table, which encodes and decodes again to the same table, or raises its "pb.decode: malformed bytes" error;
-/// pb.load returns true, or false with an offset within the bytes and a message, and never raises. A fixed seed
+/// pb.load returns true, or false with an offset within the bytes and a message, and never raises, and what it
+/// loads encodes and decodes with nothing but pb's own errors. A fixed seed
 /// keeps runs repeatable; HALYARD_FUZZ_ITERATIONS asks for a longer one.
 /// </summary>
 [Trait("Category", "Fuzz")]
@@ -62,12 +63,27 @@ public sealed class PbFuzzTests : IDisposable
     public void Damaged_descriptor_sets_load_or_are_refused_with_an_offset()
     {
         var set = Protoc.DescriptorSet();
+        foreach (var (type, text) in Corpus) _pb.Input(type, Protoc.Encode(type, text));
+        // The types a damaged set still loads are used too: whatever they have become, encode and decode fail
+        // only with their own errors.
         var check = (LuaScriptFunction)_pb.Eval("""
+            local types = { "halyard.fleet.Ship", "halyard.legacy.Unit", "halyard.fleet.Maps" }
+            local function used()
+              for _, t in ipairs(types) do
+                local ok, decoded = pcall(pb.decode, t, input(t))
+                if not ok and not decoded:find("pb.decode: ", 1, true) then return "decode raised: " .. decoded end
+                if ok then
+                  local encoded, message = pcall(pb.encode, t, decoded)
+                  if not encoded and not message:find("pb.encode: ", 1, true) then return "encode raised: " .. message end
+                end
+              end
+              return "loaded"
+            end
             return function()
               local bytes = input("fuzz")
               local ok, loaded, offset, message = pcall(pb.load, bytes)
               if not ok then return "raised: " .. loaded end
-              if loaded then return "loaded" end
+              if loaded then return used() end
               if math.type(offset) ~= "integer" or offset < 0 or offset > #bytes or type(message) ~= "string" then
                 return "refused without an offset and a message: " .. tostring(offset) .. " " .. tostring(message)
               end
