@@ -26,7 +26,7 @@ internal sealed class PbTape
     private int _count;
     private byte[] _text = new byte[1024];
     private int _textLength;
-    private readonly Stack<(int Entry, int OuterSize)> _open = new();
+    private int _open = -1;
     private int _size;
 
     /// <summary>The size of the whole message once every nested part is closed.</summary>
@@ -36,7 +36,7 @@ internal sealed class PbTape
     {
         _count = 0;
         _textLength = 0;
-        _open.Clear();
+        _open = -1;
         _size = 0;
     }
 
@@ -80,17 +80,20 @@ internal sealed class PbTape
     /// <summary>Starts a length-delimited part under <paramref name="tag"/>; what follows until <see cref="Close"/> is its content.</summary>
     public void Open(uint tag)
     {
-        // Its tag and length count towards the outer size when it is closed and the length is known.
-        Append(Op.Open, tag, 0, 0);
-        _open.Push((_count - 1, _size));
+        // Its tag and length count towards the outer size when it is closed and the length is known. Until then
+        // the entry keeps the outer size and the part it is nested in.
+        Append(Op.Open, tag, _size, _open);
+        _open = _count - 1;
         _size = 0;
     }
 
     public void Close()
     {
-        var (entry, outer) = _open.Pop();
-        _entries[entry].Length = _size;
-        _size = outer + CodedOutputStream.ComputeRawVarint32Size(_entries[entry].Tag) + CodedOutputStream.ComputeLengthSize(_size) + _size;
+        ref var entry = ref _entries[_open];
+        var outer = (int)entry.Value;
+        _open = entry.Length;
+        entry.Length = _size;
+        _size = outer + CodedOutputStream.ComputeRawVarint32Size(entry.Tag) + CodedOutputStream.ComputeLengthSize(_size) + _size;
     }
 
     public void WriteTo(CodedOutputStream output)
