@@ -6,14 +6,23 @@ public sealed class LuaNativeModuleTests : IDisposable
 
     public void Dispose() => _lua.Dispose();
 
-    [Theory]
-    [InlineData("pb")]
-    [InlineData("ffi")]
-    public void Modules_this_build_lacks_fail_with_one_clear_error(string name)
+    [Fact]
+    public void Ffi_stays_registered_and_says_why_it_is_missing_as_often_as_it_is_asked()
     {
         _lua.Module.Init().MoveNext();
-        var e = _lua.Fails($"require('{name}')");
-        Assert.Contains($"native module '{name}' is not available in this build", e.LuaMessage);
+        var results = _lua.Run("""
+            local messages = {}
+            for i = 1, 5 do
+              local ok, message = pcall(require, "ffi")
+              assert(not ok)
+              messages[i] = message
+            end
+            return package.preload.ffi ~= nil, messages[1], messages[5], require("rapidjson").encode({1})
+            """);
+        Assert.Equal(true, results[0]);
+        Assert.Contains("the foreign-function interface is not available: the scripts run on standard Lua 5.4", (string)results[1]!);
+        Assert.Equal(results[1], results[2]);
+        Assert.Equal("[1]", results[3]);
     }
 
     [Fact]

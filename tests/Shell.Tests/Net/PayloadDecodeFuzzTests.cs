@@ -64,49 +64,12 @@ public sealed class PayloadDecodeFuzzTests
 
     private static byte[] Damage(string text, Layer layer, Random random) => layer switch
     {
-        Layer.Base64 => Mutate(StringZipEncryption.ZipEncryp(text), random),
-        Layer.Envelope => Encoding.ASCII.GetBytes(Convert.ToBase64String(Mutate(Convert.FromBase64String(Encoding.ASCII.GetString(StringZipEncryption.ZipEncryp(text))), random))),
+        Layer.Base64 => ByteMutations.Mutate(StringZipEncryption.ZipEncryp(text), random),
+        Layer.Envelope => Encoding.ASCII.GetBytes(Convert.ToBase64String(ByteMutations.Mutate(Convert.FromBase64String(Encoding.ASCII.GetString(StringZipEncryption.ZipEncryp(text))), random))),
         // Never cut to nothing: no bytes at all are the empty text's own form.
-        Layer.Gzip => StringZipEncryption.EncryptBytes(Mutate(StringZipEncryption.Zip(text), random) is { Length: > 0 } gzip ? gzip : [0]),
-        _ => RandomBytes(random),
+        Layer.Gzip => StringZipEncryption.EncryptBytes(ByteMutations.Mutate(StringZipEncryption.Zip(text), random) is { Length: > 0 } gzip ? gzip : [0]),
+        _ => ByteMutations.RandomBytes(random),
     };
-
-    private static byte[] RandomBytes(Random random)
-    {
-        var bytes = new byte[random.Next(0, 200)];
-        random.NextBytes(bytes);
-        return bytes;
-    }
-
-    /// <summary>One to three of: flipped bits, a cut, inserted bytes, an overwritten run, a repeated run.</summary>
-    private static byte[] Mutate(byte[] input, Random random)
-    {
-        var bytes = new List<byte>(input);
-        for (var n = random.Next(1, 4); n > 0 && bytes.Count > 0; n--)
-        {
-            var at = random.Next(bytes.Count);
-            switch (random.Next(5))
-            {
-                case 0:
-                    bytes[at] ^= (byte)(1 << random.Next(8));
-                    break;
-                case 1:
-                    bytes.RemoveRange(at, bytes.Count - at);
-                    break;
-                case 2:
-                    bytes.InsertRange(at, RandomBytes(random).Take(random.Next(1, 9)));
-                    break;
-                case 3:
-                    for (var k = at; k < Math.Min(bytes.Count, at + random.Next(1, 17)); k++) bytes[k] = (byte)random.Next(256);
-                    break;
-                default:
-                    var run = bytes.GetRange(at, Math.Min(bytes.Count - at, random.Next(1, 17)));
-                    bytes.InsertRange(at, run);
-                    break;
-            }
-        }
-        return bytes.ToArray();
-    }
 
     private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "…";
 }
