@@ -22,6 +22,7 @@ internal sealed class UIFixture : IDisposable
         HostLog.SetSinks(Log);
         ProcessState.ResetAll();
         LuaModule.CacheMode = cacheMode;
+        UIModule.ControllerFactory = () => new LuaUIController();
         LuaModule.CreateInstance();
         // Window scripts use the globals ("import", "log") that the main script's start registers in the game.
         LuaModule.Instance!.RegisterGlobals();

@@ -27,6 +27,9 @@ public sealed class Game : HalyardGame
     protected override void Awake()
     {
         RkUpdateHelper.ClearExpiredAppData();
+        // The UI module knows neither scripts nor the game: its windows are driven by their scripts, and its routines run here.
+        UIModule.ControllerFactory = () => new LuaUIController();
+        UIModule.RoutineRunner = this;
         base.Awake();
     }
 

@@ -1,8 +1,7 @@
 using Halyard.Host;
-using Halyard.Shell.Tests.Core;
 using Vantor;
 
-namespace Halyard.Shell.Tests.Diag;
+namespace Halyard.Shell.Tests.Core;
 
 public sealed class MainThreadDetectTests : IDisposable
 {
