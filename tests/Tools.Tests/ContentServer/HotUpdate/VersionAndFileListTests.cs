@@ -16,8 +16,9 @@ public sealed class VersionAndFileListTests : IDisposable
     }
 
     private DownloadManager Manager => _shell.Manager;
-    private UpdatePass Pass => Manager.Pass;
-    private string Staged(string relative) => Pass.Staging.PathOf(relative);
+    private UpdateComparison Comparison => Manager.Pass.Comparison;
+    private UpdatePlan Plan => Manager.Pass.Plan;
+    private string Staged(string relative) => Plan.Staging.PathOf(relative);
     private string Hot(string relative) => Path.Combine(VResourceModule.AppDataPath, relative);
 
     public void Dispose()
@@ -42,12 +43,12 @@ public sealed class VersionAndFileListTests : IDisposable
     [Fact]
     public void Bad_lines_are_reported_and_parsing_goes_on()
     {
-        Manager.ParseText("build,3,0\na\nlua.zip,abc\n#c\nx/y,1,2\nsetting.zip,def,9", Pass.serverVersion);
+        Manager.ParseText("build,3,0\na\nlua.zip,abc\n#c\nx/y,1,2\nsetting.zip,def,9", Comparison.ServerVersion);
 
-        Assert.Equal(["build", "setting.zip"], Pass.serverVersion.Keys);
+        Assert.Equal(["build", "setting.zip"], Comparison.ServerVersion.Keys);
         Assert.Equal(["【DownloadManager】ParseText->这一行的格式错误:a", "【DownloadManager】ParseText->这一行的格式错误:lua.zip,abc"],
             _shell.Errors.Select(e => e.Split("\n\n")[0]));
-        Assert.Same(Pass.serverVersion["setting.zip"], Manager.GetRemoteFilelist("setting.zip"));
+        Assert.Same(Comparison.ServerVersion["setting.zip"], Manager.GetRemoteFilelist("setting.zip"));
         Assert.Null(Manager.GetLocalFilelist("setting.zip"));
     }
 
@@ -60,15 +61,15 @@ public sealed class VersionAndFileListTests : IDisposable
     public void CompareVersion_agrees_on_equal_digests_and_downloads_what_only_the_server_changed(
         string? server, string? local, bool same, string versionText, int downloads)
     {
-        if (server is not null) Pass.serverVersion["lua.zip"] = Line(server);
-        if (local is not null) Pass.localVersion["lua.zip"] = Line(local);
+        if (server is not null) Comparison.ServerVersion["lua.zip"] = Line(server);
+        if (local is not null) Comparison.LocalVersion["lua.zip"] = Line(local);
 
         Assert.Equal(same, Manager.CompareVersion("lua.zip", true));
-        Assert.Equal(versionText, Pass.versionBuilder.ToString());
-        Assert.Equal(downloads, Pass.downloadFiles.Count);
-        Assert.Equal(downloads == 1, Pass.needUnpackLua);
-        Assert.False(Pass.needUnpackSetting);
-        Assert.Contains(_shell.Infos, l => l == $"【DownloadManager】lua.zip版本是否相同:{same} ,远程版本号:{Pass.serverVersion.GetValueOrDefault("lua.zip")?.md5} ,本地版本号:{Pass.localVersion.GetValueOrDefault("lua.zip")?.md5}");
+        Assert.Equal(versionText, Plan.LocalFiles.VersionText);
+        Assert.Equal(downloads, Plan.Downloads.Count);
+        Assert.Equal(downloads == 1, Plan.UnpacksScripts);
+        Assert.False(Plan.UnpacksSettings);
+        Assert.Contains(_shell.Infos, l => l == $"【DownloadManager】lua.zip版本是否相同:{same} ,远程版本号:{Comparison.ServerVersion.GetValueOrDefault("lua.zip")?.md5} ,本地版本号:{Comparison.LocalVersion.GetValueOrDefault("lua.zip")?.md5}");
     }
 
     [Fact]
@@ -76,16 +77,16 @@ public sealed class VersionAndFileListTests : IDisposable
     {
         var listed = _tree.Write("data/ResData/filelist.txt", "listed");
         var archive = _tree.Write("data/ResData/setting.zip", "zip");
-        Pass.serverVersion["filelist.txt"] = new FileList("filelist.txt", FileDigest.Md5(listed), 6);
-        Pass.serverVersion["setting.zip"] = new FileList("setting.zip", FileDigest.Md5(archive), 3);
+        Comparison.ServerVersion["filelist.txt"] = new FileList("filelist.txt", FileDigest.Md5(listed), 6);
+        Comparison.ServerVersion["setting.zip"] = new FileList("setting.zip", FileDigest.Md5(archive), 3);
 
         Assert.False(Manager.CompareVersion("filelist.txt", true));
         Assert.False(Manager.CompareVersion("setting.zip", true));
 
         Assert.Contains(_shell.Infos, l => l == "【DownloadManager】文件存在:filelist.txt，且md5一致，跳过下载");
-        Assert.StartsWith("filelist.txt,", Pass.versionBuilder.ToString());
-        Assert.Equal(["setting.zip"], Pass.downloadFiles.Select(f => f.path));
-        Assert.True(Pass.needUnpackSetting);
+        Assert.StartsWith("filelist.txt,", Plan.LocalFiles.VersionText);
+        Assert.Equal(["setting.zip"], Plan.Downloads.Select(f => f.path));
+        Assert.True(Plan.UnpacksSettings);
     }
 
     [Fact]
@@ -97,16 +98,16 @@ public sealed class VersionAndFileListTests : IDisposable
         _tree.Write("data/ResData/" + _bundles + "e.ab", "e-old");
         // Listed with the server's digest but cut short: damaged, so the list is not trusted for it.
         _tree.Write("data/ResData/" + _bundles + "f.ab", "f-cu");
-        Manager.ParseText($"a.ab,{new string('1', 32)},1\nb.ab,{FileDigest.Md5(equal)},1\nc.ab,{new string('3', 32)},3\nd.ab,{new string('4', 32)},4\ne.ab,{new string('5', 32)},5\nf.ab,{new string('6', 32)},6", Pass.serverFilelist);
-        Manager.ParseText($"c.ab,{FileDigest.Md5(changed)},5\nd.ab,{new string('4', 32)},4\nf.ab,{new string('6', 32)},6\nz.ab,0,0", Pass.localFilelist);
+        Manager.ParseText($"a.ab,{new string('1', 32)},1\nb.ab,{FileDigest.Md5(equal)},1\nc.ab,{new string('3', 32)},3\nd.ab,{new string('4', 32)},4\ne.ab,{new string('5', 32)},5\nf.ab,{new string('6', 32)},6", Comparison.ServerFilelist);
+        Manager.ParseText($"c.ab,{FileDigest.Md5(changed)},5\nd.ab,{new string('4', 32)},4\nf.ab,{new string('6', 32)},6\nz.ab,0,0", Comparison.LocalFilelist);
         var progress = new List<float>();
         Manager.LoadingViewCompareProgressFun = progress.Add;
 
         Manager.CompareFilelist();
 
-        Assert.Equal([_bundles + "a.ab", _bundles + "c.ab", _bundles + "e.ab", _bundles + "f.ab"], Pass.downloadFiles.Select(f => f.path));
-        Assert.Equal(1 + 3 + 5 + 6, Pass.downloadTotalSize);
-        Assert.Equal($"a.ab,{new string('1', 32)},1\nb.ab,{FileDigest.Md5(equal)},1\nd.ab,{new string('4', 32)},4\n", Pass.filelistBuilder.ToString());
+        Assert.Equal([_bundles + "a.ab", _bundles + "c.ab", _bundles + "e.ab", _bundles + "f.ab"], Plan.Downloads.Select(f => f.path));
+        Assert.Equal(1 + 3 + 5 + 6, Plan.TotalBytes);
+        Assert.Equal($"a.ab,{new string('1', 32)},1\nb.ab,{FileDigest.Md5(equal)},1\nd.ab,{new string('4', 32)},4\n", Plan.LocalFiles.FilelistText);
         Assert.Equal([0f, 1 / 6f, 2 / 6f, 3 / 6f, 4 / 6f, 5 / 6f, 1f], progress);
         Assert.Contains(_shell.Infos, l => l == $"【DownloadManager】 CompareFilelist -> 本地不存在 {_bundles}a.ab 文件:");
         Assert.Contains(_shell.Infos, l => l.StartsWith($"【DownloadManager】 CompareFilelist -> {_bundles}c.ab 有差异,本地"));
@@ -118,23 +119,23 @@ public sealed class VersionAndFileListTests : IDisposable
     [InlineData(true, "【DownloadManager】服务器端的filelist为空")]
     public void An_empty_file_list_on_either_side_stops_the_comparison(bool localFilled, string error)
     {
-        if (localFilled) Manager.ParseText("a.ab,1,1", Pass.localFilelist);
-        else Manager.ParseText("a.ab,1,1", Pass.serverFilelist);
+        if (localFilled) Manager.ParseText("a.ab,1,1", Comparison.LocalFilelist);
+        else Manager.ParseText("a.ab,1,1", Comparison.ServerFilelist);
 
         Manager.CompareFilelist();
 
-        Assert.Empty(Pass.downloadFiles);
+        Assert.Empty(Plan.Downloads);
         Assert.Contains(_shell.Errors, e => e.StartsWith(error));
     }
 
     [Fact]
     public void UpdateLocalInfo_writes_both_files_and_appends_the_file_list_line()
     {
-        Manager.ParseText("build,2,0\nfilelist.txt,ff,10", Pass.serverVersion);
-        Pass.filelistVersion = Pass.serverVersion["filelist.txt"];
+        Manager.ParseText("build,2,0\nfilelist.txt,ff,10", Comparison.ServerVersion);
+        Plan.LocalFiles.FilelistLine = Comparison.ServerVersion["filelist.txt"];
         Manager.AppendVersion("build");
         Manager.AppendVersion("revision");
-        Pass.filelistBuilder.Append("a.ab,aa,1\n");
+        Plan.LocalFiles.KeepListedLine(Line("a.ab,aa,1"));
 
         Manager.UpdateLocalInfo();
 
@@ -153,7 +154,7 @@ public sealed class VersionAndFileListTests : IDisposable
         Manager.UpdateLocalInfo();
         Assert.Contains(_shell.Infos, l => l == "【DownloadManager】本次Platform-version无需更新");
 
-        Pass.versionBuilder.Append("build,2,0\n");
+        Plan.LocalFiles.KeepVersionLine(Line("build,2,0"));
         Manager.UpdateLocalInfo();
         Assert.Contains(_shell.Errors, e => e.StartsWith("【DownloadManager】UpdateLocalInfo -> filelistVersion is null!!!!!"));
         Assert.Equal("build,2,0\n", File.ReadAllText(Staged(AppConfig.VersionTxtName)));
@@ -163,7 +164,7 @@ public sealed class VersionAndFileListTests : IDisposable
     public void A_disk_that_refuses_the_local_files_is_recorded_as_a_download_error()
     {
         Directory.CreateDirectory(Staged(AppConfig.VersionTxtName));
-        Pass.versionBuilder.Append("build,2,0\n");
+        Plan.LocalFiles.KeepVersionLine(Line("build,2,0"));
 
         Manager.UpdateLocalInfo();
 

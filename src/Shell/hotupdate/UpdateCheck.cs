@@ -4,55 +4,91 @@ using Vantor;
 
 namespace Halyard;
 
-// The check routine, along its steps: read the version files, compare the file lists, conclude.
-internal sealed partial class UpdatePass
+/// <summary>
+/// The check of one pass, a routine on the game component: reads the server's and the local version files,
+/// looks at what is installed, compares the versions and, when they differ, the file lists, and concludes: with
+/// nothing to fetch the game goes on with what it has; otherwise the scripts are asked to confirm the size of
+/// the <see cref="UpdatePlan"/>, and their confirmation hands it on to the download. A server that does not
+/// answer ends the check with "1001".
+/// </summary>
+internal sealed class UpdateCheck
 {
-    private bool _checkEnded;
+    private readonly DownloadManager _owner;
+    private readonly Action _confirm;
+    private readonly CancellationToken _cancel;
+    private Routine? _routine;
+    private Task? _digesting;
+    private bool _ended;
+    private bool _localListFailed;
+    private bool _installedBundlesDiffer;
+
+    /// <param name="confirm">What the scripts' confirmation of the download size starts.</param>
+    public UpdateCheck(DownloadManager owner, Action confirm, CancellationToken cancel)
+    {
+        _owner = owner;
+        _confirm = confirm;
+        _cancel = cancel;
+    }
+
+    /// <summary>What this check compared and planned; emptied when the pass is done with it.</summary>
+    public UpdateComparison Comparison { get; private set; } = new();
+
+    /// <summary>No worker of the check (the digests of the local bundles) is running.</summary>
+    public bool IsQuiet => _digesting?.IsCompleted ?? true;
+
+    /// <summary>Starts the check once <paramref name="previous"/> (the pass this one replaces) has no worker left.</summary>
+    public void Start(UpdatePass? previous) => _routine = DownloadManager.Game.StartRoutine(Run(previous));
+
+    public void Stop() => HalyardGame.Instance?.StopRoutine(_routine);
+
+    /// <summary>Lets go of what was compared, once it is installed or there was nothing to install.</summary>
+    public void Forget() => Comparison = new UpdateComparison();
 
     private void ReportCheckStep(int step) => _owner.LoadingViewCheckProgressFun?.Invoke(step);
 
-    private IEnumerator CheckRoutine()
+    private IEnumerator Run(UpdatePass? previous)
     {
-        if (_previous is { IsQuiet: false } previous)
+        if (previous is { IsQuiet: false })
         {
             Log.Info("【DownloadManager】等待上一次更新停止");
             yield return Wait.Until(() => previous.IsQuiet);
         }
         ReportCheckStep(2);
         Log.Info("【DownloadManager】开始检查是否需要下载更新");
-        ClearData();
+        Forget();
 
         yield return ReadVersionFiles();
-        if (_checkEnded) yield break;
-        yield return CheckInstalledFiles();
+        if (_ended) yield break;
+        yield return ReadInstalledFiles();
 
         ReportCheckStep(4);
-        CompareVersion(DownloadManager.LUA_ZIP_NAME, true);
+        Comparison.CompareVersion(DownloadManager.LUA_ZIP_NAME, true);
         ReportCheckStep(5);
-        CompareVersion(DownloadManager.SETTING_ZIP_NAME, true);
+        Comparison.CompareVersion(DownloadManager.SETTING_ZIP_NAME, true);
         // Installed bundles that lost their listed size are fetched again through the comparison of the lists.
-        var sameFilelist = CompareVersion(DownloadManager.FILELIST_TXT_NAME, false) && !_installedBundlesDiffer;
+        var sameFilelist = Comparison.CompareVersion(DownloadManager.FILELIST_TXT_NAME, false) && !_installedBundlesDiffer;
         ReportCheckStep(6);
 
         if (!sameFilelist)
         {
             yield return CompareFileLists();
-            if (_checkEnded) yield break;
+            if (_ended) yield break;
         }
         Conclude();
     }
 
     private IEnumerator ReadVersionFiles()
     {
-        var serverVersionUrl = ServerUrl(AppConfig.VersionTxtName);
+        var serverVersionUrl = DownloadManager.ServerUrl(AppConfig.VersionTxtName);
         Log.Info("【DownloadManager】读取服务器Platform-version.txt:" + serverVersionUrl);
         var remote = new TextRead();
         yield return ReadServerText(serverVersionUrl, remote);
         if (remote.Failed) yield return FailCheck(UpdateErrorType.RemoteVersionError);
-        if (_checkEnded) yield break;
+        if (_ended) yield break;
         if (!ParseServerVersion(remote.Text)) yield return FailCheck(UpdateErrorType.RemoteVersionError);
-        filelistVersion = serverVersion.GetValueOrDefault(DownloadManager.FILELIST_TXT_NAME);
-        Staging = StagingFolder.For(serverVersion.GetValueOrDefault("build")?.md5);
+        var plan = Comparison.Plan;
+        plan.LocalFiles.FilelistLine = Comparison.ServerVersion.GetValueOrDefault(DownloadManager.FILELIST_TXT_NAME);
+        plan.Staging = StagingFolder.For(Comparison.ServerVersion.GetValueOrDefault("build")?.md5);
         ReportCheckStep(3);
 
         var local = new TextRead();
@@ -62,13 +98,13 @@ internal sealed partial class UpdatePass
             // Nothing says which build is installed, so nothing can be compared: the game starts from what it has.
             _owner.ErrorType = UpdateErrorType.LocalVersionError;
             Log.Error("【DownloadManager】本地版本文件不存在或无法读取:" + AppConfig.VersionTxtName + "，热更目录和安装包里都没有可读的，跳过更新，从安装包启动");
-            _checkEnded = true;
+            _ended = true;
             ReportCheckStep(7);
             _owner.IsHadUpdateFun?.Invoke(false);
             FinishWithoutDownload(discardStaging: false);
             yield break;
         }
-        ParseText(local.Text, localVersion);
+        UpdateComparison.ParseText(local.Text, Comparison.LocalVersion);
     }
 
     /// <summary>
@@ -79,6 +115,7 @@ internal sealed partial class UpdatePass
     private bool ParseServerVersion(string? text)
     {
         var badLines = new List<string>();
+        var serverVersion = Comparison.ServerVersion;
         FileListText.Parse(text, serverVersion, badLines.Add);
         if (DownloadManager.BuildOf(serverVersion) is null)
         {
@@ -92,36 +129,47 @@ internal sealed partial class UpdatePass
 
     private static string Excerpt(string? text) => text is null ? "" : text.Length <= 80 ? text : text[..80] + "…";
 
+    /// <summary>The local file list, then what the installed files say against it (<see cref="InstalledFilesCheck"/>).</summary>
+    private IEnumerator ReadInstalledFiles()
+    {
+        var localList = new TextRead();
+        yield return ReadLocalText(AppConfig.FilelistName, "【DownloadManager】读取本地filelist.txt:", localList);
+        _localListFailed = localList.Failed;
+        if (!localList.Failed) UpdateComparison.ParseText(localList.Text, Comparison.LocalFilelist);
+        _installedBundlesDiffer = InstalledFilesCheck.FindChanges(Comparison);
+    }
+
     private IEnumerator CompareFileLists()
     {
-        if (filelistVersion is null)
+        var filelistLine = Comparison.Plan.LocalFiles.FilelistLine;
+        if (filelistLine is null)
         {
             // Nothing names a server file list that could be checked: the bundles stay as they are.
             Log.Warning("【DownloadManager】服务器版本文件没有filelist.txt行，不比较filelist");
             yield break;
         }
         var serverList = new TextRead();
-        yield return ReadServerText(ServerUrl(AppConfig.FilelistName), serverList);
+        yield return ReadServerText(DownloadManager.ServerUrl(AppConfig.FilelistName), serverList);
         if (serverList.Failed) yield return FailCheck(UpdateErrorType.FilelistnError);
-        if (_checkEnded) yield break;
-        if (!IsWhatTheVersionFileNames(serverList.Bytes, filelistVersion))
+        if (_ended) yield break;
+        if (!IsWhatTheVersionFileNames(serverList.Bytes, filelistLine))
         {
-            Log.Error("【DownloadManager】服务器filelist与版本文件不符:" + DescribeBytes(serverList.Bytes) + "，版本文件为" + filelistVersion.md5 + "," + filelistVersion.size);
+            Log.Error("【DownloadManager】服务器filelist与版本文件不符:" + DescribeBytes(serverList.Bytes) + "，版本文件为" + filelistLine.md5 + "," + filelistLine.size);
             yield return FailCheck(UpdateErrorType.FilelistnError);
         }
-        ParseText(serverList.Text, serverFilelist);
+        UpdateComparison.ParseText(serverList.Text, Comparison.ServerFilelist);
 
-        if (_localList.Failed) _owner.ErrorType = UpdateErrorType.LocalFilelistnError;
+        if (_localListFailed) _owner.ErrorType = UpdateErrorType.LocalFilelistnError;
 
         ReportCheckStep(7);
         // In place of a fixed pause before the comparison: the frames pass while a worker reads the local
         // digests, so the loading view shows the step either way, and a fast disk does not wait for nothing.
-        var digesting = DigestLocalBundles();
+        var digesting = Comparison.DigestLocalBundles(_cancel);
         _digesting = digesting;
         yield return null;
         yield return Wait.Until(() => digesting.IsCompleted);
-        _localDigests = digesting.Result;
-        CompareFilelist();
+        Comparison.TakeLocalDigests(digesting.Result);
+        Comparison.CompareFilelist(_owner.LoadingViewCompareProgressFun);
     }
 
     private static bool IsWhatTheVersionFileNames(byte[]? bytes, FileList named) =>
@@ -131,9 +179,10 @@ internal sealed partial class UpdatePass
 
     private void Conclude()
     {
+        var plan = Comparison.Plan;
         ReportCheckStep(7);
-        _owner.IsHadUpdateFun?.Invoke(downloadFiles.Count > 0);
-        if (downloadFiles.Count == 0)
+        _owner.IsHadUpdateFun?.Invoke(plan.Downloads.Count > 0);
+        if (plan.Downloads.Count == 0)
         {
             Log.Info("【DownloadManager】本次启动无资源更新，跳过下载");
             FinishWithoutDownload(discardStaging: true);
@@ -141,13 +190,13 @@ internal sealed partial class UpdatePass
         else
         {
             // Staging folders of other builds belong to updates the server has moved past.
-            StagingFolder.DiscardAllBut(Staging);
-            checkFilesVO.AddRange(downloadFiles);
-            AppendVersion("build");
-            AppendVersion("revision");
-            var sizeText = VTool.FormatFileSize(downloadTotalSize);
-            Log.Info("【DownloadManager】" + string.Format("Need update{0}个资源，共计{1}", downloadFiles.Count, sizeText));
-            _owner.LoadingViewSetMsgPanelFun?.Invoke(IDownloadFile, DownloadManager.QuitApplication, sizeText);
+            StagingFolder.DiscardAllBut(plan.Staging);
+            plan.ToVerify.AddRange(plan.Downloads);
+            Comparison.AppendVersion("build");
+            Comparison.AppendVersion("revision");
+            var sizeText = VTool.FormatFileSize(plan.TotalBytes);
+            Log.Info("【DownloadManager】" + string.Format("Need update{0}个资源，共计{1}", plan.Downloads.Count, sizeText));
+            _owner.LoadingViewSetMsgPanelFun?.Invoke(_confirm, DownloadManager.QuitApplication, sizeText);
             _owner.isReconnect = false;
             _owner.isNeedReload = false;
         }
@@ -161,7 +210,7 @@ internal sealed partial class UpdatePass
         if (_owner.isNeedReload)
         {
             _owner.isNeedReload = false;
-            Game.ResetGame();
+            DownloadManager.Game.ResetGame();
         }
         else if (!_owner.isReconnect)
         {
@@ -169,14 +218,14 @@ internal sealed partial class UpdatePass
         }
         _owner.isReconnect = false;
         _owner.isNeedReload = false;
-        ClearData();
+        Forget();
     }
 
     /// <summary>The server file could not be had: "1001" and the check waits until the scripts ask again.</summary>
     private IEnumerator FailCheck(UpdateErrorType error)
     {
         _owner.ErrorType = error;
-        PopMsg(PopMsgCode.ReConnect, "");
+        _owner.PopMsgFun?.Invoke(PopMsgCode.ReConnect, "");
         yield return Wait.Forever;
     }
 
@@ -194,16 +243,16 @@ internal sealed partial class UpdatePass
     /// </summary>
     private IEnumerator ReadServerText(string url, TextRead read)
     {
-        connectTime = RealTime;
+        var started = ShellClock.RealTime;
         var loader = VWWWLoader.Load(url, null)!;
         try
         {
             while (!loader.IsCompleted)
             {
-                if (RealTime - connectTime >= DownloadManager.MaxWaitForConnectTime)
+                if (ShellClock.RealTime - started >= DownloadManager.MaxWaitForConnectTime)
                 {
-                    _checkEnded = true;
-                    PopMsg(PopMsgCode.ReConnect, "");
+                    _ended = true;
+                    _owner.PopMsgFun?.Invoke(PopMsgCode.ReConnect, "");
                     yield break;
                 }
                 yield return null;
