@@ -9,7 +9,7 @@ namespace Halyard.Shell.Tests.UI;
 /// <summary>The window stack: sorting orders by panel type, slides and pop-ups in simulated time, pop-to, the queue and check actions.</summary>
 public sealed class WindowStackTests : IDisposable
 {
-    private readonly UIFixture _ui = new();
+    private readonly WindowFixture _ui = new();
 
     public void Dispose() => _ui.Dispose();
 

@@ -1,6 +1,6 @@
 using Vantor;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Shell.Tests.HotUpdate;
 
 public sealed class HotUpdateFlowTests : HotUpdateScenario
 {

@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Vantor;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Shell.Tests.HotUpdate;
 
 /// <summary>
 /// An update is staged beside the installed build and switched in at one point: whatever fails or interrupts

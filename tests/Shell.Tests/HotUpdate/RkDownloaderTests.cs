@@ -1,4 +1,4 @@
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Shell.Tests.HotUpdate;
 
 public sealed class RkDownloaderTests : IDisposable
 {

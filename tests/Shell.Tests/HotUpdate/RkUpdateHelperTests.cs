@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using Vantor;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Shell.Tests.HotUpdate;
 
 public sealed class RkUpdateHelperTests : IDisposable
 {

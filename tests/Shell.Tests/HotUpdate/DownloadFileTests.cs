@@ -1,6 +1,6 @@
 using Halyard.Host.Time;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Shell.Tests.HotUpdate;
 
 public sealed class DownloadFileTests : IDisposable
 {

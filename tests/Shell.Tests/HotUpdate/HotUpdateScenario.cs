@@ -1,6 +1,6 @@
 using Vantor;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Shell.Tests.HotUpdate;
 
 /// <summary>
 /// A hot-update test: a world of server, package and hot-update folder, and a client process that can be

@@ -2,13 +2,13 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Halyard.Tools.Tests.GameServer;
+namespace Halyard.Tests.Servers;
 
 /// <summary>
 /// Payloads put together from the wire description with the base library alone, so that a test can send
 /// what the shell would never make: damaged gzip, another password, another compression level.
 /// </summary>
-internal static class ForgedPayload
+public static class ForgedPayload
 {
     public const string SharedPassword = "Tz#4w!Rm=2p%Lx9";
 

@@ -3,14 +3,14 @@ using Corvane;
 using Halyard.DevTool.GameServer;
 using Halyard.Host.Logging;
 
-namespace Halyard.Tools.Tests.GameServer;
+namespace Halyard.Shell.Tests.Net;
 
-public sealed class NetworkManagerTests : NetworkTestBase
+public sealed class NetworkManagerServerTests : NetworkTestBase
 {
     private readonly NetworkManager _manager;
     private readonly List<string> _events = new();
 
-    public NetworkManagerTests()
+    public NetworkManagerServerTests()
     {
         _manager = NetworkManager.Instance;
         _manager.OnUpdate += _ => _events.Add("update@" + Host.Runtime.Time.FrameCount);

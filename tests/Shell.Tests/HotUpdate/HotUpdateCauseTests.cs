@@ -1,6 +1,6 @@
 using Vantor;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Shell.Tests.HotUpdate;
 
 /// <summary>
 /// An update that cannot go on ends in its message box, never in a wait without end, and the box names the

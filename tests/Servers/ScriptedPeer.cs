@@ -1,10 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Halyard.Tools.Tests.GameServer;
+namespace Halyard.Tests.Servers;
 
 /// <summary>A one-connection server that plays a script, for peers that misbehave on purpose.</summary>
-internal sealed class ScriptedPeer : IDisposable
+public sealed class ScriptedPeer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Task _run;

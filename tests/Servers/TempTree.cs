@@ -1,4 +1,4 @@
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Tests.Servers;
 
 /// <summary>A scratch folder for one test, removed afterwards.</summary>
 public sealed class TempTree : IDisposable

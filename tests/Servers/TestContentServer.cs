@@ -1,7 +1,7 @@
 using Halyard.DevTool.ContentServer;
 using Microsoft.AspNetCore.Http;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Tests.Servers;
 
 /// <summary>The real content server on a loopback port chosen at run time, with its request log kept for assertions.</summary>
 public sealed class TestContentServer : IDisposable

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Tests.Servers;
 
 /// <summary>
 /// A real, small file system (tmpfs) mounted on a folder for one test, so a full disk fails writes the way a

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using Vantor;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Shell.Tests.HotUpdate;
 
 /// <summary>
 /// Content that is damaged or not what it claims: on the server (a file list or version file that is some

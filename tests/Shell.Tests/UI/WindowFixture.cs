@@ -12,11 +12,11 @@ namespace Halyard.Shell.Tests.UI;
 /// the shell's process state fresh, a new Lua module, the common atlas registered as the game's start does,
 /// and the host log captured.
 /// </summary>
-internal sealed class UIFixture : IDisposable
+internal sealed class WindowFixture : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("halyard-ui-data-").FullName;
 
-    public UIFixture(bool cacheMode = false)
+    public WindowFixture(bool cacheMode = false)
     {
         Host = new ManualHost(platform: new HostPlatform { IsDebugBuild = true, StreamingAssetsPath = UIPackage.Folder, PersistentDataPath = _data });
         HostLog.SetSinks(Log);

@@ -1,7 +1,7 @@
 using System.Collections;
 using Halyard.Host.Routines;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Shell.Tests.HotUpdate;
 
 /// <summary>
 /// A stand-in game component: waits for the hot update like the real entry and, on a reset, does the hot

@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Vantor;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Shell.Tests.HotUpdate;
 
 /// <summary>A process killed at any point of an update: the next start must end with every file as the server has it.</summary>
 public sealed class HotUpdateInterruptionTests : HotUpdateScenario

@@ -3,13 +3,13 @@ using Corvane;
 using Halyard.DevTool.GameServer;
 using Halyard.Host.Logging;
 
-namespace Halyard.Tools.Tests.GameServer;
+namespace Halyard.Shell.Tests.Net;
 
-public sealed class ClientTests : NetworkTestBase
+public sealed class TransportClientTests : NetworkTestBase
 {
     private readonly Client _client;
 
-    public ClientTests() => _client = new Client(NewHostComponent());
+    public TransportClientTests() => _client = new Client(NewHostComponent());
 
     private Message NextRecord()
     {

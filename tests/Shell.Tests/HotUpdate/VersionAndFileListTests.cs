@@ -1,6 +1,6 @@
 using Vantor;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Shell.Tests.HotUpdate;
 
 /// <summary>The comparisons of version files and file lists, and the writing of the local ones.</summary>
 public sealed class VersionAndFileListTests : IDisposable

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using Halyard.DevTool.ServerTree;
 using Vantor;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Tests.Servers;
 
 /// <summary>
 /// A content server tree, an installed package and a hot-update folder in one scratch tree. Builds are

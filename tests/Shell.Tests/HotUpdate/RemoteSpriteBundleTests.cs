@@ -6,7 +6,7 @@ using Halyard.Host.Assets;
 using Halyard.Host.Bundles;
 using Vantor;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Shell.Tests.HotUpdate;
 
 public sealed class RemoteSpriteBundleTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Halyard.Host.Time;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Tests.Support;
 
 public static class HostPump
 {

@@ -4,7 +4,7 @@ using Halyard.Host;
 using Halyard.Host.Logging;
 using Halyard.Host.Time;
 
-namespace Halyard.Tools.Tests.GameServer;
+namespace Halyard.Shell.Tests.Net;
 
 /// <summary>A host scope, a game server on a free loopback port, and a network that the device reports as there.</summary>
 public abstract class NetworkTestBase : IDisposable

@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Http;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Tests.Servers;
 
 /// <summary>Request steps that make the content server misbehave for chosen paths.</summary>
 public static class ServerFaults

@@ -1,7 +1,7 @@
 using Halyard.Host.Platform;
 using Vantor;
 
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Shell.Tests.HotUpdate;
 
 /// <summary>
 /// A headless shell on a manual clock, with its package and hot-update folders in a scratch tree, the

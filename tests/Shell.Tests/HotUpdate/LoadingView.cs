@@ -1,4 +1,4 @@
-namespace Halyard.Tools.Tests.ContentServer;
+namespace Halyard.Shell.Tests.HotUpdate;
 
 /// <summary>Plays the scripts' part of a hot update: registers the loading-screen callbacks and records what they are told.</summary>
 public sealed class LoadingView
