@@ -2,7 +2,7 @@ using Halyard.Host;
 using Halyard.Shell.Tests.Core;
 using Text = Halyard.Host.UI.Text;
 
-namespace Halyard.Shell.Tests.UI;
+namespace Halyard.Shell.Tests.Widgets;
 
 public sealed class FindExTests : IDisposable
 {

@@ -6,7 +6,7 @@ using Halyard.Shell.Tests.Core;
 using Vantor;
 using Text = Halyard.Host.UI.Text;
 
-namespace Halyard.Shell.Tests.UI;
+namespace Halyard.Shell.Tests.Widgets;
 
 public sealed class LayoutExtensionTests : IDisposable
 {
