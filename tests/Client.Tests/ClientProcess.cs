@@ -30,6 +30,22 @@ internal static class ClientProcess
     }
 
     /// <summary>
+    /// Starts the client with <paramref name="clientArgs"/> (quoted for bash) in a window, logging to
+    /// <paramref name="log"/>; once its window is found ($wid) and its frame loop runs, the bash lines of
+    /// <paramref name="actions"/> drive it, then it is asked to stop as a closed window would, and waited for.
+    /// </summary>
+    public static (int ExitCode, string StdOut, string StdErr) DriveInWindow(string clientArgs, string log, string actions) => RunScriptInWindow($"""
+        $CLIENT {clientArgs} --log '{log}' &
+        client=$!
+        wid=$(timeout 60 xdotool search --sync --name '^Halyard$' | head -n 1)
+        for i in $(seq 1 600); do grep -q 'Frame loop running' '{log}' 2>/dev/null && break; sleep 0.1; done
+        sleep 0.5
+        {actions}
+        kill -TERM $client
+        wait $client
+        """);
+
+    /// <summary>
     /// Runs the client until a line of its standard error matches <paramref name="awaited"/>, then ends it; for runs
     /// that never end by themselves. Returns the standard error read so far and whether the line came.
     /// </summary>

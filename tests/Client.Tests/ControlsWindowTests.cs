@@ -61,17 +61,8 @@ public sealed class ControlsWindowTests : IDisposable
     {
         var shot = Path.Combine(_folder, name + ".png");
         var log = Path.Combine(_folder, name + ".log");
-        var script = $"""
-            $CLIENT --package '{package}' --data '{Path.Combine(_folder, "data-" + name)}' --show-template controls --screenshot '{shot}' --log '{log}' &
-            client=$!
-            wid=$(timeout 60 xdotool search --sync --name '^Halyard$' | head -n 1)
-            for i in $(seq 1 600); do grep -q 'Frame loop running' '{log}' 2>/dev/null && break; sleep 0.1; done
-            sleep 0.5
-            {actions}
-            kill -TERM $client
-            wait $client
-            """;
-        var (exit, stdout, stderr) = ClientProcess.RunScriptInWindow(script);
+        var (exit, stdout, stderr) = ClientProcess.DriveInWindow(
+            $"--package '{package}' --data '{Path.Combine(_folder, "data-" + name)}' --show-template controls --screenshot '{shot}'", log, actions);
         Assert.True(exit == 0, $"the run '{name}' exited with {exit}:\n{stdout}\n{stderr}");
         Assert.Contains("Template shown: ui/controls ('Controls')", File.ReadAllText(log));
         File.Copy(shot, Path.Combine(Path.GetTempPath(), $"halyard-controls-{name}.png"), overwrite: true);

@@ -31,12 +31,8 @@ public sealed class WidgetsWindowTests : IDisposable
         var shot = Path.Combine(_folder, "widgets.png");
         var log = Path.Combine(_folder, "client.log");
 
-        var (exit, stdout, stderr) = ClientProcess.RunScriptInWindow($"""
-            $CLIENT --package '{package}' --data '{Path.Combine(_folder, "data")}' --show-template widgets --screenshot '{shot}' --log '{log}' &
-            client=$!
-            for i in $(seq 1 600); do grep -q 'Frame loop running' '{log}' 2>/dev/null && break; sleep 0.1; done
-            wid=$(timeout 60 xdotool search --sync --name '^Halyard$' | head -n 1)
-            sleep 0.5
+        var (exit, stdout, stderr) = ClientProcess.DriveInWindow(
+            $"--package '{package}' --data '{Path.Combine(_folder, "data")}' --show-template widgets --screenshot '{shot}'", log, $"""
             at() ( xdotool mousemove --window "$wid" $1 $2; sleep 0.1 )
             press_for() ( xdotool mousedown 1; sleep $1; xdotool mouseup 1; sleep 0.3 )
             at {Hold}; press_for 1.3
@@ -48,8 +44,6 @@ public sealed class WidgetsWindowTests : IDisposable
             for x in 380 350 300 250 200 180; do at $x {ChatY}; done; xdotool mouseup 1; sleep 0.6
             at 300 {ChatY}; press_for 0.1
             at {Zoom}; xdotool mousedown 1; sleep 0.5
-            kill -TERM $client
-            wait $client
             """);
         Assert.True(exit == 0, $"the run exited with {exit}:\n{stdout}\n{stderr}");
 

@@ -13,18 +13,9 @@ namespace Halyard.Shell.Tests.HotUpdate;
 public sealed class HotUpdateDamageTests : HotUpdateScenario
 {
     private const string PortalPage = "<!DOCTYPE html>\n<html><head><title>Sign in to the network</title></head>\n<body>Accept the terms, then browse.</body></html>\n";
-    private readonly Content _v2;
 
     public HotUpdateDamageTests()
     {
-        _v2 = V1.With(c =>
-        {
-            c.Bundles["ui/main.ab"] = TempTree.RandomBytes(31_000, 11);
-            c.Bundles["ui/bag.ab"] = TempTree.RandomBytes(5_000, 12);
-            c.Lua["Init.lua"] = "print('v2')";
-            c.Lua["UI/Bag/Bag.lua"] = "return {bag=true}";
-            c.Settings["items.json"] = "{\"v\":2}";
-        });
         World.Publish(1, V1);
     }
 
@@ -49,7 +40,7 @@ public sealed class HotUpdateDamageTests : HotUpdateScenario
 
     private void InstallBuild2()
     {
-        World.Publish(2, _v2);
+        World.Publish(2, V2);
         using var server = new TestContentServer(World.Server);
         StartAndCheck(server);
         StepUntil(() => Shell.Game.Resets == 1);
@@ -63,7 +54,7 @@ public sealed class HotUpdateDamageTests : HotUpdateScenario
     [InlineData("a line more")]
     public void A_file_list_that_is_not_what_the_version_file_names_gives_1001_and_nothing_is_installed(string kind)
     {
-        World.Publish(2, _v2);
+        World.Publish(2, V2);
         var listName = Bundle("filelist.txt");
         using var server = new TestContentServer(World.Server,
             ServerFaults.Body("/" + listName, Instead(kind, listName), kind == "gzip-encoded" ? "gzip" : null));
@@ -84,7 +75,7 @@ public sealed class HotUpdateDamageTests : HotUpdateScenario
     [InlineData("empty")]
     public void A_version_file_that_is_no_version_file_is_a_server_error_and_the_staged_download_survives_it(string kind)
     {
-        World.Publish(2, _v2);
+        World.Publish(2, V2);
         var stall = ServerFaults.StallAfter("/ui/main.ab", World.Server, 5000);
         var portal = ServerFaults.Body("/", Instead(kind, World.VersionName), kind == "gzip-encoded" ? "gzip" : null);
         var mode = "stall";
@@ -172,7 +163,7 @@ public sealed class HotUpdateDamageTests : HotUpdateScenario
     [Fact]
     public void A_resumed_update_unpacks_again_a_staged_folder_changed_since_and_installs_what_the_archive_holds()
     {
-        World.Publish(2, _v2);
+        World.Publish(2, V2);
         var stalling = true;
         var stall = ServerFaults.StallAfter("/ui/main.ab", World.Server, 5000);
         using var server = new TestContentServer(World.Server, (c, next) => stalling ? stall(c, next) : next(c));
@@ -194,7 +185,7 @@ public sealed class HotUpdateDamageTests : HotUpdateScenario
     [Fact]
     public void A_newer_build_listing_fewer_bundles_removes_the_dropped_ones_at_the_switch()
     {
-        World.Publish(2, _v2.With(c => c.Bundles["extra/big.ab"] = TempTree.RandomBytes(200_000, 31)));
+        World.Publish(2, V2.With(c => c.Bundles["extra/big.ab"] = TempTree.RandomBytes(200_000, 31)));
         using var server = new TestContentServer(World.Server);
         StartAndCheck(server);
         StepUntil(() => Shell.Game.Resets == 1);
@@ -203,7 +194,7 @@ public sealed class HotUpdateDamageTests : HotUpdateScenario
         // A file no list names, such as a remote sprite bundle, is not the switch's to remove.
         var unlisted = World.Tree.Write(Path.GetRelativePath(World.Tree.Root, World.HotFile(Bundle("remote/sprite.ab"))), [1, 2, 3]);
 
-        World.Publish(3, _v2.With(c =>
+        World.Publish(3, V2.With(c =>
         {
             c.Bundles.Remove("ui/bag.ab");
             c.Lua["Init.lua"] = "print('v3')";
@@ -222,7 +213,7 @@ public sealed class HotUpdateDamageTests : HotUpdateScenario
     public void A_missing_local_version_file_is_reported_and_the_game_starts_from_the_package()
     {
         File.Delete(Path.Combine(World.PackageOf(1), World.VersionName));
-        World.Publish(2, _v2);
+        World.Publish(2, V2);
         using var server = new TestContentServer(World.Server);
         var view = StartAndCheck(server);
         Shell.Host.StepUntil(() => Shell.Manager.DownloadFinish, dt: 0.002f, wallSeconds: 10);

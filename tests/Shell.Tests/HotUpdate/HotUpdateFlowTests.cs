@@ -4,20 +4,6 @@ namespace Halyard.Shell.Tests.HotUpdate;
 
 public sealed class HotUpdateFlowTests : HotUpdateScenario
 {
-    private readonly Content _v2;
-
-    public HotUpdateFlowTests()
-    {
-        _v2 = V1.With(c =>
-        {
-            c.Bundles["ui/main.ab"] = TempTree.RandomBytes(31_000, 11);
-            c.Bundles["ui/bag.ab"] = TempTree.RandomBytes(5_000, 12);
-            c.Lua["Init.lua"] = "print('v2')";
-            c.Lua["UI/Bag/Bag.lua"] = "return {bag=true}";
-            c.Settings["items.json"] = "{\"v\":2}";
-        });
-    }
-
     [Fact]
     public void Nothing_to_update_opens_the_join_view_without_fetching_the_file_list()
     {
@@ -38,14 +24,14 @@ public sealed class HotUpdateFlowTests : HotUpdateScenario
     public void A_full_update_installs_every_changed_file_resets_and_the_next_check_finds_nothing()
     {
         World.Publish(1, V1);
-        World.Publish(2, _v2);
+        World.Publish(2, V2);
         using var server = new TestContentServer(World.Server);
         var view = StartAndCheck(server, 1);
         StepUntil(() => Shell.Game.Resets == 1);
 
         Assert.Equal(["had True", "confirm " + VTool.FormatFileSize(31_000 + 5_000 + new FileInfo(World.ServerFile("lua.zip")).Length + new FileInfo(World.ServerFile("setting.zip")).Length), "unzip", "close"], view.Events);
-        Assert.Equal(_v2.Bundles["ui/main.ab"], File.ReadAllBytes(World.HotFile(World.BundlesRelative + "ui/main.ab")));
-        Assert.Equal(_v2.Bundles["ui/bag.ab"], File.ReadAllBytes(World.HotFile(World.BundlesRelative + "ui/bag.ab")));
+        Assert.Equal(V2.Bundles["ui/main.ab"], File.ReadAllBytes(World.HotFile(World.BundlesRelative + "ui/main.ab")));
+        Assert.Equal(V2.Bundles["ui/bag.ab"], File.ReadAllBytes(World.HotFile(World.BundlesRelative + "ui/bag.ab")));
         Assert.False(File.Exists(World.HotFile(World.BundlesRelative + "ui/shop.ab")));
         Assert.Equal("print('v2')", File.ReadAllText(World.HotFile("Lua/Init.lua")));
         Assert.Equal("{\"v\":2}", File.ReadAllText(World.HotFile("Setting/items.json")));
@@ -75,7 +61,7 @@ public sealed class HotUpdateFlowTests : HotUpdateScenario
     public void A_package_newer_than_the_hot_update_folder_wipes_it_and_the_check_resets_the_game()
     {
         World.Publish(1, V1);
-        World.Publish(2, _v2);
+        World.Publish(2, V2);
         using (var old = new TestContentServer(World.Server))
         {
             StartAndCheck(old, 1);
@@ -84,7 +70,7 @@ public sealed class HotUpdateFlowTests : HotUpdateScenario
         Assert.True(File.Exists(World.HotFile(World.VersionName)));
 
         // The player installs the package of build 3, which the server serves too.
-        World.Publish(3, _v2);
+        World.Publish(3, V2);
         using var server = new TestContentServer(World.Server);
         var view = StartAndCheck(server, 3);
         Assert.False(Directory.Exists(World.HotFolder));

@@ -14,6 +14,18 @@ public abstract class HotUpdateScenario : IDisposable
 
     protected UpdateWorld World { get; } = new();
     protected Content V1 { get; } = Content.Sample();
+
+    /// <summary>A build 2 of <see cref="V1"/>: a bundle changed and one added, the main script changed, a window script and the settings changed.</summary>
+    protected Content V2 { get; }
+
+    protected HotUpdateScenario() => V2 = V1.With(c =>
+    {
+        c.Bundles["ui/main.ab"] = TempTree.RandomBytes(31_000, 11);
+        c.Bundles["ui/bag.ab"] = TempTree.RandomBytes(5_000, 12);
+        c.Lua["Init.lua"] = "print('v2')";
+        c.Lua["UI/Bag/Bag.lua"] = "return {bag=true}";
+        c.Settings["items.json"] = "{\"v\":2}";
+    });
     protected ShellHost Shell => _shell ?? throw new InvalidOperationException("no client is running");
 
     protected ShellHost Start(int packageBuild)
