@@ -30,9 +30,9 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
     public Action<int>? LoadingViewCheckProgressFun;
     public Action<float>? LoadingViewCompareProgressFun;
 
-    private bool downloadFinish;
-    internal bool isNeedReload;
-    internal bool isReconnect;
+    private bool _downloadFinish;
+    internal bool NeedsReload;
+    internal bool Reconnecting;
     private UpdatePass _pass;
 
     public DownloadManager() => _pass = new UpdatePass(this, null);
@@ -45,11 +45,11 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
     /// <summary>Becoming true closes the loading view; setting the same value again does nothing.</summary>
     public bool DownloadFinish
     {
-        get => downloadFinish;
+        get => _downloadFinish;
         set
         {
-            if (downloadFinish == value) return;
-            downloadFinish = value;
+            if (_downloadFinish == value) return;
+            _downloadFinish = value;
             if (value) LoadingViewCloseFun?.Invoke();
         }
     }
@@ -84,7 +84,7 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
         LoadingViewCloseFun = closeView;
         LoadingViewOpenJoinView = joinView;
         StartUnZip = startUnzip;
-        downloadFinish = false;
+        _downloadFinish = false;
         ReConnect();
     }
 
@@ -97,7 +97,7 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
         _pass.StartCheck();
     }
 
-    public void ReconnectAction() => isReconnect = true;
+    public void ReconnectAction() => Reconnecting = true;
 
     /// <summary>The answer to "1000": one more pass over the download list.</summary>
     public void ReDownload() => _pass.ReDownload();
@@ -141,7 +141,7 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
     /// </summary>
     internal void ClearLocalHotfixPath()
     {
-        isNeedReload = true;
+        NeedsReload = true;
         HotFolderFiles.DeleteInBackground(Folder.TrimEnd('/'));
         Log.Info("【DownloadManager】清理热更目录!!!");
     }

@@ -197,8 +197,8 @@ internal sealed class UpdateCheck
             var sizeText = VTool.FormatFileSize(plan.TotalBytes);
             Log.Info("【DownloadManager】" + string.Format("Need update{0}个资源，共计{1}", plan.Downloads.Count, sizeText));
             _owner.LoadingViewSetMsgPanelFun?.Invoke(_confirm, DownloadManager.QuitApplication, sizeText);
-            _owner.isReconnect = false;
-            _owner.isNeedReload = false;
+            _owner.Reconnecting = false;
+            _owner.NeedsReload = false;
         }
     }
 
@@ -207,17 +207,17 @@ internal sealed class UpdateCheck
     {
         if (discardStaging) StagingFolder.DiscardAllBut(null);
         _owner.DownloadFinish = true;
-        if (_owner.isNeedReload)
+        if (_owner.NeedsReload)
         {
-            _owner.isNeedReload = false;
+            _owner.NeedsReload = false;
             DownloadManager.Game.ResetGame();
         }
-        else if (!_owner.isReconnect)
+        else if (!_owner.Reconnecting)
         {
             _owner.LoadingViewOpenJoinView?.Invoke();
         }
-        _owner.isReconnect = false;
-        _owner.isNeedReload = false;
+        _owner.Reconnecting = false;
+        _owner.NeedsReload = false;
         Forget();
     }
 

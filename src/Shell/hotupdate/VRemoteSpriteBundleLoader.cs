@@ -31,7 +31,7 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
     private LoaderDelgate? _callBack;
     private bool _downloadFinished = true;
     private bool _disposed;
-    private float beginTime;
+    private float _beginTime;
     private AssetBundle? _bundle;
 
     public string RelativeResourceUrl { get; private set; } = "";
@@ -126,7 +126,7 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
         if (!VResourceModule.IsEditorLoadAsset && !url.EndsWith(AppConfig.AssetBundleExt, StringComparison.Ordinal)) url += AppConfig.AssetBundleExt;
         RelativeResourceUrl = url.ToLowerInvariant();
         if (AppConfig.IsLogAbLoadCost) Log.Info("[Start] Load AssetBundle, {0}", RelativeResourceUrl);
-        beginTime = RealTime;
+        _beginTime = RealTime;
 
         if (!PreLoadManifestForLoad())
         {
@@ -164,9 +164,9 @@ public class VRemoteSpriteBundleLoader : AbstractResourceLoader
             bundle = VResourceModule.GetAbFullPath(RelativeResourceUrl) is null ? null : ReadBundle(VResourceModule.BundlesPathRelative + RelativeResourceUrl, fileName);
         }
         if (bundle is null) Log.Error("assetBundle is NULL: {0}", RelativeResourceUrl);
-        if (AppConfig.IsLogAbLoadCost) Log.Info("[Finish] Load AssetBundle {0}, CostTime {1}s {2}", RelativeResourceUrl, RealTime - beginTime, dependFrom);
+        if (AppConfig.IsLogAbLoadCost) Log.Info("[Finish] Load AssetBundle {0}, CostTime {1}s {2}", RelativeResourceUrl, RealTime - _beginTime, dependFrom);
         if (AppConfig.IsSaveCostToFile && !RelativeResourceUrl.StartsWith("ui/", StringComparison.Ordinal))
-            LogFileRecorder.WriteLoadAbLog(RelativeResourceUrl, RealTime - beginTime);
+            LogFileRecorder.WriteLoadAbLog(RelativeResourceUrl, RealTime - _beginTime);
         _bundle = bundle;
         OnFinish(FirstSprite(bundle));
     }

@@ -187,7 +187,7 @@ public sealed class VersionAndFileListTests : IDisposable
         Manager.CheckVersion();
 
         Assert.Equal(wiped, !Directory.Exists(VResourceModule.AppDataPath));
-        Assert.Equal(wiped, Manager.isNeedReload);
+        Assert.Equal(wiped, Manager.NeedsReload);
     }
 
     [Fact]
@@ -210,6 +210,6 @@ public sealed class VersionAndFileListTests : IDisposable
         Manager.CheckVersion();
 
         Assert.Contains(_shell.Infos, l => l == "【DownloadManager】a:False    s:True 某个目录不存在版本文件，跳过");
-        Assert.False(Manager.isNeedReload);
+        Assert.False(Manager.NeedsReload);
     }
 }
