@@ -7,6 +7,7 @@ using Halyard.Host.Logging;
 using Halyard.Host.Platform;
 using Halyard.Host.Time;
 using Vantor;
+using Vantor.UI;
 
 namespace Halyard.Bench;
 
@@ -32,6 +33,7 @@ internal sealed class WindowBenchPackage : IDisposable
         Host = new ManualHost(platform: new HostPlatform { StreamingAssetsPath = package, PersistentDataPath = Path.Combine(_folder, "Data") });
         // An earlier bench of the same process leaves its windows, loaders and stack behind.
         ProcessState.ResetAll();
+        UIModule.ControllerFactory = () => new LuaUIController();
         LuaModule.CreateInstance();
         // The sample window scripts use the globals ("import", "log") the main script's start registers in the game.
         LuaModule.Instance!.RegisterGlobals();

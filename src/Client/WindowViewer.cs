@@ -19,6 +19,7 @@ public static class WindowViewer
             return false;
         }
         TemplateViewer.RegisterAtlases();
+        UIModule.ControllerFactory = () => new LuaUIController();
         LuaModule.CreateInstance();
         LuaModule.Instance!.RegisterGlobals();
         NormalUIManager.Instance.OpenWindow(name, null, null);

@@ -30,20 +30,20 @@ internal static class ClientProcess
     }
 
     /// <summary>
-    /// Starts the client in a window with <paramref name="clientArgs"/>, a screenshot and a log file, waits until its
-    /// frames run and its window is found ($wid), runs the xdotool <paramref name="actions"/>, then asks it to stop.
+    /// Starts the client with <paramref name="clientArgs"/> (quoted for bash) in a window, logging to
+    /// <paramref name="log"/>; once its window is found ($wid) and its frame loop runs, the bash lines of
+    /// <paramref name="actions"/> drive it, then it is asked to stop as a closed window would, and waited for.
     /// </summary>
-    public static (int ExitCode, string StdOut, string StdErr) DriveInWindow(string clientArgs, string screenshot, string log, string actions) =>
-        RunScriptInWindow($"""
-            $CLIENT {clientArgs} --screenshot '{screenshot}' --log '{log}' &
-            client=$!
-            for i in $(seq 1 600); do grep -q 'Frame loop running' '{log}' 2>/dev/null && break; sleep 0.1; done
-            wid=$(timeout 60 xdotool search --sync --name '^Halyard$' | head -n 1)
-            sleep 0.5
-            {actions}
-            kill -TERM $client
-            wait $client
-            """);
+    public static (int ExitCode, string StdOut, string StdErr) DriveInWindow(string clientArgs, string log, string actions) => RunScriptInWindow($"""
+        $CLIENT {clientArgs} --log '{log}' &
+        client=$!
+        wid=$(timeout 60 xdotool search --sync --name '^Halyard$' | head -n 1)
+        for i in $(seq 1 600); do grep -q 'Frame loop running' '{log}' 2>/dev/null && break; sleep 0.1; done
+        sleep 0.5
+        {actions}
+        kill -TERM $client
+        wait $client
+        """);
 
     /// <summary>
     /// Runs the client until a line of its standard error matches <paramref name="awaited"/>, then ends it; for runs

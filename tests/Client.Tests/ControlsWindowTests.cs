@@ -62,7 +62,7 @@ public sealed class ControlsWindowTests : IDisposable
         var shot = Path.Combine(_folder, name + ".png");
         var log = Path.Combine(_folder, name + ".log");
         var (exit, stdout, stderr) = ClientProcess.DriveInWindow(
-            $"--package '{package}' --data '{Path.Combine(_folder, "data-" + name)}' --show-template controls", shot, log, actions);
+            $"--package '{package}' --data '{Path.Combine(_folder, "data-" + name)}' --show-template controls --screenshot '{shot}'", log, actions);
         Assert.True(exit == 0, $"the run '{name}' exited with {exit}:\n{stdout}\n{stderr}");
         Assert.Contains("Template shown: ui/controls ('Controls')", File.ReadAllText(log));
         File.Copy(shot, Path.Combine(Path.GetTempPath(), $"halyard-controls-{name}.png"), overwrite: true);

@@ -32,7 +32,7 @@ public sealed class WidgetsWindowTests : IDisposable
         var log = Path.Combine(_folder, "client.log");
 
         var (exit, stdout, stderr) = ClientProcess.DriveInWindow(
-            $"--package '{package}' --data '{Path.Combine(_folder, "data")}' --show-template widgets", shot, log, $"""
+            $"--package '{package}' --data '{Path.Combine(_folder, "data")}' --show-template widgets --screenshot '{shot}'", log, $"""
             at() ( xdotool mousemove --window "$wid" $1 $2; sleep 0.1 )
             press_for() ( xdotool mousedown 1; sleep $1; xdotool mouseup 1; sleep 0.3 )
             at {Hold}; press_for 1.3

@@ -89,7 +89,7 @@ public sealed class WorldMapWindowTests : IDisposable
         var shot = Path.Combine(_folder, name + ".png");
         var log = Path.Combine(_folder, name + ".log");
         var (exit, stdout, stderr) = ClientProcess.DriveInWindow(
-            $"--package '{package}' --data '{Path.Combine(_folder, "data-" + name)}' --show-window WorldMap", shot, log, actions);
+            $"--package '{package}' --data '{Path.Combine(_folder, "data-" + name)}' --show-window WorldMap --screenshot '{shot}'", log, actions);
         Assert.True(exit == 0, $"the run '{name}' exited with {exit}:\n{stdout}\n{stderr}");
         var lines = File.ReadAllText(log);
         Assert.Contains("Game: world map shown, 1200 x 1200 cells", lines);

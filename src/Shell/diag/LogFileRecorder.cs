@@ -21,13 +21,13 @@ public sealed class LogFileRecorder
 
     private const string UiLog = "ui";
     private const string LoadAbLog = "loadab";
-    private static readonly Dictionary<string, LogFileRecorder> loggers = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, LogFileRecorder> Loggers = new(StringComparer.Ordinal);
 
     static LogFileRecorder() => ProcessState.Register(ResetProcessState);
 
     private readonly object _gate = new();
     private readonly Action<string> _reportFailure;
-    private StreamWriter? writer;
+    private StreamWriter? _writer;
 
     /// <summary>
     /// Opens the file; when that fails, logs why and opens the same name with "_0" before the extension. A file
@@ -44,7 +44,7 @@ public sealed class LogFileRecorder
         Exception failure;
         try
         {
-            writer = Open(filePath, mode);
+            _writer = Open(filePath, mode);
             return;
         }
         catch (Exception e) when (IsFileFailure(e))
@@ -54,7 +54,7 @@ public sealed class LogFileRecorder
         FilePath = AlternativePath(filePath);
         try
         {
-            writer = Open(FilePath, mode);
+            _writer = Open(FilePath, mode);
             reportFailure(failure.Message + " \n" + failure.StackTrace);
         }
         catch (Exception e) when (IsFileFailure(e))
@@ -68,7 +68,7 @@ public sealed class LogFileRecorder
     /// <summary>False once the file could not be opened or written, or after <see cref="Close"/>.</summary>
     public bool IsOpen
     {
-        get { lock (_gate) return writer is not null; }
+        get { lock (_gate) return _writer is not null; }
     }
 
     public void WriteLine(string line)
@@ -76,11 +76,11 @@ public sealed class LogFileRecorder
         lock (_gate)
         {
             // Lines that arrive after the quit has closed the files, or after a failure, are dropped.
-            if (writer is null) return;
+            if (_writer is null) return;
             try
             {
-                writer.WriteLine(line);
-                writer.Flush();
+                _writer.WriteLine(line);
+                _writer.Flush();
             }
             catch (Exception e) when (IsFileFailure(e))
             {
@@ -94,8 +94,8 @@ public sealed class LogFileRecorder
     {
         lock (_gate)
         {
-            if (writer is null) return;
-            try { writer.Flush(); }
+            if (_writer is null) return;
+            try { _writer.Flush(); }
             catch (Exception e) when (IsFileFailure(e)) { /* closing anyway: the lines were reported lost when they failed */ }
             TurnOff();
         }
@@ -103,8 +103,8 @@ public sealed class LogFileRecorder
 
     private void TurnOff()
     {
-        var closing = writer;
-        writer = null;
+        var closing = _writer;
+        _writer = null;
         try { closing?.Dispose(); }
         catch (Exception e) when (IsFileFailure(e)) { /* the buffered rest is lost with the file */ }
     }
@@ -115,8 +115,8 @@ public sealed class LogFileRecorder
     /// <summary>Closes every cost log; they stay registered.</summary>
     public static void CloseStream()
     {
-        lock (loggers)
-            foreach (var recorder in loggers.Values) recorder.Close();
+        lock (Loggers)
+            foreach (var recorder in Loggers.Values) recorder.Close();
     }
 
     public static void WriteUILog(string uiName, UIState state, float time) =>
@@ -130,18 +130,18 @@ public sealed class LogFileRecorder
     /// <summary>Forgets every cost log, closing them first.</summary>
     private static void ResetProcessState()
     {
-        lock (loggers)
+        lock (Loggers)
         {
-            foreach (var recorder in loggers.Values) recorder.Close();
-            loggers.Clear();
+            foreach (var recorder in Loggers.Values) recorder.Close();
+            Loggers.Clear();
         }
     }
 
     private static LogFileRecorder Logger(string logType)
     {
-        lock (loggers)
+        lock (Loggers)
         {
-            if (loggers.TryGetValue(logType, out var recorder)) return recorder;
+            if (Loggers.TryGetValue(logType, out var recorder)) return recorder;
             var (prefix, header) = logType switch
             {
                 UiLog => ("/profiler_ui_", "UI名字,操作(函数),耗时(ms)"),
@@ -151,7 +151,7 @@ public sealed class LogFileRecorder
             var date = DateTime.Now.ToString("yyyy-M-d HH.mm.ss", CultureInfo.InvariantCulture);
             recorder = new LogFileRecorder(ShellPlatform.Current.PersistentDataPath + prefix + date + ".csv", FileMode.Create);
             if (header is not null) recorder.WriteLine(header);
-            loggers[logType] = recorder;
+            Loggers[logType] = recorder;
             return recorder;
         }
     }

@@ -13,7 +13,7 @@ namespace Halyard;
 public sealed class DownloadFile
 {
     private const int ChunkSize = 8192;
-    private static readonly object errorlock = new();
+    private static readonly object ErrorLock = new();
 
     private readonly MainThreadQueue _mainThread;
     private volatile bool _isDownload;
@@ -161,7 +161,7 @@ public sealed class DownloadFile
     /// <summary>Segments share one report: the first failure wins, the others find the flag cleared.</summary>
     private void ReportSegmentError(Exception failure)
     {
-        lock (errorlock)
+        lock (ErrorLock)
         {
             if (_isDownload) ReportError(failure);
         }

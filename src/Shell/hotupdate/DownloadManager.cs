@@ -5,9 +5,10 @@ namespace Halyard;
 
 /// <summary>
 /// Brings the hot-update folder up to date with the content server before the game starts. This is the
-/// scripts' side of it: their callbacks, the operations they call and the flags they read. The work of one
-/// check and the update it leads to belongs to one <see cref="UpdatePass"/>; a new check stops the running
-/// pass and replaces it whole, so nothing of an old pass reaches a new one and two updates never interleave.
+/// scripts' side of it: their callbacks, the operations they call and the flags they read, a thin face over the
+/// phases of the latest <see cref="UpdatePass"/> (check, plan, staged download, verification, switch). A new
+/// check stops the running pass and replaces it whole, so nothing of an old pass reaches a new one and two
+/// updates never interleave.
 /// Main thread only.
 /// </summary>
 public sealed partial class DownloadManager : VSingleton<DownloadManager>
@@ -29,9 +30,9 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
     public Action<int>? LoadingViewCheckProgressFun;
     public Action<float>? LoadingViewCompareProgressFun;
 
-    private bool downloadFinish;
-    internal bool isNeedReload;
-    internal bool isReconnect;
+    private bool _downloadFinish;
+    internal bool NeedsReload;
+    internal bool Reconnecting;
     private UpdatePass _pass;
 
     public DownloadManager() => _pass = new UpdatePass(this, null);
@@ -44,11 +45,11 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
     /// <summary>Becoming true closes the loading view; setting the same value again does nothing.</summary>
     public bool DownloadFinish
     {
-        get => downloadFinish;
+        get => _downloadFinish;
         set
         {
-            if (downloadFinish == value) return;
-            downloadFinish = value;
+            if (_downloadFinish == value) return;
+            _downloadFinish = value;
             if (value) LoadingViewCloseFun?.Invoke();
         }
     }
@@ -56,8 +57,8 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
     /// <summary>The archives of this update are unpacked; a reset of the game clears it.</summary>
     public bool IsDownloadAndUnzip
     {
-        get => _pass.isDownloadAndUnzip;
-        set => _pass.isDownloadAndUnzip = value;
+        get => _pass.Download.ArchivesUnpacked;
+        set => _pass.Download.ArchivesUnpacked = value;
     }
 
     internal static HalyardGame Game => HalyardGame.Instance ?? throw new InvalidOperationException("the hot update runs its routines on the game component, and none is running");
@@ -83,7 +84,7 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
         LoadingViewCloseFun = closeView;
         LoadingViewOpenJoinView = joinView;
         StartUnZip = startUnzip;
-        downloadFinish = false;
+        _downloadFinish = false;
         ReConnect();
     }
 
@@ -96,7 +97,7 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
         _pass.StartCheck();
     }
 
-    public void ReconnectAction() => isReconnect = true;
+    public void ReconnectAction() => Reconnecting = true;
 
     /// <summary>The answer to "1000": one more pass over the download list.</summary>
     public void ReDownload() => _pass.ReDownload();
@@ -115,22 +116,23 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
         Game.ResetGame();
     }
 
-    public FileList? GetLocalFilelist(string name) => _pass.localVersion.GetValueOrDefault(name);
+    public FileList? GetLocalFilelist(string name) => _pass.Comparison.LocalVersion.GetValueOrDefault(name);
 
-    public FileList? GetRemoteFilelist(string name) => _pass.serverVersion.GetValueOrDefault(name);
+    public FileList? GetRemoteFilelist(string name) => _pass.Comparison.ServerVersion.GetValueOrDefault(name);
 
-    public void ParseText(string? text, OrderedDictionary<string, FileList> map) => UpdatePass.ParseText(text, map);
+    public void ParseText(string? text, OrderedDictionary<string, FileList> map) => UpdateComparison.ParseText(text, map);
 
     public FileList? ParseToFileList(string line) => FileListText.ParseToFileList(line);
 
-    public bool CompareVersion(string verName, bool needDownload) => _pass.CompareVersion(verName, needDownload);
+    public bool CompareVersion(string verName, bool needDownload) => _pass.Comparison.CompareVersion(verName, needDownload);
 
-    public void CompareFilelist() => _pass.CompareFilelist();
+    public void CompareFilelist() => _pass.Comparison.CompareFilelist(LoadingViewCompareProgressFun);
 
-    public void AppendVersion(string verName) => _pass.AppendVersion(verName);
+    public void AppendVersion(string verName) => _pass.Comparison.AppendVersion(verName);
 
-    public void AddFileToVO(FileList file, string newPath) => _pass.AddFileToVO(file, newPath);
+    public void AddFileToVO(FileList file, string newPath) => _pass.Plan.AddDownload(file, newPath);
 
+    /// <summary>Writes the new local file list and version file into the staging folder; the switch moves them into place.</summary>
     public void UpdateLocalInfo() => _pass.UpdateLocalInfo();
 
     /// <summary>
@@ -139,7 +141,7 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
     /// </summary>
     internal void ClearLocalHotfixPath()
     {
-        isNeedReload = true;
+        NeedsReload = true;
         HotFolderFiles.DeleteInBackground(Folder.TrimEnd('/'));
         Log.Info("【DownloadManager】清理热更目录!!!");
     }

@@ -1,62 +1,41 @@
-using System.Text;
-using Halyard.Host.Routines;
 using Vantor;
 
 namespace Halyard;
 
 /// <summary>
-/// One check and the update it leads to: the parsed version files and file lists, the download, failed and
-/// verification lists, the builders of the new local files, the staging folder and the routines and workers
-/// that fill it. Made by each check and dropped whole by the next one. Main thread only, except its workers
-/// (digests of local bundles, archive unpacking), which hand their results back through the main thread.
+/// One check and the update it leads to, as phases that hand their results on: the <see cref="UpdateCheck"/>
+/// compares and draws up an <see cref="UpdatePlan"/>, the scripts' confirmation hands it to the
+/// <see cref="StagedDownload"/>, which stages and unpacks it, the <see cref="UpdateVerification"/> passes it or
+/// sends files back, and <see cref="UpdateSwitch"/> puts it in place. Made by each check and dropped whole by the
+/// next one. Main thread only, except its workers (digests of local bundles, archive unpacking), which hand
+/// their results back through the main thread.
 /// </summary>
-internal sealed partial class UpdatePass
+internal sealed class UpdatePass
 {
     private readonly DownloadManager _owner;
     private readonly UpdatePass? _previous;
     private readonly CancellationTokenSource _cancel = new();
-    private bool _stopped;
-
-    internal bool isDownloadAndUnzip;
-    internal float connectTime;
-    internal int downloadItemIndex;
-    internal int downloadRoundNum;
-
-    internal readonly List<FileList> downloadFiles = new();
-    internal readonly List<FileList> downloadFailFiles = new();
-    internal readonly List<FileList> checkFilesVO = new();
-    internal readonly OrderedDictionary<string, FileList> serverVersion = new();
-    internal readonly OrderedDictionary<string, FileList> localVersion = new();
-    internal readonly OrderedDictionary<string, FileList> serverFilelist = new();
-    internal readonly OrderedDictionary<string, FileList> localFilelist = new();
-    internal FileList? filelistVersion;
-    internal long downloadTotalSize;
-    internal bool needUnpackLua;
-    internal bool needUnpackSetting;
-    internal readonly StringBuilder versionBuilder = new();
-    internal readonly StringBuilder filelistBuilder = new();
-
-    private Routine? _checkRoutine;
-    private Routine? _updateRoutine;
-    private Routine? _itemRoutine;
-    private VHttpDownloader? _itemDownloader;
-    private Task? _digesting;
-    /// <summary>Why the device refused a file of this round, which ends the round at once with "1000".</summary>
-    private WriteFault? _writeFault;
+    private readonly UpdateCheck _check;
 
     public UpdatePass(DownloadManager owner, UpdatePass? previous)
     {
         _owner = owner;
         _previous = previous;
+        _check = new UpdateCheck(owner, Confirm, _cancel.Token);
+        Download = new StagedDownload(owner, _cancel.Token, OnStaged);
     }
 
-    /// <summary>Where this pass stages its update; the build number is known once the server's version file is read.</summary>
-    internal StagingFolder Staging { get; private set; } = StagingFolder.For(null);
+    /// <summary>What the check compared, and its plan; empty before the check and once the pass is done with it.</summary>
+    internal UpdateComparison Comparison => _check.Comparison;
+
+    internal UpdatePlan Plan => Comparison.Plan;
+
+    internal StagedDownload Download { get; }
 
     /// <summary>No worker of this pass is running any more, so a new pass may use the staging folder.</summary>
-    internal bool IsQuiet => UnpackJobs == 0 && (_itemDownloader?.WorkerEnded ?? true) && (_digesting?.IsCompleted ?? true);
+    internal bool IsQuiet => _check.IsQuiet && Download.IsQuiet;
 
-    public void StartCheck() => _checkRoutine = Game.StartRoutine(CheckRoutine());
+    public void StartCheck() => _check.Start(_previous);
 
     /// <summary>
     /// Stops the routines, the running download (its worker removes its temporary file) and the unpacking
@@ -64,46 +43,61 @@ internal sealed partial class UpdatePass
     /// </summary>
     public void Stop()
     {
-        _stopped = true;
-        if (HalyardGame.Instance is { } game)
-        {
-            game.StopRoutine(_checkRoutine);
-            game.StopRoutine(_updateRoutine);
-            game.StopRoutine(_itemRoutine);
-        }
-        _itemDownloader?.Dispose();
         _cancel.Cancel();
+        _check.Stop();
+        Download.Stop();
     }
 
-    internal void ClearData()
+    /// <summary>The confirm action of the scripts' dialog; a pass that a newer check replaced does nothing.</summary>
+    private void Confirm() => Download.Start(Plan);
+
+    internal void ReDownload() => Download.ReDownload(Plan);
+
+    internal void ClearFailFile() => Download.ClearFailFile();
+
+    /// <summary>Writes the new local files into the staging folder; a refusing disk is recorded as <see cref="UpdateErrorType.DownloadError"/>.</summary>
+    internal bool UpdateLocalInfo()
     {
-        downloadFiles.Clear();
-        downloadFailFiles.Clear();
-        checkFilesVO.Clear();
-        serverVersion.Clear();
-        localVersion.Clear();
-        serverFilelist.Clear();
-        localFilelist.Clear();
-        versionBuilder.Clear();
-        filelistBuilder.Clear();
-        _listedLines.Clear();
-        downloadNow = 0;
-        connectTime = 0;
-        downloadTotalSize = 0;
-        downloadItemIndex = 0;
-        downloadRoundNum = 0;
-        needUnpackLua = false;
-        needUnpackSetting = false;
+        if (UpdateVerification.Seal(Plan)) return true;
+        _owner.ErrorType = UpdateErrorType.DownloadError;
+        return false;
     }
 
-    private static HalyardGame Game => DownloadManager.Game;
-    private static string Folder => DownloadManager.Folder;
-    private static bool IsZipFile(string path) => DownloadManager.IsZipFile(path);
-    private static bool IsAbFile(string path) => DownloadManager.IsAbFile(path);
-    private static string ServerUrl(string relative) => DownloadManager.ServerUrl(relative);
-    private static float RealTime => ShellClock.RealTime;
+    /// <summary>Every file of the plan is staged: verified, sealed and switched in, or sent back to the download.</summary>
+    private void OnStaged(UpdatePlan plan)
+    {
+        if (_owner.DownloadFinish) return;
+        var unverified = UpdateVerification.FindUnverified(plan);
+        if (unverified.Count > 0)
+        {
+            Download.Retry(plan, unverified);
+            return;
+        }
+        if (!UpdateLocalInfo())
+        {
+            // Without its new version file the staging folder cannot be switched in; the scripts may try again.
+            _owner.PopMsgFun?.Invoke(PopMsgCode.ReDownload, AppConfig.VersionTxtName + "\n");
+            return;
+        }
+        if (!Install(plan.Staging)) return;
+        _owner.DownloadFinish = true;
+        DownloadManager.Game.ResetGame();
+        _check.Forget();
+    }
 
-    private void PopMsg(string code, string text) => _owner.PopMsgFun?.Invoke(code, text);
-
-    private static void AppendLine(StringBuilder builder, FileList entry) => builder.Append(entry.ToFilelistFormat()).Append('\n');
+    /// <summary>The switch; a failure of the file system part-way is finished by the next start, which finds the staging folder ready.</summary>
+    private bool Install(StagingFolder staging)
+    {
+        try
+        {
+            UpdateSwitch.Run(staging);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("【DownloadManager】更新切换未能完成:" + e.Message);
+            _owner.PopMsgFun?.Invoke(PopMsgCode.ReDownload, AppConfig.VersionTxtName + "\n");
+            return false;
+        }
+    }
 }

@@ -24,9 +24,9 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
     public bool CanLogin;
     public bool DeltaTimeUpdated;
 
-    private Client? client;
+    private Client? _client;
     private Routine? _pendingConnect;
-    private Message msg;
+    private Message _message;
     private TimeSpan _deltaTime = TimeSpan.Zero;
     private float _pausedTime;
     private float _pausedDeltaTime;
@@ -97,22 +97,22 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
     /// </summary>
     public void ConnectSevrer()
     {
-        if (client is { } previous)
+        if (_client is { } previous)
         {
             previous.StopIE();
             previous.Disconnect();
         }
-        client = new Client(this) { OnConnectStateChange = OnConnectStateChange };
-        client.Connect(Ip, Port);
+        _client = new Client(this) { OnConnectStateChange = OnConnectStateChange };
+        _client.Connect(Ip, Port);
     }
 
-    public void ReconnectServer() => client?.Connect(Ip, Port);
+    public void ReconnectServer() => _client?.Connect(Ip, Port);
 
     public void DisCOnnectServer()
     {
         DeltaTimeUpdated = false;
         CanLogin = false;
-        client?.Disconnect();
+        _client?.Disconnect();
     }
 
     public void SetNetHeart(int time, int gap)
@@ -133,23 +133,23 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
     /// </summary>
     public void SetReplyTimeout(int milliseconds) => Client.ReplyTimeout = milliseconds;
 
-    public void Send(string text) => client?.Send(ChangeToMessage(text));
+    public void Send(string text) => _client?.Send(ChangeToMessage(text));
 
-    public void SendMessage(byte[] bytes) => client?.Send(bytes);
+    public void SendMessage(byte[] bytes) => _client?.Send(bytes);
 
     public byte[] ChangeToMessage(string text) => StringZipEncryption.ZipEncryp(text);
 
     public string LoadMessage(byte[] bytes) => StringZipEncryption.DeZipEncryp(bytes);
 
-    public bool ConnectStaut() => client?.Connected ?? false;
+    public bool ConnectStaut() => _client?.Connected ?? false;
 
     /// <summary>The current transport client, for diagnostics; none before the first connect.</summary>
-    public Client? TransportClient => client;
+    public Client? TransportClient => _client;
 
     protected override void FixedUpdate() => Pump(Runtime.Time.DeltaTime);
 
     /// <summary>The manager lives until the host shuts down; its socket and threads go with it rather than linger.</summary>
-    protected override void OnDestroy() => client?.Disconnect();
+    protected override void OnDestroy() => _client?.Disconnect();
 
     /// <summary>
     /// Raises OnUpdate, then delivers every queued record in arrival order, also those that arrived just
@@ -160,14 +160,14 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
     {
         OnUpdate?.Invoke(step + _pausedDeltaTime);
         _pausedDeltaTime = 0;
-        var current = client;
+        var current = _client;
         if (current is null) return;
-        while (current.GetNextMessage(out msg))
+        while (current.GetNextMessage(out _message))
         {
-            switch (msg.eventType)
+            switch (_message.eventType)
             {
                 case EventType.Data:
-                    if (StringZipEncryption.TryDeZipEncryp(msg.data!, PayloadCipherSettings.MaxTextBytes, out var text, out var error))
+                    if (StringZipEncryption.TryDeZipEncryp(_message.data!, PayloadCipherSettings.MaxTextBytes, out var text, out var error))
                         OnReceiveEvent?.Invoke(text);
                     else
                         OnBadMessageEvent?.Invoke(error);
@@ -193,7 +193,7 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
         else
         {
             _pausedTime = now;
-            if (client is not null && !client.Connected) ReportLostConnection();
+            if (_client is not null && !_client.Connected) ReportLostConnection();
         }
         OnFocus?.Invoke(focused);
     }

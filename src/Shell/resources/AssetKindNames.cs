@@ -2,21 +2,25 @@ using Halyard.Host.Assets;
 
 namespace Halyard;
 
-/// <summary>The object-type texts callers pass to <see cref="AssetFileLoader"/> and the asset kind each loads (case-sensitive).</summary>
+/// <summary>
+/// The object-type texts callers pass to <see cref="AssetFileLoader"/> and the asset kind each loads (case-sensitive).
+/// A text that names a file type ("atlas", "prefab", "renderTexture") loads the kind the host's table of file types
+/// gives that extension; the others name the asset's type, or a file type the host does not read.
+/// </summary>
 internal static class AssetKindNames
 {
-    private static readonly Dictionary<string, AssetKind> Sync = new(StringComparer.Ordinal)
+    private static readonly string[] FileTypeNames = ["atlas", "prefab", "renderTexture"];
+
+    private static readonly Dictionary<string, AssetKind> Sync = new Dictionary<string, AssetKind>(StringComparer.Ordinal)
     {
         ["Sprite"] = AssetKind.Sprite,
-        ["atlas"] = AssetKind.SpriteAtlas,
-        ["prefab"] = AssetKind.Template,
-        ["renderTexture"] = AssetKind.RenderTexture,
         ["AudioClip"] = AssetKind.AudioClip,
         ["anim"] = AssetKind.AnimationClip,
         ["controller"] = AssetKind.AnimatorController,
         ["fnt"] = AssetKind.Font,
         ["VideoClip"] = AssetKind.VideoClip,
-    };
+    }.Concat(FileTypeNames.Select(name => KeyValuePair.Create(name, AssetFileTypes.KindOf("." + name)!.Value)))
+        .ToDictionary(StringComparer.Ordinal);
 
     /// <summary>Asynchronous loads name only these kinds; the rest load untyped.</summary>
     private static readonly HashSet<string> AsyncTyped = ["Sprite", "atlas", "prefab", "AudioClip"];

@@ -22,14 +22,20 @@ public class GUIBridge
         rootObject.MarkKeepAcrossSceneChanges();
     }
 
-    /// <summary>Every window loaded by name is driven by its Lua table.</summary>
-    public UIController CreateUIController(SceneObject uiObj, string uiTemplateName) => new LuaUIController
+    /// <summary>
+    /// The controller of a window loaded by name, from the factory the game entry handed over (the scripts' one).
+    /// Without one the window gets the plain controller, which shows and hides it and runs no script.
+    /// </summary>
+    public UIController CreateUIController(SceneObject uiObj, string uiTemplateName)
     {
-        rootObject = uiObj,
-        transform = uiObj.Transform,
-        UITemplateName = uiTemplateName,
-        UIName = uiTemplateName,
-    };
+        if (UIModule.ControllerFactory is null) Log.Error("UI {0}: no controller factory was handed to the UI module; the window runs no script", uiTemplateName);
+        var controller = UIModule.ControllerFactory?.Invoke() ?? new UIController();
+        controller.rootObject = uiObj;
+        controller.transform = uiObj.Transform;
+        controller.UITemplateName = uiTemplateName;
+        controller.UIName = uiTemplateName;
+        return controller;
+    }
 
     /// <summary>
     /// Loads the bundle "ui/" + template name synchronously and instantiates its template into

@@ -6,11 +6,11 @@ public partial class NormalUIManager
     /// <summary>Restarts of one frame's check pass beyond which actions that keep changing the set are cut short.</summary>
     private const int MaxCheckPassRestarts = 100;
 
-    private readonly Queue<inQueueViewInfo> inQueueViews = new();
-    private readonly Dictionary<string, Action?> checkFuncs = new();
+    private readonly Queue<inQueueViewInfo> _inQueueViews = new();
+    private readonly Dictionary<string, Action?> _checkFuncs = new();
     /// <summary>The check actions' names in the order they were first set: the order a pass runs them.</summary>
     private readonly List<string> _checkOrder = new();
-    private int last_check_func_count;
+    private int _lastCheckFuncCount;
     private bool _queuedWindowShown;
 
     public struct inQueueViewInfo
@@ -22,7 +22,7 @@ public partial class NormalUIManager
     /// <summary>Queues a window request; it is shown when no queued window is showing, else when the shown one closes.</summary>
     public void PushQueue(string viewName, object? openData)
     {
-        inQueueViews.Enqueue(new inQueueViewInfo { ViewName = viewName, ViewOpenData = openData });
+        _inQueueViews.Enqueue(new inQueueViewInfo { ViewName = viewName, ViewOpenData = openData });
         if (!_queuedWindowShown) PopQueue();
     }
 
@@ -32,7 +32,7 @@ public partial class NormalUIManager
     /// </summary>
     public void PopQueue()
     {
-        if (!inQueueViews.TryDequeue(out var info)) return;
+        if (!_inQueueViews.TryDequeue(out var info)) return;
         _queuedWindowShown = true;
         var opened = false;
         OpenWindow(info.ViewName, info.ViewOpenData, record =>
@@ -56,18 +56,18 @@ public partial class NormalUIManager
 
     public void SetCheckFunc(string name, Action checkFunc)
     {
-        if (!checkFuncs.ContainsKey(name)) _checkOrder.Add(name);
-        checkFuncs[name] = checkFunc;
+        if (!_checkFuncs.ContainsKey(name)) _checkOrder.Add(name);
+        _checkFuncs[name] = checkFunc;
     }
 
     public void ClearCheckFunc(string name)
     {
-        if (checkFuncs.Remove(name)) _checkOrder.Remove(name);
+        if (_checkFuncs.Remove(name)) _checkOrder.Remove(name);
     }
 
     public void ClearAllCheckFunc()
     {
-        checkFuncs.Clear();
+        _checkFuncs.Clear();
         _checkOrder.Clear();
     }
 
@@ -79,13 +79,13 @@ public partial class NormalUIManager
     /// </summary>
     private void RunCheckPass()
     {
-        last_check_func_count = checkFuncs.Count;
+        _lastCheckFuncCount = _checkFuncs.Count;
         var restarts = 0;
         for (var i = 0; i < _checkOrder.Count; i++)
         {
-            checkFuncs[_checkOrder[i]]?.Invoke();
-            if (checkFuncs.Count == last_check_func_count) continue;
-            last_check_func_count = checkFuncs.Count;
+            _checkFuncs[_checkOrder[i]]?.Invoke();
+            if (_checkFuncs.Count == _lastCheckFuncCount) continue;
+            _lastCheckFuncCount = _checkFuncs.Count;
             if (++restarts > MaxCheckPassRestarts)
             {
                 Log.Error("NormalUIManager: the check actions keep adding or removing actions; this frame's pass ends");

@@ -17,12 +17,12 @@ public partial class NormalUIManager : Behaviour
     private const int BattleViewExtraOrder = 10;
     private const string BattleViewName = "BattleView";
 
-    private static NormalUIManager? instance;
+    private static NormalUIManager? _instance;
 
     /// <summary>A slot for the scripts; nothing native raises it.</summary>
     public Action? OnAndroidBackClicked;
     private readonly Dictionary<NormalUIPanelType, List<UIController>> _viewDics = new();
-    private readonly NormalUIPanelType[] layers = Enum.GetValues<NormalUIPanelType>();
+    private readonly NormalUIPanelType[] _layers = Enum.GetValues<NormalUIPanelType>();
     /// <summary>The stacking action of opens without a loaded-callback, made once: windows open often.</summary>
     private Action<UILoadState>? _stackOnly;
 
@@ -31,8 +31,8 @@ public partial class NormalUIManager : Behaviour
     {
         get
         {
-            if (!IsAlive(instance)) instance = new SceneObject("NormalUIManager").AddComponent<NormalUIManager>();
-            return instance!;
+            if (!IsAlive(_instance)) _instance = new SceneObject("NormalUIManager").AddComponent<NormalUIManager>();
+            return _instance!;
         }
     }
 
@@ -95,7 +95,7 @@ public partial class NormalUIManager : Behaviour
     public void SortViewOrder()
     {
         var order = startLayer;
-        foreach (var layer in layers)
+        foreach (var layer in _layers)
         {
             if (!_viewDics.TryGetValue(layer, out var list)) continue;
             foreach (var controller in list)
@@ -137,7 +137,7 @@ public partial class NormalUIManager : Behaviour
     public void PopTo(string viewName, bool containTheView)
     {
         List<UIController>? target = null;
-        foreach (var layer in layers)
+        foreach (var layer in _layers)
             if (_viewDics.TryGetValue(layer, out var list) && list.Exists(c => c.UIName == viewName))
             {
                 target = list;
@@ -191,7 +191,7 @@ public partial class NormalUIManager : Behaviour
 
     private IEnumerable<UIController> Stacked()
     {
-        foreach (var layer in layers)
+        foreach (var layer in _layers)
             if (_viewDics.TryGetValue(layer, out var list))
                 foreach (var controller in list) yield return controller;
     }
@@ -208,8 +208,8 @@ public partial class NormalUIManager : Behaviour
     /// <summary>Takes a window off the stack without closing it (it is being loaded again); false when it was not on it.</summary>
     internal static bool Unstack(string viewName)
     {
-        if (!IsAlive(instance) || instance!.Find(viewName) is null) return false;
-        instance.RemoveAll(viewName);
+        if (!IsAlive(_instance) || _instance!.Find(viewName) is null) return false;
+        _instance.RemoveAll(viewName);
         return true;
     }
 

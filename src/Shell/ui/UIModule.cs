@@ -21,6 +21,15 @@ public partial class UIModule
     /// <summary>Kept for the scripts; nothing native reads it.</summary>
     public static int sortOrder;
 
+    /// <summary>
+    /// Makes the controller of every window loaded by name. The UI module knows no script layer: the game entry
+    /// (or whatever stands in for it) hands over the factory of the controllers that drive windows by their scripts.
+    /// </summary>
+    public static Func<UIController>? ControllerFactory;
+
+    /// <summary>Runs the windows' own step routines (the message box's count-down); handed over by the game entry.</summary>
+    public static Behaviour? RoutineRunner;
+
     public List<string> CommonAtlases;
     private int _loadingUICount;
     public GUIBridge UiBridge;
@@ -137,5 +146,7 @@ public partial class UIModule
         OnOpenEvent = null;
         OnCloseEvent = null;
         sortOrder = 0;
+        ControllerFactory = null;
+        RoutineRunner = null;
     }
 }

@@ -73,7 +73,7 @@ public class VUIMsgBox : UIController
         }
         // Shown again while open: the earlier message's count-down must not close this one.
         StopCountDown();
-        if (info.TimeOut > 0) _countDown = HalyardGame.Instance?.StartRoutine(CountDown(info));
+        if (info.TimeOut > 0) _countDown = UIModule.RoutineRunner?.StartRoutine(CountDown(info));
         RefreshUI(info);
     }
 
@@ -141,7 +141,7 @@ public class VUIMsgBox : UIController
 
     private void StopCountDown()
     {
-        HalyardGame.Instance?.StopRoutine(_countDown);
+        UIModule.RoutineRunner?.StopRoutine(_countDown);
         _countDown = null;
         SetShown(labelCountDown, false);
     }

@@ -217,7 +217,7 @@ public sealed class AppEngineTests : IDisposable
     [Fact]
     public void The_game_component_keeps_its_object_and_becomes_the_engines_entry()
     {
-        var game = new SceneObject("Boot").AddComponent<TestGame>();
+        var game = new SceneObject("Boot").AddComponent<EntryCountingGame>();
         Assert.Same(game, HalyardGame.Instance);
         Assert.True(game.SceneObject.KeepAcrossSceneChanges);
         var engine = Assert.IsType<AppEngine>(game.appEngine);
@@ -229,7 +229,7 @@ public sealed class AppEngineTests : IDisposable
         Assert.True(engine.IsInited);
     }
 
-    private sealed class TestGame : HalyardGame
+    private sealed class EntryCountingGame : HalyardGame
     {
         public int EntryCalls;
 

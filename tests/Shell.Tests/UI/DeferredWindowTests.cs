@@ -7,7 +7,7 @@ namespace Halyard.Shell.Tests.UI;
 /// <summary>Preloading, calls that wait for a window, dynamic copies and native singleton windows.</summary>
 public sealed class DeferredWindowTests : IDisposable
 {
-    private readonly UIFixture _ui = new();
+    private readonly WindowFixture _ui = new();
 
     public void Dispose() => _ui.Dispose();
 

@@ -10,7 +10,7 @@ namespace Halyard.Shell.Tests.UI;
 /// <summary>The Lua window controller: script lookup, "new", outlets, reloading, and scripts and templates that go wrong.</summary>
 public sealed class LuaWindowTests : IDisposable
 {
-    private UIFixture _ui = new();
+    private WindowFixture _ui = new();
 
     public void Dispose() => _ui.Dispose();
 
@@ -53,7 +53,7 @@ public sealed class LuaWindowTests : IDisposable
     public void With_import_caching_windows_share_the_module_and_new_makes_their_own_state()
     {
         _ui.Dispose();
-        _ui = new UIFixture(cacheMode: true);
+        _ui = new WindowFixture(cacheMode: true);
         _ui.UI.OpenWindow("Shared", null, null);
         _ui.UI.OpenDynamicWindow("Shared", "Shared#2", null);
         Assert.Equal(1L, _ui.Lua["ScriptRuns"]);

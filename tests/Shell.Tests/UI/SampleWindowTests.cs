@@ -7,7 +7,7 @@ namespace Halyard.Shell.Tests.UI;
 /// <summary>The sample content's windows with their own scripts, driven the way a person's clicks drive them.</summary>
 public sealed class SampleWindowTests : IDisposable
 {
-    private readonly UIFixture _ui = new();
+    private readonly WindowFixture _ui = new();
 
     public void Dispose() => _ui.Dispose();
 

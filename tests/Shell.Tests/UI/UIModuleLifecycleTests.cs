@@ -10,7 +10,7 @@ namespace Halyard.Shell.Tests.UI;
 /// <summary>Windows loaded from their bundles and driven through their Lua tables by the UI module.</summary>
 public sealed class UIModuleLifecycleTests : IDisposable
 {
-    private readonly UIFixture _ui = new();
+    private readonly WindowFixture _ui = new();
 
     public void Dispose() => _ui.Dispose();
 

@@ -7,7 +7,7 @@ namespace Halyard.Shell.Tests.UI;
 /// <summary>The per-phase costs of a window load go to the log and the UI cost file only when their flags are on.</summary>
 public sealed class WindowCostLogTests : IDisposable
 {
-    private readonly UIFixture _ui = new();
+    private readonly WindowFixture _ui = new();
 
     public void Dispose()
     {

@@ -9,7 +9,7 @@ namespace Halyard.Shell.Tests.UI;
 /// <summary>What a window script asks of the window stack and the UI module, run as the script runs it.</summary>
 public sealed class WindowScriptTests : IDisposable
 {
-    private readonly UIFixture _ui = new();
+    private readonly WindowFixture _ui = new();
 
     public void Dispose() => _ui.Dispose();
 

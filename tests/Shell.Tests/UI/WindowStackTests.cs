@@ -9,7 +9,7 @@ namespace Halyard.Shell.Tests.UI;
 /// <summary>The window stack: sorting orders by panel type, slides and pop-ups in simulated time, pop-to, the queue and check actions.</summary>
 public sealed class WindowStackTests : IDisposable
 {
-    private readonly UIFixture _ui = new();
+    private readonly WindowFixture _ui = new();
 
     public void Dispose() => _ui.Dispose();
 
@@ -259,7 +259,7 @@ public sealed class WindowStackTests : IDisposable
     public void Reset_destroys_every_window_and_restarts_the_game()
     {
         _ui.Stack.OpenWindow("StackB", null, null);
-        var game = new SceneObject("Game").AddComponent<TestGame>();
+        var game = new SceneObject("Game").AddComponent<ResetCountingGame>();
         _ui.Stack.ResetGame();
         Assert.Equal(1, game.Resets);
         Assert.Empty(_ui.Stack.GetAllOpenedWindow());
@@ -285,7 +285,7 @@ public sealed class WindowStackTests : IDisposable
         Assert.True(_ui.Logged(LogType.Error, "NormalUIManager: Plain has no NormalUISetting on its root"));
     }
 
-    private sealed class TestGame : HalyardGame
+    private sealed class ResetCountingGame : HalyardGame
     {
         public int Resets;
 

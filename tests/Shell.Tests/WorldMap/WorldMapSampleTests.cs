@@ -18,7 +18,7 @@ public sealed class WorldMapSampleTests : IDisposable
     private const int HomeRow = 265;
     private const int HomeColumn = 245;
     private static readonly Vector2 ScreenMiddle = new(288, 512);
-    private readonly UIFixture _ui = new(cacheMode: true);
+    private readonly WindowFixture _ui = new(cacheMode: true);
     private readonly ScriptedInput _input = new();
 
     public WorldMapSampleTests()
@@ -181,7 +181,7 @@ public sealed class WorldMapSampleTests : IDisposable
 /// <summary>The main city's button into the world map.</summary>
 public sealed class MainCityWorldMapTests : IDisposable
 {
-    private readonly UIFixture _ui = new(cacheMode: true);
+    private readonly WindowFixture _ui = new(cacheMode: true);
 
     public void Dispose() => _ui.Dispose();
 

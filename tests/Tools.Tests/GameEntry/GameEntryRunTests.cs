@@ -1,4 +1,3 @@
-using Halyard.Tools.Tests.ContentServer;
 using Microsoft.AspNetCore.Http;
 
 namespace Halyard.Tools.Tests.GameEntry;

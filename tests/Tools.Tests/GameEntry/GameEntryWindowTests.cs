@@ -1,4 +1,3 @@
-using Halyard.Tools.Tests.ContentServer;
 using StbImageSharp;
 
 namespace Halyard.Tools.Tests.GameEntry;

@@ -2,7 +2,6 @@ using Halyard.DevTool.Content;
 using Halyard.DevTool.GameServer;
 using Halyard.DevTool.ServerTree;
 using Halyard.Tools.Tests.Content;
-using Halyard.Tools.Tests.ContentServer;
 using Microsoft.AspNetCore.Http;
 using Vantor;
 

@@ -1,6 +1,5 @@
 using Halyard.Host.Time;
 using Halyard.Tools.Tests.Content;
-using Halyard.Tools.Tests.GameServer;
 using Vantor;
 
 namespace Halyard.Tools.Tests.GameEntry;

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Halyard.DevTool;
-using Halyard.Tools.Tests.ContentServer;
 
 namespace Halyard.Tools.Tests.GameServer;
 

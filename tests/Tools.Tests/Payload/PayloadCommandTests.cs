@@ -1,6 +1,5 @@
 using System.Text;
 using Halyard.DevTool;
-using Halyard.Tools.Tests.ContentServer;
 
 namespace Halyard.Tools.Tests.Payload;
 

@@ -32,29 +32,29 @@ public class Client : Common
 
     public Action<string>? OnConnectStateChange;
 
-    private readonly Behaviour m;
-    private readonly Routine cr;
-    private Connection? client;
+    private readonly Behaviour _owner;
+    private readonly Routine _stateCheck;
+    private Connection? _connection;
     // The attempt whose connect call is still blocking; cleared only by that same attempt or by Disconnect.
     private Connection? _Connecting;
-    private NetConnectState lastState = NetConnectState.None;
+    private NetConnectState _lastState = NetConnectState.None;
     private ReplyWatch? _replies;
 
     public Client(Behaviour host)
     {
-        m = host;
-        cr = m.StartRoutine(CheckNetState());
+        _owner = host;
+        _stateCheck = _owner.StartRoutine(CheckNetState());
     }
 
     public bool Connected =>
-        client is { Socket.Connected: true, IsClosed: false } && Reachability.Current != NetworkReachability.NotReachable;
+        _connection is { Socket.Connected: true, IsClosed: false } && Reachability.Current != NetworkReachability.NotReachable;
 
     public bool Connecting => Volatile.Read(ref _Connecting) is not null;
 
-    public int ReceiveQueueCount => receiveQueue.Count;
+    public int ReceiveQueueCount => ReceiveQueue.Count;
 
     /// <summary>Content bytes of the records waiting in the inbound queue.</summary>
-    public long ReceiveQueueBytes => receiveQueue.Bytes;
+    public long ReceiveQueueBytes => ReceiveQueue.Bytes;
 
     public void Connect(string ip, int port)
     {
@@ -64,16 +64,16 @@ public class Client : Common
             return;
         }
         // A socket that only reads as not connected because the device reports no network must not linger.
-        client?.Close();
+        _connection?.Close();
         var connection = new Connection(MaxMessageSize);
         Volatile.Write(ref _Connecting, connection);
-        client = connection;
-        receiveQueue = connection.Inbox;
+        _connection = connection;
+        ReceiveQueue = connection.Inbox;
         _replies = null;
         if (ReplyTimeout > 0)
         {
             _replies = new ReplyWatch(ReplyTimeout / 1000.0);
-            m.StartRoutine(WatchReplies(connection, _replies, ip, port));
+            _owner.StartRoutine(WatchReplies(connection, _replies, ip, port));
         }
         new ConnectionWorker(connection, ip, port, this, EndConnectAttempt).StartReceiveThread();
     }
@@ -81,17 +81,17 @@ public class Client : Common
     /// <summary>Closes the current connection; its Disconnected record follows from the receive thread.</summary>
     public void Disconnect()
     {
-        var connection = client;
+        var connection = _connection;
         if (connection is null) return;
         connection.Close();
         Volatile.Write(ref _Connecting, null);
         connection.Outbox.Clear();
-        client = null;
+        _connection = null;
     }
 
     public bool Send(byte[] data)
     {
-        var connection = client;
+        var connection = _connection;
         if (!Connected || connection is null)
         {
             Logger.LogWarning("Client.Send: not connected!");
@@ -114,14 +114,14 @@ public class Client : Common
         return true;
     }
 
-    public bool GetNextMessage(out Message message) => receiveQueue.TryDequeue(out message);
+    public bool GetNextMessage(out Message message) => ReceiveQueue.TryDequeue(out message);
 
     /// <summary>Stops the once-a-second reachability check.</summary>
-    public void StopIE() => m.StopRoutine(cr);
+    public void StopIE() => _owner.StopRoutine(_stateCheck);
 
     private void EndConnectAttempt(Connection attempt) => Interlocked.CompareExchange(ref _Connecting, null, attempt);
 
-    private double Now => m.Runtime.Time.RealTimeSinceStartup;
+    private double Now => _owner.Runtime.Time.RealTimeSinceStartup;
 
     /// <summary>
     /// Closes a connection whose server stays silent after a request; the receive thread then queues its
@@ -148,9 +148,9 @@ public class Client : Common
         while (true)
         {
             var state = Reachability.ToState(Reachability.Current);
-            if (state != lastState)
+            if (state != _lastState)
             {
-                lastState = state;
+                _lastState = state;
                 try { OnConnectStateChange?.Invoke(state.ToString()); }
                 catch (Exception e) { Logger.LogError("OnConnectStateChange: " + e); }
             }

@@ -9,7 +9,7 @@ public abstract class Common
     public const int ConnectionId = 0;
 
     /// <summary>Inbound records; filled by the receive thread, drained by the main thread.</summary>
-    private protected InboundQueue receiveQueue = new();
+    private protected InboundQueue ReceiveQueue = new();
     public bool NoDelay = true;
     /// <summary>Largest content length accepted in either direction.</summary>
     public int MaxMessageSize = 65536;
