@@ -18,7 +18,7 @@ public sealed class SampleTutorialTests : IDisposable
     private const int HomeRow = 265;
     private const int HomeColumn = 245;
     private static readonly Vector2 OpenGround = new(150, 144);
-    private readonly UIFixture _ui = new(cacheMode: true);
+    private readonly WindowFixture _ui = new(cacheMode: true);
     private readonly ScriptedInput _input = new();
 
     public SampleTutorialTests()
