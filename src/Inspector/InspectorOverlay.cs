@@ -11,7 +11,7 @@ public sealed class InspectorOverlay : Behaviour
 {
     public const string ObjectName = "Inspector";
     public const KeyCode ToggleKey = KeyCode.F12;
-    /// <summary>Real seconds between two readings of the page: often enough to watch, rarely enough to cost little.</summary>
+    /// <summary>Unscaled seconds between two readings of the page: often enough to watch, rarely enough to cost little.</summary>
     public const float RefreshSeconds = 0.25f;
 
     private readonly IInspectorTab[] _tabs = [new LoadersTab(), new WindowsTab()];
@@ -40,7 +40,7 @@ public sealed class InspectorOverlay : Behaviour
             _view!.Hide();
             return;
         }
-        _view ??= new InspectorView(Runtime, _tabs, Select);
+        _view ??= new InspectorView(Runtime, _tabs, Select, Run);
         _view.Show();
         Refresh();
     }
@@ -52,19 +52,25 @@ public sealed class InspectorOverlay : Behaviour
         Refresh();
     }
 
+    private void Run(InspectorAction action)
+    {
+        action.Run();
+        Refresh();
+    }
+
     protected override void Update()
     {
         if (Runtime.Input.GetKeyDown(ToggleKey)) Toggle();
         if (!IsOpen) return;
         _view!.Scroll(Runtime.Input.MouseScrollDelta.Y);
-        if (Runtime.Time.RealTimeSinceStartup >= _nextRefresh) Refresh();
+        if (Runtime.Time.UnscaledTime >= _nextRefresh) Refresh();
         _view.SetOutline(Runtime.Input.MousePresent ? SelectedTab.Outline(Runtime, Runtime.Input.MousePosition) : null);
     }
 
     private void Refresh()
     {
         if (_view is null) return;
-        _nextRefresh = Runtime.Time.RealTimeSinceStartup + RefreshSeconds;
+        _nextRefresh = Runtime.Time.UnscaledTime + RefreshSeconds;
         _view.ShowPage(SelectedTab.Describe(Runtime));
     }
 }

@@ -29,6 +29,7 @@ public sealed class InspectorView
 
     private readonly HostRuntime _runtime;
     private readonly IReadOnlyList<IInspectorTab> _tabs;
+    private readonly Action<InspectorAction> _run;
     private readonly Font _font = Font.BuiltIn("Arial.ttf");
     private readonly SceneObject _root;
     private readonly List<Button> _tabButtons = new();
@@ -38,9 +39,11 @@ public sealed class InspectorView
     private IReadOnlyList<string> _lines = [];
     private int _firstLine;
 
-    public InspectorView(HostRuntime runtime, IReadOnlyList<IInspectorTab> tabs, Action<int> select)
+    /// <param name="select">Chooses a tab by index.</param>
+    /// <param name="run">Runs a tab's button (and reads the page again).</param>
+    public InspectorView(HostRuntime runtime, IReadOnlyList<IInspectorTab> tabs, Action<int> select, Action<InspectorAction> run)
     {
-        (_runtime, _tabs) = (runtime, tabs);
+        (_runtime, _tabs, _run) = (runtime, tabs, run);
         _root = runtime.CreateObject("Inspector canvas", rect: true);
         _root.MarkKeepAcrossSceneChanges();
         var canvas = _root.AddComponent<Canvas>();
@@ -100,7 +103,8 @@ public sealed class InspectorView
         var actions = _tabs[index].Actions;
         for (var i = 0; i < actions.Count; i++)
         {
-            var button = NewButton(actions[i].Label, ActionColor, actions[i].Run);
+            var action = actions[i];
+            var button = NewButton(action.Label, ActionColor, () => _run(action));
             var rect = button.SceneObject.RectTransform!;
             (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1));
             (rect.SizeDelta, rect.AnchoredPosition) = (new Vector2(ActionWidth, BarHeight), new Vector2(Gap + i * (ActionWidth + Gap), -(2 * Gap + BarHeight)));

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Halyard.Host;
+using Halyard.Host.UI;
+using Halyard.Inspector;
+using Halyard.Shell.Tests.UI;
+using Vantor.UI;
+
+namespace Halyard.Shell.Tests.Inspector;
+
+/// <summary>The inspector over the window test package, opened with F12 and worked with scripted clicks.</summary>
+public sealed class InspectorTests : IDisposable
+{
+    private readonly UIFixture _ui = new();
+    private readonly InspectorDriver _inspector;
+
+    public InspectorTests() => _inspector = new InspectorDriver(_ui.Host);
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void Nothing_is_built_until_F12_and_F12_again_hides_it()
+    {
+        _ui.Host.StepFrames(10);
+        Assert.Null(_inspector.Overlay.View);
+        Assert.Null(SceneObject.Find("Inspector canvas"));
+
+        _inspector.Open();
+        var canvas = SceneObject.Find("Inspector canvas")!;
+        Assert.True(canvas.ActiveInHierarchy);
+        Assert.Equal(["Loaders", "Windows"], _inspector.View.TabButtons.Select(b => b.SceneObject.Name));
+        Assert.Equal("Loaders", _inspector.Overlay.SelectedTab.Title);
+
+        _inspector.PressF12();
+        Assert.False(_inspector.Overlay.IsOpen);
+        Assert.False(canvas.ActiveInHierarchy);
+        _inspector.Open();
+        Assert.Same(canvas, SceneObject.Find("Inspector canvas"));
+    }
+
+    [Fact]
+    public void Loaders_lists_each_loader_with_its_count_state_and_dependencies_and_collects_on_request()
+    {
+        // The guide window's bundle needs the bundles of its hand animation and mask materials.
+        _ui.Stack.OpenWindow("GuideView", null, null);
+        // Released after the first frame's timed pass, so it waits for the next one.
+        _ui.Host.Step();
+        AssetBundleLoader.Load("textures/pattern", null, LoaderMode.Sync)!.Release();
+        AssetFileLoader.Load("ui/no_such_window", null, LoaderMode.Sync, "prefab");
+        _inspector.Open();
+        var page = _inspector.Page;
+
+        Assert.StartsWith($"{ABManager.GetLoaderCount()} cached, {ABManager.UnUsesLoaders.Count} unused, 1 atlases; pass every 5.0 s, unused kept 0.0 s\n", page);
+        Assert.Contains("\nAssetBundleLoader (", page);
+        Assert.Contains("\n  ui/guideview.ab  refs 1  done\n    needs anims/guidehand.ab, materials/guidecircle.ab, materials/guiderect.ab\n", page);
+        Assert.Contains("\n  anims/guidehand.ab  refs 1  done\n", page);
+        Assert.Contains("\n  uiatlas/atlas_common.ab  refs 1  done\n", page);
+        Assert.Contains("\n  ui/no_such_window.ab  refs 1  failed\n", page);
+        Assert.EndsWith("\natlases: atlas_common", page);
+        Assert.Matches(@"\n  textures/pattern\.ab  refs 0  unused, collected in [45]\.\d s\n", page);
+
+        _inspector.ClickAction("collect now");
+        Assert.Empty(ABManager.UnUsesLoaders);
+        Assert.DoesNotContain("textures/pattern", _inspector.Page);
+        Assert.Contains("ui/guideview.ab  refs 1  done", _inspector.Page);
+    }
+
+    [Fact]
+    public void Reading_the_loaders_changes_nothing()
+    {
+        ABManager.LoaderDisposeTime = 1000;
+        _ui.Stack.OpenWindow("StackA", null, null);
+        AssetBundleLoader.Load("textures/pattern", null, LoaderMode.Sync)!.Release();
+        _ui.Host.StepFrames(2);
+        var before = ABManager.AllLoaders.Select(l => (l.Url, l.RefCount, ABManager.UnUsesLoaders.ContainsKey(l))).ToList();
+        _inspector.Open();
+        for (var i = 0; i < 3; i++) _inspector.WaitForRefresh();
+        Assert.Equal(before, ABManager.AllLoaders.Select(l => (l.Url, l.RefCount, ABManager.UnUsesLoaders.ContainsKey(l))).ToList());
+    }
+
+    [Fact]
+    public void Windows_shows_the_stack_with_orders_the_queue_and_the_calls_waiting_for_a_load()
+    {
+        _ui.Stack.OpenWindow("StackA", null, null);
+        _ui.Stack.OpenWindow("StackB", null, null);
+        _ui.Stack.PushQueue("StackC", null);
+        _ui.Stack.PushQueue("PopX", null);
+        _inspector.Open();
+        _inspector.ClickTab("Windows");
+        Assert.Equal("Windows", _inspector.Overlay.SelectedTab.Title);
+        Assert.Empty(_inspector.View.ActionButtons);
+
+        var page = _inspector.Page;
+        var orderA = _ui.Controller("StackA").Canvas!.SortingOrder;
+        var orderB = _ui.Controller("StackB").Canvas!.SortingOrder;
+        var orderC = _ui.Controller("StackC").Canvas!.SortingOrder;
+        Assert.Contains($"  MainUI: StackA ({orderA}, Opened)\n  NormalUI: StackB ({orderB}, Opened), StackC ({orderC}, Opened)\n", page);
+        Assert.Contains("queued: PopX\n", page);
+        Assert.Contains($"  StackA  Opened  LuaUIController, order {orderA}  Lua table\n", page);
+        Assert.EndsWith("\ndeferred: none", page);
+
+        // Calls for a window still loading wait for the load; the page is read in the same frame, before the load ends.
+        _ui.UI.PreLoadUIWindow("Jumper", false, null);
+        _ui.UI.CallUI("Jumper", (_, _) => { }, null);
+        _ui.UI.CallUI("Jumper", (_, _) => { }, null);
+        var waiting = _inspector.Overlay.SelectedTab.Describe(_ui.Host.Runtime);
+        Assert.Contains("  Jumper  loading  -  no Lua table", waiting);
+        Assert.Equal("deferred: Jumper ×2", waiting[^1]);
+    }
+
+    [Fact]
+    public void The_stacked_window_under_the_pointer_is_outlined_on_the_windows_tab_only()
+    {
+        _ui.Stack.OpenWindow("StackB", null, null);
+        _ui.Stack.OpenWindow("PopX", null, null);
+        _inspector.Open();
+        var middle = new Vector2(288, 512);
+        _inspector.PointAt(middle);
+        Assert.Null(_inspector.View.OutlinedRect);
+
+        _inspector.ClickTab("Windows");
+        _inspector.PointAt(middle);
+        var outlined = _inspector.View.OutlinedRect;
+        Assert.NotNull(outlined);
+        Assert.True(outlined.Value.Contains(middle));
+        // The pop-up is over the normal window, so its rectangle is the one outlined.
+        var pop = _ui.Controller("PopX").rootObject!.RectTransform!;
+        Assert.Equal(RectTransformUtility.WorldToScreenPoint(_ui.UI.UICamera, pop.GetWorldCorners()[0]).X, outlined.Value.X, 0.5f);
+        var edge = SceneObject.Find("outline0")!;
+        Assert.True(edge.ActiveInHierarchy);
+
+        _inspector.Input.Then(i => i.MousePresent = false);
+        _inspector.PointAt(middle with { X = -1 });
+        Assert.Null(_inspector.View.OutlinedRect);
+        Assert.False(edge.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_click_on_the_overlay_does_not_reach_the_window_under_it()
+    {
+        _ui.Stack.OpenWindow("StackB", null, null);
+        _inspector.Open();
+        var hits = Halyard.Host.UI.Events.EventSystem.Current!.RaycastAll(new Vector2(288, 512));
+        Assert.Equal("backdrop", hits[0].GameObject!.Name);
+    }
+}
