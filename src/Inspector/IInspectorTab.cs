@@ -15,4 +15,10 @@ public interface IInspectorTab
     IReadOnlyList<string> Describe(HostRuntime runtime);
     /// <summary>A screen rectangle (pixels, origin bottom-left) to outline for the pointer at <paramref name="pointer"/>.</summary>
     Rect? Outline(HostRuntime runtime, Vector2 pointer) => null;
+    /// <summary>Values (milliseconds) to draw as a bar graph under the page; none for a tab without one.</summary>
+    IReadOnlyList<float>? Graph => null;
+    /// <summary>Called once a frame while the tab is shown.</summary>
+    void Tick(HostRuntime runtime) { }
+    /// <summary>Called when the tab is shown (chosen, or the inspector opened on it).</summary>
+    void Shown() { }
 }

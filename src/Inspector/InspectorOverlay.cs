@@ -14,7 +14,7 @@ public sealed class InspectorOverlay : Behaviour
     /// <summary>Unscaled seconds between two readings of the page: often enough to watch, rarely enough to cost little.</summary>
     public const float RefreshSeconds = 0.25f;
 
-    private readonly IInspectorTab[] _tabs = [new LoadersTab(), new WindowsTab()];
+    private readonly IInspectorTab[] _tabs = [new LoadersTab(), new WindowsTab(), new FrameTab()];
     private InspectorView? _view;
     private int _selected;
     private double _nextRefresh;
@@ -42,6 +42,7 @@ public sealed class InspectorOverlay : Behaviour
         }
         _view ??= new InspectorView(Runtime, _tabs, Select, Run);
         _view.Show();
+        SelectedTab.Shown();
         Refresh();
     }
 
@@ -49,6 +50,7 @@ public sealed class InspectorOverlay : Behaviour
     {
         _selected = Math.Clamp(tab, 0, _tabs.Length - 1);
         _view?.ShowTab(_selected);
+        SelectedTab.Shown();
         Refresh();
     }
 
@@ -62,6 +64,7 @@ public sealed class InspectorOverlay : Behaviour
     {
         if (Runtime.Input.GetKeyDown(ToggleKey)) Toggle();
         if (!IsOpen) return;
+        SelectedTab.Tick(Runtime);
         _view!.Scroll(Runtime.Input.MouseScrollDelta.Y);
         if (Runtime.Time.UnscaledTime >= _nextRefresh) Refresh();
         _view.SetOutline(Runtime.Input.MousePresent ? SelectedTab.Outline(Runtime, Runtime.Input.MousePosition) : null);
@@ -72,5 +75,6 @@ public sealed class InspectorOverlay : Behaviour
         if (_view is null) return;
         _nextRefresh = Runtime.Time.UnscaledTime + RefreshSeconds;
         _view.ShowPage(SelectedTab.Describe(Runtime));
+        _view.ShowGraph(SelectedTab.Graph);
     }
 }

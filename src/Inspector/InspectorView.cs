@@ -26,6 +26,12 @@ public sealed class InspectorView
     private static readonly Color ActionColor = new(0.3f, 0.34f, 0.22f);
     private static readonly Color OutlineColor = new(1f, 0.85f, 0.1f);
     private const float OutlineWidth = 2;
+    private const float GraphHeight = 160;
+    /// <summary>The graph's top line: two frames at 60 frames a second.</summary>
+    public const float GraphMaxMs = 1000f / 30;
+    private static readonly Color GraphBackdrop = new(0, 0, 0, 0.6f);
+    private static readonly Color BarColor = new(0.3f, 0.8f, 0.4f);
+    private static readonly Color SlowBarColor = new(0.95f, 0.35f, 0.3f);
 
     private readonly HostRuntime _runtime;
     private readonly IReadOnlyList<IInspectorTab> _tabs;
@@ -35,6 +41,8 @@ public sealed class InspectorView
     private readonly List<Button> _tabButtons = new();
     private readonly List<Button> _actionButtons = new();
     private readonly Image[] _outline = new Image[4];
+    private readonly SceneObject _graph;
+    private readonly Image[] _bars = new Image[FrameTab.SampledFrames];
     private readonly Text _page;
     private IReadOnlyList<string> _lines = [];
     private int _firstLine;
@@ -66,6 +74,19 @@ public sealed class InspectorView
         (_page.RectTransform.OffsetMin, _page.RectTransform.OffsetMax) = (new Vector2(8, 8), new Vector2(-8, -(3 * Gap + 2 * BarHeight)));
         (_page.Font, _page.FontSize, _page.Alignment, _page.RaycastTarget) = (_font, FontSize, TextAnchor.UpperLeft, false);
         (_page.HorizontalOverflow, _page.VerticalOverflow, _page.SupportRichText) = (HorizontalWrapMode.Wrap, VerticalWrapMode.Truncate, false);
+        _graph = Element<Image>("graph", _root.Transform).SceneObject;
+        var graphRect = _graph.RectTransform!;
+        (graphRect.AnchorMin, graphRect.AnchorMax, graphRect.Pivot) = (Vector2.Zero, new Vector2(1, 0), Vector2.Zero);
+        (graphRect.SizeDelta, graphRect.AnchoredPosition) = (new Vector2(-2 * Gap, GraphHeight), new Vector2(Gap, Gap));
+        (_graph.GetComponent<Image>()!.Color, _graph.GetComponent<Image>()!.RaycastTarget) = (GraphBackdrop, false);
+        for (var i = 0; i < _bars.Length; i++)
+        {
+            _bars[i] = Element<Image>("bar" + i, _graph.Transform);
+            var rect = _bars[i].RectTransform;
+            (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (new Vector2(i / (float)_bars.Length, 0), new Vector2((i + 1) / (float)_bars.Length, 0), Vector2.Zero);
+            _bars[i].RaycastTarget = false;
+        }
+        ShowGraph(null);
         for (var i = 0; i < _outline.Length; i++)
         {
             _outline[i] = Element<Image>("outline" + i, _root.Transform);
@@ -118,6 +139,26 @@ public sealed class InspectorView
         _lines = lines;
         _firstLine = Math.Clamp(_firstLine, 0, Math.Max(0, lines.Count - 1));
         _page.Content = string.Join('\n', lines.Skip(_firstLine));
+    }
+
+    /// <summary>Bar heights of the graph as drawn, oldest first; empty when no graph is shown.</summary>
+    public IEnumerable<float> GraphBars => _graph.ActiveSelf ? _bars.Where(b => b.SceneObject.ActiveSelf).Select(b => b.RectTransform.SizeDelta.Y) : [];
+
+    /// <summary>Bars of frame times, newest on the right; a frame over the 60-per-second budget is red.</summary>
+    public void ShowGraph(IReadOnlyList<float>? milliseconds)
+    {
+        _graph.SetActive(milliseconds is not null);
+        if (milliseconds is null) return;
+        var offset = _bars.Length - milliseconds.Count;
+        for (var i = 0; i < _bars.Length; i++)
+        {
+            var shown = i >= offset;
+            _bars[i].SceneObject.SetActive(shown);
+            if (!shown) continue;
+            var ms = milliseconds[i - offset];
+            _bars[i].RectTransform.SizeDelta = new Vector2(-1, Math.Min(ms / GraphMaxMs, 1) * GraphHeight);
+            _bars[i].Color = ms > 1000f / 60 + 1 ? SlowBarColor : BarColor;
+        }
     }
 
     /// <summary>The wheel moves the page three lines a notch.</summary>

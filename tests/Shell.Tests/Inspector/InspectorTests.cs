@@ -27,7 +27,7 @@ public sealed class InspectorTests : IDisposable
         _inspector.Open();
         var canvas = SceneObject.Find("Inspector canvas")!;
         Assert.True(canvas.ActiveInHierarchy);
-        Assert.Equal(["Loaders", "Windows"], _inspector.View.TabButtons.Select(b => b.SceneObject.Name));
+        Assert.Equal(["Loaders", "Windows", "Frame"], _inspector.View.TabButtons.Select(b => b.SceneObject.Name));
         Assert.Equal("Loaders", _inspector.Overlay.SelectedTab.Title);
 
         _inspector.PressF12();
@@ -141,5 +141,41 @@ public sealed class InspectorTests : IDisposable
         _inspector.Open();
         var hits = Halyard.Host.UI.Events.EventSystem.Current!.RaycastAll(new Vector2(288, 512));
         Assert.Equal("backdrop", hits[0].GameObject!.Name);
+    }
+
+    [Fact]
+    public void Frame_graphs_the_frame_times_since_it_was_shown_and_reads_the_draw_list_atlas_and_watch()
+    {
+        _ui.Stack.OpenWindow("StackA", null, null);
+        _inspector.Open();
+        _inspector.ClickTab("Frame");
+        Assert.Empty(_inspector.View.GraphBars);
+
+        _ui.Host.StepFrames(20);
+        _ui.Host.Step(0.05f);
+        _inspector.WaitForRefresh();
+        var bars = _inspector.View.GraphBars.ToList();
+        var frames = bars.Count;
+        Assert.InRange(frames, 21, FrameTab.SampledFrames);
+        // A 60-per-second frame is half the graph's height; the slow one is clipped at its top.
+        Assert.Equal(80, bars[0], 0.5f);
+        Assert.Contains(160f, bars);
+        var page = _inspector.Page;
+        Assert.StartsWith($"frame time over {frames} frames: ", page);
+        Assert.Contains("50.00 ms at most", page);
+        Assert.Matches(@"\nmanaged allocations: [\d,]+ B last frame, [\d,]+ B a frame on average\n", page);
+        // The page is read in the frame's update, from the frame drawn before it.
+        Assert.Matches(@"\nlast frame: [1-9]\d* draw items in [1-9]\d* batches, [1-9]\d* passes", page);
+        Assert.Matches(@"\nglyph atlas \(built-in font\): 1 page \d+×\d+, [1-9]\d* glyphs", page);
+        Assert.EndsWith("\nmain-thread watch: off", page);
+
+        // Away and back: the graph starts again instead of counting the time away as one frame.
+        _inspector.ClickTab("Loaders");
+        Assert.Empty(_inspector.View.GraphBars);
+        _ui.Host.StepSeconds(2);
+        _inspector.ClickTab("Frame");
+        _ui.Host.StepFrames(3);
+        _inspector.WaitForRefresh();
+        Assert.DoesNotContain(160f, _inspector.View.GraphBars);
     }
 }
