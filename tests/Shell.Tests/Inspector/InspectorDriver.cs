@@ -36,6 +36,20 @@ internal sealed class InspectorDriver
         Assert.True(Overlay.IsOpen);
     }
 
+    /// <summary>Presses and releases each key, a frame apart; a key with true is typed with Shift held.</summary>
+    public void Type(params object[] keys)
+    {
+        foreach (var entry in keys)
+        {
+            var (key, shifted) = entry is (KeyCode k, bool s) ? (k, s) : ((KeyCode)entry, false);
+            if (shifted) Input.Then(i => i.PressKey(KeyCode.LeftShift));
+            Input.Then(i => i.PressKey(key)).Then(i => i.ReleaseKey(key));
+            if (shifted) Input.Then(i => i.ReleaseKey(KeyCode.LeftShift));
+        }
+        Run();
+        WaitForRefresh();
+    }
+
     public void ClickTab(string title) => Click(View.TabButtons.Single(b => Label(b) == title));
 
     public void ClickAction(string label) => Click(View.ActionButtons.Single(b => Label(b) == label));

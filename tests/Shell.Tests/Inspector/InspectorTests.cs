@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halyard.Host;
+using Halyard.Host.Input;
 using Halyard.Host.UI;
 using Halyard.Inspector;
 using Halyard.Shell.Tests.UI;
@@ -27,7 +28,7 @@ public sealed class InspectorTests : IDisposable
         _inspector.Open();
         var canvas = SceneObject.Find("Inspector canvas")!;
         Assert.True(canvas.ActiveInHierarchy);
-        Assert.Equal(["Loaders", "Windows", "Frame"], _inspector.View.TabButtons.Select(b => b.SceneObject.Name));
+        Assert.Equal(["Loaders", "Windows", "Scripts", "Frame"], _inspector.View.TabButtons.Select(b => b.SceneObject.Name));
         Assert.Equal("Loaders", _inspector.Overlay.SelectedTab.Title);
 
         _inspector.PressF12();
@@ -178,4 +179,60 @@ public sealed class InspectorTests : IDisposable
         _inspector.WaitForRefresh();
         Assert.DoesNotContain(160f, _inspector.View.GraphBars);
     }
+
+    [Fact]
+    public void Scripts_evaluates_a_typed_expression_in_the_running_runtime()
+    {
+        _inspector.Open();
+        _inspector.ClickTab("Scripts");
+        // "1+2*3" on the keys: the plus and the star are shifted.
+        _inspector.Type(KeyCode.Alpha1, (KeyCode.Equals, true), KeyCode.Alpha2, (KeyCode.Alpha8, true), KeyCode.Alpha3);
+        Assert.Contains("\n> 1+2*3_\n", _inspector.Page);
+        _inspector.Type(KeyCode.Backspace, KeyCode.Alpha4, KeyCode.Return);
+        Assert.Contains("\n> _\n> 1+2*4\n< 9\n", _inspector.Page);
+    }
+
+    [Theory]
+    [InlineData("{ castle = { 2, 3 } }", "< {\"castle\":[2,3]}")]
+    [InlineData("'a', nil, true, 2.5", "< a, nil, true, 2.5")]
+    [InlineData("inspected = 5", "< (nothing)")]
+    [InlineData("nosuch.field", "< error: inspector:1: attempt to index a nil value (global 'nosuch')\nstack traceback:")]
+    [InlineData("1 +", "< error: inspector:1: unexpected symbol near <eof>")]
+    public void Scripts_prints_values_tables_as_json_and_errors_with_their_traceback(string code, string printed)
+    {
+        _inspector.Open();
+        _inspector.ClickTab("Scripts");
+        ScriptsTab().Line = code;
+        _inspector.ClickAction("evaluate");
+        Assert.Contains($"\n> {code}\n{printed}", _inspector.Page);
+    }
+
+    [Fact]
+    public void Scripts_keeps_the_last_script_errors_with_tracebacks_and_switches_the_import_cache()
+    {
+        _inspector.Open();
+        _ui.Stack.OpenWindow("FailsInit", null, null);
+        _inspector.ClickTab("Scripts");
+        Assert.Matches(@"\nlast script errors \(1\):\n[^\n]*init broke[^$]*stack traceback:", _inspector.Page);
+        Assert.Contains("cache mode off", _inspector.Page);
+
+        _inspector.ClickAction("cache mode");
+        Assert.True(LuaModule.CacheMode);
+        Assert.Contains("cache mode on", _inspector.Page);
+        Evaluate("first = import('UI.StackA.StackA')");
+        Evaluate("first == import('UI.StackA.StackA')");
+        Assert.Contains("\n< true\n", _inspector.Page);
+        _inspector.ClickAction("reload scripts");
+        Evaluate("first == import('UI.StackA.StackA')");
+        Assert.StartsWith("runtime: ", _inspector.Page);
+        Assert.Contains("\n> first == import('UI.StackA.StackA')\n< false\n", _inspector.Page);
+    }
+
+    private void Evaluate(string code)
+    {
+        ScriptsTab().Line = code;
+        _inspector.ClickAction("evaluate");
+    }
+
+    private ScriptsTab ScriptsTab() => _inspector.Overlay.Tabs.OfType<ScriptsTab>().Single();
 }
