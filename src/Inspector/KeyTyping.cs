@@ -3,8 +3,8 @@ using Halyard.Host.Input;
 namespace Halyard.Inspector;
 
 /// <summary>
-/// A line of text typed on the keys the host reports, with a US layout's shifted characters. The host reports keys,
-/// not characters, so what has no key of its own (quotes, brackets, braces) cannot be typed.
+/// A line of text typed on the keys the host reports, with a US layout's shifted characters (the host reports keys,
+/// not characters, so another layout types what a US keyboard has on those keys).
 /// </summary>
 public sealed class KeyTyping
 {
@@ -31,6 +31,8 @@ public sealed class KeyTyping
         keys.AddRange([
             (KeyCode.Space, ' ', ' '), (KeyCode.Minus, '-', '_'), (KeyCode.Equals, '=', '+'),
             (KeyCode.Comma, ',', '<'), (KeyCode.Period, '.', '>'), (KeyCode.Slash, '/', '?'),
+            (KeyCode.Quote, '\'', '"'), (KeyCode.Semicolon, ';', ':'), (KeyCode.LeftBracket, '[', '{'),
+            (KeyCode.RightBracket, ']', '}'), (KeyCode.Backslash, '\\', '|'), (KeyCode.BackQuote, '`', '~'),
         ]);
         return keys.ToArray();
     }

@@ -3,6 +3,7 @@ namespace Halyard.Client.Tests;
 /// <summary>
 /// The inspector in a real window on Xvfb: F12 opens it over the sample main menu, the mouse chooses each tab in
 /// turn, a Lua expression is typed on the Scripts tab, and a screenshot is taken of each tab (SIGUSR1 numbers them).
+/// HALYARD_INSPECTOR_SHOTS names a folder to keep the screenshots in, for a person to look at.
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class InspectorWindowTests : IDisposable
@@ -11,7 +12,12 @@ public sealed class InspectorWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    /// <summary>Tab centres for the 576-pixel-wide window: four tabs across the top bar, 22 pixels down.</summary>
+    /// <summary>The tabs share the 576-pixel-wide top bar; their centres are 22 pixels down.</summary>
+    private static readonly string[] Tabs = ["Loaders", "Windows", "Scripts", "Network", "Frame"];
+    private const float TabWidth = 576f / 5;
+
+    private static string TabX(string title) => ((int)((Array.IndexOf(Tabs, title) + 0.5f) * TabWidth)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private const string Driver = """
         set -e
         dotnet "$CLIENT" --inspect --package "$PACKAGE" --data "$DATA" --show-window MainMenu --frames 1000000 --screenshot "$SHOT" --log "$LOG" &
@@ -24,11 +30,12 @@ public sealed class InspectorWindowTests : IDisposable
         shot() { kill -USR1 "$pid"; sleep 0.6; }
         xdotool mousemove --window "$wid" 300 600; sleep 0.3
         press F12; sleep 0.5; shot
-        click 216 22; xdotool mousemove --window "$wid" 300 600; sleep 0.5; shot
-        click 360 22
+        click $WINDOWS_X 22; xdotool mousemove --window "$wid" 300 600; sleep 0.5; shot
+        click $SCRIPTS_X 22
         for key in 2 shift+equal 3 shift+8 4 Return; do press "$key"; done
         sleep 0.5; shot
-        click 504 22; sleep 2.5; shot
+        click $NETWORK_X 22; sleep 0.5; shot
+        click $FRAME_X 22; sleep 2.5; shot
         kill -TERM "$pid"
         wait "$pid"
         """;
@@ -43,6 +50,7 @@ public sealed class InspectorWindowTests : IDisposable
         var (exit, _, stderr) = RepositoryScripts.RunInWindow(Driver, new Dictionary<string, string>
         {
             ["CLIENT"] = ClientProcess.ClientDll, ["PACKAGE"] = package, ["DATA"] = Path.Combine(_folder, "data"), ["SHOT"] = shot, ["LOG"] = log,
+            ["WINDOWS_X"] = TabX("Windows"), ["SCRIPTS_X"] = TabX("Scripts"), ["NETWORK_X"] = TabX("Network"), ["FRAME_X"] = TabX("Frame"),
         });
         var text = File.ReadAllText(log);
         Assert.True(exit == 0, $"the driver exited with {exit}:\n{stderr}\n{text}");
@@ -51,12 +59,12 @@ public sealed class InspectorWindowTests : IDisposable
         if (Environment.GetEnvironmentVariable("HALYARD_INSPECTOR_SHOTS") is { Length: > 0 } keep)
             foreach (var file in Directory.GetFiles(_folder, "inspector-*.png")) File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), overwrite: true);
 
-        var tabs = Enumerable.Range(1, 4).Select(n => new Screenshot(Path.Combine(_folder, $"inspector-{n}.png"))).ToArray();
+        var tabs = Enumerable.Range(1, Tabs.Length).Select(n => new Screenshot(Path.Combine(_folder, $"inspector-{n}.png"))).ToArray();
         for (var chosen = 0; chosen < tabs.Length; chosen++)
             for (var tab = 0; tab < tabs.Length; tab++)
             {
                 // The chosen tab's button is blue, the others grey (sampled beside the label, clear of its letters).
-                var (r, g, b) = tabs[chosen][tab * 144 + 12, 10];
+                var (r, g, b) = tabs[chosen][(int)(tab * TabWidth) + 8, 10];
                 var blue = b > 180 && r < 90;
                 Assert.True(blue == (tab == chosen), $"screenshot {chosen + 1}: tab {tab + 1} is ({r}, {g}, {b})");
             }
@@ -65,7 +73,7 @@ public sealed class InspectorWindowTests : IDisposable
         Assert.True(edge.R > 200 && edge.G > 170 && edge.B < 90, $"no outline at the left edge: {edge}");
         Assert.False(IsYellow(tabs[0][1, 600]), "the Loaders tab outlines nothing");
         // Frame: the graph's bars stand at its bottom, green for frames on time.
-        Assert.Contains(Enumerable.Range(300, 260), x => tabs[3][x, 1015] is var p && p.G > 150 && p.R < 120);
+        Assert.Contains(Enumerable.Range(300, 260), x => tabs[4][x, 1015] is var p && p.G > 150 && p.R < 120);
     }
 
     private static bool IsYellow((byte R, byte G, byte B) p) => p.R > 200 && p.G > 170 && p.B < 90;

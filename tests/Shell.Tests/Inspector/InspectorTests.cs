@@ -28,7 +28,7 @@ public sealed class InspectorTests : IDisposable
         _inspector.Open();
         var canvas = SceneObject.Find("Inspector canvas")!;
         Assert.True(canvas.ActiveInHierarchy);
-        Assert.Equal(["Loaders", "Windows", "Scripts", "Frame"], _inspector.View.TabButtons.Select(b => b.SceneObject.Name));
+        Assert.Equal(["Loaders", "Windows", "Scripts", "Network", "Frame"], _inspector.View.TabButtons.Select(b => b.SceneObject.Name));
         Assert.Equal("Loaders", _inspector.Overlay.SelectedTab.Title);
 
         _inspector.PressF12();
@@ -190,6 +190,9 @@ public sealed class InspectorTests : IDisposable
         Assert.Contains("\n> 1+2*3_\n", _inspector.Page);
         _inspector.Type(KeyCode.Backspace, KeyCode.Alpha4, KeyCode.Return);
         Assert.Contains("\n> _\n> 1+2*4\n< 9\n", _inspector.Page);
+        // A table with a quoted text, on the bracket and quote keys.
+        _inspector.Type((KeyCode.LeftBracket, true), KeyCode.Quote, KeyCode.A, KeyCode.Quote, (KeyCode.RightBracket, true), KeyCode.Return);
+        Assert.Contains("\n> _\n> {'a'}\n< [\"a\"]\n", _inspector.Page);
     }
 
     [Theory]
