@@ -136,6 +136,24 @@ public sealed class InspectorTests : IDisposable
     }
 
     [Fact]
+    public void The_wheel_scrolls_the_page_three_lines_a_notch_and_stops_at_its_ends()
+    {
+        _ui.Stack.OpenWindow("StackA", null, null);
+        _inspector.Open();
+        _inspector.ClickTab("Windows");
+        var lines = _inspector.Page.Split('\n');
+        _inspector.Input.Then(i => i.Scroll(new Vector2(0, -1)));
+        _inspector.PointAt(new Vector2(288, 512));
+        Assert.Equal(string.Join('\n', lines.Skip(3)), _inspector.Page);
+        _inspector.Input.Then(i => i.Scroll(new Vector2(0, 5)));
+        _inspector.PointAt(new Vector2(288, 512));
+        Assert.Equal(string.Join('\n', lines), _inspector.Page);
+        _inspector.Input.Then(i => i.Scroll(new Vector2(0, -20)));
+        _inspector.PointAt(new Vector2(288, 512));
+        Assert.Equal(lines[^1], _inspector.Page);
+    }
+
+    [Fact]
     public void A_click_on_the_overlay_does_not_reach_the_window_under_it()
     {
         _ui.Stack.OpenWindow("StackB", null, null);
