@@ -29,8 +29,8 @@ public sealed class ClientSession(ClientOptions options)
             CreateDataFolder(platform.PersistentDataPath);
             using var runtime = CreateRuntime(platform);
             runtime.CreateObject(nameof(FirstFrameLog)).AddComponent<FirstFrameLog>();
-            if (platform.IsDebugBuild || options.Inspect) InspectorLoading.Attach(runtime);
             if (!StartContent(runtime)) return ClientMain.Failed;
+            if (platform.IsDebugBuild || options.Inspect) InspectorLoading.Attach(runtime);
             RunFrames(runtime);
             return SaveRequestedScreenshot() ? ClientMain.Ok : ClientMain.Failed;
         }
