@@ -59,7 +59,7 @@ public class FrameBench
     [Benchmark]
     public void ClientFrame() => _host.Step(FrameSeconds);
 
-    private static ManualHost NewHost(HostPlatform platform)
+    internal static ManualHost NewHost(HostPlatform platform)
     {
         HostLog.SetSinks();
         ProcessState.ResetAll();

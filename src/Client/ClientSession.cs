@@ -30,6 +30,7 @@ public sealed class ClientSession(ClientOptions options)
             using var runtime = CreateRuntime(platform);
             runtime.CreateObject(nameof(FirstFrameLog)).AddComponent<FirstFrameLog>();
             if (!StartContent(runtime)) return ClientMain.Failed;
+            if (platform.IsDebugBuild || options.Inspect) InspectorLoading.Attach(runtime);
             RunFrames(runtime);
             return SaveRequestedScreenshot() ? ClientMain.Ok : ClientMain.Failed;
         }

@@ -93,6 +93,8 @@ public sealed class RaylibInput(RaylibWindow window) : IInputBackend
             (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
             (KeyCode.KeypadEnter, KeyboardKey.KpEnter), (KeyCode.Minus, KeyboardKey.Minus), (KeyCode.Equals, KeyboardKey.Equal),
             (KeyCode.Comma, KeyboardKey.Comma), (KeyCode.Period, KeyboardKey.Period), (KeyCode.Slash, KeyboardKey.Slash),
+            (KeyCode.Quote, KeyboardKey.Apostrophe), (KeyCode.Semicolon, KeyboardKey.Semicolon), (KeyCode.LeftBracket, KeyboardKey.LeftBracket),
+            (KeyCode.RightBracket, KeyboardKey.RightBracket), (KeyCode.Backslash, KeyboardKey.Backslash), (KeyCode.BackQuote, KeyboardKey.Grave),
         };
         // Digits, letters and function keys run in the same order in both enumerations.
         for (var i = 0; i < 10; i++) table.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));

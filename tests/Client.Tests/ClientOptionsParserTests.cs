@@ -24,6 +24,7 @@ public sealed class ClientOptionsParserTests
         { "--size 800x600 --log run.log", new ClientOptions { Width = 800, Height = 600, LogPath = "run.log" } },
         { "--size=320X480", new ClientOptions { Width = 320, Height = 480 } },
         { "--debug-build --package pkg --data=userdata", new ClientOptions { DebugBuild = true, PackageDir = "pkg", DataDir = "userdata" } },
+        { "--inspect", new ClientOptions { Inspect = true } },
         { "--frames 5 --frames 7", new ClientOptions { Frames = 7 } },
         { "--help", new ClientOptions { ShowHelp = true } },
         { "--res-url http://127.0.0.1:8080/ --server 127.0.0.1:9000 --yes",
@@ -69,7 +70,7 @@ public sealed class ClientOptionsParserTests
     [Fact]
     public void Help_lists_every_option()
     {
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--log", "--size", "--debug-build", "--package", "--data", "--res-url", "--server", "--yes", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--log", "--size", "--debug-build", "--package", "--data", "--res-url", "--server", "--yes", "--inspect", "--help" })
             Assert.Contains(option, ClientOptionsParser.Usage);
     }
 }

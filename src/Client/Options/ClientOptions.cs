@@ -30,5 +30,7 @@ public sealed record ClientOptions
     public bool Yes { get; init; }
     /// <summary>Run the first-start tutorial again even when it was finished.</summary>
     public bool ResetTutorial { get; init; }
+    /// <summary>Load the in-window inspector (F12) in a release build too.</summary>
+    public bool Inspect { get; init; }
     public bool ShowHelp { get; init; }
 }

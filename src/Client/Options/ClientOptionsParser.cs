@@ -21,6 +21,7 @@ public static class ClientOptionsParser
           --server HOST:PORT  the game server the game's scripts connect to
           --yes               answer the update's confirm and retry dialogs with confirm (unattended runs)
           --reset-tutorial    run the first-start tutorial again
+          --inspect           load the in-window inspector (F12 opens it; always there in debug builds)
           --help              show this help
         """;
 
@@ -46,6 +47,7 @@ public static class ClientOptionsParser
             {
                 case "--headless": NoValue(); options = options with { Headless = true }; break;
                 case "--debug-build": NoValue(); options = options with { DebugBuild = true }; break;
+                case "--inspect": NoValue(); options = options with { Inspect = true }; break;
                 case "--yes": NoValue(); options = options with { Yes = true }; break;
                 case "--reset-tutorial": NoValue(); options = options with { ResetTutorial = true }; break;
                 case "--res-url": options = options with { ResUrl = HttpUrl(name, Value()) }; break;

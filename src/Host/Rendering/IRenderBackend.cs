@@ -17,6 +17,8 @@ public interface IRenderBackend
     /// those materials draw with the default one. A backend that draws nothing has every shader.
     /// </summary>
     string? FindShader(string shaderName) => shaderName;
+    /// <summary>The draw list of the frame drawn last, for read-outs; none when the backend keeps none.</summary>
+    DrawList? LastFrame => null;
 
     void Render(HostRuntime runtime);
 }

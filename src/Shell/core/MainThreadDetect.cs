@@ -25,6 +25,12 @@ public static class MainThreadDetect
     // on the watchdog thread, the first to read the field, and the watchdog would then watch itself.
     static MainThreadDetect() => MainThread = Thread.CurrentThread;
 
+    /// <summary>Whether the process's watchdog runs.</summary>
+    internal static bool IsWatching
+    {
+        get { lock (Gate) return _watchdog is { IsAlive: true }; }
+    }
+
     /// <summary>Starts the process's watchdog; it runs until the application quits, and a second call while it runs does nothing.</summary>
     public static void Start()
     {

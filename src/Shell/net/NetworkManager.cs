@@ -18,6 +18,11 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
     private static readonly DateTime PlainEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
     private static NetworkManager? _instance;
 
+    static NetworkManager() => ProcessState.Register(() => Traffic = null);
+
+    /// <summary>Every payload sent or delivered, for read-outs; nothing is deciphered for it while none listens.</summary>
+    internal static event Action<NetworkTraffic>? Traffic;
+
     public string Ip = "";
     public int Port;
     public bool IsConnect;
@@ -133,15 +138,26 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
     /// </summary>
     public void SetReplyTimeout(int milliseconds) => Client.ReplyTimeout = milliseconds;
 
-    public void Send(string text) => _client?.Send(ChangeToMessage(text));
+    public void Send(string text)
+    {
+        var bytes = ChangeToMessage(text);
+        if (_client?.Send(bytes) == true) Traffic?.Invoke(new NetworkTraffic(true, text, bytes.Length));
+    }
 
-    public void SendMessage(byte[] bytes) => _client?.Send(bytes);
+    public void SendMessage(byte[] bytes)
+    {
+        if (_client?.Send(bytes) != true || Traffic is not { } traffic) return;
+        traffic(new NetworkTraffic(true, StringZipEncryption.TryDeZipEncryp(bytes, PayloadCipherSettings.MaxTextBytes, out var text, out var error) ? text : "not a payload: " + error, bytes.Length));
+    }
 
     public byte[] ChangeToMessage(string text) => StringZipEncryption.ZipEncryp(text);
 
     public string LoadMessage(byte[] bytes) => StringZipEncryption.DeZipEncryp(bytes);
 
     public bool ConnectStaut() => _client?.Connected ?? false;
+
+    /// <summary>The manager if one is alive, without making one.</summary>
+    internal static NetworkManager? Existing => HostObject.IsAlive(_instance) ? _instance : null;
 
     /// <summary>The current transport client, for diagnostics; none before the first connect.</summary>
     public Client? TransportClient => _client;
@@ -167,7 +183,9 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
             switch (_message.eventType)
             {
                 case EventType.Data:
-                    if (StringZipEncryption.TryDeZipEncryp(_message.data!, PayloadCipherSettings.MaxTextBytes, out var text, out var error))
+                    var delivered = StringZipEncryption.TryDeZipEncryp(_message.data!, PayloadCipherSettings.MaxTextBytes, out var text, out var error);
+                    Traffic?.Invoke(new NetworkTraffic(false, delivered ? text : "not a payload: " + error, _message.data!.Length));
+                    if (delivered)
                         OnReceiveEvent?.Invoke(text);
                     else
                         OnBadMessageEvent?.Invoke(error);
@@ -222,3 +240,6 @@ public sealed class NetworkManager : Behaviour, NetWorkIAgent
         return (int)((plain - PlainEpoch).Ticks / TimeSpan.TicksPerSecond);
     }
 }
+
+/// <summary>One payload as it crossed the connection: its direction, its text (or why it is none) and its size on the wire.</summary>
+internal readonly record struct NetworkTraffic(bool Outbound, string Text, int Bytes);

@@ -49,6 +49,9 @@ public static class ABManager
     public static int GetRefCount<T>(string url) where T : AbstractResourceLoader =>
         GetTypeDict(typeof(T)).TryGetValue(url, out var loader) ? loader.RefCount : 0;
 
+    /// <summary>Game time of the last timed pass; negative before the first.</summary>
+    internal static float LastPassAt => _lastGcTime;
+
     /// <summary>The timed pass: at most one pass per <see cref="GcIntervalTime"/> of game time.</summary>
     public static void CheckGcCollect()
     {

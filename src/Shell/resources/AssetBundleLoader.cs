@@ -33,6 +33,8 @@ public class AssetBundleLoader : AbstractResourceLoader
     public string dependFrom = "";
 
     public AssetBundle? Bundle => ResultObject as AssetBundle;
+    /// <summary>The bundles this one loaded first, as the manifest lists them; empty until the load starts.</summary>
+    internal IReadOnlyList<AssetBundleLoader> Dependencies => _depLoaders ?? [];
 
     internal static BundleManifest? Manifest => _assetBundleManifest;
 

@@ -20,6 +20,9 @@ public partial class NormalUIManager
     }
 
     /// <summary>Queues a window request; it is shown when no queued window is showing, else when the shown one closes.</summary>
+    /// <summary>The windows waiting in the queue, first out first.</summary>
+    internal IEnumerable<string> QueuedViews => inQueueViews.Select(v => v.ViewName);
+
     public void PushQueue(string viewName, object? openData)
     {
         _inQueueViews.Enqueue(new inQueueViewInfo { ViewName = viewName, ViewOpenData = openData });

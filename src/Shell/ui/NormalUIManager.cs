@@ -218,6 +218,12 @@ public partial class NormalUIManager : Behaviour
         foreach (var list in _viewDics.Values) list.RemoveAll(c => c.UIName == viewName);
     }
 
+    /// <summary>The manager if one is alive, without making one.</summary>
+    internal static NormalUIManager? Existing => IsAlive(instance) ? instance : null;
+
+    /// <summary>The stack per panel type, bottom first.</summary>
+    internal IReadOnlyDictionary<NormalUIPanelType, List<UIController>> Stacks => _viewDics;
+
     public UILoadState? GetOpenedWindow(string viewName) => Find(viewName) is null ? null : UIModule.Instance.GetWindow(viewName);
 
     public ViewState GetViewState(string viewName)

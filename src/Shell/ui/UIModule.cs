@@ -60,6 +60,9 @@ public partial class UIModule
         }
     }
 
+    /// <summary>The module if its scene tree is alive, without building one.</summary>
+    internal static UIModule? Existing => _instance is not null && HostObject.IsAlive(_instance._uiRoot) ? _instance : null;
+
     public SceneObject UIRoot => _uiRoot;
     public Camera UICamera => _uiCamera;
 
