@@ -19,9 +19,10 @@ public partial class NormalUIManager
         public object? ViewOpenData;
     }
 
-    /// <summary>Queues a window request; it is shown when no queued window is showing, else when the shown one closes.</summary>
     /// <summary>The windows waiting in the queue, first out first.</summary>
-    internal IEnumerable<string> QueuedViews => inQueueViews.Select(v => v.ViewName);
+    internal IEnumerable<string> QueuedViews => _inQueueViews.Select(v => v.ViewName);
+
+    /// <summary>Queues a window request; it is shown when no queued window is showing, else when the shown one closes.</summary>
 
     public void PushQueue(string viewName, object? openData)
     {

@@ -219,7 +219,7 @@ public partial class NormalUIManager : Behaviour
     }
 
     /// <summary>The manager if one is alive, without making one.</summary>
-    internal static NormalUIManager? Existing => IsAlive(instance) ? instance : null;
+    internal static NormalUIManager? Existing => IsAlive(_instance) ? _instance : null;
 
     /// <summary>The stack per panel type, bottom first.</summary>
     internal IReadOnlyDictionary<NormalUIPanelType, List<UIController>> Stacks => _viewDics;

@@ -11,7 +11,7 @@ namespace Halyard.Shell.Tests.Inspector;
 /// <summary>The inspector over the window test package, opened with F12 and worked with scripted clicks.</summary>
 public sealed class InspectorTests : IDisposable
 {
-    private readonly UIFixture _ui = new();
+    private readonly WindowFixture _ui = new();
     private readonly InspectorDriver _inspector;
 
     public InspectorTests() => _inspector = new InspectorDriver(_ui.Host);

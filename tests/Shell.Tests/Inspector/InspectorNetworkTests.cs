@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
 using Halyard.Inspector;
-using Halyard.Shell.Tests.Inspector;
+using Halyard.Shell.Tests.Net;
 
-namespace Halyard.Tools.Tests.GameServer;
+namespace Halyard.Shell.Tests.Inspector;
 
 /// <summary>The inspector's Network tab against the real game server: state, the messages each way, the send box.</summary>
 public sealed class InspectorNetworkTests : NetworkTestBase
