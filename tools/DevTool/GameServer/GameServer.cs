@@ -48,7 +48,8 @@ public sealed class GameServer : IAsyncDisposable
             {
                 tcp = await _listener.AcceptTcpClientAsync();
             }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            // A stop between two accepts makes the next one say the listener is not listening.
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
             {
                 return;
             }
