@@ -25,6 +25,7 @@ public static class LuaExportConfig
         "Func<double, double, double>", "IEnumerator",
         "Func<LoopGridView_WorldMap, int, int, int, LoopGridViewItem>", "Action<float, Camera, float, float>",
         "Action<Camera, float, float>", "Action<float, float>",
+        "FillGrideCallback", "GamesServiceLoginCallBack", "Action<bool, string>", "Action<LoopListViewItem, int>", "Func<LoopListView, int, string>",
     ];
 
     /// <summary>Callback signatures converted without generated glue.</summary>
