@@ -18,7 +18,12 @@ public static partial class Helper
     {
         double dx = toX - fromX, dy = toY - fromY;
         // Signed angle from the direction to up: positive when the direction lies clockwise of up.
-        var angle = Math.Atan2(dx, dy) * 180 / Math.PI;
+        return SectorOf(Math.Atan2(dx, dy) * 180 / Math.PI);
+    }
+
+    /// <summary>The sector of a signed angle in degrees from up; halves round to even.</summary>
+    internal static int SectorOf(double angle)
+    {
         if (angle < 0) angle += 360;
         var sector = (int)Math.Round(angle / SectorDegrees, MidpointRounding.ToEven) + 1;
         return Math.Clamp(sector, 1, 16);
