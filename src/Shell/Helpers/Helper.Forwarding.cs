@@ -157,7 +157,7 @@ public static partial class Helper
         b();
     };
 
-    public static void Dropdown_AddOptions(Dropdown dropdown, List<string> texts) => dropdown.AddOptions(texts);
+    public static void Dropdown_AddOptions(Dropdown dropdown, string[] texts) => dropdown.AddOptions(texts);
 
     /// <summary>The sprite at its native size times <paramref name="rate"/>.</summary>
     public static void SetImg(Image image, Sprite sprite, float rate)
