@@ -55,6 +55,9 @@ public static class LuaExportConfig
         "Texture", "Texture2D", "Sprite", "SpriteAtlas", "Font", "AudioClip", "Material",
         "Canvas", "Text", "Image", "Button", "Toggle", "Slider", "Dropdown",
         "ClipPlayer", "ClipState", "LoopListView", "LoopListViewItem",
+        "ParticleSystem", "ParticleSystemRenderer", "Tween", "Sequence", "TweenManager", "HostInput", "SceneManager",
+        "ScrollRect", "RawImage", "Camera", "CanvasGroup", "LayoutGroup", "HorizontalLayoutGroup", "VerticalLayoutGroup",
+        "GridLayoutGroup", "VProfiler",
     ];
 
     /// <summary>Value types with special handling: none.</summary>
