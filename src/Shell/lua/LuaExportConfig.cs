@@ -57,7 +57,7 @@ public static class LuaExportConfig
         "ClipPlayer", "ClipState", "LoopListView", "LoopListViewItem",
         "ParticleSystem", "ParticleSystemRenderer", "Tween", "Sequence", "TweenManager", "HostInput", "SceneManager",
         "ScrollRect", "RawImage", "Camera", "CanvasGroup", "LayoutGroup", "HorizontalLayoutGroup", "VerticalLayoutGroup",
-        "GridLayoutGroup", "VProfiler",
+        "GridLayoutGroup", "VProfiler", "Animator", "AnimatorController", "AnimatorOverrideController", "AnimationClip",
     ];
 
     /// <summary>Value types with special handling: none.</summary>
