@@ -1,5 +1,7 @@
 using System.Numerics;
 using Halyard.Host;
+using Halyard.Host.Animation;
+using Halyard.Host.Particles;
 using Halyard.Host.Assets;
 using Halyard.Host.Logging;
 using Halyard.Host.Rendering;
@@ -307,5 +309,108 @@ public sealed class HelperScriptTests : IDisposable
         Assert.Same(image, _lua.Env["Down"]);
         Assert.Equal([image], (Component[])_lua.Env["Shown"]!);
         Assert.Equal([image, offImage], (Component[])_lua.Env["All"]!);
+    }
+
+    private static ParticleSystem NewSystem(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(name);
+        if (parent is not null) obj.Transform.SetParent(parent, false);
+        obj.AddComponent<ParticleSystemRenderer>();
+        var system = obj.AddComponent<ParticleSystem>();
+        (system.PlayOnAwake, system.EmissionRate, system.StartLifetime) = (false, 10, 10);
+        system.StartColor = new Color(1, 1, 1, 0.5f);
+        return system;
+    }
+
+    [Fact]
+    public void Particles()
+    {
+        var reward = Put("reward", NewSystem("reward"));
+        var sparks = NewSystem("sparks", reward.Transform);
+        var off = NewSystem("off", reward.Transform);
+        off.SceneObject.SetActive(false);
+        Put("root", reward.SceneObject);
+        reward.Play();
+        _lua.Host.StepSeconds(1);
+        _lua.Run("H.PlayPartical(reward, 1, 0.5, 0, 2, true, 7)");
+        Assert.Equal((0, 0f), (reward.ParticleCount, reward.Time));
+        Assert.All(new[] { reward, sparks, off }, s =>
+        {
+            Assert.Equal(new Color(1, 0.5f, 0, 0.5f), s.StartColor);
+            Assert.Equal(2, s.SimulationSpeed);
+            Assert.Equal(7, s.GetComponent<ParticleSystemRenderer>()!.SortingOrder);
+            Assert.True(s.IsEmitting);
+        });
+        _lua.Run("H.PlayPartical(reward, 0, 0, 0, 1, false, 3)");
+        Assert.Equal(new Color(1, 0.5f, 0, 0.5f), reward.StartColor);
+        Assert.Equal(2, sparks.SimulationSpeed);
+
+        _lua.Run("H.SetParticleOrder(reward, 11)");
+        Assert.Equal((11, 11, 7), (reward.GetComponent<ParticleSystemRenderer>()!.SortingOrder, sparks.GetComponent<ParticleSystemRenderer>()!.SortingOrder,
+            off.GetComponent<ParticleSystemRenderer>()!.SortingOrder));
+        _lua.Run("H.SetParticleOrder_Go(root, 12)");
+        Assert.Equal(12, off.GetComponent<ParticleSystemRenderer>()!.SortingOrder);
+        _lua.Run("H.SetParticleStartA(reward, 0.25) H.StopParticle(reward, 1)");
+        Assert.Equal(new Color(1, 0.5f, 0, 0.25f), reward.StartColor);
+        _lua.Run("H.ParticleTweenColor(reward, 1, 1)");
+        StepSeconds(1.1f);
+        Assert.Equal(1, reward.StartColor.A);
+
+        var material = reward.GetComponent<ParticleSystemRenderer>()!.Material = new Material("Particles/Additive");
+        _lua.Run("H.MaterialFade(root, 0, 0.5)");
+        StepSeconds(0.6f);
+        Assert.Equal(0, material.GetColor(Material.ColorProperty).A);
+    }
+
+    [Fact]
+    public void Particle_effects_aimed_and_stretched()
+    {
+        var from = Put("from", new SceneObject("energy").Transform);
+        NewSystem("trail", from);
+        var to = Put("to", new SceneObject("target").Transform);
+        to.Position = new System.Numerics.Vector3(30, 40, 0);
+        _lua.Run("T = H.SetFlyEnergy(from, to, 2, 10)");
+        Assert.Equal(2.5, (double)_lua.Env["T"]!, 3);
+        var system = from.SceneObject.GetComponentInChildren<ParticleSystem>()!;
+        Assert.Equal((5f, 2f), (system.StartLifetime, system.SimulationSpeed));
+        var down = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitY, from.Rotation);
+        Assert.True(System.Numerics.Vector3.Distance(new System.Numerics.Vector3(0.6f, 0.8f, 0), down) < 1e-4f);
+
+        Transform T(string name) => Put(name, new SceneObject(name).Transform);
+        var (root, eff, ball1, ball2, flash, target) = (T("root"), T("eff"), T("ball1"), T("ball2"), T("flash"), T("target"));
+        target.Position = new System.Numerics.Vector3(-10, 0, 0);
+        ball2.Position = new System.Numerics.Vector3(0, 5, 0);
+        _lua.Run("H.SetChildFlash(root, eff, ball1, ball2, flash, target)");
+        Assert.Equal(new System.Numerics.Vector3(-5, 0, -1), eff.Position);
+        Assert.Equal(new System.Numerics.Vector3(2, 2, 2), eff.LocalScale);
+        Assert.Equal(new System.Numerics.Vector3(1, 1, 2), flash.LocalScale);
+        // From up to the left is a quarter turn anticlockwise.
+        Assert.Equal(90, EulerAngles.FromQuaternion(eff.LocalRotation).Z, 2);
+        Assert.Equal((System.Numerics.Vector3.Zero, new System.Numerics.Vector3(-10, 0, -10)), (ball1.Position, ball2.Position));
+    }
+
+    [Fact]
+    public void Animators()
+    {
+        var animator = Put("animator", new SceneObject("unit").AddComponent<Animator>());
+        var controller = new AnimatorController("unit");
+        AnimationClip Clip(string name) => new(name, 1, ClipWrapMode.Loop, [new ClipCurve("", ClipProperty.LocalPositionX, [(0, 0), (1, 1)])], []);
+        controller.SetState("iron_field", Clip("stand"));
+        Put("controller", controller);
+        var rotating = Put("rotating", new AnimatorController("marker"));
+        rotating.SetState("rotate", Clip("still"));
+        Put("march", Clip("march"));
+        Put("spin", Clip("spin"));
+        _lua.Run("H.SetController(animator, controller)");
+        Assert.Same(controller, animator.Controller);
+        _lua.Run("H.SetAnimator(animator, march)");
+        Assert.Equal("march", animator.Controller!.ClipOf("iron_field")!.Name);
+        Assert.True(animator.IsInState("iron_field"));
+        Assert.Equal("stand", controller.ClipOf("iron_field")!.Name);
+        _lua.Run("H.SetControllerAni(animator, rotating, spin, 0.5)");
+        Assert.True(animator.IsInState("rotate"));
+        Assert.Equal("spin", animator.Controller!.ClipOf("rotate")!.Name);
+        StepSeconds(0.5f);
+        Assert.Equal(0.25f, animator.Transform.LocalPosition.X, 2);
     }
 }
