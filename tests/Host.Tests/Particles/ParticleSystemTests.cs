@@ -86,6 +86,25 @@ public sealed class ParticleSystemTests : UIFixture
     }
 
     [Fact]
+    public void Inside_a_scaled_parent_speeds_sizes_and_gravity_are_in_its_units()
+    {
+        var parent = new SceneObject("canvas").Transform;
+        parent.LocalScale = new Vector3(0.5f);
+        var system = NewSystem("sparks", parent);
+        (system.ShapeAngle, system.StartSpeed, system.StartSize, system.GravityModifier) = (0, 10, 4, 1);
+        system.Bursts = [new ParticleBurst(0, 1)];
+        system.Play();
+        Host.StepFrames(2, Dt);
+        var p = system.Particles[0];
+        Assert.Equal(2, p.Size);
+        Assert.Equal(5 - ParticleSystem.Gravity * 0.5f * Dt, p.Velocity.Y, 3);
+        system.ScaleWithHierarchy = false;
+        system.Restart();
+        Host.StepFrames(1, Dt);
+        Assert.Equal(4, system.Particles[0].Size);
+    }
+
+    [Fact]
     public void A_restart_goes_back_to_time_0_with_no_particles_and_a_stop_reaches_the_children()
     {
         var parent = NewSystem("reward");

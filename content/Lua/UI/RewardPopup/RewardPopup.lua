@@ -1,5 +1,6 @@
 -- A pop-up that grows from the point it was opened at and shrinks away before its close completes.
 local NormalUIManager = CS.NormalUIManager
+local Helper = CS.Halyard.Helper
 local ShrinkSeconds = 0.2
 
 local RewardPopup = {}
@@ -22,6 +23,8 @@ end
 
 function RewardPopup:OnOpen(count)
     self.txtContent.Content = "金币 Coins ×" .. tostring(count or 0)
+    -- The burst draws over the window: one order above its canvas.
+    Helper.PlayPartical(self.burst, 0, 0, 0, 1, true, self.Controller.Canvas.SortingOrder + 1)
 end
 
 -- The close waits for the panel to shrink; the window stays shown (closing) until next runs.
