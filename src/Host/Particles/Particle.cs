@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Halyard.Host.Particles;
 
-/// <summary>One live particle, in world space: it no longer follows its system once emitted.</summary>
+/// <summary>One live particle: its position in world space (it no longer follows its system once emitted), its
+/// velocity and size in the system's own units.</summary>
 public struct Particle
 {
     public Vector3 Position;

@@ -40,8 +40,8 @@ public sealed class ParticleSystem : Behaviour
     public float ShapeAngle { get; set; } = 25;
     /// <summary>What the start colour is multiplied by at the end of a life, blended from white over it (alpha 0 fades out).</summary>
     public Color ColorOverLifetimeEnd { get; set; } = Color.White;
-    /// <summary>Speeds, sizes and gravity are in the object's own units (scaled with the transforms above it, as a
-    /// system inside a canvas needs), not world units.</summary>
+    /// <summary>Speeds, sizes and gravity are in the object's own units, not world units: moves and drawn sizes
+    /// follow the scale of the transforms above it as it is now, as a system inside a growing window needs.</summary>
     public bool ScaleWithHierarchy { get; set; } = true;
     /// <summary>Non-zero gives the same particles on every run.</summary>
     public int RandomSeed { get; set; }
@@ -127,7 +127,8 @@ public sealed class ParticleSystem : Behaviour
 
     private void Age(float seconds)
     {
-        var pull = new Vector3(0, -Gravity * GravityModifier * HierarchyScale * seconds, 0);
+        var pull = new Vector3(0, -Gravity * GravityModifier * seconds, 0);
+        var scale = HierarchyScale;
         var kept = 0;
         for (var i = 0; i < ParticleCount; i++)
         {
@@ -135,7 +136,7 @@ public sealed class ParticleSystem : Behaviour
             p.Age += seconds;
             if (p.Age >= p.Lifetime) continue;
             p.Velocity += pull;
-            p.Position += p.Velocity * seconds;
+            p.Position += p.Velocity * (scale * seconds);
             _particles[kept++] = p;
         }
         ParticleCount = kept;
@@ -179,13 +180,12 @@ public sealed class ParticleSystem : Behaviour
         if (ParticleCount >= MaxParticles) return;
         if (ParticleCount == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, _particles.Length * 2));
         var up = Vector3.Transform(Vector3.UnitY, Transform.Rotation);
-        var scale = HierarchyScale;
         _particles[ParticleCount++] = new Particle
         {
             Position = Transform.Position,
-            Velocity = ConeDirection(up) * StartSpeed * scale,
+            Velocity = ConeDirection(up) * StartSpeed,
             Lifetime = StartLifetime,
-            Size = StartSize * scale,
+            Size = StartSize,
             StartColor = StartColor,
         };
     }
@@ -201,7 +201,8 @@ public sealed class ParticleSystem : Behaviour
         return Vector3.Normalize(axis * MathF.Cos(tilt) + across * MathF.Sin(tilt));
     }
 
-    private float HierarchyScale => ScaleWithHierarchy ? MathF.Abs(Transform.LossyScale.X) : 1;
+    /// <summary>World units per unit of the system's speeds and sizes.</summary>
+    public float HierarchyScale => ScaleWithHierarchy ? MathF.Abs(Transform.LossyScale.X) : 1;
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 }

@@ -20,8 +20,8 @@ public sealed class ParticleSystemRenderer : WorldRenderer
         if (GetComponent<ParticleSystem>() is not { } system || system.ParticleCount == 0) return;
         var particles = system.Particles;
         Grow(particles.Length);
-        // Sizes are world lengths; the target's scale is that of the world's x axis.
-        var unit = new Vector2(worldToTarget.M11, worldToTarget.M12).Length();
+        // Sizes are in the system's units; the target's scale is that of the world's x axis.
+        var unit = new Vector2(worldToTarget.M11, worldToTarget.M12).Length() * system.HierarchyScale;
         var (minX, minY, maxX, maxY) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         var vertices = _mesh.Vertices;
         for (var i = 0; i < particles.Length; i++)

@@ -95,13 +95,16 @@ public sealed class ParticleSystemTests : UIFixture
         system.Bursts = [new ParticleBurst(0, 1)];
         system.Play();
         Host.StepFrames(2, Dt);
-        var p = system.Particles[0];
-        Assert.Equal(2, p.Size);
-        Assert.Equal(5 - ParticleSystem.Gravity * 0.5f * Dt, p.Velocity.Y, 3);
-        system.ScaleWithHierarchy = false;
-        system.Restart();
+        Assert.Equal(0.5f, system.HierarchyScale);
+        Assert.Equal((10 - ParticleSystem.Gravity * Dt) * 0.5f * Dt, system.Particles[0].Position.Y, 4);
+        // A parent that grows moves the particles already out at its new scale.
+        parent.LocalScale = Vector3.One;
+        var before = system.Particles[0];
         Host.StepFrames(1, Dt);
-        Assert.Equal(4, system.Particles[0].Size);
+        Assert.Equal((before.Velocity.Y - ParticleSystem.Gravity * Dt) * Dt, system.Particles[0].Position.Y - before.Position.Y, 4);
+        system.ScaleWithHierarchy = false;
+        parent.LocalScale = new Vector3(0.5f);
+        Assert.Equal(1, system.HierarchyScale);
     }
 
     [Fact]

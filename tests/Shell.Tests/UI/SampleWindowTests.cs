@@ -68,8 +68,12 @@ public sealed class SampleWindowTests : IDisposable
         var reward = _ui.Controller("RewardPopup");
         var burst = (ParticleSystem)reward.LuaTable!["burst"]!;
         var renderer = burst.GetComponent<ParticleSystemRenderer>()!;
-        Assert.Equal(reward.Canvas!.SortingOrder + 1, renderer.SortingOrder);
         Assert.Equal("spark", renderer.Texture!.Name);
+        // The burst waits for the panel to grow.
+        _ui.Host.StepSeconds(0.15);
+        Assert.False(burst.IsPlaying);
+        _ui.Host.StepSeconds(0.1);
+        Assert.Equal(reward.Canvas!.SortingOrder + 1, renderer.SortingOrder);
         Assert.True(burst.IsEmitting);
         _ui.Host.StepFrames(1);
         Assert.Equal(60, burst.ParticleCount);
