@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvane;
 using Halyard.Host;
 using Halyard.Host.Assets;
+using Halyard.Host.Tweens;
 using Halyard.Host.UI;
 using Halyard.Shell.Tests.Core;
 
@@ -120,6 +121,13 @@ public sealed class HelperAnimationTests : IDisposable
         Assert.True(arrived);
         Assert.Equal(new Vector3(10, 0, 0), unit.Position);
 
+        var home = false;
+        unit.TweenPosition(new Vector3(99, 0, 0), 5);
+        Helper.MoveMainCityUnitPos(unit, new Vector3(0, 4, 0), 0.5f, () => home = true);
+        StepSeconds(0.6f);
+        Assert.True(home);
+        Assert.Equal(new Vector3(0, 4, 0), unit.LocalPosition);
+
         Helper.DoShakePosition(unit, 0.5f, 5, 10, 90, false, true);
         Assert.Equal(Vector3.Zero, unit.LocalPosition);
         StepSeconds(0.6f);
@@ -141,6 +149,18 @@ public sealed class HelperAnimationTests : IDisposable
         Assert.False(scroll.Enabled);
         Assert.Equal(1, scroll.NormalizedPosition.X, 2);
         Assert.Equal(0.5f, scroll.NormalizedPosition.Y, 2);
+
+        var world = SceneObject.CreateUI("map").AddComponent<LimitedScrollRect>();
+        world.SceneObject.RectTransform!.SizeDelta = new Vector2(100, 100);
+        world.Content = SceneObject.CreateUI("tiles").RectTransform!;
+        world.Content.SetParent(world.Transform, false);
+        world.Content.SizeDelta = new Vector2(1000, 1000);
+        Helper.SetScrollPosTween_World(world, 0.2f, 0.8f, 0.5f);
+        StepSeconds(0.25f);
+        Assert.Equal(0.35f, world.NormalizedPosition.X, 1);
+        StepSeconds(0.3f);
+        Assert.Equal(0.2f, world.NormalizedPosition.X, 2);
+        Assert.Equal(0.8f, world.NormalizedPosition.Y, 2);
     }
 
     [Theory]

@@ -105,6 +105,11 @@ public sealed class HelperScriptTests : IDisposable
             X, Y = H.GetScrollRectPos(scroll)
             H.SetScaleAndScrollPos_Limited(world, 0.5, 0.5, content, 2)
             """);
+        Assert.Equal(new Vector3(2, 2, 1), content.LocalScale);
+        _lua.Run("H.SetScaleAndScrollPos(scroll, 0.25, 0.75, content, 3)");
+        Assert.Equal(new Vector3(3, 3, 1), content.LocalScale);
+        Assert.Equal(0.25f, scroll.NormalizedPosition.X, 3);
+        _lua.Run("H.SetScaleAndScrollPos_Limited(world, 0.5, 0.5, content, 2)");
         Assert.Equal(0.25, (double)_lua.Env["X"]!, 3);
         Assert.Equal(0.75, (double)_lua.Env["Y"]!, 3);
         Assert.Equal(new Vector3(2, 2, 1), content.LocalScale);
