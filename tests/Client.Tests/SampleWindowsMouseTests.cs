@@ -4,7 +4,8 @@ namespace Halyard.Client.Tests;
 
 /// <summary>
 /// The sample windows in a real window on Xvfb, driven with the mouse through xdotool: the main menu's Shop
-/// button opens the shop (it slides in), the shop's Reward button pops the reward up over a blurred background.
+/// button opens the shop (it slides in), the shop's Reward button pops the reward up over a blurred background,
+/// and sparks burst from it.
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class SampleWindowsMouseTests : IDisposable
@@ -13,7 +14,8 @@ public sealed class SampleWindowsMouseTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    /// <summary>Starts the client, clicks once its window runs (press and release apart, so both reach the window), then stops it.</summary>
+    /// <summary>Starts the client, clicks once its window runs (press and release apart, so both reach the window), then
+    /// stops it $AFTER seconds after the last click.</summary>
     private const string Driver = """
         set -e
         dotnet "$CLIENT" --package "$PACKAGE" --data "$DATA" --show-window MainMenu --frames 1000000 --screenshot "$SHOT" --log "$LOG" &
@@ -21,15 +23,15 @@ public sealed class SampleWindowsMouseTests : IDisposable
         for i in $(seq 1 600); do grep -q "Frame loop running" "$LOG" 2>/dev/null && break; sleep 0.1; done
         wid=""
         for i in $(seq 1 100); do wid=$(xdotool search --pid "$pid" 2>/dev/null | tail -1); [ -n "$wid" ] && break; sleep 0.1; done
-        click() { xdotool mousemove --window "$wid" "$1" "$2"; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 1.5; }
-        click 170 895
-        click 175 715
+        click() { xdotool mousemove --window "$wid" "$1" "$2"; sleep 0.3; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep "$3"; }
+        click 170 895 1.5
+        click 175 715 "$AFTER"
         kill -TERM "$pid"
         wait "$pid"
         """;
 
-    [Fact]
-    public void Clicking_opens_the_shop_and_pops_the_reward_up_over_it()
+    /// <summary>Clicks Shop and then Reward in the sample, and gives the screenshot taken <paramref name="after"/> seconds after the last click.</summary>
+    private Screenshot ClickShopThenReward(string after)
     {
         var package = Path.Combine(_folder, "Package");
         var build = ContentBuilder.Build(new ContentBuildOptions(Path.Combine(RepositoryScripts.Root, "content"), package));
@@ -41,12 +43,30 @@ public sealed class SampleWindowsMouseTests : IDisposable
         var (exit, _, stderr) = RepositoryScripts.RunInWindow(Driver, new Dictionary<string, string>
         {
             ["CLIENT"] = ClientProcess.ClientDll, ["PACKAGE"] = package, ["DATA"] = Path.Combine(_folder, "data"), ["SHOT"] = shot, ["LOG"] = log,
+            ["AFTER"] = after,
         });
         Assert.True(exit == 0, $"the driver exited with {exit}:\n{stderr}\n{File.ReadAllText(log)}");
         Assert.Contains("Window shown: MainMenu", File.ReadAllText(log));
         Assert.DoesNotContain("[error]", File.ReadAllText(log));
+        return new Screenshot(shot);
+    }
 
-        var picture = new Screenshot(shot);
+    [Fact]
+    public void The_reward_bursts_into_sparks_above_its_star()
+    {
+        var picture = ClickShopThenReward("0.5");
+        // Between the title and the star the panel is pale; gold there is sparks.
+        var gold = 0;
+        for (var y = 545; y < 595; y++)
+        for (var x = 170; x < 420; x++)
+            if (picture[x, y] is { R: > 200, G: > 150, B: < 150 }) gold++;
+        Assert.True(gold > 100, $"only {gold} spark pixels above the star");
+    }
+
+    [Fact]
+    public void Clicking_opens_the_shop_and_pops_the_reward_up_over_it()
+    {
+        var picture = ClickShopThenReward("1.5");
         // The shop's panel (blurred now) where the main menu shows its dark backdrop.
         var shop = picture[450, 300];
         Assert.True(shop.R > 180 && shop.G > 170, $"no shop panel at (450, 300): {shop}");

@@ -122,7 +122,7 @@ public abstract class GuidanceController : Behaviour
         if (t >= 1) _narrowing = false;
     }
 
-    private static Camera? CameraOf(Canvas canvas)
+    internal static Camera? CameraOf(Canvas canvas)
     {
         var root = canvas.RootCanvas;
         return root.RenderMode == RenderMode.ScreenSpaceOverlay ? null : root.WorldCamera;

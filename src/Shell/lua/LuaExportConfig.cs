@@ -25,6 +25,7 @@ public static class LuaExportConfig
         "Func<double, double, double>", "IEnumerator",
         "Func<LoopGridView_WorldMap, int, int, int, LoopGridViewItem>", "Action<float, Camera, float, float>",
         "Action<Camera, float, float>", "Action<float, float>",
+        "FillGrideCallback", "GamesServiceLoginCallBack", "Action<bool, string>", "Action<LoopListViewItem, int>", "Func<LoopListView, int, string>",
     ];
 
     /// <summary>Callback signatures converted without generated glue.</summary>
@@ -54,6 +55,9 @@ public static class LuaExportConfig
         "Texture", "Texture2D", "Sprite", "SpriteAtlas", "Font", "AudioClip", "Material",
         "Canvas", "Text", "Image", "Button", "Toggle", "Slider", "Dropdown",
         "ClipPlayer", "ClipState", "LoopListView", "LoopListViewItem",
+        "ParticleSystem", "ParticleSystemRenderer", "Tween", "Sequence", "TweenManager", "HostInput", "SceneManager",
+        "ScrollRect", "RawImage", "Camera", "CanvasGroup", "LayoutGroup", "HorizontalLayoutGroup", "VerticalLayoutGroup",
+        "GridLayoutGroup", "VProfiler", "Animator", "AnimatorController", "AnimatorOverrideController", "AnimationClip",
     ];
 
     /// <summary>Value types with special handling: none.</summary>

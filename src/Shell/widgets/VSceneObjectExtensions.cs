@@ -45,6 +45,29 @@ public static class VSceneObjectExtensions
         if (player.Clip is { } clip && player[clip.Name] is { } state) state.Speed = speed;
     }
 
+    // Scripts cannot call the generic lookups, so these take the type as an argument.
+    public static Component? GetComponentInParent(this SceneObject obj, Type type, bool includeInactive = false)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+            if ((includeInactive || t.SceneObject.ActiveInHierarchy) && t.SceneObject.GetComponent(type) is { } found) return found;
+        return null;
+    }
+
+    public static Component[] GetComponentsInChildren(this SceneObject obj, Type type, bool includeInactive = false) =>
+        obj.GetComponentsInChildren<Component>(includeInactive).Where(type.IsInstanceOfType).ToArray();
+
+    public static Component? GetComponentInChildren(this SceneObject obj, Type type, bool includeInactive = false) =>
+        obj.GetComponentsInChildren<Component>(includeInactive).FirstOrDefault(type.IsInstanceOfType);
+
+    public static Component? GetComponentInParent(this Component component, Type type, bool includeInactive = false) =>
+        component.SceneObject.GetComponentInParent(type, includeInactive);
+
+    public static Component[] GetComponentsInChildren(this Component component, Type type, bool includeInactive = false) =>
+        component.SceneObject.GetComponentsInChildren(type, includeInactive);
+
+    public static Component? GetComponentInChildren(this Component component, Type type, bool includeInactive = false) =>
+        component.SceneObject.GetComponentInChildren(type, includeInactive);
+
     public static Vector2 ToVector2(this Vector3 v) => new(v.X, v.Y);
 
     public static void SetActive(this Component? component, bool visible)

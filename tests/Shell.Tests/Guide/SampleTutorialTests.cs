@@ -67,12 +67,16 @@ public sealed class SampleTutorialTests : IDisposable
         WaitForLog("Guide: step 'map' points at btnWorldMap");
         var worldMapButton = ((Button)City["btnWorldMap"]!).RectTransform;
         Assert.Same(worldMapButton.SceneObject.GetComponent<Image>(), RectMask.Target);
+        // The button to tap breathes while the step waits for it.
+        _ui.Host.StepSeconds(0.75);
+        Assert.InRange(worldMapButton.LocalScale.X, 1.01f, 1.05f);
         Tap(Middle(((Button)City["btnCastle"]!).RectTransform));
         Tap(OpenGround);
         Assert.False(_ui.UI.IsOpen("WorldMap"));
         Assert.Equal(2L, Eval("import('Guide.Tutorial').current"));
         Tap(Middle(worldMapButton));
         Assert.True(_ui.UI.IsOpen("WorldMap"));
+        Assert.Equal(1, worldMapButton.LocalScale.X);
 
         WaitForLog("Guide: step 'home' points at home city tile");
         var tile = HomeTile!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halyard.Host.Particles;
 using Halyard.Host.UI;
 using Vantor.UI;
 
@@ -56,6 +57,31 @@ public sealed class SampleWindowTests : IDisposable
         _ui.Host.StepSeconds(0.2);
         Assert.False(_ui.UI.IsOpen("RewardPopup"));
         Assert.Equal(["ShopView"], _ui.Stack.GetAllOpenedWindow());
+        Assert.Empty(_ui.Errors);
+    }
+
+    [Fact]
+    public void The_reward_bursts_into_sparks_drawn_over_its_window()
+    {
+        _ui.Stack.OpenWindow("ShopView", null, null);
+        Button("ShopView", "btnReward").OnClick.Invoke();
+        var reward = _ui.Controller("RewardPopup");
+        var burst = (ParticleSystem)reward.LuaTable!["burst"]!;
+        var renderer = burst.GetComponent<ParticleSystemRenderer>()!;
+        Assert.Equal("spark", renderer.Texture!.Name);
+        // The burst waits for the panel to grow.
+        _ui.Host.StepSeconds(0.15);
+        Assert.False(burst.IsPlaying);
+        _ui.Host.StepSeconds(0.1);
+        Assert.Equal(reward.Canvas!.SortingOrder + 1, renderer.SortingOrder);
+        Assert.True(burst.IsEmitting);
+        _ui.Host.StepFrames(1);
+        Assert.Equal(60, burst.ParticleCount);
+        _ui.Host.StepSeconds(0.3);
+        Assert.Equal(90, burst.ParticleCount);
+        // One shot: every spark fades out and the burst ends.
+        _ui.Host.StepSeconds(1.5);
+        Assert.Equal((0, false), (burst.ParticleCount, burst.IsPlaying));
         Assert.Empty(_ui.Errors);
     }
 

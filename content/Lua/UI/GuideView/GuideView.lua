@@ -12,6 +12,7 @@ local VAsync = CS.Vantor.VAsync
 local Vector2 = CS.System.Numerics.Vector2
 local Vector3 = CS.System.Numerics.Vector3
 local Log = CS.Vantor.Log
+local Helper = CS.Halyard.Helper
 
 local GuideView = {}
 GuideView.__index = GuideView
@@ -118,6 +119,9 @@ function GuideView:Highlight(step, target)
         self.done = function() self:Finish(step) end
         button.OnClick:AddListener(self.done)
         self.button = button
+        -- The button to tap breathes until the step ends, so the eye finds it.
+        Helper.BodyBreath(target.Transform)
+        self.breathing = target.Transform
     else
         EventThrough.GET(mask.SceneObject):Init(target, EventThrough.Tp_Click, function() self:Finish(step) end)
     end
@@ -161,6 +165,11 @@ end
 
 function GuideView:Clear()
     if self.button ~= nil then self.button.OnClick:RemoveListener(self.done) end
+    if self.breathing ~= nil then
+        Helper.DoKill(self.breathing)
+        Helper.SetLocalScale(self.breathing, 1, 1, 1)
+        self.breathing = nil
+    end
     self.button = nil
     self.step = nil
     self.circle:ResetBGWhite()

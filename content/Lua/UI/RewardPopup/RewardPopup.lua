@@ -1,6 +1,9 @@
 -- A pop-up that grows from the point it was opened at and shrinks away before its close completes.
 local NormalUIManager = CS.NormalUIManager
+local Helper = CS.Halyard.Helper
 local ShrinkSeconds = 0.2
+-- The panel grows in this long; sparks that started earlier would fly from where it was still small.
+local PopInSeconds = 0.2
 
 local RewardPopup = {}
 RewardPopup.__index = RewardPopup
@@ -22,6 +25,10 @@ end
 
 function RewardPopup:OnOpen(count)
     self.txtContent.Content = "金币 Coins ×" .. tostring(count or 0)
+    -- Once the panel has grown the burst plays over the window: one order above its canvas.
+    self.burstTimer = Helper.CountDownTween(PopInSeconds, function()
+        Helper.PlayPartical(self.burst, 0, 0, 0, 1, true, self.Controller.Canvas.SortingOrder + 1)
+    end)
 end
 
 -- The close waits for the panel to shrink; the window stays shown (closing) until next runs.
@@ -31,6 +38,7 @@ function RewardPopup:BeforeClose(next)
 end
 
 function RewardPopup:OnClose()
+    if self.burstTimer then self.burstTimer:Kill(false) end
     self.closed = (self.closed or 0) + 1
     if self.Controller.OnCloseEvent then self.Controller.OnCloseEvent() end
 end
