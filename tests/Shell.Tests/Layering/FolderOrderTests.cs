@@ -31,6 +31,8 @@ public sealed class FolderOrderTests
         ["Visual"],
         ["WorldMap"],
         ["Guide"],
+        // The scripts' view helpers reach every view feature below them.
+        ["Helpers"],
         ["Game"],
         // The typed glue of every class the scripts reach: the export list, compiled.
         ["generated:LuaGlueGenerator"],
