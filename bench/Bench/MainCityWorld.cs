@@ -31,12 +31,15 @@ internal sealed class MainCityWorld : IDisposable
     public int Elements { get; }
     public string Package => Path.Combine(_root, "package");
 
+    public string ResUrl => _content.Address;
+    public int GamePort => int.Parse(_game.Address, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A data folder no run has used: each run starts as a fresh install.</summary>
+    public string NewDataFolder() => Path.Combine(_root, "data-" + Guid.NewGuid().ToString("N"));
+
     /// <summary>The client's arguments for a fresh run into the main city: package, a new data folder, both servers, the dialogs answered.</summary>
-    public string[] ClientArguments(params string[] more)
-    {
-        var data = Path.Combine(_root, "data-" + Guid.NewGuid().ToString("N"));
-        return ["--package", Package, "--data", data, "--res-url", _content.Address, "--server", "127.0.0.1:" + _game.Address, "--yes", .. more];
-    }
+    public string[] ClientArguments(params string[] more) =>
+        ["--package", Package, "--data", NewDataFolder(), "--res-url", ResUrl, "--server", "127.0.0.1:" + _game.Address, "--yes", .. more];
 
     private static void Pad(string template, int tiles)
     {

@@ -35,19 +35,29 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
     /// <param name="screenClear">What the screen shows where nothing is drawn.</param>
     public void Paint(DrawList list, Color32 screenClear)
     {
-        RL.ClearBackground(ToRaylib(screenClear));
-        ClearStencil();
+        // The screen is cleared once: to the colour of its first pass when that one clears to a colour of its own
+        // (nothing can have been drawn on the screen before it), else to the background.
+        var firstOnScreen = FirstScreenPass(list);
+        var foldsClear = firstOnScreen is { Clear: CameraClearFlags.SolidColor };
+        ClearScreen(foldsClear ? firstOnScreen!.Value.ClearColor.ToColor32() : screenClear);
         // Mirrored UI (negative scale) turns triangles around; 2D drawing has no back faces to cull.
         Rlgl.DisableBackfaceCulling();
-        foreach (var pass in list.Passes)
+        for (var p = 0; p < list.Passes.Count; p++)
         {
+            var pass = list.Passes[p];
             var target = pass.Target;
             if (target is not null)
             {
+                // Other targets keep no stencil and start from transparent unless their camera gives a colour.
+                var clear = pass.Clear == CameraClearFlags.SolidColor ? pass.ClearColor.ToColor32() : default;
+                // A target that already holds only its clear colour, with nothing to draw on it, would come out the same.
+                if (pass.BatchCount == 0 && targets.HoldsOnly(target, clear)) continue;
                 RL.BeginTextureMode(targets.For(target));
-                if (pass.Clear != CameraClearFlags.SolidColor) RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                RL.ClearBackground(ToRaylib(clear));
+                targets.NoteContent(target, pass.BatchCount == 0 ? clear : null);
             }
-            if (pass.Clear == CameraClearFlags.SolidColor) RL.ClearBackground(ToRaylib(pass.ClearColor.ToColor32()));
+            else if (pass.Clear == CameraClearFlags.SolidColor && !(foldsClear && p == firstOnScreen!.Value.Index))
+                RL.ClearBackground(ToRaylib(pass.ClearColor.ToColor32()));
             var (width, height) = target is null ? (list.ScreenWidth, list.ScreenHeight) : (target.Width, target.Height);
             for (var b = pass.BatchStart; b < pass.BatchStart + pass.BatchCount; b++) PaintBatch(list, list.Batches[b], width, height, target is null);
             Rlgl.DrawRenderBatchActive();
@@ -58,9 +68,28 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         targets.ReleaseDead();
     }
 
+    private static (int Index, CameraClearFlags Clear, Color ClearColor)? FirstScreenPass(DrawList list)
+    {
+        for (var p = 0; p < list.Passes.Count; p++)
+            if (list.Passes[p].Target is null) return (p, list.Passes[p].Clear, list.Passes[p].ClearColor);
+        return null;
+    }
+
     private void PaintBatch(DrawList list, in DrawBatch batch, int width, int height, bool onScreen)
     {
         var effect = shaders.For(batch.Material);
+        // The stencil buffer belongs to the screen; render textures have none, and masks there mask nothing.
+        var stencil = onScreen && batch.Stencil.IsActive;
+        if (batch.Clip is null && !stencil && effect is null)
+        {
+            // Only the texture differs from the batch before: rlgl starts a new draw call inside the vertex buffer it
+            // fills, so the whole run goes to the GPU in one upload. Sending each batch alone would overwrite a buffer
+            // the GPU has not drawn from yet, which a driver can only do by waiting for it (Mesa does).
+            Triangles(list, batch);
+            return;
+        }
+        // Clip, stencil and shader are GL state: what came before is drawn without them, this batch alone with them.
+        Rlgl.DrawRenderBatchActive();
         var clipped = batch.Clip is not null;
         if (batch.Clip is { } c)
         {
@@ -68,8 +97,6 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
             if (x1 <= x0 || y1 <= y0) return;
             RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
         }
-        // The stencil buffer belongs to the screen; render textures have none, and masks there mask nothing.
-        var stencil = onScreen && batch.Stencil.IsActive;
         if (stencil) ApplyStencil(batch.Stencil);
         var clipsAlpha = stencil && batch.Stencil.WriteMask != 0 && effect is null;
         if (clipsAlpha) RL.BeginShaderMode(_alphaClip ??= RL.LoadShaderFromMemory(null, AlphaClipFragment));
@@ -93,7 +120,10 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         var tint = batch.Material is { } material && material.Colors.TryGetValue(Host.Assets.Material.ColorProperty, out var c) ? c : Color.White;
         var tiling = TextureTiling.Of(batch.Material);
         var order = list.BatchItems;
-        // Starting triangles resets rlgl's texture, so the texture is set after Begin.
+        // rlgl keeps one draw call per texture and mode in its buffer. A new texture opens a draw call of no set
+        // mode, and starting triangles in a draw call of another mode resets its texture: texture, mode, texture
+        // again leaves a triangle draw call of this texture, the last one continued when it is one already.
+        Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(textureId);
         for (var k = batch.ItemStart; k < batch.ItemStart + batch.ItemCount; k++)
@@ -146,10 +176,16 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         Gl.BindTexture(Gl.Texture2D, 0);
     }
 
-    private static void ClearStencil()
+    /// <summary>
+    /// Colour, depth and stencil in one clear: the stencil shares its buffer with the depth, and clearing it alone
+    /// is a pass over every pixel of that buffer (with Mesa as long as drawing the whole screen), where clearing
+    /// both marks it cleared.
+    /// </summary>
+    private static void ClearScreen(Color32 c)
     {
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         Gl.ClearStencil(0);
-        Gl.Clear(Gl.StencilBufferBit);
+        Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit | Gl.StencilBufferBit);
     }
 
     private static void ApplyStencil(in StencilState s)

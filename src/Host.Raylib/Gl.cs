@@ -13,6 +13,8 @@ internal static partial class Gl
     public const uint Texture2D = 0x0DE1;
     public const uint StencilTest = 0x0B90;
     public const uint StencilBufferBit = 0x0400;
+    public const uint ColorBufferBit = 0x4000;
+    public const uint DepthBufferBit = 0x0100;
     public const uint Keep = 0x1E00;
     public const uint Replace = 0x1E01;
 
