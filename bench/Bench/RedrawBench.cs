@@ -11,7 +11,8 @@ namespace Halyard.Bench;
 /// quads and texts (<see cref="AnchorPainter"/>). A redraw paints the kept draw list again, as an uncovered window
 /// does; a changed frame is a whole frame of the game in which one image changed colour, so the list is built and
 /// drawn. The three kinds take turns in short runs, so a machine whose load changes slows them alike; each
-/// figure is the median frame. Without texts, the main city's two texts are disabled on both sides.
+/// figure is the median frame. Without texts, the main city's texts are disabled on both sides; with more
+/// elements, the main city is padded with framed tiles and numbered labels (<see cref="MainCityWorld"/>).
 /// </summary>
 [RunsInWindow]
 [Config(typeof(RedrawBenchColumns))]
@@ -22,8 +23,11 @@ public class RedrawBench
     private AnchorPainter _anchor = null!;
     private bool _flip;
 
-    /// <summary>Median frame times of the last run for each text setting, read by the columns.</summary>
-    public static readonly Dictionary<bool, (double Anchor, double Redraw, double Changed)> Medians = new();
+    /// <summary>Median frame times of the last run for each element count and text setting, read by the columns.</summary>
+    public static readonly Dictionary<(int Elements, bool Texts), (double Anchor, double Redraw, double Changed)> Medians = new();
+
+    [Params(MainCityWorld.TemplateGraphics, 5000)]
+    public int Elements { get; set; }
 
     [Params(true, false)]
     public bool Texts { get; set; }
@@ -40,7 +44,11 @@ public class RedrawBench
         _window ??= new WindowThread();
         _window.Invoke(() =>
         {
-            _city ??= new MainCityInWindow();
+            if (_city?.Elements != Elements)
+            {
+                _city?.Dispose();
+                _city = new MainCityInWindow(Elements);
+            }
             _city.ShowTexts(Texts);
             _anchor = new AnchorPainter(AnchorScene.From(_city.Backend.LastFrame));
         });
@@ -62,7 +70,7 @@ public class RedrawBench
             Turn(round > 0 ? redraw : null, Redraw);
             Turn(round > 0 ? changed : null, ChangedFrame);
         }
-        Medians[Texts] = (Median(anchor), Median(redraw), Median(changed));
+        Medians[(Elements, Texts)] = (Median(anchor), Median(redraw), Median(changed));
     }
 
     private void Redraw()
@@ -94,14 +102,21 @@ public class RedrawBench
         return times.Count == 0 ? 0 : times[times.Count / 2];
     }
 
-    /// <summary>The window, the world's servers and the game at the main city, made on the window thread; gone with the process.</summary>
+    /// <summary>
+    /// The window, the world's servers and the game at the main city of some element count, made on the window
+    /// thread. The window stays for the process (raylib opens one a process); the rest goes when another count is
+    /// asked for, or with the process.
+    /// </summary>
     private sealed class MainCityInWindow
     {
-        private readonly RaylibWindow _window = RaylibWindow.Open();
-        private readonly MainCityWorld _world = new(MainCityWorld.TemplateGraphics);
+        private static RaylibWindow? _window;
+        private readonly MainCityWorld _world;
 
-        public MainCityInWindow()
+        public MainCityInWindow(int elements)
         {
+            _window ??= RaylibWindow.Open();
+            Elements = elements;
+            _world = new MainCityWorld(elements);
             Backend = new RaylibRenderBackend(_window);
             Game = new MainCityGame(_world, Backend);
             var frame = Backend.LastFrame;
@@ -109,10 +124,11 @@ public class RedrawBench
             _texts = sources.OfType<Text>().ToList();
             Changing = sources.OfType<Image>().First();
             // The window and the game go with the process; the servers and the world's folder would not.
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => _world.Dispose();
+            AppDomain.CurrentDomain.ProcessExit += OnExit;
         }
 
         private readonly List<Text> _texts;
+        public int Elements { get; }
         public RaylibRenderBackend Backend { get; }
         public MainCityGame Game { get; }
         /// <summary>The image whose colour a changed frame changes.</summary>
@@ -123,5 +139,15 @@ public class RedrawBench
             foreach (var text in _texts) text.Enabled = on;
             Game.Host.StepFrames(2);
         }
+
+        public void Dispose()
+        {
+            AppDomain.CurrentDomain.ProcessExit -= OnExit;
+            Game.Dispose();
+            Backend.Dispose();
+            _world.Dispose();
+        }
+
+        private void OnExit(object? sender, EventArgs e) => _world.Dispose();
     }
 }

@@ -43,6 +43,7 @@ public sealed class RedrawBenchColumns : ManualConfig
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
 
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
-            RedrawBench.Medians.TryGetValue((bool)benchmarkCase.Parameters["Texts"], out var medians) ? format(medians) : "-";
+            RedrawBench.Medians.TryGetValue(((int)benchmarkCase.Parameters["Elements"], (bool)benchmarkCase.Parameters["Texts"]), out var medians)
+                ? format(medians) : "-";
     }
 }
