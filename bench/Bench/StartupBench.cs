@@ -62,20 +62,23 @@ public class StartupBench
     }
 
     [Benchmark(Baseline = true)]
-    public void Anchor() => Measure(nameof(Anchor), AnchorSteps, "dotnet", typeof(StartupBench).Assembly.Location, AnchorDrawing.Flag, _scene);
+    public void Anchor() => Measure(nameof(Anchor), AnchorSteps, () => ["dotnet", typeof(StartupBench).Assembly.Location, AnchorDrawing.Flag, _scene]);
 
     [Benchmark]
-    public void MainCity() => Measure(nameof(MainCity), ClientSteps, ["dotnet", IdleBench.ClientDll(), .. _world.ClientArguments()]);
+    public void MainCity() => Measure(nameof(MainCity), ClientSteps, FreshClient);
 
     [Benchmark]
-    public void MainCityAfterUpdate() => Measure(nameof(MainCityAfterUpdate), ClientSteps, ["dotnet", IdleBench.ClientDll(), .. _world.ClientArguments()]);
+    public void MainCityAfterUpdate() => Measure(nameof(MainCityAfterUpdate), ClientSteps, FreshClient);
 
-    private void Measure(string name, (string Step, string Line)[] steps, params string[] command)
+    /// <summary>Each run a fresh install: a data folder of its own.</summary>
+    private string[] FreshClient() => ["dotnet", IdleBench.ClientDll(), .. _world.ClientArguments()];
+
+    private void Measure(string name, (string Step, string Line)[] steps, Func<string[]> command)
     {
         var runs = new List<(TimeSpan Start, ProcessMemory Memory)>();
         for (var run = 0; run < Runs; run++)
         {
-            using var process = new MeasuredProcess(_display, command);
+            using var process = new MeasuredProcess(_display, command());
             var times = steps.Select(s => process.WaitForLine(s.Line)).ToArray();
             Thread.Sleep(Settle);
             runs.Add((times[^1], process.Memory()));
