@@ -105,14 +105,12 @@ public class StartupBench
         using var game = new MainCityGame(world, backend);
         AnchorScene.From(backend.LastFrame).Save(folder);
         var heap = GC.GetTotalMemory(forceFullCollection: true) - heapBefore;
-        var textures = LoadedAssets.All.OfType<Texture2D>().ToList();
-        var atlas = Host.Text.Font.BuiltIn("").Atlas.Texture;
+        var textures = Enumerable.Range(0, backend.LastFrame.Count).Select(i => backend.LastFrame[i].Texture).OfType<Texture2D>().Distinct().ToList();
         var lua = Convert.ToDouble(LuaModule.Instance!.ENV.DoString("return collectgarbage('count')")[0], CultureInfo.InvariantCulture) * 1024;
         var fonts = Host.Text.Font.BuiltInFiles.Sum(f => new FileInfo(Path.Combine(Host.Text.Font.BuiltInFolder, f)).Length);
         Console.WriteLine("[startup] the game at the main city, counted in its own process: managed heap grown by " +
-            $"{ProcessMemory.Mb(heap)}; of it textures' pixels {ProcessMemory.Mb(textures.Sum(t => (long)t.Pixels.Length))} " +
-            $"({textures.Count} textures: {string.Join(", ", textures.Select(t => $"{t.Name} {t.Width}x{t.Height}"))}; the built-in " +
-            $"font's glyph atlas {atlas.Width}x{atlas.Height} {(textures.Contains(atlas) ? "among them" : "besides")}), the built-in " +
-            $"font files {ProcessMemory.Mb(fonts)}; the Lua heap {ProcessMemory.Mb((long)lua)}");
+            $"{ProcessMemory.Mb(heap)}; the textures the screen draws {ProcessMemory.Mb(textures.Sum(t => (long)t.Pixels.Length))} of pixels " +
+            $"({string.Join(", ", textures.Select(t => $"{t.Name} {t.Width}x{t.Height}"))}), the built-in font files " +
+            $"{ProcessMemory.Mb(fonts)}, the Lua heap {ProcessMemory.Mb((long)lua)}");
     }
 }

@@ -8,7 +8,9 @@ namespace Halyard.Host.Raylib;
 
 /// <summary>
 /// Paints a frame's draw list: each pass into its target (a render texture or the screen), cleared as its camera
-/// says, then its batches with their texture, clip rectangle (scissor), stencil state and shader.
+/// says, then its batches with their texture, clip rectangle (scissor), stencil state and shader. Batches of the
+/// default shader come from one buffer uploaded for the whole frame (<see cref="VertexStream"/>); effects and mask
+/// shapes go through rlgl, which holds the shader state raylib's shader calls set.
 /// </summary>
 internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets targets, ShaderEffects shaders) : IDisposable
 {
@@ -28,6 +30,9 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         }
         """;
 
+    private readonly VertexStream _stream = new();
+    /// <summary>Per batch of the frame: its indices in the stream and its texture (none: drawn through rlgl).</summary>
+    private (int First, int Count, uint TextureId)[] _streamed = [];
     private RenderTexture2D _backdrop;
     private bool _hasBackdrop;
     private Shader? _alphaClip;
@@ -35,6 +40,7 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
     /// <param name="screenClear">What the screen shows where nothing is drawn.</param>
     public void Paint(DrawList list, Color32 screenClear)
     {
+        StreamBatches(list);
         // The screen is cleared once: to the colour of its first pass when that one clears to a colour of its own
         // (nothing can have been drawn on the screen before it), else to the background.
         var firstOnScreen = FirstScreenPass(list);
@@ -59,14 +65,41 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
             else if (pass.Clear == CameraClearFlags.SolidColor && !(foldsClear && p == firstOnScreen!.Value.Index))
                 RL.ClearBackground(ToRaylib(pass.ClearColor.ToColor32()));
             var (width, height) = target is null ? (list.ScreenWidth, list.ScreenHeight) : (target.Width, target.Height);
-            for (var b = pass.BatchStart; b < pass.BatchStart + pass.BatchCount; b++) PaintBatch(list, list.Batches[b], width, height, target is null);
-            Rlgl.DrawRenderBatchActive();
+            for (var b = pass.BatchStart; b < pass.BatchStart + pass.BatchCount; b++) PaintBatch(list, b, width, height, target is null);
             if (target is not null) RL.EndTextureMode();
         }
         Rlgl.EnableBackfaceCulling();
         textures.ReleaseDead();
         targets.ReleaseDead();
     }
+
+    /// <summary>The triangles of every batch drawn with the default shader, in one upload for the frame.</summary>
+    private void StreamBatches(DrawList list)
+    {
+        _stream.Clear();
+        if (_streamed.Length < list.Batches.Count) _streamed = new (int, int, uint)[Math.Max(list.Batches.Count, _streamed.Length * 2)];
+        foreach (var pass in list.Passes)
+            for (var b = pass.BatchStart; b < pass.BatchStart + pass.BatchCount; b++)
+            {
+                var batch = list.Batches[b];
+                _streamed[b] = default;
+                if (!IsStreamed(batch, pass.Target is null)) continue;
+                var (textureId, flipV, tint, tiling) = Look(batch);
+                var first = _stream.IndexCount;
+                _stream.Add(list, batch, tiling, flipV, tint);
+                _streamed[b] = (first, _stream.IndexCount - first, textureId);
+            }
+        _stream.Upload();
+    }
+
+    /// <summary>Everything but shader effects and mask shapes, which need a shader of their own.</summary>
+    private bool IsStreamed(in DrawBatch batch, bool onScreen) =>
+        shaders.For(batch.Material) is null && !WritesMaskShape(batch, onScreen);
+
+    /// <summary>The stencil buffer belongs to the screen; render textures have none, and masks there mask nothing.</summary>
+    private static bool UsesStencil(in DrawBatch batch, bool onScreen) => onScreen && batch.Stencil.IsActive;
+
+    private static bool WritesMaskShape(in DrawBatch batch, bool onScreen) => UsesStencil(batch, onScreen) && batch.Stencil.WriteMask != 0;
 
     private static (int Index, CameraClearFlags Clear, Color ClearColor)? FirstScreenPass(DrawList list)
     {
@@ -75,21 +108,9 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         return null;
     }
 
-    private void PaintBatch(DrawList list, in DrawBatch batch, int width, int height, bool onScreen)
+    private void PaintBatch(DrawList list, int index, int width, int height, bool onScreen)
     {
-        var effect = shaders.For(batch.Material);
-        // The stencil buffer belongs to the screen; render textures have none, and masks there mask nothing.
-        var stencil = onScreen && batch.Stencil.IsActive;
-        if (batch.Clip is null && !stencil && effect is null)
-        {
-            // Only the texture differs from the batch before: rlgl starts a new draw call inside the vertex buffer it
-            // fills, so the whole run goes to the GPU in one upload. Sending each batch alone would overwrite a buffer
-            // the GPU has not drawn from yet, which a driver can only do by waiting for it (Mesa does).
-            Triangles(list, batch);
-            return;
-        }
-        // Clip, stencil and shader are GL state: what came before is drawn without them, this batch alone with them.
-        Rlgl.DrawRenderBatchActive();
+        var batch = list.Batches[index];
         var clipped = batch.Clip is not null;
         if (batch.Clip is { } c)
         {
@@ -97,8 +118,23 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
             if (x1 <= x0 || y1 <= y0) return;
             RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
         }
+        var stencil = UsesStencil(batch, onScreen);
         if (stencil) ApplyStencil(batch.Stencil);
-        var clipsAlpha = stencil && batch.Stencil.WriteMask != 0 && effect is null;
+        if (IsStreamed(batch, onScreen))
+        {
+            var (first, count, textureId) = _streamed[index];
+            _stream.Draw(first, count, textureId);
+        }
+        else PaintWithShader(list, batch, width, height, onScreen);
+        if (stencil) ResetStencil();
+        if (clipped) RL.EndScissorMode();
+    }
+
+    /// <summary>A batch with a shader effect or a mask shape, handed to rlgl (whose shader state the effects set) and drawn at once.</summary>
+    private void PaintWithShader(DrawList list, in DrawBatch batch, int width, int height, bool onScreen)
+    {
+        var effect = shaders.For(batch.Material);
+        var clipsAlpha = effect is null && WritesMaskShape(batch, onScreen);
         if (clipsAlpha) RL.BeginShaderMode(_alphaClip ??= RL.LoadShaderFromMemory(null, AlphaClipFragment));
         if (effect is not null)
         {
@@ -109,21 +145,13 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         Rlgl.DrawRenderBatchActive();
         effect?.End();
         if (clipsAlpha) RL.EndShaderMode();
-        if (stencil) ResetStencil();
-        if (clipped) RL.EndScissorMode();
     }
 
     private void Triangles(DrawList list, in DrawBatch batch)
     {
-        var (textureId, flipV) = TextureOf(batch.Texture);
-        // A material's colour tints everything drawn with it (fades written to the material).
-        var tint = batch.Material is { } material && material.Colors.TryGetValue(Host.Assets.Material.ColorProperty, out var c) ? c : Color.White;
-        var tiling = TextureTiling.Of(batch.Material);
+        var (textureId, flipV, tint, tiling) = Look(batch);
         var order = list.BatchItems;
-        // rlgl keeps one draw call per texture and mode in its buffer. A new texture opens a draw call of no set
-        // mode, and starting triangles in a draw call of another mode resets its texture: texture, mode, texture
-        // again leaves a triangle draw call of this texture, the last one continued when it is one already.
-        Rlgl.SetTexture(textureId);
+        // Starting triangles resets rlgl's texture, so the texture is set after Begin.
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(textureId);
         for (var k = batch.ItemStart; k < batch.ItemStart + batch.ItemCount; k++)
@@ -143,6 +171,15 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>What a batch samples and how: its texture, whether rows are kept bottom first, the material's tint and tiling.</summary>
+    private (uint TextureId, bool FlipV, Color Tint, TextureTiling Tiling) Look(in DrawBatch batch)
+    {
+        var (textureId, flipV) = TextureOf(batch.Texture);
+        // A material's colour tints everything drawn with it (fades written to the material).
+        var tint = batch.Material is { } material && material.Colors.TryGetValue(Host.Assets.Material.ColorProperty, out var c) ? c : Color.White;
+        return (textureId, flipV, tint, TextureTiling.Of(batch.Material));
+    }
+
     private (uint Id, bool FlipV) TextureOf(Host.Assets.Texture? texture) => texture switch
     {
         HostTexture2D t => (textures.IdFor(t), false),
@@ -153,13 +190,11 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
 
     private static void Vertex(in DrawVertex v, in TextureTiling tiling, bool flipV, Color tint)
     {
-        Rlgl.Color4ub(Tinted(v.Color.R, tint.R), Tinted(v.Color.G, tint.G), Tinted(v.Color.B, tint.B), Tinted(v.Color.A, tint.A));
-        var uv = tiling.Apply(v.Uv);
-        Rlgl.TexCoord2f(uv.X, flipV ? 1 - uv.Y : uv.Y);
-        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        var g = GpuVertex.Of(v, tiling, flipV, tint);
+        Rlgl.Color4ub(g.R, g.G, g.B, g.A);
+        Rlgl.TexCoord2f(g.U, g.V);
+        Rlgl.Vertex2f(g.X, g.Y);
     }
-
-    private static byte Tinted(byte channel, float tint) => tint >= 1 ? channel : (byte)(channel * Math.Clamp(tint, 0, 1));
 
     /// <summary>Copies what the target shows so far into the backdrop texture a shader reads.</summary>
     private void CopyBackdrop(int width, int height)
@@ -217,6 +252,7 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
 
     public void Dispose()
     {
+        _stream.Dispose();
         if (_hasBackdrop) RL.UnloadRenderTexture(_backdrop);
         _hasBackdrop = false;
         if (_alphaClip is { } shader) RL.UnloadShader(shader);
