@@ -43,7 +43,9 @@ internal static partial class BenchDryRun
 
     private static (int Passed, int Failed, string Log) RunInItsOwnProcess(Type type)
     {
-        var start = new ProcessStartInfo("dotnet", [typeof(BenchDryRun).Assembly.Location, Flag, OneClassFlag, type.Name])
+        string[] command = ["dotnet", typeof(BenchDryRun).Assembly.Location, Flag, OneClassFlag, type.Name];
+        if (type.IsDefined(typeof(RunsInWindowAttribute), false)) command = ["xvfb-run", "-a", "-s", "-screen 0 1024x1280x24", .. command];
+        var start = new ProcessStartInfo(command[0], command[1..])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

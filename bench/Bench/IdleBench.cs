@@ -51,7 +51,7 @@ public class IdleBench
         return share;
     }
 
-    private static string ClientDll()
+    internal static string ClientDll()
     {
         var dll = Path.Combine(DevToolServerProcess.RepositoryRoot(), "src", "Client", "bin", "Release", "net10.0", "halyard.dll");
         return File.Exists(dll) ? dll : throw new FileNotFoundException("build the client first: dotnet build -c Release src/Client", dll);

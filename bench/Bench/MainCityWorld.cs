@@ -6,7 +6,8 @@ namespace Halyard.Bench;
 /// <summary>
 /// The sample game as run.sh sets it up, with the main city padded to <see cref="Elements"/> graphics: a grid of
 /// small framed tiles, every fourth a numbered label, none of which ever changes. Its package, the content server's
-/// tree of the same build (so the update check finds nothing to fetch) and both servers in processes of their own.
+/// tree of the same build (so the update check finds nothing to fetch) or, with an update, of the next build with
+/// other scripts (as run.sh serves it), and both servers in processes of their own.
 /// </summary>
 internal sealed class MainCityWorld : IDisposable
 {
@@ -17,26 +18,37 @@ internal sealed class MainCityWorld : IDisposable
     private readonly DevToolServerProcess _content;
     private readonly DevToolServerProcess _game;
 
-    public MainCityWorld(int elements)
+    public MainCityWorld(int elements, bool withUpdate = false)
     {
         Elements = elements;
         var source = Path.Combine(_root, "source");
         Copy(SamplePackage.Content, source);
         Pad(Path.Combine(source, "bundles", "ui", "maincity.prefab"), elements - TemplateGraphics);
         SamplePackage.Build(Package, source);
-        _content = new DevToolServerProcess(new Regex(@" at (http://\S+/)$"), "content", "serve", Path.Combine(Package, "server"), "--port", "0");
+        var served = Path.Combine(Package, "server");
+        if (withUpdate)
+        {
+            File.WriteAllText(Path.Combine(source, "Lua", "Version.lua"), "return \"2\"\n");
+            var next = Path.Combine(_root, "next");
+            SamplePackage.Build(next, source, build: 2);
+            served = Path.Combine(next, "server");
+        }
+        _content = new DevToolServerProcess(new Regex(@" at (http://\S+/)$"), "content", "serve", served, "--port", "0");
         _game = new DevToolServerProcess(new Regex(@":(\d+)$"), "game-server", "--port", "0");
     }
 
     public int Elements { get; }
     public string Package => Path.Combine(_root, "package");
 
+    public string ResUrl => _content.Address;
+    public int GamePort => int.Parse(_game.Address, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A data folder no run has used: each run starts as a fresh install.</summary>
+    public string NewDataFolder() => Path.Combine(_root, "data-" + Guid.NewGuid().ToString("N"));
+
     /// <summary>The client's arguments for a fresh run into the main city: package, a new data folder, both servers, the dialogs answered.</summary>
-    public string[] ClientArguments(params string[] more)
-    {
-        var data = Path.Combine(_root, "data-" + Guid.NewGuid().ToString("N"));
-        return ["--package", Package, "--data", data, "--res-url", _content.Address, "--server", "127.0.0.1:" + _game.Address, "--yes", .. more];
-    }
+    public string[] ClientArguments(params string[] more) =>
+        ["--package", Package, "--data", NewDataFolder(), "--res-url", ResUrl, "--server", "127.0.0.1:" + _game.Address, "--yes", .. more];
 
     private static void Pad(string template, int tiles)
     {

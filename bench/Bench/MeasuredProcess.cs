@@ -5,8 +5,9 @@ namespace Halyard.Bench;
 
 /// <summary>
 /// A program run as its own process, in a window on a private X server or without one, its standard error read
-/// line by line; the CPU time it has used is read from /proc/PID/stat of that process itself (not of xvfb-run
-/// or the X server), so a bench can measure a stretch of its life and then stop it with SIGTERM.
+/// line by line and timed from the start; the CPU time it has used and its memory are read from /proc/PID of that
+/// process itself (not of xvfb-run or the X server), so a bench can measure a stretch of its life and then stop it
+/// with SIGTERM.
 /// </summary>
 internal sealed class MeasuredProcess : IDisposable
 {
@@ -14,14 +15,28 @@ internal sealed class MeasuredProcess : IDisposable
     private readonly Process _process;
     private readonly string _pidFile = Path.Combine(Path.GetTempPath(), "halyard-bench-" + Guid.NewGuid().ToString("N") + ".pid");
     private readonly List<string> _lines = new();
+    private readonly List<TimeSpan> _lineTimes = new();
+    private readonly Stopwatch _sinceStart;
 
+    /// <summary>The program in a window on an X server of its own (xvfb-run), or without one.</summary>
     public MeasuredProcess(bool window, params string[] command)
+        : this(window ? ["xvfb-run", "-a", "-s", "-screen 0 1024x1280x24"] : [], null, command)
+    {
+    }
+
+    /// <summary>The program on <paramref name="display"/>, started directly, so its start-up is its own.</summary>
+    public MeasuredProcess(XDisplay display, params string[] command) : this([], display.Name, command)
+    {
+    }
+
+    private MeasuredProcess(string[] wrapper, string? display, string[] command)
     {
         // The shell writes its own id, then becomes the program: that id is the program's.
-        string[] run = ["sh", "-c", $"echo $$ > '{_pidFile}'; exec \"$@\"", "program", .. command];
-        if (window) run = ["xvfb-run", "-a", "-s", "-screen 0 1024x1280x24", .. run];
+        string[] run = [.. wrapper, "sh", "-c", $"echo $$ > '{_pidFile}'; exec \"$@\"", "program", .. command];
         var start = new ProcessStartInfo(run[0]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var argument in run[1..]) start.ArgumentList.Add(argument);
+        if (display is not null) start.Environment["DISPLAY"] = display;
+        _sinceStart = Stopwatch.StartNew();
         _process = Process.Start(start) ?? throw new InvalidOperationException("the program did not start");
         _process.ErrorDataReceived += (_, e) =>
         {
@@ -29,6 +44,7 @@ internal sealed class MeasuredProcess : IDisposable
             lock (_lines)
             {
                 _lines.Add(e.Data);
+                _lineTimes.Add(_sinceStart.Elapsed);
                 Monitor.PulseAll(_lines);
             }
         };
@@ -42,8 +58,8 @@ internal sealed class MeasuredProcess : IDisposable
         get { lock (_lines) return string.Join('\n', _lines); }
     }
 
-    /// <summary>Waits, bounded, for a line containing <paramref name="text"/>.</summary>
-    public void WaitForLine(string text)
+    /// <summary>Waits, bounded, for a line containing <paramref name="text"/>; how long after the start it came.</summary>
+    public TimeSpan WaitForLine(string text)
     {
         var clock = Stopwatch.StartNew();
         lock (_lines)
@@ -51,13 +67,16 @@ internal sealed class MeasuredProcess : IDisposable
             for (var scanned = 0; ; )
             {
                 for (; scanned < _lines.Count; scanned++)
-                    if (_lines[scanned].Contains(text, StringComparison.Ordinal)) return;
+                    if (_lines[scanned].Contains(text, StringComparison.Ordinal)) return _lineTimes[scanned];
                 if (clock.Elapsed > Timeout || _process.HasExited)
                     throw new TimeoutException($"no line with '{text}' came; the program said:\n{string.Join('\n', _lines)}");
                 Monitor.Wait(_lines, TimeSpan.FromMilliseconds(200));
             }
         }
     }
+
+    /// <summary>The program's resident memory now.</summary>
+    public ProcessMemory Memory() => ProcessMemory.Of(Pid());
 
     /// <summary>The program's CPU share of one core over the next <paramref name="seconds"/> of wall time.</summary>
     public double CpuShareOver(double seconds)

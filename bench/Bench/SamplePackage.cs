@@ -7,14 +7,15 @@ internal static class SamplePackage
 {
     public static string Content => Path.Combine(DevToolServerProcess.RepositoryRoot(), "content");
 
-    /// <summary>The package into <paramref name="folder"/> and the content server's tree of build 1 into its "server" folder.</summary>
-    public static void Build(string folder, string? source = null)
+    /// <summary>The package into <paramref name="folder"/> and the content server's tree of the build into its "server" folder.</summary>
+    public static void Build(string folder, string? source = null, int build = 1)
     {
         var root = DevToolServerProcess.RepositoryRoot();
         var tool = Path.Combine(root, "tools", "DevTool", "bin", "Release", "net10.0", "halyard-dev.dll");
         if (!File.Exists(tool)) throw new FileNotFoundException("build the dev tool first: dotnet build -c Release tools/DevTool", tool);
         using var process = Process.Start(new ProcessStartInfo("dotnet", [tool, "content", "build", source ?? Content, "--out", folder,
-            "--server-out", Path.Combine(folder, "server"), "--build", "1", "--revision", "1"])
+            "--server-out", Path.Combine(folder, "server"), "--build", build.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--revision", build.ToString(System.Globalization.CultureInfo.InvariantCulture)])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,

@@ -8,7 +8,9 @@ namespace Halyard.Host.Raylib;
 
 /// <summary>
 /// Paints a frame's draw list: each pass into its target (a render texture or the screen), cleared as its camera
-/// says, then its batches with their texture, clip rectangle (scissor), stencil state and shader.
+/// says, then its batches with their texture, clip rectangle (scissor), stencil state and shader. Batches of the
+/// default shader come from one buffer uploaded for the whole frame (<see cref="VertexStream"/>); effects and mask
+/// shapes go through rlgl, which holds the shader state raylib's shader calls set.
 /// </summary>
 internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets targets, ShaderEffects shaders) : IDisposable
 {
@@ -28,6 +30,9 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         }
         """;
 
+    private readonly VertexStream _stream = new();
+    /// <summary>Per batch of the frame: its indices in the stream and its texture (none: drawn through rlgl).</summary>
+    private (int First, int Count, uint TextureId)[] _streamed = [];
     private RenderTexture2D _backdrop;
     private bool _hasBackdrop;
     private Shader? _alphaClip;
@@ -35,22 +40,32 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
     /// <param name="screenClear">What the screen shows where nothing is drawn.</param>
     public void Paint(DrawList list, Color32 screenClear)
     {
-        RL.ClearBackground(ToRaylib(screenClear));
-        ClearStencil();
+        StreamBatches(list);
+        // The screen is cleared once: to the colour of its first pass when that one clears to a colour of its own
+        // (nothing can have been drawn on the screen before it), else to the background.
+        var firstOnScreen = FirstScreenPass(list);
+        var foldsClear = firstOnScreen is { Clear: CameraClearFlags.SolidColor };
+        ClearScreen(foldsClear ? firstOnScreen!.Value.ClearColor.ToColor32() : screenClear);
         // Mirrored UI (negative scale) turns triangles around; 2D drawing has no back faces to cull.
         Rlgl.DisableBackfaceCulling();
-        foreach (var pass in list.Passes)
+        for (var p = 0; p < list.Passes.Count; p++)
         {
+            var pass = list.Passes[p];
             var target = pass.Target;
             if (target is not null)
             {
+                // Other targets keep no stencil and start from transparent unless their camera gives a colour.
+                var clear = pass.Clear == CameraClearFlags.SolidColor ? pass.ClearColor.ToColor32() : default;
+                // A target that already holds only its clear colour, with nothing to draw on it, would come out the same.
+                if (pass.BatchCount == 0 && targets.HoldsOnly(target, clear)) continue;
                 RL.BeginTextureMode(targets.For(target));
-                if (pass.Clear != CameraClearFlags.SolidColor) RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                RL.ClearBackground(ToRaylib(clear));
+                targets.NoteContent(target, pass.BatchCount == 0 ? clear : null);
             }
-            if (pass.Clear == CameraClearFlags.SolidColor) RL.ClearBackground(ToRaylib(pass.ClearColor.ToColor32()));
+            else if (pass.Clear == CameraClearFlags.SolidColor && !(foldsClear && p == firstOnScreen!.Value.Index))
+                RL.ClearBackground(ToRaylib(pass.ClearColor.ToColor32()));
             var (width, height) = target is null ? (list.ScreenWidth, list.ScreenHeight) : (target.Width, target.Height);
-            for (var b = pass.BatchStart; b < pass.BatchStart + pass.BatchCount; b++) PaintBatch(list, list.Batches[b], width, height, target is null);
-            Rlgl.DrawRenderBatchActive();
+            for (var b = pass.BatchStart; b < pass.BatchStart + pass.BatchCount; b++) PaintBatch(list, b, width, height, target is null);
             if (target is not null) RL.EndTextureMode();
         }
         Rlgl.EnableBackfaceCulling();
@@ -58,9 +73,44 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         targets.ReleaseDead();
     }
 
-    private void PaintBatch(DrawList list, in DrawBatch batch, int width, int height, bool onScreen)
+    /// <summary>The triangles of every batch drawn with the default shader, in one upload for the frame.</summary>
+    private void StreamBatches(DrawList list)
     {
-        var effect = shaders.For(batch.Material);
+        _stream.Clear();
+        if (_streamed.Length < list.Batches.Count) _streamed = new (int, int, uint)[Math.Max(list.Batches.Count, _streamed.Length * 2)];
+        foreach (var pass in list.Passes)
+            for (var b = pass.BatchStart; b < pass.BatchStart + pass.BatchCount; b++)
+            {
+                var batch = list.Batches[b];
+                _streamed[b] = default;
+                if (!IsStreamed(batch, pass.Target is null)) continue;
+                var (textureId, flipV, tint, tiling) = Look(batch);
+                var first = _stream.IndexCount;
+                _stream.Add(list, batch, tiling, flipV, tint);
+                _streamed[b] = (first, _stream.IndexCount - first, textureId);
+            }
+        _stream.Upload();
+    }
+
+    /// <summary>Everything but shader effects and mask shapes, which need a shader of their own.</summary>
+    private bool IsStreamed(in DrawBatch batch, bool onScreen) =>
+        shaders.For(batch.Material) is null && !WritesMaskShape(batch, onScreen);
+
+    /// <summary>The stencil buffer belongs to the screen; render textures have none, and masks there mask nothing.</summary>
+    private static bool UsesStencil(in DrawBatch batch, bool onScreen) => onScreen && batch.Stencil.IsActive;
+
+    private static bool WritesMaskShape(in DrawBatch batch, bool onScreen) => UsesStencil(batch, onScreen) && batch.Stencil.WriteMask != 0;
+
+    private static (int Index, CameraClearFlags Clear, Color ClearColor)? FirstScreenPass(DrawList list)
+    {
+        for (var p = 0; p < list.Passes.Count; p++)
+            if (list.Passes[p].Target is null) return (p, list.Passes[p].Clear, list.Passes[p].ClearColor);
+        return null;
+    }
+
+    private void PaintBatch(DrawList list, int index, int width, int height, bool onScreen)
+    {
+        var batch = list.Batches[index];
         var clipped = batch.Clip is not null;
         if (batch.Clip is { } c)
         {
@@ -68,10 +118,23 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
             if (x1 <= x0 || y1 <= y0) return;
             RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
         }
-        // The stencil buffer belongs to the screen; render textures have none, and masks there mask nothing.
-        var stencil = onScreen && batch.Stencil.IsActive;
+        var stencil = UsesStencil(batch, onScreen);
         if (stencil) ApplyStencil(batch.Stencil);
-        var clipsAlpha = stencil && batch.Stencil.WriteMask != 0 && effect is null;
+        if (IsStreamed(batch, onScreen))
+        {
+            var (first, count, textureId) = _streamed[index];
+            _stream.Draw(first, count, textureId);
+        }
+        else PaintWithShader(list, batch, width, height, onScreen);
+        if (stencil) ResetStencil();
+        if (clipped) RL.EndScissorMode();
+    }
+
+    /// <summary>A batch with a shader effect or a mask shape, handed to rlgl (whose shader state the effects set) and drawn at once.</summary>
+    private void PaintWithShader(DrawList list, in DrawBatch batch, int width, int height, bool onScreen)
+    {
+        var effect = shaders.For(batch.Material);
+        var clipsAlpha = effect is null && WritesMaskShape(batch, onScreen);
         if (clipsAlpha) RL.BeginShaderMode(_alphaClip ??= RL.LoadShaderFromMemory(null, AlphaClipFragment));
         if (effect is not null)
         {
@@ -82,16 +145,11 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         Rlgl.DrawRenderBatchActive();
         effect?.End();
         if (clipsAlpha) RL.EndShaderMode();
-        if (stencil) ResetStencil();
-        if (clipped) RL.EndScissorMode();
     }
 
     private void Triangles(DrawList list, in DrawBatch batch)
     {
-        var (textureId, flipV) = TextureOf(batch.Texture);
-        // A material's colour tints everything drawn with it (fades written to the material).
-        var tint = batch.Material is { } material && material.Colors.TryGetValue(Host.Assets.Material.ColorProperty, out var c) ? c : Color.White;
-        var tiling = TextureTiling.Of(batch.Material);
+        var (textureId, flipV, tint, tiling) = Look(batch);
         var order = list.BatchItems;
         // Starting triangles resets rlgl's texture, so the texture is set after Begin.
         Rlgl.Begin(DrawMode.Triangles);
@@ -113,6 +171,15 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>What a batch samples and how: its texture, whether rows are kept bottom first, the material's tint and tiling.</summary>
+    private (uint TextureId, bool FlipV, Color Tint, TextureTiling Tiling) Look(in DrawBatch batch)
+    {
+        var (textureId, flipV) = TextureOf(batch.Texture);
+        // A material's colour tints everything drawn with it (fades written to the material).
+        var tint = batch.Material is { } material && material.Colors.TryGetValue(Host.Assets.Material.ColorProperty, out var c) ? c : Color.White;
+        return (textureId, flipV, tint, TextureTiling.Of(batch.Material));
+    }
+
     private (uint Id, bool FlipV) TextureOf(Host.Assets.Texture? texture) => texture switch
     {
         HostTexture2D t => (textures.IdFor(t), false),
@@ -123,13 +190,11 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
 
     private static void Vertex(in DrawVertex v, in TextureTiling tiling, bool flipV, Color tint)
     {
-        Rlgl.Color4ub(Tinted(v.Color.R, tint.R), Tinted(v.Color.G, tint.G), Tinted(v.Color.B, tint.B), Tinted(v.Color.A, tint.A));
-        var uv = tiling.Apply(v.Uv);
-        Rlgl.TexCoord2f(uv.X, flipV ? 1 - uv.Y : uv.Y);
-        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        var g = GpuVertex.Of(v, tiling, flipV, tint);
+        Rlgl.Color4ub(g.R, g.G, g.B, g.A);
+        Rlgl.TexCoord2f(g.U, g.V);
+        Rlgl.Vertex2f(g.X, g.Y);
     }
-
-    private static byte Tinted(byte channel, float tint) => tint >= 1 ? channel : (byte)(channel * Math.Clamp(tint, 0, 1));
 
     /// <summary>Copies what the target shows so far into the backdrop texture a shader reads.</summary>
     private void CopyBackdrop(int width, int height)
@@ -146,10 +211,16 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         Gl.BindTexture(Gl.Texture2D, 0);
     }
 
-    private static void ClearStencil()
+    /// <summary>
+    /// Colour, depth and stencil in one clear: the stencil shares its buffer with the depth, and clearing it alone
+    /// is a pass over every pixel of that buffer (with Mesa as long as drawing the whole screen), where clearing
+    /// both marks it cleared.
+    /// </summary>
+    private static void ClearScreen(Color32 c)
     {
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         Gl.ClearStencil(0);
-        Gl.Clear(Gl.StencilBufferBit);
+        Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit | Gl.StencilBufferBit);
     }
 
     private static void ApplyStencil(in StencilState s)
@@ -181,6 +252,7 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
 
     public void Dispose()
     {
+        _stream.Dispose();
         if (_hasBackdrop) RL.UnloadRenderTexture(_backdrop);
         _hasBackdrop = false;
         if (_alphaClip is { } shader) RL.UnloadShader(shader);

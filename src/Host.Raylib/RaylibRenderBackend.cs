@@ -59,6 +59,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _presented.Presented(LastFrame);
     }
 
+    /// <summary>Has the next frame drawn even when it shows what the screen already shows.</summary>
+    public void RedrawNextFrame() => _presented.Invalidate();
+
     /// <summary>Draws the last frame once more and saves what the window shows as a PNG file.</summary>
     public unsafe void SaveScreenshot(string path)
     {
