@@ -43,6 +43,8 @@ public static class LuaExportConfig
         "RkUpdateHelper", "NotificationCenter", "RkSwitch", "RkSwitchEx", "RkAnimationEvent",
         "AssetBundle", "File", "Path", "Directory",
         "LimitedScrollRect", "LoopGridView_WorldMap", "LoopGridViewItem", "CustomGesture_WorldMap", "CustomGesture",
+        "CloudSetting", "CloudDataManager", "GridHelper", "GridsExtension", "DrawBezierAndB", "DragDropObj",
+        "LandImage", "LandImage1", "LandImageMid", "LandImage_Rect", "MatchRoadImage", "Match3RoadRoll",
     ];
 
     /// <summary>Host value and object types.</summary>
@@ -52,6 +54,7 @@ public static class LuaExportConfig
         "SceneObject", "Component", "Behaviour", "Transform", "RectTransform", "HostRuntime", "FrameTime", "HostPlatform",
         "Texture", "Texture2D", "Sprite", "SpriteAtlas", "Font", "AudioClip", "Material",
         "Canvas", "Text", "Image", "Button", "Toggle", "Slider", "Dropdown",
+        "LineRenderer", "TrailRenderer", "Vector2Int",
     ];
 
     /// <summary>Value types with special handling: none.</summary>
