@@ -63,10 +63,11 @@ public class DrawBezierAndB : Behaviour
     /// <summary>The uniform B-spline weight of control point <paramref name="l"/> on the segment: (1 / n!) Σⱼ (−1)ʲ C(n + 1, j) (t + n − l − j)ⁿ.</summary>
     public static float BaseBSpline(float t, int l, int n)
     {
-        float sum = 0;
+        // The terms grow to about 13¹² and nearly cancel: single precision would leave nothing of the weight.
+        double sum = 0;
         for (var j = 0; j <= n - l; j++)
-            sum += (j % 2 == 0 ? 1 : -1) * Choose(n + 1, j) * MathF.Pow(t + n - l - j, n);
-        return sum / Fa(n);
+            sum += (j % 2 == 0 ? 1 : -1) * Choose(n + 1, j) * Math.Pow((double)t + n - l - j, n);
+        return (float)(sum / Fa(n));
     }
 
     /// <summary>i! in 32-bit integers; 1 for 0 and below.</summary>
@@ -78,7 +79,7 @@ public class DrawBezierAndB : Behaviour
     }
 
     /// <summary>A binomial coefficient built up term by term, so C(13, j) of a degree-12 spline does not need 13!.</summary>
-    private static float Choose(int n, int k)
+    private static double Choose(int n, int k)
     {
         long result = 1;
         for (var i = 1; i <= k; i++) result = result * (n - k + i) / i;
