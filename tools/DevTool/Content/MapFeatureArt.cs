@@ -10,6 +10,7 @@ namespace Halyard.DevTool.Content;
 public static class MapFeatureArt
 {
     public const int FogSize = 240;
+    public const int Stone = 0xC8B89A;
 
     public static IReadOnlyList<Picture> Sprites() => [Army(), Pin(), Unit(), Camp(), Farm(), Field(), Pasture(), Post()];
 
@@ -150,7 +151,8 @@ public static class MapFeatureArt
                 if (x is >= 18 and <= 23 or >= 40 and <= 45) colour = 0x7C5A34;
                 c.Plot(x, y, colour, edge >= 6 ? 255 : 60 + edge * 32);
             }
-        for (var i = 0; i < 10; i++) c.Disc(8 + random.Next(48), 2 + random.Next(60), 2, 0xC8B89A);
+        // Stones keep off the first and last rows, which meet when the road repeats.
+        for (var i = 0; i < 10; i++) c.Disc(8 + random.Next(48), 3 + random.Next(58), 2, Stone);
         return c.ToPicture("road");
     }
 

@@ -3,7 +3,7 @@
 -- mesh-built images of the shell. Offsets are content units from the middle of the home cell, y up.
 local Vector2 = CS.System.Numerics.Vector2
 local LandImage = CS.Halyard.LandImage
-local PointClickObj = CS.Halyard.PointClickObj
+local Button = CS.Halyard.Host.UI.Button
 
 -- Diamond plots of 76 x 76 meet edge to edge 63.3 across and 42.9 up from one another.
 local layout = {
@@ -24,7 +24,8 @@ function Land.Place(land, centre, onField)
     end
     -- The middle farm leans a little more, as a field on a slope would.
     land:Find("FarmA").SceneObject:GetComponent(LandImage):SetDataByAngle(0.8336, 0.5645)
-    land:Find("Field").SceneObject:GetComponent(PointClickObj):AddClickEvent(function() onField() end)
+    -- The field takes its presses itself; a drag that starts on it still pans the map.
+    land:Find("Field").SceneObject:GetComponent(Button).OnClick:AddListener(onField)
 end
 
 return Land
