@@ -1,5 +1,3 @@
-using Halyard.DevTool.Content;
-
 namespace Halyard.Client.Tests;
 
 /// <summary>
@@ -10,18 +8,17 @@ namespace Halyard.Client.Tests;
 [Trait("Category", "Window")]
 public sealed class WorldMapWindowTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("halyard-world-map-window-").FullName;
+    private readonly WorldMapWindow _window = new();
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _window.Dispose();
 
     [Fact]
     public void Dragging_pans_the_map_and_the_wheel_zooms_it_about_the_pointer()
     {
-        var package = BuildPackage();
-        var untouched = Run(package, "untouched", "");
+        var untouched = Run("untouched", "");
         // Past the drag threshold first (the pan counts from there), then 150 left and 240 up, held still before the
         // release so nothing coasts on.
-        var dragged = Run(package, "dragged", """
+        var dragged = Run("dragged", """
             xdotool mousemove --window "$wid" 300 700; sleep 0.2
             xdotool mousedown 1; sleep 0.1
             xdotool mousemove --window "$wid" 300 680; sleep 0.1
@@ -29,7 +26,7 @@ public sealed class WorldMapWindowTests : IDisposable
             sleep 0.7; xdotool mouseup 1; sleep 0.5
             """);
         // Seven notches down over (200, 400): 1.1^-7 of the size.
-        var wheeled = Run(package, "wheeled", """
+        var wheeled = Run("wheeled", """
             xdotool mousemove --window "$wid" 200 400; sleep 0.2
             for n in 1 2 3 4 5 6 7; do xdotool click 5; sleep 0.08; done
             sleep 0.8
@@ -67,34 +64,5 @@ public sealed class WorldMapWindowTests : IDisposable
         return (((float)(x / count), (float)(y / count)), count);
     }
 
-    private string BuildPackage()
-    {
-        var package = Path.Combine(_folder, "Package");
-        var content = Path.Combine(RepositoryScripts.Root, "content");
-        var build = ContentBuilder.Build(new ContentBuildOptions(content, package));
-        Assert.True(build.Succeeded, string.Join("\n", build.Problems));
-        foreach (var folder in new[] { "Lua", "Setting" })
-            foreach (var file in Directory.EnumerateFiles(Path.Combine(content, folder), "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(package, folder, Path.GetRelativePath(Path.Combine(content, folder), file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
-        return package;
-    }
-
-    /// <summary>Opens the world map, runs <paramref name="actions"/> against its window, asks it to stop and returns its last frame.</summary>
-    private Screenshot Run(string package, string name, string actions)
-    {
-        var shot = Path.Combine(_folder, name + ".png");
-        var log = Path.Combine(_folder, name + ".log");
-        var (exit, stdout, stderr) = ClientProcess.DriveInWindow(
-            $"--package '{package}' --data '{Path.Combine(_folder, "data-" + name)}' --show-window WorldMap --screenshot '{shot}'", log, actions);
-        Assert.True(exit == 0, $"the run '{name}' exited with {exit}:\n{stdout}\n{stderr}");
-        var lines = File.ReadAllText(log);
-        Assert.Contains("Game: world map shown, 1200 x 1200 cells", lines);
-        Assert.DoesNotContain("[error]", lines);
-        File.Copy(shot, Path.Combine(Path.GetTempPath(), $"halyard-world-map-{name}.png"), overwrite: true);
-        return new Screenshot(shot);
-    }
+    private Screenshot Run(string name, string actions) => _window.Run(name, actions).Picture;
 }

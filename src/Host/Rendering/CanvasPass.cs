@@ -16,11 +16,16 @@ namespace Halyard.Host.Rendering;
 /// </summary>
 public sealed class CanvasPass
 {
-    /// <summary>A canvas or a world renderer in a pass's drawing order: band (overlays last), sorting order, enabling order.</summary>
-    private readonly record struct Entry(Behaviour Source, int Band, int Order, long Sequence)
+    /// <summary>
+    /// A canvas or a world renderer in a pass's drawing order: band (overlays last), sorting order, then, where a
+    /// world renderer shares an order, the farther from the camera first; else enabling order.
+    /// </summary>
+    private readonly record struct Entry(Behaviour Source, int Band, int Order, long Sequence, float Distance = 0)
     {
         public bool DrawsAfter(in Entry other) =>
-            Band != other.Band ? Band > other.Band : Order != other.Order ? Order > other.Order : Sequence > other.Sequence;
+            Band != other.Band ? Band > other.Band : Order != other.Order ? Order > other.Order
+            : (Source is WorldRenderer || other.Source is WorldRenderer) && MathF.Abs(Distance - other.Distance) > 1e-4f ? Distance < other.Distance
+            : Sequence > other.Sequence;
     }
 
     private readonly List<Entry> _entries = new();
@@ -83,6 +88,7 @@ public sealed class CanvasPass
     private void Collect(CanvasRegistry registry, Camera? camera)
     {
         _entries.Clear();
+        var toCamera = camera?.WorldToCamera ?? Matrix4x4.Identity;
         var canvases = registry.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
@@ -91,12 +97,13 @@ public sealed class CanvasPass
             var root = canvas.RootCanvas;
             if (!DrawnBy(root, canvas.SceneObject.Layer, camera)) continue;
             // Camera canvases without a camera go below the overlays.
-            Insert(new Entry(canvas, root.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0, canvas.SortingOrder, canvas.EnableSequence));
+            var distance = camera is null ? 0 : Vector3.Transform(canvas.Transform.Position, toCamera).Z;
+            Insert(new Entry(canvas, root.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0, canvas.SortingOrder, canvas.EnableSequence, distance));
         }
         if (camera is null) return;
         foreach (var renderer in registry.Renderers)
             if (renderer.IsActiveAndEnabled && camera.Sees(renderer.SceneObject.Layer))
-                Insert(new Entry(renderer, 0, renderer.SortingOrder, renderer.EnableSequence));
+                Insert(new Entry(renderer, 0, renderer.SortingOrder, renderer.EnableSequence, renderer.DistanceFrom(toCamera)));
     }
 
     /// <summary>Insertion keeps equal keys in enabling order, which a plain List.Sort would not.</summary>

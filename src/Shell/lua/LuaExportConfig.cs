@@ -45,6 +45,8 @@ public static class LuaExportConfig
         "EventThrough", "GuidanceEventPenetrate", "RaycastLocationValid", "CircleGuidanceController", "RectGuidanceController", "ArrowComponent",
         "AssetBundle", "File", "Path", "Directory",
         "LimitedScrollRect", "LoopGridView_WorldMap", "LoopGridViewItem", "CustomGesture_WorldMap", "CustomGesture",
+        "CloudSetting", "CloudDataManager", "GridHelper", "GridsExtension", "DrawBezierAndB", "DragDropObj",
+        "LandImage", "LandImage1", "LandImageMid", "LandImage_Rect", "MatchRoadImage", "Match3RoadRoll",
     ];
 
     /// <summary>Host value and object types.</summary>
@@ -58,6 +60,7 @@ public static class LuaExportConfig
         "ParticleSystem", "ParticleSystemRenderer", "Tween", "Sequence", "TweenManager", "HostInput", "SceneManager",
         "ScrollRect", "RawImage", "Camera", "CanvasGroup", "LayoutGroup", "HorizontalLayoutGroup", "VerticalLayoutGroup",
         "GridLayoutGroup", "VProfiler", "Animator", "AnimatorController", "AnimatorOverrideController", "AnimationClip",
+        "LineRenderer", "TrailRenderer", "Vector2Int",
     ];
 
     /// <summary>Value types with special handling: none.</summary>

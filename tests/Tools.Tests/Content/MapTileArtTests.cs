@@ -30,6 +30,34 @@ public sealed class MapTileArtTests
     }
 
     [Fact]
+    public void The_committed_line_road_and_fog_textures_are_the_drawings_and_their_repeating_edges_meet()
+    {
+        var bundle = Path.GetDirectoryName(AtlasFolder)!;
+        foreach (var picture in MapFeatureArt.Textures())
+        {
+            var committed = File.ReadAllBytes(Path.Combine(bundle, picture.Name + ".png"));
+            Assert.True(committed.AsSpan().SequenceEqual(PngEncoder.Encode(picture.Width, picture.Height, picture.Rgba)),
+                $"{picture.Name}.png is not what the drawing gives: run halyard-dev content map-tiles --out {AtlasFolder} --textures {bundle}");
+        }
+        var textures = MapFeatureArt.Textures().ToDictionary(p => p.Name);
+        // The road repeats up its length: no stone is cut in half where its last row meets its first.
+        var road = textures["road"];
+        foreach (var row in new[] { 0, road.Height - 1 })
+            Assert.DoesNotContain(Enumerable.Range(0, road.Width), x =>
+                (road.Rgba[(row * road.Width + x) * 4] << 16 | road.Rgba[(row * road.Width + x) * 4 + 1] << 8 | road.Rgba[(row * road.Width + x) * 4 + 2]) == MapFeatureArt.Stone);
+        Assert.Contains(Enumerable.Range(0, road.Width * road.Height), i => (road.Rgba[i * 4] << 16 | road.Rgba[i * 4 + 1] << 8 | road.Rgba[i * 4 + 2]) == MapFeatureArt.Stone);
+        // The fog fades out at its rim.
+        var fog = textures["fog"];
+        Assert.Equal(MapFeatureArt.FogSize, fog.Width);
+        Assert.Equal(0, fog.Rgba[3]);
+        Assert.True(fog.Rgba[(fog.Width * fog.Height / 2 + fog.Width / 2) * 4 + 3] >= 200);
+        // The march arrow is white, for the line's colour to tint.
+        var march = textures["march"];
+        Assert.All(Enumerable.Range(0, march.Width * march.Height).Where(i => march.Rgba[i * 4 + 3] > 0),
+            i => Assert.Equal(new byte[] { 255, 255, 255 }, march.Rgba[(i * 4)..(i * 4 + 3)]));
+    }
+
+    [Fact]
     public void The_map_tiles_command_writes_the_drawings_into_the_folder()
     {
         var folder = Directory.CreateTempSubdirectory("halyard-map-tiles-").FullName;
@@ -40,6 +68,10 @@ public sealed class MapTileArtTests
             Assert.Equal(MapTileArt.Draw().Count, Directory.EnumerateFiles(folder, "*.png").Count());
             Assert.Contains(Path.Combine(folder, "grass_0.png"), output.ToString());
             Assert.Equal(2, DevTool.CommandLine.Run(["content", "map-tiles"], new StringWriter(), new StringWriter()));
+            var textures = Path.Combine(folder, "textures");
+            Assert.Equal(0, DevTool.CommandLine.Run(["content", "map-tiles", "--out", folder, "--textures", textures], new StringWriter(), new StringWriter()));
+            Assert.Equal(MapFeatureArt.Textures().Select(p => p.Name + ".png").Order(StringComparer.Ordinal),
+                Directory.EnumerateFiles(textures).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         }
         finally { Directory.Delete(folder, recursive: true); }
     }

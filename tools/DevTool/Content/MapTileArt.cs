@@ -3,8 +3,8 @@ namespace Halyard.DevTool.Content;
 /// <summary>
 /// Draws the sample world map's sprites from code, so the art has no outside source and the same run always
 /// gives the same pixels: terrain tiles (deep sea, sea, sand, grass, forest, hills, mountain, snow; some in two
-/// variants), a castle, a flag to tint and a selection frame. Colours come from small palettes, which keeps the
-/// PNG files small.
+/// variants), a castle, a flag to tint and a selection frame, and the sprites of <see cref="MapFeatureArt"/>.
+/// Colours come from small palettes, which keeps the PNG files small.
 /// </summary>
 public static class MapTileArt
 {
@@ -28,6 +28,7 @@ public static class MapTileArt
         Castle(),
         Flag(),
         Selection(),
+        .. MapFeatureArt.Sprites(),
     ];
 
     private static Picture Sea(string name, int baseColour, int dark, int light, int seed)
@@ -157,7 +158,7 @@ public static class MapTileArt
     }
 
     /// <summary>A deterministic stream of small numbers from a seed.</summary>
-    private sealed class Hash(int seed)
+    internal sealed class Hash(int seed)
     {
         private uint _state = (uint)seed * 2654435761u + 12345u;
 
@@ -171,7 +172,7 @@ public static class MapTileArt
     }
 
     /// <summary>RGBA pixels, rows from the top, with the few shapes the tiles are drawn from.</summary>
-    private sealed class Raster
+    internal sealed class Raster
     {
         private readonly int _width;
         private readonly int _height;
@@ -254,6 +255,14 @@ public static class MapTileArt
             }
         }
 
+        /// <summary>A stroke <paramref name="thickness"/> wide from one point to another, with round ends.</summary>
+        public void Line(int x0, int y0, int x1, int y1, int thickness, int colour)
+        {
+            var steps = Math.Max(1, Math.Max(Math.Abs(x1 - x0), Math.Abs(y1 - y0)));
+            for (var i = 0; i <= steps; i++)
+                Disc(x0 + (x1 - x0) * i / steps, y0 + (y1 - y0) * i / steps, thickness / 2, colour);
+        }
+
         public void Tuft(int x, int y, int colour)
         {
             Rect(x, y - 4, 1, 5, colour);
@@ -263,7 +272,7 @@ public static class MapTileArt
             Plot(x + 2, y - 1, colour, 255);
         }
 
-        private void Plot(int x, int y, int colour, int alpha)
+        public void Plot(int x, int y, int colour, int alpha)
         {
             if (x < 0 || y < 0 || x >= _width || y >= _height) return;
             var i = (y * _width + x) * 4;

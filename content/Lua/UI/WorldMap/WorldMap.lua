@@ -1,7 +1,10 @@
 -- The world map: a grid of terrain tiles and cities in the limited scroll view, recycled by the grid view. Drag
 -- to pan (it coasts on), pinch or turn the wheel to zoom between 0.5x and 2x about the fingers or the pointer,
--- tap a tile to select it, "go to my city" to glide back home. The open argument, when a number, is the side
--- of a smaller square world (the bench opens 100 x 100).
+-- tap a tile to select it, "go to my city" to glide back home, "march" to send an army to the selected tile.
+-- Round home lie farm plots and a road, the province is under fog that marches and stationed troops clear, rebel
+-- bands march nearby, and the troops panel's unit can be dragged onto a tile. The open argument, when a number,
+-- is the side of a smaller square world (the bench opens 100 x 100); a table may give `side`, `fog` (false for
+-- none) and `rebels` (how many rebel bands, 3 at most and by default).
 local NormalUIManager = CS.NormalUIManager
 local Log = CS.Vantor.Log
 local Canvas = CS.Halyard.Host.UI.Canvas
@@ -16,6 +19,10 @@ local Texts = import("Boot.Texts")
 local Terrain = import("UI.WorldMap.Terrain")
 local Cities = import("UI.WorldMap.Cities")
 local Tutorial = import("Guide.Tutorial")
+local Fog = import("UI.WorldMap.Fog")
+local Land = import("UI.WorldMap.Land")
+local Marches = import("UI.WorldMap.Marches")
+local Deploy = import("UI.WorldMap.Deploy")
 
 local MIN_ZOOM, MAX_ZOOM = 0.5, 2
 -- Tiles kept beyond the viewport, in content units, on top of what a zoom below 1 shows more.
@@ -34,16 +41,24 @@ function WorldMap:OnInit(controller)
     self.txtTitle.Content = Texts.Get("worldMap")
     self.txtHome.Content = Texts.Get("goHome")
     self.txtBack.Content = Texts.Get("back")
+    self.txtMarch.Content = Texts.Get("march")
     self.btnHome.OnClick:AddListener(function() self:GoHome() end)
+    self.btnMarch.OnClick:AddListener(function() self:March() end)
     self.btnBack.OnClick:AddListener(function() NormalUIManager.Instance:CloseWindow("WorldMap") end)
     self:ListenToGestures()
 end
 
 function WorldMap:OnOpen(data)
     Tutorial.WindowShown("WorldMap", self)
-    if self.grid.IsInited then return end
+    -- The march lines are drawn by the UI camera, not the window's canvas: they go and come with the window.
+    self.marches.SceneObject:SetActive(true)
+    if self.grid.IsInited then
+        self:SortLayers()
+        return
+    end
     local world, cities = Cities.Load()
-    local side = type(data) == "number" and data or nil
+    local options = type(data) == "table" and data or { side = data }
+    local side = type(options.side) == "number" and options.side or nil
     self.columns, self.rows = side or world.Columns, side or world.Rows
     self.cell, self.seed = world.CellSize, world.TerrainSeed
     self.cities, self.mine = {}, nil
@@ -66,12 +81,59 @@ function WorldMap:OnOpen(data)
     Canvas.ForceUpdateCanvases()
     self:SetZoom(1)
     local home = self.mine or { row = self.rows // 2, column = self.columns // 2 }
+    self.home = { row = home.row, column = home.column }
     self:Centre(home.row, home.column, 0)
+    self:SetUpHome(options)
     Log.Info("Game: world map shown, {0} x {1} cells", self.columns, self.rows)
 end
 
+-- Over the window's canvas (the map) come the march lines at its order, then the markers' canvas, then the bars'.
+function WorldMap:SortLayers()
+    local order = self:Order()
+    self.markers.SortingOrder = order + 1
+    self.hud.SortingOrder = order + 2
+end
+
+function WorldMap:SetUpHome(options)
+    self:SortLayers()
+    self.bars = { self.hud.Transform:Find("Top"), self.hud.Transform:Find("Bottom"), self.side }
+    local home = self.home
+    Land.Place(self.land, self:CellCentre(home.row, home.column), function() self.txtInfo.Content = Texts.Get("farmland", 2, 1) end)
+    if options.fog == false then
+        self.fogImage.SceneObject:SetActive(false)
+    else
+        self.fog = Fog.new(self.fogImage, self.cloud, self.grid, self.cell, home)
+        self.fog:RevealHome(home)
+    end
+    self.armies = Marches.new(self, self.marches, self.marchTemplate, self.rebelTemplate)
+    self.armies:StartRebels(options.rebels or 3)
+    self.deploy = Deploy.new(self)
+    self.grid:StartRoutine(function()
+        while true do
+            self.armies:Tick()
+            coroutine.yield()
+        end
+    end)
+end
+
 function WorldMap:BeforeClose(next)
+    self.marches.SceneObject:SetActive(false)
     next()
+end
+
+-- The sorting order of the window's canvas.
+function WorldMap:Order()
+    return self.Controller.Canvas.SortingOrder
+end
+
+-- The middle of a cell in content units.
+function WorldMap:CellCentre(row, column)
+    local corner = self.grid:GetItemPos(row, column)
+    return Vector2(corner.X + self.cell / 2, corner.Y - self.cell / 2)
+end
+
+function WorldMap:Log(format, ...)
+    Log.Info(format, ...)
 end
 
 function WorldMap:Sprite(name)
@@ -177,8 +239,11 @@ end
 function WorldMap:Select(camera, x, y)
     local row, column = self:CellAt(camera, x, y)
     if row == nil then return end
+    self.selected = { row = row, column = column }
     local city = self.cities[row * self.columns + column]
-    if city then
+    if self.fog and self.fog:IsFogged(row, column) then
+        self.txtInfo.Content = Texts.Get("fogged", row, column)
+    elseif city then
         self.txtInfo.Content = Texts.Get("cityInfo", row, column, city.name, city.level)
     else
         local kind = Terrain.Kind(row, column, self.rows, self.columns, self.seed)
@@ -187,6 +252,34 @@ function WorldMap:Select(camera, x, y)
     self.selection.AnchoredPosition = self.grid:GetItemPos(row, column)
     self.selection.SceneObject:SetActive(true)
     Log.Info("Game: world map cell ({0}, {1}) selected", row, column)
+end
+
+-- Marches and arrivals --------------------------------------------------------------------------------------
+
+-- Sends an army to the selected tile.
+function WorldMap:March()
+    local target = self.selected
+    if target == nil then
+        self.txtInfo.Content = Texts.Get("pickTile")
+        return
+    end
+    local m = self:SendMarch(target.row, target.column)
+    if m == nil then return end
+    local a, b = self:CellCentre(m.from.row, m.from.column), self:CellCentre(target.row, target.column)
+    local speed = m.line:GetLineSpeed(a.X, a.Y, b.X, b.Y, m.depart, m.arrive, m.duration)
+    self.txtInfo.Content = Texts.Get("marchTo", target.row, target.column, math.ceil(m.duration), string.format("%.1f", speed / self.cell * 60))
+end
+
+-- A march from home to the cell (none to home itself); seconds default to the distance's.
+function WorldMap:SendMarch(row, column, seconds)
+    local m = self.armies:Send(row, column, seconds)
+    if m then Log.Info("Game: world map march to ({0}, {1}), arriving in {2} s", row, column, math.ceil(m.duration)) end
+    return m
+end
+
+function WorldMap:Arrived(row, column)
+    self.txtInfo.Content = Texts.Get("arrived", row, column)
+    Log.Info("Game: world map march arrived at ({0}, {1})", row, column)
 end
 
 -- Places the content so the cell's middle is `cells` cells right of the viewport's middle.
