@@ -18,7 +18,7 @@ public sealed class WorldMapArmyTests : IDisposable
 {
     private const int HomeRow = 265;
     private const int HomeColumn = 245;
-    private readonly UIFixture _ui = new(cacheMode: true);
+    private readonly WindowFixture _ui = new(cacheMode: true);
     private readonly ScriptedInput _input = new();
 
     public WorldMapArmyTests()
