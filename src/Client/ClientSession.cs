@@ -28,6 +28,7 @@ public sealed class ClientSession(ClientOptions options)
             StartLogging(platform);
             CreateDataFolder(platform.PersistentDataPath);
             using var runtime = CreateRuntime(platform);
+            PlatformServices.Start(runtime, options.AnalyticsUrl);
             runtime.CreateObject(nameof(FirstFrameLog)).AddComponent<FirstFrameLog>();
             if (!StartContent(runtime)) return ClientMain.Failed;
             RunFrames(runtime);
@@ -35,6 +36,7 @@ public sealed class ClientSession(ClientOptions options)
         }
         catch (Exception e)
         {
+            CrashReportAgent.ReportFatal(e);
             HostLog.Exception(e, "Halyard client failed");
             Console.Error.WriteLine("halyard: " + e.Message);
             return ClientMain.Failed;
@@ -151,6 +153,7 @@ public sealed class ClientSession(ClientOptions options)
 
     private void Close()
     {
+        PlatformServices.Stop();
         LogFileManager.Destory();
         _windowBackend?.Dispose();
         _window?.Dispose();

@@ -16,21 +16,36 @@ public static class CrashReportAgent
     /// <summary>The keys of <see cref="SetUser(LuaTable)"/> that are the user's own fields, not its other data.</summary>
     private static readonly string[] UserKeys = ["id", "email", "ip", "name"];
 
-    private static IDisposable? _reporter;
+    /// <summary>How long a call waits for a reporter that is still starting.</summary>
+    private static readonly TimeSpan StartWait = TimeSpan.FromSeconds(10);
+    private static Task<IDisposable?>? _starting;
 
     static CrashReportAgent() => ProcessState.Register(() => Close());
 
-    public static bool IsRunning => _reporter is not null;
+    /// <summary>Whether the reporter is up; waits for one that is still starting.</summary>
+    public static bool IsRunning => Reporter() is not null;
 
-    /// <summary>Starts (or starts again) the crash reporter with options the caller prepared.</summary>
+    /// <summary>
+    /// Starts (or starts again) the crash reporter with options the caller prepared. It takes tens of milliseconds
+    /// to come up, so a worker starts it while the first frames are drawn; every call made meanwhile waits for it.
+    /// </summary>
     public static void Init(CrashReportOptions options)
     {
         Close();
+        _starting = Task.Run(() => Start(options));
+        _starting.ContinueWith(static failed => Log.Error("Crash reports: the reporter did not start: {0}", failed.Exception!.GetBaseException().Message),
+            TaskContinuationOptions.OnlyOnFaulted);
+        HostLog.ExceptionLogged += ReportCaught;
+    }
+
+    private static IDisposable? Start(CrashReportOptions options)
+    {
         var folder = options.CacheFolder;
+        IDisposable reporter;
         try
         {
             Directory.CreateDirectory(folder);
-            _reporter = SentrySdk.Init(options.ToSentryOptions());
+            reporter = SentrySdk.Init(options.ToSentryOptions());
         }
         catch (Exception e) when (e is ArgumentException or UriFormatException)
         {
@@ -38,16 +53,16 @@ public static class CrashReportAgent
             Log.Error("Crash reports: the DSN {0} is not valid ({1}); reports are kept in {2} and none is sent",
                 CrashReportDsn.Masked(options.Dsn), CrashReportDsn.Scrub(e.Message, options.Dsn), folder);
             options.Dsn = "";
-            _reporter = SentrySdk.Init(options.ToSentryOptions());
+            reporter = SentrySdk.Init(options.ToSentryOptions());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Crash reports: the folder {0} cannot be written ({1}); no crash is reported", folder, e.Message);
-            return;
+            return null;
         }
-        HostLog.ExceptionLogged += ReportCaught;
         if (options.IsOffline) Log.Info("Crash reports: kept in {0}; none is sent (no DSN)", folder);
         else Log.Info("Crash reports: sent to {0}; each waits in {1} until it is", CrashReportDsn.Masked(options.Dsn), folder);
+        return reporter;
     }
 
     /// <summary>
@@ -74,15 +89,15 @@ public static class CrashReportAgent
     public static void SetTags(IDictionary<string, string> tags) => ApplyTags(tags);
 
     public static void ClearTags(params string[] tags) =>
-        SentrySdk.ConfigureScope(scope =>
+        ChangeScope(scope =>
         {
             foreach (var tag in tags) scope.UnsetTag(tag);
         });
 
     /// <summary>Attaches the file at <paramref name="path"/> to every later report of the scope, as it is when the report is made.</summary>
-    public static void AddAttachment(string path) => SentrySdk.ConfigureScope(scope => scope.AddAttachment(Path.GetFullPath(path)));
+    public static void AddAttachment(string path) => ChangeScope(scope => scope.AddAttachment(Path.GetFullPath(path)));
 
-    public static void ClearAttachments() => SentrySdk.ConfigureScope(scope => scope.ClearAttachments());
+    public static void ClearAttachments() => ChangeScope(scope => scope.ClearAttachments());
 
     /// <summary>Ends the process with a fatal error, after its report is written. Debug builds only.</summary>
     public static void TestCrash()
@@ -119,21 +134,36 @@ public static class CrashReportAgent
     /// <summary>Stops the reporter, writing (or sending) what is still queued within the flush time.</summary>
     public static void Close()
     {
-        if (_reporter is null) return;
+        if (_starting is null) return;
         HostLog.ExceptionLogged -= ReportCaught;
-        _reporter.Dispose();
-        _reporter = null;
+        Reporter()?.Dispose();
+        _starting = null;
+    }
+
+    /// <summary>The reporter once it is up; null when it is not started, failed to start or did not come up in time.</summary>
+    private static IDisposable? Reporter()
+    {
+        if (_starting is not { } starting) return null;
+        try { starting.Wait(StartWait); }
+        catch (AggregateException) { /* said when it failed (see Init) */ }
+        return starting.IsCompletedSuccessfully ? starting.Result : null;
+    }
+
+    private static void ChangeScope(Action<Scope> change)
+    {
+        if (Reporter() is not null) SentrySdk.ConfigureScope(change);
     }
 
     private static void ReportCaught(Exception error, string where)
     {
-        // The same exception already reported as fatal is left to the reporter's own duplicate check.
+        if (Reporter() is null) return;
+        // The same exception reported as fatal before it was logged is dropped by the reporter's duplicate check.
         error.SetSentryMechanism("halyard.host", where.Length > 0 ? where : null, handled: false);
         SentrySdk.CaptureException(error);
     }
 
     private static void ApplyUser(IEnumerable<KeyValuePair<string, string>> entries) =>
-        SentrySdk.ConfigureScope(scope =>
+        ChangeScope(scope =>
         {
             var user = scope.User;
             foreach (var (key, value) in entries)
@@ -150,7 +180,7 @@ public static class CrashReportAgent
         });
 
     private static void ApplyTags(IEnumerable<KeyValuePair<string, string>> tags) =>
-        SentrySdk.ConfigureScope(scope =>
+        ChangeScope(scope =>
         {
             foreach (var (key, value) in tags) scope.SetTag(key, value);
         });

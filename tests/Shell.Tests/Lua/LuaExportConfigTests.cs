@@ -9,7 +9,7 @@ public sealed class LuaExportConfigTests : IDisposable
     /// <summary>Listed names that later work adds. A class that lands is walked below at once; take it off here then.</summary>
     private static readonly string[] NotYetBuilt =
     [
-        "Helper", "MarchingLine", "RebelMarchingLine", "NotificationCenter",
+        "Helper", "MarchingLine", "RebelMarchingLine",
     ];
 
     private readonly LuaFixture _lua = new();
