@@ -49,6 +49,7 @@ public sealed class DesktopAnalyticsClient(string eventsFile, string? serverUrl)
         if (_file is not null) return;
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(EventsFile)!);
             MoveAsideWhenFull();
             _file = new StreamWriter(new FileStream(EventsFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
         }
