@@ -94,8 +94,20 @@ public static class CrashReportAgent
             foreach (var tag in tags) scope.UnsetTag(tag);
         });
 
-    /// <summary>Attaches the file at <paramref name="path"/> to every later report of the scope, as it is when the report is made.</summary>
-    public static void AddAttachment(string path) => ChangeScope(scope => scope.AddAttachment(Path.GetFullPath(path)));
+    /// <summary>
+    /// Attaches the file at <paramref name="path"/> to every later report of the scope, as it is when the report is
+    /// made. A file the scope already attaches is not attached twice (scripts that start again after an update
+    /// repeat their set-up on the same scope).
+    /// </summary>
+    public static void AddAttachment(string path)
+    {
+        var full = Path.GetFullPath(path);
+        ChangeScope(scope =>
+        {
+            if (scope.Attachments.Any(a => a.Content is AttachedFile file && file.Path == full)) return;
+            scope.AddAttachment(new SentryAttachment(AttachmentType.Default, new AttachedFile(full), Path.GetFileName(full), null));
+        });
+    }
 
     public static void ClearAttachments() => ChangeScope(scope => scope.ClearAttachments());
 

@@ -37,6 +37,7 @@ public sealed class CrashReportAgentTests : IDisposable
         CrashReportAgent.SetUser(fields);
         CrashReportAgent.SetTags(new Dictionary<string, string> { ["server"] = "s1", ["scripts"] = "2" });
         CrashReportAgent.AddAttachment(log);
+        CrashReportAgent.AddAttachment(Path.Combine(_scope.Root, ".", "game.log"));
 
         CrashReportAgent.TestException();
         Assert.Empty(_scope.Lines.Messages(LogType.Exception));
