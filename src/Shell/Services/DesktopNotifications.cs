@@ -26,13 +26,14 @@ public sealed class DesktopNotifications : INotificationPresenter
     {
         _appName = appName;
         _connection = Task.Run(() => ConnectAsync(busAddress));
+        Available = _connection.ContinueWith(static c => c.Result is not null, TaskScheduler.Default);
     }
 
     /// <summary>The presenter for this desktop's session bus, or null when there is none to find.</summary>
     public static DesktopNotifications? ForSessionBus(string appName) => SessionBusAddress() is { } address ? new(address, appName) : null;
 
     /// <summary>True once the service was found, false once it is known to be missing.</summary>
-    public Task<bool> Available => _connection.ContinueWith(static c => c.Result is not null, TaskScheduler.Default);
+    public Task<bool> Available { get; }
 
     public void Show(LocalNotification notification)
     {

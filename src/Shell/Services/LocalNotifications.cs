@@ -36,7 +36,8 @@ public sealed class LocalNotifications : IDisposable
 
     /// <summary>
     /// Schedules a notification to show <paramref name="seconds"/> from now (0 or less: now). A channel that was
-    /// never registered shows nothing, as on a phone: the call is refused with a warning.
+    /// never registered shows nothing, as on a phone, and a time that is not a number of seconds means nothing:
+    /// both are refused with a warning.
     /// </summary>
     public void Schedule(int id, string title, string text, string channelId, double seconds)
     {
@@ -45,15 +46,22 @@ public sealed class LocalNotifications : IDisposable
             Log.Warning("Notification {0} is not scheduled: no channel '{1}' is registered", id, channelId);
             return;
         }
+        if (!double.IsFinite(seconds))
+        {
+            Log.Warning("Notification {0} is not scheduled: {1} is not a number of seconds", id, seconds);
+            return;
+        }
         Unschedule(id);
         var notification = new LocalNotification(id, title, text, channel);
-        if (seconds <= 0 || !double.IsFinite(seconds))
+        if (seconds <= 0)
         {
-            if (double.IsNaN(seconds)) Log.Warning("Notification {0}: its time is not a number; it shows now", id);
             Fire(notification);
             return;
         }
-        _scheduled.Add((notification, Now + seconds));
+        // Kept in the order of their times (those of the same time in the order scheduled), so a frame looks at the first only.
+        var fireAt = Now + seconds;
+        var at = _scheduled.FindIndex(s => s.FireAt > fireAt);
+        _scheduled.Insert(at < 0 ? _scheduled.Count : at, (notification, fireAt));
         EnsureClock();
     }
 
@@ -78,7 +86,6 @@ public sealed class LocalNotifications : IDisposable
     {
         if (_scheduled.Count == 0) return;
         var now = Now;
-        _scheduled.Sort(static (a, b) => a.FireAt.CompareTo(b.FireAt));
         var count = 0;
         while (count < _scheduled.Count && _scheduled[count].FireAt <= now) _due.Add(_scheduled[count++].Notification);
         if (count == 0) return;

@@ -76,11 +76,15 @@ internal sealed class NotificationToastView : Behaviour
 
     protected override void Update()
     {
-        if (_entries.Count == 0) return;
         var now = Runtime.Time.RealTimeSinceStartup;
-        if (!_entries.Exists(e => e.Until <= now)) return;
-        foreach (var expired in _entries.Where(e => e.Until <= now).ToList()) Take(expired);
-        Place();
+        var taken = false;
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            if (_entries[i].Until > now) continue;
+            Take(_entries[i]);
+            taken = true;
+        }
+        if (taken) Place();
     }
 
     private void Take(Entry entry)

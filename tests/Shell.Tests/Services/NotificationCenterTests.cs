@@ -128,13 +128,17 @@ public sealed class NotificationCenterTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_channel_is_refused_with_a_warning_and_a_silenced_channel_shows_nothing()
+    public void An_unknown_channel_or_a_time_that_is_no_number_is_refused_with_a_warning_and_a_silenced_channel_shows_nothing()
     {
         NotificationCenter.ScheduleNotification(1, "Lost", "", "nowhere", 0);
         NotificationCenter.RegisterNotificationChannel("quiet", "Quiet", "", NotificationChannel.ImportanceNone);
         NotificationCenter.ScheduleNotification(2, "Hush", "", "quiet", 0);
+        NotificationCenter.ScheduleNotification(3, "Never", "", "events", double.PositiveInfinity);
+        NotificationCenter.ScheduleNotification(4, "Nothing", "", "events", double.NaN);
 
         Assert.Contains("Notification 1 is not scheduled: no channel 'nowhere' is registered", _scope.Warnings);
+        Assert.Contains("Notification 3 is not scheduled: Infinity is not a number of seconds", _scope.Warnings);
+        Assert.Contains("Notification 4 is not scheduled: NaN is not a number of seconds", _scope.Warnings);
         Assert.Empty(Notifications.ShownIds);
         Assert.Empty(Notifications.ScheduledIds);
         Assert.Empty(Toast);
