@@ -28,7 +28,6 @@ public sealed class ClientSession(ClientOptions options)
             StartLogging(platform);
             CreateDataFolder(platform.PersistentDataPath);
             using var runtime = CreateRuntime(platform);
-            PlatformServices.Start(runtime, options.AnalyticsUrl);
             runtime.CreateObject(nameof(FirstFrameLog)).AddComponent<FirstFrameLog>();
             if (!StartContent(runtime)) return ClientMain.Failed;
             RunFrames(runtime);
@@ -92,6 +91,8 @@ public sealed class ClientSession(ClientOptions options)
     /// <summary>The game with what the command line presets for its scripts; without game content, the engine alone.</summary>
     private void StartGame(HostRuntime runtime)
     {
+        // The game's services; the viewers, a developer's tools, go without them.
+        PlatformServices.Start(runtime, options.AnalyticsUrl);
         if (!PackageContent.HasManifest())
         {
             // Nothing to run a game from: say so once and keep the engine (and its read-out) going.
