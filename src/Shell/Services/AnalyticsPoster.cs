@@ -30,17 +30,17 @@ internal sealed class AnalyticsPoster : IDisposable
     public AnalyticsPoster(Uri url)
     {
         _url = url;
-        _http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = RequestTimeout };
+        _http = new HttpClient { Timeout = RequestTimeout };
         _worker = Task.Run(PostAllAsync);
     }
 
     public void Post(string line) => _lines.Writer.TryWrite(line);
 
-    /// <summary>Posts what is waiting, within <paramref name="within"/>; true when nothing was left.</summary>
-    public bool Stop(TimeSpan within)
+    /// <summary>Takes no more lines and gives those waiting <paramref name="within"/> to go out.</summary>
+    public void Stop(TimeSpan within)
     {
         _lines.Writer.TryComplete();
-        return _worker.Wait(within);
+        _worker.Wait(within);
     }
 
     private async Task PostAllAsync()

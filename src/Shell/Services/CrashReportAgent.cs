@@ -52,7 +52,7 @@ public static class CrashReportAgent
             // A DSN that is not one must not leave the game without reports: they are kept offline instead.
             Log.Error("Crash reports: the DSN {0} is not valid ({1}); reports are kept in {2} and none is sent",
                 CrashReportDsn.Masked(options.Dsn), CrashReportDsn.Scrub(e.Message, options.Dsn), folder);
-            options.Dsn = "";
+            options = options.WithoutDsn();
             reporter = SentrySdk.Init(options.ToSentryOptions());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

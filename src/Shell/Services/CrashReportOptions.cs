@@ -40,6 +40,10 @@ public sealed class CrashReportOptions
 
     public bool IsOffline => string.IsNullOrWhiteSpace(Dsn);
 
+    /// <summary>The same options for the offline cache alone.</summary>
+    public CrashReportOptions WithoutDsn() =>
+        new() { CacheFolder = CacheFolder, Release = Release, Environment = Environment, FlushSeconds = FlushSeconds };
+
     internal SentryOptions ToSentryOptions()
     {
         var offline = IsOffline;
