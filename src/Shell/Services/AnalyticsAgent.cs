@@ -38,6 +38,7 @@ public sealed class AnalyticsAgent : Behaviour
                 Log.Error("Analytics: could not resolve all dependencies of the analytics client: {0}", Status);
                 return;
             }
+            Log.Info("Analytics: the client's dependencies are available");
             client.OpenDefaultInstance();
             client.LogLevel = AnalyticsLogLevel.Debug;
         });

@@ -44,6 +44,7 @@ public sealed class AnalyticsAgentTests : IDisposable
         AnalyticsAgent.RecordEvent("tutorial_done", new Dictionary<string, string>());
 
         Assert.Equal(AnalyticsDependencyStatus.Available, agent.Status);
+        Assert.Contains("Analytics: the client's dependencies are available", _scope.Infos);
         Assert.True(client.IsOpen);
         Assert.Equal(AnalyticsLogLevel.Debug, client.LogLevel);
         var lines = Lines();
