@@ -51,14 +51,22 @@ start_server() {
 }
 start_server "$work/content-server.log" content serve "$work/server" --port 0
 start_server "$work/game-server.log" game-server --port 0
+# The crash server keeps its reports after the run, so a crash that ends the client can still be read.
+crash_reports="${TMPDIR:-/tmp}/halyard-crash-reports"
+start_server "$work/crash-server.log" crash-server --port 0 --reports "$crash_reports" --dsn-file "$work/crash-dsn"
+# The DSN holds the server's key: it goes to the client through the environment, not its command line.
+HALYARD_CRASH_DSN=$(cat "$work/crash-dsn")
+export HALYARD_CRASH_DSN
+analytics_url=$(head -n 1 "$work/crash-server.log" | grep -o 'analytics http://[^;]*' | cut -d ' ' -f 2)
 # The first lines name the addresses: "serving DIR at http://127.0.0.1:P/" and "game server listening on 127.0.0.1:P".
 res_url=$(head -n 1 "$work/content-server.log" | grep -o 'http://[^ ]*')
 game_port=$(head -n 1 "$work/game-server.log" | grep -o '[0-9]*$')
-echo "server logs (removed when the client exits): $work/content-server.log, $work/game-server.log"
+echo "server logs (removed when the client exits): $work/content-server.log, $work/game-server.log, $work/crash-server.log"
+echo "crash reports (kept): $crash_reports"
 
 # In the background so that a signal reaches the trap at once; a background job of a script ignores SIGINT,
 # which is why both signals go on as SIGTERM.
-dotnet "$client" --package "$work/Package" --data "$work/data" --res-url "$res_url" --server "127.0.0.1:$game_port" "$@" &
+dotnet "$client" --package "$work/Package" --data "$work/data" --res-url "$res_url" --server "127.0.0.1:$game_port" --analytics-url "$analytics_url" "$@" &
 client_pid=$!
 set +e
 while :; do

@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the client and its tests need, only when something is missing (gcc builds the
-# small native library that raises Lua errors outside .NET frames).
+# small native library that raises Lua errors outside .NET frames; dbus-daemon is the private session bus of the
+# desktop-notification tests).
 set -euo pipefail
 
-packages=(gcc libc6-dev xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libx11-xcb1 libxxf86vm1 curl xdotool)
+packages=(gcc libc6-dev xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libx11-xcb1 libxxf86vm1 curl xdotool dbus-daemon)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

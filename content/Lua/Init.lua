@@ -16,5 +16,6 @@ commonAtlases:Clear()
 commonAtlases:Add("atlas_common")
 AppConfig.resUrl = GameLaunch.ResUrl ~= "" and GameLaunch.ResUrl or DEFAULT_RES_URL
 Log.Info("Game: scripts version {0} starting; content server {1}", import("Version"), AppConfig.resUrl)
+import("Boot.Services").Start(import("Version"))
 
 import("Boot.Loading").Start()

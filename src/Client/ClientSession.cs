@@ -36,6 +36,7 @@ public sealed class ClientSession(ClientOptions options)
         }
         catch (Exception e)
         {
+            CrashReportAgent.ReportFatal(e);
             HostLog.Exception(e, "Halyard client failed");
             Console.Error.WriteLine("halyard: " + e.Message);
             return ClientMain.Failed;
@@ -91,6 +92,8 @@ public sealed class ClientSession(ClientOptions options)
     /// <summary>The game with what the command line presets for its scripts; without game content, the engine alone.</summary>
     private void StartGame(HostRuntime runtime)
     {
+        // The game's services; the viewers, a developer's tools, go without them.
+        PlatformServices.Start(runtime, options.AnalyticsUrl);
         if (!PackageContent.HasManifest())
         {
             // Nothing to run a game from: say so once and keep the engine (and its read-out) going.
@@ -152,6 +155,7 @@ public sealed class ClientSession(ClientOptions options)
 
     private void Close()
     {
+        PlatformServices.Stop();
         LogFileManager.Destory();
         _windowBackend?.Dispose();
         _window?.Dispose();

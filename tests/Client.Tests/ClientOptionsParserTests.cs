@@ -31,6 +31,7 @@ public sealed class ClientOptionsParserTests
             new ClientOptions { ResUrl = "http://127.0.0.1:8080/", Server = new ServerAddress("127.0.0.1", 9000), Yes = true } },
         { "--res-url=https://cdn.example.com/game --server=[::1]:7001", new ClientOptions { ResUrl = "https://cdn.example.com/game", Server = new ServerAddress("::1", 7001) } },
         { "--server game.example.com:65535", new ClientOptions { Server = new ServerAddress("game.example.com", 65535) } },
+        { "--analytics-url http://127.0.0.1:9100/analytics", new ClientOptions { AnalyticsUrl = "http://127.0.0.1:9100/analytics" } },
     };
 
     [Theory]
@@ -60,6 +61,7 @@ public sealed class ClientOptionsParserTests
     [InlineData("--server :9000", "--server needs HOST:PORT")]
     [InlineData("--server bad_host!:9000", "--server needs HOST:PORT")]
     [InlineData("--yes=1", "--yes takes no value")]
+    [InlineData("--analytics-url /analytics", "--analytics-url needs an absolute http or https address")]
     public void Bad_arguments_give_one_clear_line(string line, string expectedStart)
     {
         var error = Assert.Throws<ClientOptionsError>(() => Parse(line));
@@ -70,7 +72,7 @@ public sealed class ClientOptionsParserTests
     [Fact]
     public void Help_lists_every_option()
     {
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--log", "--size", "--debug-build", "--package", "--data", "--res-url", "--server", "--yes", "--inspect", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--log", "--size", "--debug-build", "--package", "--data", "--res-url", "--server", "--analytics-url", "--yes", "--inspect", "--help" })
             Assert.Contains(option, ClientOptionsParser.Usage);
     }
 }

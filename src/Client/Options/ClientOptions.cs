@@ -26,6 +26,8 @@ public sealed record ClientOptions
     public string? ResUrl { get; init; }
     /// <summary>The game server the scripts connect to instead of their default.</summary>
     public ServerAddress? Server { get; init; }
+    /// <summary>The analytics server events are posted to besides the data folder's file.</summary>
+    public string? AnalyticsUrl { get; init; }
     /// <summary>Answer the scripts' confirm and retry dialogs with their confirm button.</summary>
     public bool Yes { get; init; }
     /// <summary>Run the first-start tutorial again even when it was finished.</summary>

@@ -19,6 +19,7 @@ public static class ClientOptionsParser
           --show-window NAME  open the package's window NAME with its script through the window stack
           --res-url URL       the content server the game's scripts update from (http or https)
           --server HOST:PORT  the game server the game's scripts connect to
+          --analytics-url URL  post the game's analytics events there too (http or https)
           --yes               answer the update's confirm and retry dialogs with confirm (unattended runs)
           --reset-tutorial    run the first-start tutorial again
           --inspect           load the in-window inspector (F12 opens it; always there in debug builds)
@@ -52,6 +53,7 @@ public static class ClientOptionsParser
                 case "--reset-tutorial": NoValue(); options = options with { ResetTutorial = true }; break;
                 case "--res-url": options = options with { ResUrl = HttpUrl(name, Value()) }; break;
                 case "--server": options = options with { Server = ServerAddress.Parse(name, Value()) }; break;
+                case "--analytics-url": options = options with { AnalyticsUrl = HttpUrl(name, Value()) }; break;
                 case "--help" or "-h": NoValue(); options = options with { ShowHelp = true }; break;
                 case "--frames": options = options with { Frames = PositiveInt(name, Value()) }; break;
                 case "--screenshot": options = options with { ScreenshotPath = NonEmpty(name, Value()) }; break;

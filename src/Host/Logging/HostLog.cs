@@ -23,6 +23,12 @@ public static class HostLog
     /// <summary>Every message of every thread, after the sinks have written it.</summary>
     public static event Action<string, string, LogType>? MessageReceived;
 
+    /// <summary>
+    /// Every exception given to <see cref="Exception"/> (one that reached the edge of a callback, where nothing of the
+    /// game handled it), after its line was written; for a crash reporter, which needs the exception itself.
+    /// </summary>
+    public static event Action<Exception, string>? ExceptionLogged;
+
     public static void AddSink(ILogSink sink)
     {
         lock (Gate) _sinks = [.. _sinks, sink];
@@ -47,6 +53,13 @@ public static class HostLog
     {
         var text = context.Length == 0 ? $"{e.GetType().Name}: {e.Message}" : $"{context}: {e.GetType().Name}: {e.Message}";
         Write(LogType.Exception, text, e.ToString());
+        var subscribers = ExceptionLogged;
+        if (subscribers is null) return;
+        foreach (var subscriber in subscribers.GetInvocationList())
+        {
+            try { ((Action<Exception, string>)subscriber)(e, context); }
+            catch { /* as for a broken sink */ }
+        }
     }
 
     public static void Write(LogType type, string message, string stackTrace)

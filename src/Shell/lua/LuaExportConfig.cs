@@ -41,7 +41,7 @@ public static class LuaExportConfig
         "VBehaviour", "Log", "VTool", "VAsync", "StepRoutineState", "LuaUIController", "AssetFileLoader",
         "AssetBundleLoader", "SceneLoader", "Cookie", "UIModule", "VSceneObjectExtensions",
         "RkResource", "RkInstantiate", "LuaModule", "I18N", "I18NText", "Helper", "MarchingLine", "RebelMarchingLine",
-        "RkUpdateHelper", "NotificationCenter", "RkSwitch", "RkSwitchEx", "RkAnimationEvent",
+        "RkUpdateHelper", "NotificationCenter", "CrashReportAgent", "CrashReportOptions", "AnalyticsAgent", "RkSwitch", "RkSwitchEx", "RkAnimationEvent",
         "EventThrough", "GuidanceEventPenetrate", "RaycastLocationValid", "CircleGuidanceController", "RectGuidanceController", "ArrowComponent",
         "AssetBundle", "File", "Path", "Directory",
         "LimitedScrollRect", "LoopGridView_WorldMap", "LoopGridViewItem", "CustomGesture_WorldMap", "CustomGesture",

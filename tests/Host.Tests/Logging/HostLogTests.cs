@@ -62,4 +62,26 @@ public sealed class HostLogTests : IDisposable
         Assert.Equal(2, calls);
         Assert.Equal(new[] { "first", "subscriber failed on: first", "second", "subscriber failed on: second" }, _sink.Messages());
     }
+
+    [Fact]
+    public void A_logged_exception_reaches_its_subscribers_itself_after_its_line_and_a_throwing_one_stays_inside()
+    {
+        var seen = new List<(Exception Error, string Where, int LinesBefore)>();
+        Action<Exception, string> broken = (_, _) => throw new InvalidOperationException("reporter bug");
+        Action<Exception, string> working = (e, where) => seen.Add((e, where, _sink.Lines.Count));
+        HostLog.ExceptionLogged += broken;
+        HostLog.ExceptionLogged += working;
+        var error = new KeyNotFoundException("test");
+        try
+        {
+            HostLog.Exception(error, "Main-thread action");
+            HostLog.Error("a plain error line is no exception");
+        }
+        finally
+        {
+            HostLog.ExceptionLogged -= broken;
+            HostLog.ExceptionLogged -= working;
+        }
+        Assert.Equal([(error, "Main-thread action", 1)], seen);
+    }
 }

@@ -9,7 +9,6 @@ public sealed class LuaExportConfigTests : IDisposable
     /// <summary>Listed names that later work adds. A class that lands is walked below at once; take it off here then.</summary>
     private static readonly string[] NotYetBuilt =
     [
-        "NotificationCenter",
     ];
 
     private readonly LuaFixture _lua = new();

@@ -15,7 +15,8 @@ public sealed class ClientRun : IDisposable
     private readonly string? _pidFile;
 
     /// <param name="fileSizeLimitKiB">A limit on the size of every file the client writes (ulimit -f), or none.</param>
-    public ClientRun(string[] clientArguments, bool window = false, int? fileSizeLimitKiB = null)
+    /// <param name="environment">Variables set for the client besides the test's own.</param>
+    public ClientRun(string[] clientArguments, bool window = false, int? fileSizeLimitKiB = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "halyard.dll");
         string[] command = ["dotnet", dll, .. clientArguments];
@@ -29,6 +30,7 @@ public sealed class ClientRun : IDisposable
         }
         var start = new ProcessStartInfo(command[0]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         _clock = Stopwatch.StartNew();
         _process = Process.Start(start) ?? throw new InvalidOperationException("the client did not start");
         _process.ErrorDataReceived += (_, e) =>
@@ -99,13 +101,43 @@ public sealed class ClientRun : IDisposable
     /// </summary>
     public void Click(int x, int y)
     {
-        var window = Xdotool("search", "--onlyvisible", "--pid", WindowRun()[0]).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
+        var window = ClientWindow();
         Xdotool("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Thread.Sleep(100);
         Xdotool("mousedown", "1");
         Thread.Sleep(100);
         Xdotool("mouseup", "1");
     }
+
+    /// <summary>A key (an xdotool key name such as "F8") pressed and released apart over the client's window; a key that ends the client needs no release.</summary>
+    public void PressKey(string key)
+    {
+        var window = ClientWindow();
+        // Without a window manager the keyboard goes to the window under the pointer.
+        Xdotool("mousemove", "--window", window, "288", "900");
+        Thread.Sleep(100);
+        Xdotool("keydown", key);
+        Thread.Sleep(100);
+        try
+        {
+            Xdotool("keyup", key);
+        }
+        catch (InvalidOperationException) when (_process.WaitForExit(TimeSpan.FromSeconds(5)))
+        {
+            // The key ended the client (and its X server) before it was released.
+        }
+    }
+
+    /// <summary>Waits, bounded, for the client to end by itself; its exit code.</summary>
+    public int WaitForExit()
+    {
+        if (!_process.WaitForExit(Timeout)) throw new TimeoutException("the client did not end:\n" + Log);
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    private string ClientWindow() =>
+        Xdotool("search", "--onlyvisible", "--pid", WindowRun()[0]).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
 
     /// <summary>The client's process id, display and X authority file, as the window run wrote them.</summary>
     private string[] WindowRun() =>

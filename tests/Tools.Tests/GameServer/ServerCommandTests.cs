@@ -8,6 +8,7 @@ public sealed class ServerCommandTests
 {
     [Theory]
     [InlineData("game-server")]
+    [InlineData("crash-server")]
     [InlineData("content", "serve")]
     public void A_port_another_program_holds_is_one_error_line_naming_the_port(params string[] verb)
     {

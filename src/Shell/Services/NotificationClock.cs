@@ -1,0 +1,11 @@
+using Halyard.Host;
+
+namespace Halyard;
+
+/// <summary>Checks the scheduled local notifications once a frame.</summary>
+internal sealed class NotificationClock : Behaviour
+{
+    public LocalNotifications? Notifications { get; set; }
+
+    protected override void Update() => Notifications?.FireDue();
+}
