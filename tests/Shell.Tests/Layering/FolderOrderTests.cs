@@ -33,6 +33,8 @@ public sealed class FolderOrderTests
         ["Guide"],
         // The scripts' view helpers reach every view feature below them.
         ["Helpers"],
+        // Crash reports, analytics and notifications, which the game entry starts.
+        ["Services"],
         ["Game"],
         // The typed glue of every class the scripts reach: the export list, compiled.
         ["generated:LuaGlueGenerator"],

@@ -15,6 +15,8 @@ internal static class CachedReports
                     (JsonObject)JsonNode.Parse(envelope.Items.First(i => i.Type == "event").Payload.Span)!,
                     envelope.Items.Where(i => i.Type == "attachment")
                         .ToDictionary(i => Envelope.TextField(i.Header, "filename"), i => Envelope.TextOf(i.Payload) ?? "")))
+                // The reporter moves an envelope between its cache folders while it works: one event, seen once.
+                .DistinctBy(report => report.Item1["event_id"]?.ToString())
                 .ToList()
             : [];
 
