@@ -72,6 +72,7 @@ public sealed class ClientSession(ClientOptions options)
         // Paced from the first frame, whatever fails at start: a game whose engine never comes up (a damaged
         // manifest), or a viewer, which has no engine, must not leave the loop spinning a core.
         runtime.Time.TargetFrameRate = FrameRate;
+        GameLaunch.Language = options.Language ?? "";
         if (options.ShowTemplate is null && options.ShowWindow is null)
         {
             StartGame(runtime);

@@ -26,6 +26,8 @@ public sealed record ClientOptions
     public string? ResUrl { get; init; }
     /// <summary>The game server the scripts connect to instead of their default.</summary>
     public ServerAddress? Server { get; init; }
+    /// <summary>The language of the game's texts for this run, "en" or "zh"; null leaves the choice to the scripts.</summary>
+    public string? Language { get; init; }
     /// <summary>Answer the scripts' confirm and retry dialogs with their confirm button.</summary>
     public bool Yes { get; init; }
     public bool ShowHelp { get; init; }

@@ -19,6 +19,7 @@ public static class ClientOptionsParser
           --show-window NAME  open the package's window NAME with its script through the window stack
           --res-url URL       the content server the game's scripts update from (http or https)
           --server HOST:PORT  the game server the game's scripts connect to
+          --lang en|zh        the language of the game's texts for this run (default: the one chosen in its settings)
           --yes               answer the update's confirm and retry dialogs with confirm (unattended runs)
           --help              show this help
         """;
@@ -46,6 +47,7 @@ public static class ClientOptionsParser
                 case "--headless": NoValue(); options = options with { Headless = true }; break;
                 case "--debug-build": NoValue(); options = options with { DebugBuild = true }; break;
                 case "--yes": NoValue(); options = options with { Yes = true }; break;
+                case "--lang": options = options with { Language = Language(name, Value()) }; break;
                 case "--res-url": options = options with { ResUrl = HttpUrl(name, Value()) }; break;
                 case "--server": options = options with { Server = ServerAddress.Parse(name, Value()) }; break;
                 case "--help" or "-h": NoValue(); options = options with { ShowHelp = true }; break;
@@ -74,6 +76,9 @@ public static class ClientOptionsParser
         var eq = arg.IndexOf('=');
         return arg.StartsWith("--", StringComparison.Ordinal) && eq > 2 ? (arg[..eq], arg[(eq + 1)..]) : (arg, null);
     }
+
+    private static string Language(string name, string text) =>
+        text is "en" or "zh" ? text : throw new ClientOptionsError($"{name} needs en or zh, not '{text}'");
 
     private static int PositiveInt(string name, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

@@ -4,7 +4,7 @@ namespace Halyard;
 
 /// <summary>
 /// What the command line presets for the game's scripts: the content server and game server to use instead of
-/// their defaults, and whether their dialogs answer themselves (an unattended run). Empty or zero means "not
+/// their defaults, the language of their texts, and whether their dialogs answer themselves (an unattended run). Empty or zero means "not
 /// given"; the scripts read these at their start.
 /// </summary>
 public static class GameLaunch
@@ -23,11 +23,15 @@ public static class GameLaunch
     /// <summary>Dialogs with a confirm button are answered with it as soon as they are shown.</summary>
     public static bool AutoConfirm { get; set; }
 
+    /// <summary>The language the texts use for this run ("en" or "zh"), or "" for the scripts' own choice.</summary>
+    public static string Language { get; set; } = "";
+
     private static void ResetProcessState()
     {
         ResUrl = "";
         ServerHost = "";
         ServerPort = 0;
         AutoConfirm = false;
+        Language = "";
     }
 }
