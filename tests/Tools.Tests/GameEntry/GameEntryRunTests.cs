@@ -37,7 +37,7 @@ public sealed class GameEntryRunTests : IDisposable
         WaitForLines(client,
             "Game: join view shown",
             // The enciphered server list, the plain config and both tables of the sample's settings.
-            "Game: settings loaded: 2 servers, 4 heroes, 4 buildings",
+            "Game: settings loaded: 2 servers, 4 heroes, 5 buildings",
             "Game: main screen shown",
             "Game: connected to the game server " + _world.GameServerAddress,
             "Game: the game server says {");
