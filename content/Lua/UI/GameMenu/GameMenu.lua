@@ -21,7 +21,11 @@ function GameMenu:OnInit(controller)
         { "Reward", "reward", function() openReward(self.btnReward, self.Controller, 20) end },
         { "Controls", "controls", function() close(); showTemplate("Controls") end },
         { "Widgets", "widgets", function() close(); showTemplate("Widgets") end },
-        { "Settings", "settings", function() close(); NormalUIManager.Instance:JumpOut(self.btnSettings.Transform.Position, 0, "SettingsView", 20) end },
+        { "Settings", "settings", function()
+            local at = self.btnSettings.Transform.Position
+            close()
+            NormalUIManager.Instance:JumpOut(CS.System.Numerics.Vector2(at.X, at.Y), 0, "SettingsView", 20)
+        end },
         { "Close", "close", close },
     }
     for _, entry in ipairs(entries) do

@@ -43,7 +43,8 @@ function MainCity:OnInit(controller)
         NormalUIManager.Instance:OpenWindow("WorldMap", nil, nil)
     end)
     self.btnMenu.OnClick:AddListener(function()
-        NormalUIManager.Instance:JumpOut(self.btnMenu.Transform.Position, 0, "GameMenu", 10)
+        local at = self.btnMenu.Transform.Position
+        NormalUIManager.Instance:JumpOut(CS.System.Numerics.Vector2(at.X, at.Y), 0, "GameMenu", 10)
     end)
     for name in pairs(BUILDINGS) do
         self["btn" .. name].OnClick:AddListener(function() self:ShowBuilding(name) end)
