@@ -25,13 +25,13 @@ local function findRow(table, id)
     if table == nil then return nil end
     for i = 1, table:GetRowCount() do
         local row = table:GetRow(i)
-        if row["Id"] == tostring(id) then return row end
+        if row:Get("Id") == tostring(id) then return row end
     end
 end
 
 function MainCity:ShowBuilding(name)
     local row = findRow(Settings.buildings, BUILDINGS[name])
-    local text = row and Texts.Get("building", row["Name"], row["Level"]) or Texts.Get("noBuilding", name)
+    local text = row and Texts.Get("building", row:Get("Name"), row:Get("Level")) or Texts.Get("noBuilding", name)
     Log.Info("Game: building tapped: {0}", text)
     self.txtBuilding.Content = text
     self.BuildingInfo:SetActive(true)
