@@ -141,7 +141,7 @@ public sealed class ClientSession(ClientOptions options)
     private (IRenderBackend, IInputBackend) OpenScreen(HostPlatform platform)
     {
         if (options.Headless) return (new HeadlessRenderBackend(options.Width, options.Height), new NoInput());
-        _window = RaylibWindow.Open(options.Width, options.Height);
+        _window = RaylibWindow.Open(options.Width, options.Height, fitToScreen: !options.SizeGiven);
         platform.GraphicsDeviceVersion = _window.GraphicsDeviceVersion;
         _windowBackend = new RaylibRenderBackend(_window);
         HostLog.Info($"Window open: {_window.Width}x{_window.Height}, {_window.GraphicsDeviceVersion}");

@@ -12,6 +12,8 @@ public sealed record ClientOptions
     public string? LogPath { get; init; }
     public int Width { get; init; } = 576;
     public int Height { get; init; } = 1024;
+    /// <summary>--size was given: the window keeps that size even where the screen is smaller.</summary>
+    public bool SizeGiven { get; init; }
     /// <summary>Behave as a debug build even in a release configuration.</summary>
     public bool DebugBuild { get; init; }
     /// <summary>Packaged content; default: Package/ beside the executable.</summary>

@@ -11,7 +11,7 @@ public static class ClientOptionsParser
           --frames N          stop after N frames
           --screenshot FILE   save the last frame as a PNG file (needs a window)
           --log FILE          copy the log into FILE
-          --size WxH          window size in pixels (default 576x1024)
+          --size WxH          window size in pixels (default 576x1024, shrunk to fit the screen)
           --debug-build       behave as a debug build
           --package DIR       packaged content (default: Package/ beside the executable)
           --data DIR          per-user data folder (default: local application data/Halyard)
@@ -60,7 +60,7 @@ public static class ClientOptionsParser
                 case "--show-window": options = options with { ShowWindow = NonEmpty(name, Value()) }; break;
                 case "--size":
                     var (w, h) = Size(Value());
-                    options = options with { Width = w, Height = h };
+                    options = options with { Width = w, Height = h, SizeGiven = true };
                     break;
                 default:
                     throw new ClientOptionsError($"unknown option '{args[i]}' (see --help)");
