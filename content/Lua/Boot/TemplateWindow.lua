@@ -21,7 +21,7 @@ return function(name)
     end
     Log.Info("Game: {0} shown", path)
     instance:GetComponent(Canvas).SortingOrder = SORTING_ORDER
-    instance.Transform:Find("Panel/btnClose").SceneObject:GetComponent(Button).OnClick:AddListener(function()
+    instance.Transform:Find("Panel"):Find("btnClose").SceneObject:GetComponent(Button).OnClick:AddListener(function()
         instance:Destroy()
         loader:Release()
     end)
