@@ -6,12 +6,14 @@
 # --dev (first argument; --dev=DIR for another content folder than content/): the content server serves a
 # tree that `halyard-dev content watch` rebuilds with the next build number whenever a file under the content
 # folder changes; the running client fetches it when asked to check again (F5, or the settings window).
+# HALYARD_CONTENT names another content folder to build than content/ (the how-to pages' tests use a copy).
 set -euo pipefail
 cd "$(dirname "$0")"
 
+source=${HALYARD_CONTENT:-content}
 dev=
 case "${1:-}" in
-  --dev) dev=content; shift ;;
+  --dev) dev=$source; shift ;;
   --dev=*) dev=${1#--dev=}; shift ;;
 esac
 
@@ -41,9 +43,9 @@ if [ -z "$dev" ]; then
   # The package the client starts from is build 1; the content server has build 2, whose scripts say version
   # 2, so the first start has an update to fetch: the scripts' archive and nothing else, as the builds are
   # reproducible.
-  dotnet "$devtool" content build content --out "$work/Package" --server-out "$work/server1" --build 1 --revision 1 --encipher-settings Servers
+  dotnet "$devtool" content build "$source" --out "$work/Package" --server-out "$work/server1" --build 1 --revision 1 --encipher-settings Servers
   mkdir -p "$work/source2"
-  cp -r content/. "$work/source2/"
+  cp -r "$source"/. "$work/source2/"
   printf '%s\n' '-- The version of this script set; the main script logs it, so a run shows which scripts it started.' 'return "2"' > "$work/source2/Lua/Version.lua"
   dotnet "$devtool" content build "$work/source2" --out "$work/Package2" --server-out "$work/server" --build 2 --revision 2 --encipher-settings Servers
 else
