@@ -109,7 +109,7 @@ internal sealed partial class HowToPage
                 _script.AppendLine($"echo {Quote("$ " + line)} >> \"$OUT\"; {command} >> \"$OUT\" 2>&1 & bg=$!");
                 _background = false;
             }
-            else _script.AppendLine($"echo {Quote("$ " + line)} >> \"$OUT\"; {command} >> \"$OUT\" 2>&1 || fail {Quote("exit code " + "$? of: " + line)}");
+            else _script.AppendLine($"echo {Quote("$ " + line)} >> \"$OUT\"; {{ {command}\n}} >> \"$OUT\" 2>&1 || fail {Quote("exit code " + "$? of: " + line)}");
         }
     }
 
