@@ -23,7 +23,7 @@ internal sealed partial class HowToPage
     [GeneratedRegex(@"^```(\S*)(.*)$")]
     private static partial Regex Fence();
 
-    [GeneratedRegex(@"^<!-- follow: (\w+) ?(.*?) -->$")]
+    [GeneratedRegex(@"^<!-- follow: ([\w-]+) ?(.*?) -->$")]
     private static partial Regex Follow();
 
     [GeneratedRegex(@"^file=(\S+)(?: (after|replace)=(.*))?$")]

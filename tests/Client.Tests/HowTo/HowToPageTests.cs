@@ -44,7 +44,7 @@ public sealed class HowToPageTests : IDisposable
     private string CopyRepository()
     {
         var copy = Path.Combine(_scratch, "repository");
-        foreach (var folder in new[] { "src", "tools", "scripts" }) Copy(Path.Combine(RepositoryScripts.Root, folder), Path.Combine(copy, folder));
+        foreach (var folder in new[] { "src", "tools", "scripts", "content" }) Copy(Path.Combine(RepositoryScripts.Root, folder), Path.Combine(copy, folder));
         foreach (var file in new[] { "run.sh", "Directory.Build.props", ".editorconfig", "Halyard.slnx" })
             if (File.Exists(Path.Combine(RepositoryScripts.Root, file))) CopyFile(Path.Combine(RepositoryScripts.Root, file), Path.Combine(copy, file));
         return copy;
