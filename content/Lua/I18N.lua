@@ -82,4 +82,5 @@ end
 Cookie.Keep(LANGUAGE_KEY)
 I18N.SetLanguage(FROM_LAUNCH[CS.Halyard.GameLaunch.Language]
     or Cookie.Get(LANGUAGE_KEY, function() return CS.Vantor.AppConfig.LangId end))
+CS.Vantor.Log.Info("Game: texts in {0}", I18N.Language)
 return I18N

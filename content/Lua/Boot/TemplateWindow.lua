@@ -24,5 +24,6 @@ return function(name)
     instance.Transform:Find("Panel"):Find("btnClose").SceneObject:GetComponent(Button).OnClick:AddListener(function()
         instance:Destroy()
         loader:Release()
+        Log.Info("Game: {0} closed", path)
     end)
 end

@@ -83,6 +83,14 @@ public sealed class ClientRun : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Waits, bounded, for a client that quits by itself, and gives its exit code.</summary>
+    public int WaitForExit()
+    {
+        if (!_process.WaitForExit(Timeout)) throw new TimeoutException("the client did not quit:\n" + Log);
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
     /// <summary>
     /// A left click at (x, y) of the client's window, in window pixels from its top-left corner: press and release
     /// apart, so that the client sees both.

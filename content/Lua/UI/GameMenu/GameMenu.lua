@@ -3,6 +3,7 @@ local NormalUIManager = CS.NormalUIManager
 local Texts = import("Boot.Texts")
 local openReward = import("UI.RewardPopup.Open")
 local showTemplate = import("Boot.TemplateWindow")
+local popUp = import("Boot.PopUp")
 
 local GameMenu = {}
 GameMenu.__index = GameMenu
@@ -15,16 +16,20 @@ local function close()
     NormalUIManager.Instance:CloseWindow("GameMenu")
 end
 
+local function opening(name)
+    CS.Vantor.Log.Info("Game: the menu opens {0}", name)
+end
+
 function GameMenu:OnInit(controller)
     local entries = {
-        { "Shop", "shop", function() close(); NormalUIManager.Instance:OpenWindow("ShopView", nil, nil) end },
-        { "Reward", "reward", function() openReward(self.btnReward, self.Controller, 20) end },
+        { "Shop", "shop", function() opening("ShopView"); close(); NormalUIManager.Instance:OpenWindow("ShopView", nil, nil) end },
+        { "Reward", "reward", function() opening("RewardPopup"); openReward(self.btnReward, self.Controller, 20) end },
         { "Controls", "controls", function() close(); showTemplate("Controls") end },
         { "Widgets", "widgets", function() close(); showTemplate("Widgets") end },
         { "Settings", "settings", function()
-            local at = self.btnSettings.Transform.Position
+            opening("SettingsView")
             close()
-            NormalUIManager.Instance:JumpOut(CS.System.Numerics.Vector2(at.X, at.Y), 0, "SettingsView", 20)
+            popUp("SettingsView", self.btnSettings, self.Controller, 20)
         end },
         { "Close", "close", close },
     }
@@ -37,6 +42,7 @@ function GameMenu:OnInit(controller)
 end
 
 function GameMenu:OnOpen(data)
+    CS.Vantor.Log.Info("Game: menu shown")
 end
 
 function GameMenu:BeforeClose(next)

@@ -4,6 +4,7 @@ local NormalUIManager = CS.NormalUIManager
 local Texts = import("Boot.Texts")
 local Server = import("Boot.Server")
 local Settings = import("Boot.Settings")
+local popUp = import("Boot.PopUp")
 
 -- Each building of the screen and its row of the buildings table.
 local BUILDINGS = { Castle = 2001, Barracks = 2002, Farm = 2003, Market = 2004, Tower = 2005 }
@@ -43,8 +44,7 @@ function MainCity:OnInit(controller)
         NormalUIManager.Instance:OpenWindow("WorldMap", nil, nil)
     end)
     self.btnMenu.OnClick:AddListener(function()
-        local at = self.btnMenu.Transform.Position
-        NormalUIManager.Instance:JumpOut(CS.System.Numerics.Vector2(at.X, at.Y), 0, "GameMenu", 10)
+        popUp("GameMenu", self.btnMenu, self.Controller, 10)
     end)
     for name in pairs(BUILDINGS) do
         self["btn" .. name].OnClick:AddListener(function() self:ShowBuilding(name) end)
