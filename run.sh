@@ -3,8 +3,19 @@
 # content server and game server, and opens the client window. Extra arguments go to the client.
 # The servers and the temporary folder go away however the run ends; SIGTERM and SIGINT are passed on to
 # the client, which then quits as if its window had been closed.
+# --dev (first argument; --dev=DIR for another content folder than content/): the content server serves a
+# tree that `halyard-dev content watch` rebuilds with the next build number whenever a file under the content
+# folder changes; the running client fetches it when asked to check again (F5, or the settings window).
+# HALYARD_CONTENT names another content folder to build than content/ (the how-to pages' tests use a copy).
 set -euo pipefail
 cd "$(dirname "$0")"
+
+source=${HALYARD_CONTENT:-content}
+dev=
+case "${1:-}" in
+  --dev) dev=$source; shift ;;
+  --dev=*) dev=${1#--dev=}; shift ;;
+esac
 
 work=$(mktemp -d "${TMPDIR:-/tmp}/halyard-run.XXXXXX")
 pids=()
@@ -28,13 +39,28 @@ dotnet build tools/DevTool/DevTool.csproj -c Debug
 client=src/Client/bin/Debug/net10.0/halyard.dll
 devtool=tools/DevTool/bin/Debug/net10.0/halyard-dev.dll
 
-# The package the client starts from is build 1; the content server has build 2 of the same content, so the
-# first start has an update to fetch (the server's files differ from the package's by their build stamp).
-dotnet "$devtool" content build content --out "$work/Package" --server-out "$work/server1" --build 1 --revision 1 --encipher-settings Servers
-mkdir -p "$work/source2"
-cp -r content/. "$work/source2/"
-printf '%s\n' '-- The version of this script set; the main script logs it, so a run shows which scripts it started.' 'return "2"' > "$work/source2/Lua/Version.lua"
-dotnet "$devtool" content build "$work/source2" --out "$work/Package2" --server-out "$work/server" --build 2 --revision 2 --encipher-settings Servers
+if [ -z "$dev" ]; then
+  # The package the client starts from is build 1; the content server has build 2, whose scripts say version
+  # 2, so the first start has an update to fetch: the scripts' archive and nothing else, as the builds are
+  # reproducible.
+  dotnet "$devtool" content build "$source" --out "$work/Package" --server-out "$work/server1" --build 1 --revision 1 --encipher-settings Servers
+  mkdir -p "$work/source2"
+  cp -r "$source"/. "$work/source2/"
+  printf '%s\n' '-- The version of this script set; the main script logs it, so a run shows which scripts it started.' 'return "2"' > "$work/source2/Lua/Version.lua"
+  dotnet "$devtool" content build "$work/source2" --out "$work/Package2" --server-out "$work/server" --build 2 --revision 2 --encipher-settings Servers
+else
+  # The package is build 1 of the content folder; the watch writes build 2 of the same files (nothing to
+  # fetch at start) and a new build after every change.
+  dotnet "$devtool" content build "$dev" --out "$work/Package" --server-out "$work/server1" --build 1 --revision 1 --encipher-settings Servers
+  dotnet "$devtool" content watch "$dev" --out "$work/Package2" --server-out "$work/server" --build 2 --encipher-settings Servers > >(tee "$work/watch.log") 2>&1 &
+  pids+=($!)
+  for _ in $(seq 1 300); do
+    grep -q '^watching ' "$work/watch.log" 2>/dev/null && break
+    kill -0 "${pids[-1]}" 2>/dev/null || { echo "the content watch stopped" >&2; exit 1; }
+    sleep 0.1
+  done
+  echo "dev run: save a file under $dev/, wait for \"wrote build N\", then press F5 in the window (or Settings > check for updates)"
+fi
 
 # Start a server on a free port and wait for the line that names its address.
 start_server() {
@@ -63,6 +89,7 @@ res_url=$(head -n 1 "$work/content-server.log" | grep -o 'http://[^ ]*')
 game_port=$(head -n 1 "$work/game-server.log" | grep -o '[0-9]*$')
 echo "server logs (removed when the client exits): $work/content-server.log, $work/game-server.log, $work/crash-server.log"
 echo "crash reports (kept): $crash_reports"
+[ -z "$dev" ] || echo "content server tree (removed when the client exits): $work/server"
 
 # In the background so that a signal reaches the trap at once; a background job of a script ignores SIGINT,
 # which is why both signals go on as SIGTERM.

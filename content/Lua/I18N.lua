@@ -67,5 +67,20 @@ function I18N.UpdateText(label)
     text.Content = value
 end
 
-I18N.SetLanguage(CS.Vantor.AppConfig.LangId)
+-- The player's choice ("cn" or "en") is kept in the cookie store, which saves it in the data folder.
+local Cookie = CS.Vantor.Cookie
+local LANGUAGE_KEY = "language"
+local FROM_LAUNCH = { zh = "cn", en = "en" }
+
+-- Switches the language and keeps the choice for the next start.
+function I18N.Choose(lang)
+    I18N.SetLanguage(lang)
+    Cookie.Set(LANGUAGE_KEY, I18N.Language)
+end
+
+-- The client's --lang for this run, else the kept choice, else the configured language.
+Cookie.Keep(LANGUAGE_KEY)
+I18N.SetLanguage(FROM_LAUNCH[CS.Halyard.GameLaunch.Language]
+    or Cookie.Get(LANGUAGE_KEY, function() return CS.Vantor.AppConfig.LangId end))
+CS.Vantor.Log.Info("Game: texts in {0}", I18N.Language)
 return I18N

@@ -18,4 +18,14 @@ AppConfig.resUrl = GameLaunch.ResUrl ~= "" and GameLaunch.ResUrl or DEFAULT_RES_
 Log.Info("Game: scripts version {0} starting; content server {1}", import("Version"), AppConfig.resUrl)
 import("Boot.Services").Start(import("Version"))
 
-import("Boot.Loading").Start()
+local Loading = import("Boot.Loading")
+Loading.Start()
+
+-- F5 in a debug build checks for an update again, so a content developer sees a change at once.
+local HostRuntime = CS.Halyard.Host.HostRuntime
+if HostRuntime.Current.Platform.IsDebugBuild then
+    local input = HostRuntime.Current.Input
+    CS.Vantor.AppEngine.UpdateEvent:Add(function()
+        if input:GetKeyDown("F5") then Loading.CheckAgain() end
+    end)
+end

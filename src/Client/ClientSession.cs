@@ -74,6 +74,7 @@ public sealed class ClientSession(ClientOptions options)
         // Paced from the first frame, whatever fails at start: a game whose engine never comes up (a damaged
         // manifest), or a viewer, which has no engine, must not leave the loop spinning a core.
         runtime.Time.TargetFrameRate = FrameRate;
+        GameLaunch.Language = options.Language ?? "";
         if (options.ShowTemplate is null && options.ShowWindow is null)
         {
             StartGame(runtime);
@@ -146,7 +147,7 @@ public sealed class ClientSession(ClientOptions options)
     private (IRenderBackend, IInputBackend) OpenScreen(HostPlatform platform)
     {
         if (options.Headless) return (new HeadlessRenderBackend(options.Width, options.Height), new NoInput());
-        _window = RaylibWindow.Open(options.Width, options.Height);
+        _window = RaylibWindow.Open(options.Width, options.Height, fitToScreen: !options.SizeGiven);
         platform.GraphicsDeviceVersion = _window.GraphicsDeviceVersion;
         _windowBackend = new RaylibRenderBackend(_window);
         HostLog.Info($"Window open: {_window.Width}x{_window.Height}, {_window.GraphicsDeviceVersion}");

@@ -27,14 +27,19 @@ public sealed class RaylibWindow : IDisposable
         _events = X11WindowEvents.Open();
     }
 
-    /// <summary>Opens a resizable window; throws when the machine has no display to open it on.</summary>
-    public static RaylibWindow Open(int width = DefaultWidth, int height = DefaultHeight, string title = "Halyard")
+    /// <summary>
+    /// Opens a resizable window; throws when the machine has no display to open it on. With
+    /// <paramref name="fitToScreen"/> a window that does not fit the work area of its monitor is shrunk to it,
+    /// keeping its shape, and centred on it.
+    /// </summary>
+    public static RaylibWindow Open(int width = DefaultWidth, int height = DefaultHeight, string title = "Halyard", bool fitToScreen = false)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("cannot open a window (no display?); use --headless to run without one");
+        if (fitToScreen) FitToScreen(width, height);
         // Escape is a game key, not a way to close the window.
         RL.SetExitKey(KeyboardKey.Null);
         var gl = Rlgl.GetVersion() switch
@@ -47,6 +52,27 @@ public sealed class RaylibWindow : IDisposable
             var other => other.ToString(),
         };
         return new RaylibWindow($"{gl} (raylib {RL.RAYLIB_VERSION})");
+    }
+
+    /// <summary>The monitor's work area where the window manager says it (within the window's monitor), else the whole monitor.</summary>
+    private static void FitToScreen(int width, int height)
+    {
+        var monitor = RL.GetCurrentMonitor();
+        var position = RL.GetMonitorPosition(monitor);
+        var screen = ((int)position.X, (int)position.Y, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        if (screen.Item3 <= 0 || screen.Item4 <= 0) return;
+        var workArea = X11WindowEvents.WorkArea() is { } area ? Intersect(area, screen) : null;
+        var (x, y, w, h) = WindowFit.Into(width, height, workArea ?? screen, titleBar: workArea is not null);
+        if (w == width && h == height) return;
+        RL.SetWindowSize(w, h);
+        RL.SetWindowPosition(x, y);
+    }
+
+    private static (int X, int Y, int Width, int Height)? Intersect((int X, int Y, int Width, int Height) a, (int X, int Y, int Width, int Height) b)
+    {
+        var (left, top) = (Math.Max(a.X, b.X), Math.Max(a.Y, b.Y));
+        var (right, bottom) = (Math.Min(a.X + a.Width, b.X + b.Width), Math.Min(a.Y + a.Height, b.Y + b.Height));
+        return right > left && bottom > top ? (left, top, right - left, bottom - top) : null;
     }
 
     public string GraphicsDeviceVersion { get; }

@@ -21,8 +21,8 @@ public sealed class ClientOptionsParserTests
     {
         { "--headless --frames 120", new ClientOptions { Headless = true, Frames = 120 } },
         { "--frames=60 --screenshot out/shot.png", new ClientOptions { Frames = 60, ScreenshotPath = "out/shot.png" } },
-        { "--size 800x600 --log run.log", new ClientOptions { Width = 800, Height = 600, LogPath = "run.log" } },
-        { "--size=320X480", new ClientOptions { Width = 320, Height = 480 } },
+        { "--size 800x600 --log run.log", new ClientOptions { Width = 800, Height = 600, SizeGiven = true, LogPath = "run.log" } },
+        { "--size=320X480", new ClientOptions { Width = 320, Height = 480, SizeGiven = true } },
         { "--debug-build --package pkg --data=userdata", new ClientOptions { DebugBuild = true, PackageDir = "pkg", DataDir = "userdata" } },
         { "--inspect", new ClientOptions { Inspect = true } },
         { "--frames 5 --frames 7", new ClientOptions { Frames = 7 } },
@@ -32,6 +32,8 @@ public sealed class ClientOptionsParserTests
         { "--res-url=https://cdn.example.com/game --server=[::1]:7001", new ClientOptions { ResUrl = "https://cdn.example.com/game", Server = new ServerAddress("::1", 7001) } },
         { "--server game.example.com:65535", new ClientOptions { Server = new ServerAddress("game.example.com", 65535) } },
         { "--analytics-url http://127.0.0.1:9100/analytics", new ClientOptions { AnalyticsUrl = "http://127.0.0.1:9100/analytics" } },
+        { "--lang en", new ClientOptions { Language = "en" } },
+        { "--lang=zh", new ClientOptions { Language = "zh" } },
     };
 
     [Theory]
@@ -42,6 +44,7 @@ public sealed class ClientOptionsParserTests
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("headless", "unknown option 'headless'")]
     [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--lang fr", "--lang needs en or zh, not 'fr'")]
     [InlineData("--frames --headless", "--frames needs a value")]
     [InlineData("--frames 0", "--frames needs a whole number above 0, not '0'")]
     [InlineData("--frames -3", "--frames needs a whole number above 0, not '-3'")]
@@ -72,7 +75,7 @@ public sealed class ClientOptionsParserTests
     [Fact]
     public void Help_lists_every_option()
     {
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--log", "--size", "--debug-build", "--package", "--data", "--res-url", "--server", "--analytics-url", "--yes", "--inspect", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--log", "--size", "--debug-build", "--package", "--data", "--res-url", "--server", "--lang", "--analytics-url", "--yes", "--inspect", "--help" })
             Assert.Contains(option, ClientOptionsParser.Usage);
     }
 }

@@ -4,8 +4,9 @@ using System.Text.RegularExpressions;
 namespace Halyard.Client.Tests;
 
 /// <summary>
-/// Every shell example of the README (its ```sh blocks, the scripting section aside) runs as written, from the
-/// repository root, with /tmp/ standing for a folder of the test's own. A comment at the end of a command line is
+/// Every shell example of the README and of the reference pages its long sections moved to (their ```sh blocks,
+/// the scripting section aside) runs as written, from the repository root, with /tmp/ standing for a folder of
+/// the test's own. The how-to pages have a test of their own that follows them step by step. A comment at the end of a command line is
 /// what the command prints. `./test.sh` is the suite this test is part of, so CI running it is its test.
 /// </summary>
 [Trait("Category", "EndToEnd")]
@@ -23,11 +24,13 @@ public sealed partial class ReadmeExampleTests : IDisposable
 
     public static TheoryData<string> Examples()
     {
-        var readme = ScriptingSection().Replace(File.ReadAllText(Path.Combine(RepositoryScripts.Root, "README.md")), "");
-        var lines = ShellBlock().Matches(readme).SelectMany(m => m.Groups[1].Value.Split('\n'))
+        var pages = ExamplePages.Select(p => ScriptingSection().Replace(File.ReadAllText(Path.Combine(RepositoryScripts.Root, p)), ""));
+        var lines = pages.SelectMany(page => ShellBlock().Matches(page)).SelectMany(m => m.Groups[1].Value.Split('\n'))
             .Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#') && l != "./test.sh");
         return new TheoryData<string>(lines);
     }
+
+    private static readonly string[] ExamplePages = ["README.md", "docs/client-options.md", "docs/devtool.md", "docs/content.md", "docs/benchmarks.md"];
 
     [Fact]
     public void The_readme_has_examples_to_run() => Assert.True(Examples().Count >= 5);

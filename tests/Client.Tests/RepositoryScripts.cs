@@ -13,12 +13,13 @@ internal static class RepositoryScripts
     /// Runs a program from the repository root to its end: a script of the repository by its relative path, or a
     /// command on PATH. Standard output and error are read as they come, so neither pipe fills.
     /// </summary>
-    public static (int ExitCode, string StdOut, string StdErr) Run(string program, string[] args, IDictionary<string, string>? environment = null, string? input = null)
+    public static (int ExitCode, string StdOut, string StdErr) Run(string program, string[] args, IDictionary<string, string>? environment = null, string? input = null,
+        string? workingDirectory = null, TimeSpan? timeout = null)
     {
         var local = Path.Combine(Root, program);
         var start = new ProcessStartInfo(File.Exists(local) ? local : program, args)
         {
-            WorkingDirectory = Root,
+            WorkingDirectory = workingDirectory ?? Root,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = input is not null,
@@ -33,10 +34,11 @@ internal static class RepositoryScripts
             process.StandardInput.Write(input);
             process.StandardInput.Close();
         }
-        if (!process.WaitForExit(Timeout))
+        var limit = timeout ?? Timeout;
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish within {Timeout.TotalSeconds} s");
+            throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish within {limit.TotalSeconds} s");
         }
         return (process.ExitCode, stdout.Result, stderr.Result);
     }

@@ -71,7 +71,7 @@ internal static class ServerCommandSupport
         }
         output.WriteLine(banner);
         output.Flush();
-        WaitForInterrupt();
+        RunUntilInterrupt(stop => stop.Wait());
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }
@@ -96,8 +96,11 @@ internal static class ServerCommandSupport
     private static string OptionValue(string[] args, ref int i) =>
         i + 1 < args.Length ? args[++i] : throw new UsageException(args[i] + " needs a value");
 
-    /// <summary>Blocks until Ctrl-C, SIGTERM or the end of the process, so the caller can shut down cleanly.</summary>
-    private static void WaitForInterrupt()
+    /// <summary>
+    /// Runs <paramref name="body"/> with an event that Ctrl-C, SIGTERM or the end of the process sets, so a
+    /// long-running command can shut down cleanly; the body returns once it sees it set.
+    /// </summary>
+    public static void RunUntilInterrupt(Action<ManualResetEventSlim> body)
     {
         using var stop = new ManualResetEventSlim();
         // The web host takes SIGTERM for itself and would leave this wait hanging; answer it here first.
@@ -116,7 +119,7 @@ internal static class ServerCommandSupport
         AppDomain.CurrentDomain.ProcessExit += onExit;
         try
         {
-            stop.Wait();
+            body(stop);
         }
         finally
         {

@@ -11,6 +11,14 @@ local Dialogs = import("Boot.Dialogs")
 local Loading = {}
 local panel
 local hadUpdate = false
+-- A check the player asked for while playing: cancelling it goes back to the game instead of quitting.
+local whilePlaying = false
+local HostRuntime = CS.Halyard.Host.HostRuntime
+
+local function quit()
+    Log.Info("Game: the player quits")
+    HostRuntime.Current:RequestQuit()
+end
 
 local function onCheckStep(step)
     panel:SetCenterText(Texts.Get("checkStep", step))
@@ -33,14 +41,34 @@ end
 
 local function onConfirm(confirm, cancel, size)
     Log.Info("Game: the update needs {0}", size)
-    Dialogs.Show({
-        title = I18N.Textset["update.title"],
-        message = CS.Halyard.I18N.Format(I18N.Textset["update.confirm"], { size = size }),
-        ok = Texts.Common("common.ok"),
-        cancel = Texts.Common("common.cancel"),
-        onOk = function() confirm() end,
-        onCancel = function() cancel() end,
-    })
+    local ask
+    -- At start the game cannot go on without the update, so cancelling says so before it quits.
+    local function askToQuit()
+        Dialogs.Show({
+            title = I18N.Textset["update.title"],
+            message = Texts.Get("cancelUpdate"),
+            ok = Texts.Get("quitGame"),
+            cancel = Texts.Get("back"),
+            onOk = function() cancel() end,
+            onCancel = ask,
+        })
+    end
+    local function later()
+        Log.Info("Game: the update is left for later")
+        whilePlaying = false
+        panel:DisPlay(false)
+    end
+    ask = function()
+        Dialogs.Show({
+            title = I18N.Textset["update.title"],
+            message = CS.Halyard.I18N.Format(I18N.Textset["update.confirm"], { size = size }),
+            ok = Texts.Common("common.ok"),
+            cancel = whilePlaying and Texts.Get("later") or Texts.Common("common.cancel"),
+            onOk = function() confirm() end,
+            onCancel = whilePlaying and later or askToQuit,
+        })
+    end
+    ask()
 end
 
 local function onUnzip()
@@ -59,8 +87,10 @@ local function onClose()
         panel:SetProgress("", 1)
         Log.Info("Game: update installed; the scripts start again from the new files")
     else
+        if whilePlaying then Log.Info("Game: checked again; {0}", Texts.Get("upToDate")) end
         panel:DisPlay(false)
     end
+    whilePlaying = false
 end
 
 local function onJoin()
@@ -85,23 +115,41 @@ local function onPopMsg(code, text)
         title = I18N.Textset["update.title"],
         message = message,
         ok = Texts.Common("common.retry"),
+        cancel = Texts.Get("quit"),
         onOk = retry.retry,
+        onCancel = quit,
         autoDelay = 1,
     })
 end
 
-function Loading.Start()
+local function check()
     panel = LoadingPanel.Instance
     panel:DisPlay(true)
     panel:SetCenterText(Texts.Get("checking"))
     panel:SetTips("")
     panel:SetProgress("", 0)
-    Log.Info("Game: loading window shown")
     AppEngine.UpdateEvent:Add(updateFixedProgress)
     local manager = DownloadManager.Instance
     manager:PopWindow(onPopMsg, onHadUpdate)
     manager:UpdateCheckProgress(onCheckStep, onCompareProgress)
     manager:CheckDownload(onProgress, onConfirm, onClose, onJoin, onUnzip)
+end
+
+function Loading.Start()
+    check()
+    Log.Info("Game: loading window shown")
+end
+
+-- The same check while the game runs (the settings window's button; F5 in a debug build). Nothing new
+-- closes the loading window again and the game goes on; an installed update starts the scripts again from
+-- the new files, as after an update at start.
+function Loading.CheckAgain()
+    Log.Info("Game: checking for an update while playing")
+    whilePlaying = true
+    hadUpdate = false
+    -- Found nothing: the check must not open the join view again over the game.
+    DownloadManager.Instance:ReconnectAction()
+    check()
 end
 
 return Loading

@@ -25,7 +25,14 @@ end
 
 local function offerReconnect(message)
     show(message)
-    Dialogs.Show({ message = message, ok = Texts.Get("reconnect"), onOk = function() Server.Connect() end, autoDelay = 1 })
+    Dialogs.Show({
+        message = message,
+        ok = Texts.Get("reconnect"),
+        cancel = Texts.Get("quit"),
+        onOk = function() Server.Connect() end,
+        onCancel = function() CS.Halyard.Host.HostRuntime.Current:RequestQuit() end,
+        autoDelay = 1,
+    })
 end
 
 local attempt = 0

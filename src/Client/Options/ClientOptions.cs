@@ -12,6 +12,8 @@ public sealed record ClientOptions
     public string? LogPath { get; init; }
     public int Width { get; init; } = 576;
     public int Height { get; init; } = 1024;
+    /// <summary>--size was given: the window keeps that size even where the screen is smaller.</summary>
+    public bool SizeGiven { get; init; }
     /// <summary>Behave as a debug build even in a release configuration.</summary>
     public bool DebugBuild { get; init; }
     /// <summary>Packaged content; default: Package/ beside the executable.</summary>
@@ -28,6 +30,8 @@ public sealed record ClientOptions
     public ServerAddress? Server { get; init; }
     /// <summary>The analytics server events are posted to besides the data folder's file.</summary>
     public string? AnalyticsUrl { get; init; }
+    /// <summary>The language of the game's texts for this run, "en" or "zh"; null leaves the choice to the scripts.</summary>
+    public string? Language { get; init; }
     /// <summary>Answer the scripts' confirm and retry dialogs with their confirm button.</summary>
     public bool Yes { get; init; }
     /// <summary>Run the first-start tutorial again even when it was finished.</summary>

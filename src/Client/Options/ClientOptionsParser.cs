@@ -11,7 +11,7 @@ public static class ClientOptionsParser
           --frames N          stop after N frames
           --screenshot FILE   save the last frame as a PNG file (needs a window)
           --log FILE          copy the log into FILE
-          --size WxH          window size in pixels (default 576x1024)
+          --size WxH          window size in pixels (default 576x1024, shrunk to fit the screen)
           --debug-build       behave as a debug build
           --package DIR       packaged content (default: Package/ beside the executable)
           --data DIR          per-user data folder (default: local application data/Halyard)
@@ -20,6 +20,7 @@ public static class ClientOptionsParser
           --res-url URL       the content server the game's scripts update from (http or https)
           --server HOST:PORT  the game server the game's scripts connect to
           --analytics-url URL  post the game's analytics events there too (http or https)
+          --lang en|zh        the language of the game's texts for this run (default: the one chosen in its settings)
           --yes               answer the update's confirm and retry dialogs with confirm (unattended runs)
           --reset-tutorial    run the first-start tutorial again
           --inspect           load the in-window inspector (F12 opens it; always there in debug builds)
@@ -51,6 +52,7 @@ public static class ClientOptionsParser
                 case "--inspect": NoValue(); options = options with { Inspect = true }; break;
                 case "--yes": NoValue(); options = options with { Yes = true }; break;
                 case "--reset-tutorial": NoValue(); options = options with { ResetTutorial = true }; break;
+                case "--lang": options = options with { Language = Language(name, Value()) }; break;
                 case "--res-url": options = options with { ResUrl = HttpUrl(name, Value()) }; break;
                 case "--server": options = options with { Server = ServerAddress.Parse(name, Value()) }; break;
                 case "--analytics-url": options = options with { AnalyticsUrl = HttpUrl(name, Value()) }; break;
@@ -64,7 +66,7 @@ public static class ClientOptionsParser
                 case "--show-window": options = options with { ShowWindow = NonEmpty(name, Value()) }; break;
                 case "--size":
                     var (w, h) = Size(Value());
-                    options = options with { Width = w, Height = h };
+                    options = options with { Width = w, Height = h, SizeGiven = true };
                     break;
                 default:
                     throw new ClientOptionsError($"unknown option '{args[i]}' (see --help)");
@@ -80,6 +82,9 @@ public static class ClientOptionsParser
         var eq = arg.IndexOf('=');
         return arg.StartsWith("--", StringComparison.Ordinal) && eq > 2 ? (arg[..eq], arg[(eq + 1)..]) : (arg, null);
     }
+
+    private static string Language(string name, string text) =>
+        text is "en" or "zh" ? text : throw new ClientOptionsError($"{name} needs en or zh, not '{text}'");
 
     private static int PositiveInt(string name, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

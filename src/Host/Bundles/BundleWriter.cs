@@ -3,7 +3,10 @@ using Halyard.Host.Assets;
 
 namespace Halyard.Host.Bundles;
 
-/// <summary>Writes the bundle file format: <c>leadingBytes</c> bytes, then a ZIP of "bundle.json" and the asset files.</summary>
+/// <summary>
+/// Writes the bundle file format: <c>leadingBytes</c> bytes, then a ZIP of "bundle.json" and the asset files in the
+/// order they were added, each with the same fixed time, so the same assets always give the same file.
+/// </summary>
 public sealed class BundleWriter(string bundleName)
 {
     private readonly BundleIndex _index = new() { Name = bundleName };
@@ -61,7 +64,7 @@ public sealed class BundleWriter(string bundleName)
 
     private static void Write(ZipArchive archive, string name, byte[] bytes, bool compress)
     {
-        var entry = archive.CreateEntry(name, compress ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
+        var entry = ReproducibleZip.CreateEntry(archive, name, compress ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
         using var stream = entry.Open();
         stream.Write(bytes);
     }

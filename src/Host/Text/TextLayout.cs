@@ -157,8 +157,8 @@ public sealed class TextLayout
     private float BreakLines(int pixels, float maxWidth)
     {
         _lines.Clear();
-        int lineStart = 0, lastBreak = -1;
-        float pen = 0;
+        int lineStart = 0, lastBreak = -1, lastPhrase = -1;
+        float pen = 0, phraseWidth = 0;
         for (var i = 0; i < _count; i++)
         {
             var cp = _items[i].Codepoint;
@@ -166,7 +166,7 @@ public sealed class TextLayout
             {
                 EndLine(lineStart, i, pixels);
                 lineStart = i + 1;
-                lastBreak = -1;
+                lastBreak = lastPhrase = -1;
                 pen = 0;
                 continue;
             }
@@ -175,15 +175,23 @@ public sealed class TextLayout
             if (IsCjk(cp) && MayBreakBefore(i)) lastBreak = i;
             if (!space && i > lineStart && pen + advance > maxWidth + 0.01f)
             {
-                var at = lastBreak > lineStart ? lastBreak : i;
+                // Chinese has no spaces between words, so any break between its characters may split one ("继/续");
+                // after a comma or a full stop the line reads well, as long as it keeps most of its width.
+                var at = lastPhrase > lineStart && phraseWidth >= maxWidth * PhraseBreakShare ? lastPhrase
+                    : lastBreak > lineStart ? lastBreak : i;
                 EndLine(lineStart, at, pixels);
                 lineStart = at;
                 pen = 0;
                 for (var j = at; j < i; j++) pen += Advance(j, pixels);
-                lastBreak = -1;
+                lastBreak = lastPhrase = -1;
             }
             pen += advance;
             if (space || (IsCjk(cp) && MayBreakBefore(i + 1))) lastBreak = i + 1;
+            if ((space || IsIn(PhraseEnd, cp)) && MayBreakBefore(i + 1))
+            {
+                lastPhrase = i + 1;
+                phraseWidth = pen;
+            }
         }
         if (_count > 0) EndLine(lineStart, _count, pixels);
         var widest = 0f;
@@ -267,6 +275,12 @@ public sealed class TextLayout
 
     private const string NoLineStart = "，。、；：？！）】」』》〉”’…·,.;:?!)]}%～ー々";
     private const string NoLineEnd = "（【「『《〈“‘([{";
+
+    /// <summary>Marks that end a phrase: a line broken after one of them splits no word.</summary>
+    private const string PhraseEnd = "，。、；：？！,;:?!）】」』》";
+
+    /// <summary>How much of the width a line broken at a phrase end must keep; shorter, it breaks between characters.</summary>
+    private const float PhraseBreakShare = 0.5f;
 
     /// <summary>Scripts written without spaces between words: a line may break before or after any of their characters.</summary>
     private static bool IsCjk(int cp) =>

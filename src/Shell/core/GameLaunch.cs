@@ -4,7 +4,7 @@ namespace Halyard;
 
 /// <summary>
 /// What the command line presets for the game's scripts: the content server and game server to use instead of
-/// their defaults, and whether their dialogs answer themselves (an unattended run). Empty or zero means "not
+/// their defaults, the language of their texts, and whether their dialogs answer themselves (an unattended run). Empty or zero means "not
 /// given"; the scripts read these at their start.
 /// </summary>
 public static class GameLaunch
@@ -25,6 +25,8 @@ public static class GameLaunch
 
     /// <summary>The first-start tutorial runs again even when it was finished before.</summary>
     public static bool ResetTutorial { get; set; }
+    /// <summary>The language the texts use for this run ("en" or "zh"), or "" for the scripts' own choice.</summary>
+    public static string Language { get; set; } = "";
 
     private static void ResetProcessState()
     {
@@ -33,5 +35,6 @@ public static class GameLaunch
         ServerPort = 0;
         AutoConfirm = false;
         ResetTutorial = false;
+        Language = "";
     }
 }

@@ -24,6 +24,13 @@ public static class StringZipEncryption
     public static byte[] ZipEncryp(string text) => EncryptBytes(Zip(text));
 
     /// <summary>
+    /// The payload of a file a content build ships: its salt comes from the text itself, so the same text
+    /// always gives the same bytes and an unchanged setting is not fetched again. Messages keep a fresh salt.
+    /// </summary>
+    public static byte[] ZipEncrypReproducible(string text) =>
+        EncryptBytes(Zip(text), SHA256.HashData(Encoding.UTF8.GetBytes(text)).AsSpan(0, SaltLength));
+
+    /// <summary>
     /// The text inside a payload; the empty text when the envelope lacks the marker. A text that unpacks to
     /// more than <see cref="PayloadCipherSettings.MaxTextBytes"/> is refused.
     /// </summary>
@@ -107,6 +114,11 @@ public static class StringZipEncryption
     {
         Span<byte> salt = stackalloc byte[SaltLength];
         RandomNumberGenerator.Fill(salt);
+        return EncryptBytes(plain, salt);
+    }
+
+    private static byte[] EncryptBytes(byte[] plain, ReadOnlySpan<byte> salt)
+    {
         var material = BytesToKey(PayloadCipherSettings.Password, salt.ToArray(), KeyMaterialLength);
         var aes = CipherFor(material);
         var cipherLength = aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);

@@ -71,6 +71,9 @@ public class MyScaler : Behaviour
         base.OnDisable();
     }
 
+    /// <summary>Applies the settings now rather than before the next render, for a caller that just changed them.</summary>
+    public void Refresh() => Handle();
+
     protected virtual void Handle()
     {
         if (m_Canvas is null || !m_Canvas.IsRootCanvas) return;

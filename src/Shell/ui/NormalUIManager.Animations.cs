@@ -64,7 +64,11 @@ public partial class NormalUIManager
             return;
         }
         Runtime.Tweens.Kill(panel);
+        panel.LocalScale = Vector3.One;
         panel.Position = new Vector3(position.X, position.Y, panel.Position.Z);
+        // A panel grown from a point near an edge would end partly off the screen: it grows where it fits.
+        if (panel is RectTransform rect && controller.rootObject.Transform is RectTransform screen)
+            panel.Position += ScreenFit.InsideOffset(rect, screen);
         panel.LocalScale = new Vector3(0, 0, 1);
         panel.TweenScale(Vector3.One, PopUpSeconds);
     }

@@ -42,6 +42,9 @@ public class UIScale : Behaviour
             if (scaler is not null) scaler.m_MatchWidthOrHeight = 0;
             FillMax = false;
         }
+        // The scaler applied the template's settings when it was enabled; a window placed this same frame (a
+        // pop-up fitted to the screen) must see these.
+        scaler?.Refresh();
         // Only the host's own scaler would give the height a share of the match here; with a MyScaler the window
         // matches the width, so its width stays 1024 reference units and its height follows its proportions.
         var size = SceneObject.RectTransform?.Rect.Size ?? Vector2.Zero;

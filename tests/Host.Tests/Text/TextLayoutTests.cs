@@ -102,6 +102,10 @@ public sealed class TextLayoutTests
     [InlineData("确定确定确定。」", "确定确定确定", "确定确定确", "定。」")]
     [InlineData("确定确定确（定）", "确定确定确定", "确定确定确", "（定）")]
     [InlineData("确定确定确定确定", "确定确定确定", "确定确定确定", "确定")]
+    // A comma or a full stop within the line is the better break: no word is split.
+    [InlineData("发现新版本，需要下载，是否继续？", "发现新版本，需要下载，是否继", "发现新版本，需要下载，", "是否继续？")]
+    [InlineData("发现新版本，需要下载更新包吗", "发现新版本，需要下载更新包", "发现新版本，需要下载更新包", "吗")]
+    [InlineData("新，需要下载更新包吗", "新，需要下载更新包", "新，需要下载更新包", "吗")]
     public void Cjk_lines_never_start_with_closing_punctuation_nor_end_with_an_opening_bracket(string text, string widthOf, string firstLine, string secondLine)
     {
         var width = Lay(widthOf, new Rect(0, 0, 1000, 100)).PreferredWidth + 1;

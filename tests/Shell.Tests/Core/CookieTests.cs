@@ -72,4 +72,42 @@ public sealed class CookieTests : IDisposable
         Assert.Equal("Duplicated set listner", Assert.ThrowsAny<ArgumentException>(() => Cookie.AddSetListener("k", listener)).Message);
         Assert.Equal("Not exist listener", Assert.ThrowsAny<ArgumentException>(() => Cookie.RemoveSetListner("never", listener)).Message);
     }
+
+    private string KeptFile => Path.Combine(Halyard.Host.HostRuntime.Current.Platform.PersistentDataPath, Cookie.KeptFileName);
+
+    [Fact]
+    public void A_kept_key_comes_back_after_a_restart_and_wiping_the_hot_update_folder_keeps_it()
+    {
+        Cookie.Keep("language");
+        Assert.Null(Cookie.Get("language", () => null));
+        Cookie.Set("language", "en");
+        Cookie.Set("scratch", "not kept");
+        Cookie.Keep("volume");
+        Cookie.Set("volume", 0.5);
+
+        Halyard.Host.ProcessState.ResetAll();
+        if (Directory.Exists(VResourceModule.AppDataPath)) Directory.Delete(VResourceModule.AppDataPath, recursive: true);
+        Cookie.Keep("language");
+        Cookie.Keep("volume");
+        Cookie.Keep("scratch");
+
+        Assert.Equal("en", Cookie.Get("language"));
+        Assert.Equal(0.5, Cookie.Get("volume"));
+        Assert.Null(Cookie.Get("scratch", () => null));
+    }
+
+    [Theory]
+    [InlineData("{ damaged")]
+    [InlineData("[1, 2]")]
+    public void A_damaged_file_of_kept_values_warns_and_the_defaults_stay_until_the_next_set_replaces_it(string damaged)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(KeptFile)!);
+        File.WriteAllText(KeptFile, damaged);
+
+        Cookie.Keep("language");
+
+        Assert.Equal("zh", Cookie.Get("language", () => "zh"));
+        Cookie.Set("language", "en");
+        Assert.Equal("{\"language\":\"en\"}", File.ReadAllText(KeptFile));
+    }
 }

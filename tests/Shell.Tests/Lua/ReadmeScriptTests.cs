@@ -4,7 +4,7 @@ using Halyard.Host.Logging;
 namespace Halyard.Shell.Tests.Lua;
 
 /// <summary>
-/// The Lua examples of the README's scripting section, read from README.md itself and run against the shell,
+/// The Lua examples of the scripting section (docs/scripting.md, moved there from the README), read from the page itself and run against the shell,
 /// so that the documentation cannot drift from what the bridge does.
 /// </summary>
 public sealed class ReadmeScriptTests : IDisposable
@@ -44,17 +44,17 @@ public sealed class ReadmeScriptTests : IDisposable
 
     private static List<string> ScriptingExamples()
     {
-        var readme = File.ReadAllText(FindReadme());
-        var section = Regex.Match(readme, "<!-- section:scripting -->(.*?)<!-- /section:scripting -->", RegexOptions.Singleline);
-        Assert.True(section.Success, "README.md has no scripting section");
+        var page = File.ReadAllText(FindScriptingPage());
+        var section = Regex.Match(page, "<!-- section:scripting -->(.*?)<!-- /section:scripting -->", RegexOptions.Singleline);
+        Assert.True(section.Success, "docs/scripting.md has no scripting section");
         return Regex.Matches(section.Groups[1].Value, "```lua\n(.*?)```", RegexOptions.Singleline).Select(m => m.Groups[1].Value).ToList();
     }
 
-    private static string FindReadme()
+    private static string FindScriptingPage()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "README.md")) && File.Exists(Path.Combine(dir.FullName, "Halyard.slnx")))
-                return Path.Combine(dir.FullName, "README.md");
-        throw new FileNotFoundException("README.md above " + AppContext.BaseDirectory);
+            if (File.Exists(Path.Combine(dir.FullName, "docs", "scripting.md")) && File.Exists(Path.Combine(dir.FullName, "Halyard.slnx")))
+                return Path.Combine(dir.FullName, "docs", "scripting.md");
+        throw new FileNotFoundException("docs/scripting.md above " + AppContext.BaseDirectory);
     }
 }

@@ -85,6 +85,14 @@ public sealed class ClientRun : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Waits, bounded, for a client that quits by itself, and gives its exit code.</summary>
+    public int WaitForExit()
+    {
+        if (!_process.WaitForExit(Timeout)) throw new TimeoutException("the client did not quit:\n" + Log);
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
     /// <summary>
     /// Has the client save what its window shows now (SIGUSR1) and waits until it is written to
     /// <paramref name="expectedPath"/>: the --screenshot file's name numbered from 1 for each picture.

@@ -36,7 +36,7 @@ public sealed class GameEntryRunTests : IDisposable
         WaitForLines(client,
             "Game: join view shown",
             // The enciphered server list, the plain config and both tables of the sample's settings.
-            "Game: settings loaded: 2 servers, 4 heroes, 4 buildings",
+            "Game: settings loaded: 2 servers, 4 heroes, 5 buildings",
             "Game: main screen shown",
             "Game: connected to the game server " + _world.GameServerAddress,
             "Game: the game server says {");
@@ -61,6 +61,10 @@ public sealed class GameEntryRunTests : IDisposable
             Assert.DoesNotContain(first.Lines, l => l.StartsWith("[exception]", StringComparison.Ordinal));
         }
         _world.World.AssertClientMatchesServer(_world.Package);
+        // The builds are reproducible: the server's build differs from the package's in its scripts' version
+        // alone, so the scripts' archive is the one file fetched.
+        var fetched = _world.ContentServer.LogLines.Select(l => l.Split(' ')).Where(p => p[1] == "GET" && p[2] != "/" + _world.World.VersionName).Select(p => p[2]).Distinct();
+        Assert.Equal(["/lua.zip"], fetched);
         var requestsBefore = _world.ContentServer.LogLines.Length;
 
         using (var second = StartHeadless())

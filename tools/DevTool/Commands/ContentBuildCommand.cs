@@ -16,6 +16,12 @@ public sealed class ContentBuildCommand : IDevCommand
         var options = ContentBuildArguments.Parse(rest);
         if (serverTree is null && options.EncipheredSettings.Count > 0)
             throw new UsageException("--encipher-settings needs --server-out: settings ship with the server tree");
+        return Build(options, serverTree, output, error);
+    }
+
+    /// <summary>One build as the command does it, checks and messages included; returns the exit code.</summary>
+    public static int Build(ContentBuildOptions options, ServerTreeOptions? serverTree, TextWriter output, TextWriter error)
+    {
         var problems = ShippedContent.Check(options);
         var result = problems.Count == 0 ? ContentBuilder.Build(options) : null;
         if (result is not { Succeeded: true })

@@ -59,7 +59,7 @@ public sealed class ShippedContent : IDisposable
             foreach (var name in options.EncipheredSettings)
             {
                 var json = Path.Combine(staging, SettingFile(name, ".json"));
-                File.WriteAllBytes(Path.Combine(staging, SettingFile(name, ".bin")), StringZipEncryption.ZipEncryp(File.ReadAllText(json, Encoding.UTF8)));
+                File.WriteAllBytes(Path.Combine(staging, SettingFile(name, ".bin")), StringZipEncryption.ZipEncrypReproducible(File.ReadAllText(json, Encoding.UTF8)));
                 File.Delete(json);
             }
             return new ShippedContent(staging, staging);

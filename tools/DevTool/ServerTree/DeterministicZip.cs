@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Halyard.Host.Bundles;
 
 namespace Halyard.DevTool.ServerTree;
 
@@ -8,8 +9,6 @@ namespace Halyard.DevTool.ServerTree;
 /// </summary>
 public static class DeterministicZip
 {
-    private static readonly DateTimeOffset FixedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
-
     public static void Create(string folder, string zipPath)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(zipPath))!);
@@ -24,8 +23,7 @@ public static class DeterministicZip
                     .OrderBy(f => f.Name, StringComparer.Ordinal);
                 foreach (var (full, name) in files)
                 {
-                    var entry = archive.CreateEntry(name, CompressionLevel.Optimal);
-                    entry.LastWriteTime = FixedTime;
+                    var entry = ReproducibleZip.CreateEntry(archive, name, CompressionLevel.Optimal);
                     using var output = entry.Open();
                     using var input = File.OpenRead(full);
                     input.CopyTo(output);

@@ -5,7 +5,7 @@ namespace Vantor;
 /// The scripts' process-wide key/value store, with optional per-key getters, setters and change listeners.
 /// Main thread only.
 /// </summary>
-public static class Cookie
+public static partial class Cookie
 {
     private static readonly Dictionary<string, object?> _hashtable = new();
     private static readonly Dictionary<string, CookieGetter> _getters = new();
@@ -26,6 +26,7 @@ public static class Cookie
     {
         if (_setters.TryGetValue(key, out var setter)) setter(key, value);
         else _hashtable[key] = value;
+        if (_kept.Contains(key)) SaveKept();
         if (!_setListeners.TryGetValue(key, out var listeners)) return;
         // A listener may remove itself while being told.
         foreach (var listener in listeners.ToArray()) listener();
@@ -71,5 +72,6 @@ public static class Cookie
         _getters.Clear();
         _setters.Clear();
         _setListeners.Clear();
+        _kept.Clear();
     }
 }
