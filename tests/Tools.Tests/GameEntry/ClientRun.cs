@@ -136,14 +136,6 @@ public sealed class ClientRun : IDisposable
         }
     }
 
-    /// <summary>Waits, bounded, for the client to end by itself; its exit code.</summary>
-    public int WaitForExit()
-    {
-        if (!_process.WaitForExit(Timeout)) throw new TimeoutException("the client did not end:\n" + Log);
-        _process.WaitForExit();
-        return _process.ExitCode;
-    }
-
     private string ClientWindow() =>
         Xdotool("search", "--onlyvisible", "--pid", WindowRun()[0]).Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
 
