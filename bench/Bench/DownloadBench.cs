@@ -90,7 +90,8 @@ public class DownloadBench
                    "curl", "--noproxy", "*", "-sS", "--fail", "--write-out", "%{time_total}\\n",
                    "-o", Path.Combine(_root, "curl-bundle"), _server.Address + $"Bundles/{_platform}/big.ab",
                    "-o", Path.Combine(_root, "curl-archive"), _server.Address + "lua.zip",
-               ]) { UseShellExecute = false, RedirectStandardOutput = true })!)
+               ])
+        { UseShellExecute = false, RedirectStandardOutput = true })!)
         {
             File.WriteAllText(figures, curl.StandardOutput.ReadToEnd());
             curl.WaitForExit();

@@ -64,7 +64,7 @@ internal sealed class MeasuredProcess : IDisposable
         var clock = Stopwatch.StartNew();
         lock (_lines)
         {
-            for (var scanned = 0; ; )
+            for (var scanned = 0; ;)
             {
                 for (; scanned < _lines.Count; scanned++)
                     if (_lines[scanned].Contains(text, StringComparison.Ordinal)) return _lineTimes[scanned];

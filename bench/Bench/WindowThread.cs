@@ -17,7 +17,8 @@ internal sealed class WindowThread
         var thread = new Thread(() =>
         {
             foreach (var work in _work.GetConsumingEnumerable()) work();
-        }) { IsBackground = true, Name = "window" };
+        })
+        { IsBackground = true, Name = "window" };
         thread.Start();
     }
 

@@ -228,13 +228,23 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         Gl.Enable(Gl.StencilTest);
         Gl.StencilFunc(0x0200u + s.Compare switch
         {
-            StencilCompare.Never => 0u, StencilCompare.Less => 1u, StencilCompare.Equal => 2u, StencilCompare.LessEqual => 3u,
-            StencilCompare.Greater => 4u, StencilCompare.NotEqual => 5u, StencilCompare.GreaterEqual => 6u, _ => 7u,
+            StencilCompare.Never => 0u,
+            StencilCompare.Less => 1u,
+            StencilCompare.Equal => 2u,
+            StencilCompare.LessEqual => 3u,
+            StencilCompare.Greater => 4u,
+            StencilCompare.NotEqual => 5u,
+            StencilCompare.GreaterEqual => 6u,
+            _ => 7u,
         }, s.Reference, s.ReadMask);
         var pass = s.PassOperation switch
         {
-            StencilOperation.Zero => 0u, StencilOperation.Replace => Gl.Replace, StencilOperation.IncrementSaturate => 0x1E02u,
-            StencilOperation.DecrementSaturate => 0x1E03u, StencilOperation.Invert => 0x150Au, _ => Gl.Keep,
+            StencilOperation.Zero => 0u,
+            StencilOperation.Replace => Gl.Replace,
+            StencilOperation.IncrementSaturate => 0x1E02u,
+            StencilOperation.DecrementSaturate => 0x1E03u,
+            StencilOperation.Invert => 0x150Au,
+            _ => Gl.Keep,
         };
         Gl.StencilOp(Gl.Keep, Gl.Keep, pass);
         Gl.StencilMask(s.WriteMask);

@@ -58,8 +58,8 @@ public sealed class SampleWindowsMouseTests : IDisposable
         // Between the title and the star the panel is pale; gold there is sparks.
         var gold = 0;
         for (var y = 545; y < 595; y++)
-        for (var x = 170; x < 420; x++)
-            if (picture[x, y] is { R: > 200, G: > 150, B: < 150 }) gold++;
+            for (var x = 170; x < 420; x++)
+                if (picture[x, y] is { R: > 200, G: > 150, B: < 150 }) gold++;
         Assert.True(gold > 100, $"only {gold} spark pixels above the star");
     }
 

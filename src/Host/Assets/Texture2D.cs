@@ -70,8 +70,8 @@ public sealed class Texture2D : Texture
         CheckBlock(x, y, width, height);
         var block = new Color32[width * height];
         for (var row = 0; row < height; row++)
-        for (var col = 0; col < width; col++)
-            block[row * width + col] = GetPixel(x + col, y + row);
+            for (var col = 0; col < width; col++)
+                block[row * width + col] = GetPixel(x + col, y + row);
         return block;
     }
 
@@ -80,8 +80,8 @@ public sealed class Texture2D : Texture
         CheckBlock(x, y, width, height);
         if (block.Length != width * height) throw new ArgumentException($"block holds {block.Length} pixels, not {width}x{height}", nameof(block));
         for (var row = 0; row < height; row++)
-        for (var col = 0; col < width; col++)
-            SetPixel(x + col, y + row, block[row * width + col]);
+            for (var col = 0; col < width; col++)
+                SetPixel(x + col, y + row, block[row * width + col]);
     }
 
     /// <summary>Copies a block of another texture into this one.</summary>

@@ -109,24 +109,24 @@ internal sealed class DrawBatcher
         int x0 = Cell(b.X), x1 = Cell(b.XMax), y0 = Cell(b.Y), y1 = Cell(b.YMax);
         var depth = -1;
         for (var cy = y0; cy <= y1; cy++)
-        for (var cx = x0; cx <= x1; cx++)
-        {
-            if (!_cells.TryGetValue(Key(cx, cy), out var cell)) continue;
-            foreach (var j in cell)
+            for (var cx = x0; cx <= x1; cx++)
             {
-                ref readonly var other = ref items[start + j];
-                if (!other.Bounds.Overlaps(b)) continue;
-                var above = _depth[j] + (_stateId[j] == _stateId[k] ? 0 : 1);
-                if (above > depth) depth = above;
+                if (!_cells.TryGetValue(Key(cx, cy), out var cell)) continue;
+                foreach (var j in cell)
+                {
+                    ref readonly var other = ref items[start + j];
+                    if (!other.Bounds.Overlaps(b)) continue;
+                    var above = _depth[j] + (_stateId[j] == _stateId[k] ? 0 : 1);
+                    if (above > depth) depth = above;
+                }
             }
-        }
         for (var cy = y0; cy <= y1; cy++)
-        for (var cx = x0; cx <= x1; cx++)
-        {
-            var key = Key(cx, cy);
-            if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = _spareCells.Count > 0 ? _spareCells.Pop() : new List<int>();
-            cell.Add(k);
-        }
+            for (var cx = x0; cx <= x1; cx++)
+            {
+                var key = Key(cx, cy);
+                if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = _spareCells.Count > 0 ? _spareCells.Pop() : new List<int>();
+                cell.Add(k);
+            }
         return depth;
     }
 

@@ -45,13 +45,23 @@ public readonly record struct StencilState(
         if (material is null || !material.Floats.TryGetValue("_StencilComp", out var comp) || comp < 1) return fallback;
         var compare = (int)comp switch
         {
-            1 => StencilCompare.Never, 2 => StencilCompare.Less, 3 => StencilCompare.Equal, 4 => StencilCompare.LessEqual,
-            5 => StencilCompare.Greater, 6 => StencilCompare.NotEqual, 7 => StencilCompare.GreaterEqual, _ => StencilCompare.Always,
+            1 => StencilCompare.Never,
+            2 => StencilCompare.Less,
+            3 => StencilCompare.Equal,
+            4 => StencilCompare.LessEqual,
+            5 => StencilCompare.Greater,
+            6 => StencilCompare.NotEqual,
+            7 => StencilCompare.GreaterEqual,
+            _ => StencilCompare.Always,
         };
         var operation = (int)material.GetFloat("_StencilOp") switch
         {
-            1 => StencilOperation.Zero, 2 => StencilOperation.Replace, 3 or 6 => StencilOperation.IncrementSaturate,
-            4 or 7 => StencilOperation.DecrementSaturate, 5 => StencilOperation.Invert, _ => StencilOperation.Keep,
+            1 => StencilOperation.Zero,
+            2 => StencilOperation.Replace,
+            3 or 6 => StencilOperation.IncrementSaturate,
+            4 or 7 => StencilOperation.DecrementSaturate,
+            5 => StencilOperation.Invert,
+            _ => StencilOperation.Keep,
         };
         byte Mask(string name) => material.Floats.TryGetValue(name, out var v) ? (byte)Math.Clamp((int)v, 0, 255) : (byte)255;
         var writesColor = !material.Floats.TryGetValue("_ColorMask", out var colorMask) || colorMask != 0;

@@ -157,13 +157,13 @@ internal sealed class RoutineScheduler
                 r.Predicate = u.Predicate;
                 return true;
             case IEnumerator nested:
-            {
-                var child = new Routine(r.Owner, nested);
-                _active.Add(child);
-                r.NestedChild = child;
-                Step(child);
-                return WaitFor(r, child);
-            }
+                {
+                    var child = new Routine(r.Owner, nested);
+                    _active.Add(child);
+                    r.NestedChild = child;
+                    Step(child);
+                    return WaitFor(r, child);
+                }
             case Routine other:
                 return WaitFor(r, other);
             default:

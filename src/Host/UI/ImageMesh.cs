@@ -29,13 +29,13 @@ internal static class ImageMesh
         Span<float> us = [uvMin.X, innerUvMin.X, innerUvMax.X, uvMax.X];
         Span<float> vs = [uvMin.Y, innerUvMin.Y, innerUvMax.Y, uvMax.Y];
         for (var row = 0; row < 3; row++)
-        for (var col = 0; col < 3; col++)
-        {
-            if (!fillCenter && row == 1 && col == 1) continue;
-            if (xs[col + 1] - xs[col] <= 0 || ys[row + 1] - ys[row] <= 0) continue;
-            Simple(mesh, Rect.FromMinMax(new Vector2(xs[col], ys[row]), new Vector2(xs[col + 1], ys[row + 1])),
-                new Vector2(us[col], vs[row]), new Vector2(us[col + 1], vs[row + 1]), color);
-        }
+            for (var col = 0; col < 3; col++)
+            {
+                if (!fillCenter && row == 1 && col == 1) continue;
+                if (xs[col + 1] - xs[col] <= 0 || ys[row + 1] - ys[row] <= 0) continue;
+                Simple(mesh, Rect.FromMinMax(new Vector2(xs[col], ys[row]), new Vector2(xs[col + 1], ys[row + 1])),
+                    new Vector2(us[col], vs[row]), new Vector2(us[col + 1], vs[row + 1]), color);
+            }
     }
 
     public static void Filled(VertexHelper mesh, Rect rect, Vector2 uvMin, Vector2 uvMax, Color32 color,

@@ -41,12 +41,18 @@ public sealed class BadValueTests : UIFixture
         var group = canvas.SceneObject.AddComponent<CanvasGroup>();
         Func<float> read = setting switch
         {
-            "Image.FillAmount" => () => { image.FillAmount = written; image.FillAmount = written; return image.FillAmount; },
-            "Image.PixelsPerUnitMultiplier" => () => { image.PixelsPerUnitMultiplier = written; image.PixelsPerUnitMultiplier = written; return image.PixelsPerUnitMultiplier; },
-            "Text.FontSize" => () => { text.FontSize = (int)written; text.FontSize = (int)written; return text.FontSize; },
-            "Text.LineSpacing" => () => { text.LineSpacing = written; text.LineSpacing = written; return text.LineSpacing; },
-            "Canvas.ScaleFactor" => () => { canvas.ScaleFactor = written; canvas.ScaleFactor = written; return canvas.ScaleFactor; },
-            _ => () => { group.Alpha = written; group.Alpha = written; return group.Alpha; },
+            "Image.FillAmount" => () => { image.FillAmount = written; image.FillAmount = written; return image.FillAmount; }
+            ,
+            "Image.PixelsPerUnitMultiplier" => () => { image.PixelsPerUnitMultiplier = written; image.PixelsPerUnitMultiplier = written; return image.PixelsPerUnitMultiplier; }
+            ,
+            "Text.FontSize" => () => { text.FontSize = (int)written; text.FontSize = (int)written; return text.FontSize; }
+            ,
+            "Text.LineSpacing" => () => { text.LineSpacing = written; text.LineSpacing = written; return text.LineSpacing; }
+            ,
+            "Canvas.ScaleFactor" => () => { canvas.ScaleFactor = written; canvas.ScaleFactor = written; return canvas.ScaleFactor; }
+            ,
+            _ => () => { group.Alpha = written; group.Alpha = written; return group.Alpha; }
+            ,
         };
         Assert.Equal(kept, read());
         Host.Step();

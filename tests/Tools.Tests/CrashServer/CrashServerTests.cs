@@ -195,7 +195,8 @@ public sealed class CrashServerTests : IDisposable
     {
         var dsnFile = Path.Combine(_scope.Root, "dsn.txt");
         var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "halyard-dev.dll"), "crash-server", "--port", "0",
-            "--reports", Path.Combine(_scope.Root, "reports"), "--dsn-file", dsnFile]) { RedirectStandardOutput = true, UseShellExecute = false };
+            "--reports", Path.Combine(_scope.Root, "reports"), "--dsn-file", dsnFile])
+        { RedirectStandardOutput = true, UseShellExecute = false };
         start.Environment[DevTool.Commands.CrashServerCommand.KeyVariable] = TestCrashServer.Key;
         using var process = Process.Start(start)!;
         try

@@ -116,45 +116,45 @@ internal sealed unsafe partial class LpegCaptureEvaluator : ILpegMatchTime
                     _cur++;
                     return 1;
                 case CaptureKind.Const:
-                {
-                    ref var ins = ref Instruction(capture);
-                    Room(ins.Arg);
-                    for (var i = 0; i < ins.Arg; i++) PushValue(ins.Key + i);
-                    _cur++;
-                    return ins.Arg;
-                }
+                    {
+                        ref var ins = ref Instruction(capture);
+                        Room(ins.Arg);
+                        for (var i = 0; i < ins.Arg; i++) PushValue(ins.Key + i);
+                        _cur++;
+                        return ins.Arg;
+                    }
                 case CaptureKind.Arg:
-                {
-                    var index = Instruction(capture).Arg;
-                    if (index + FixedArguments > _argumentTop)
-                        throw new LuaBridgeException($"reference to absent extra argument #{index}");
-                    _L.PushCopy(index + FixedArguments);
-                    _cur++;
-                    return 1;
-                }
+                    {
+                        var index = Instruction(capture).Arg;
+                        if (index + FixedArguments > _argumentTop)
+                            throw new LuaBridgeException($"reference to absent extra argument #{index}");
+                        _L.PushCopy(index + FixedArguments);
+                        _cur++;
+                        return 1;
+                    }
                 case CaptureKind.Simple:
-                {
-                    var k = PushNested(addWhole: true);
-                    // The whole match comes first.
-                    _L.Rotate(-k, 1);
-                    return k;
-                }
+                    {
+                        var k = PushNested(addWhole: true);
+                        // The whole match comes first.
+                        _L.Rotate(-k, 1);
+                        return k;
+                    }
                 case CaptureKind.Runtime:
                     _L.PushCopy(capture.Ref);
                     _cur++;
                     return 1;
                 case CaptureKind.String or CaptureKind.Subst:
-                {
-                    var mark = _textLength;
-                    var saved = _sequenceBase;
-                    _sequenceBase = _L.GetTop() + 1;
-                    if (capture.Kind == CaptureKind.String) AddStringCapture();
-                    else AddSubstitution();
-                    _sequenceBase = saved;
-                    fixed (byte* text = _text) LuaNative.lua_pushlstring(_L.Handle, text + mark, (nuint)(_textLength - mark));
-                    _textLength = mark;
-                    return 1;
-                }
+                    {
+                        var mark = _textLength;
+                        var saved = _sequenceBase;
+                        _sequenceBase = _L.GetTop() + 1;
+                        if (capture.Kind == CaptureKind.String) AddStringCapture();
+                        else AddSubstitution();
+                        _sequenceBase = saved;
+                        fixed (byte* text = _text) LuaNative.lua_pushlstring(_L.Handle, text + mark, (nuint)(_textLength - mark));
+                        _textLength = mark;
+                        return 1;
+                    }
                 case CaptureKind.Group when IsNamedGroup(capture):
                     // Named groups give their values only to a table capture or a back reference.
                     SkipCapture();
@@ -166,13 +166,13 @@ internal sealed unsafe partial class LpegCaptureEvaluator : ILpegMatchTime
                 case CaptureKind.Table:
                     return PushTable();
                 case CaptureKind.Function:
-                {
-                    var top = _L.GetTop();
-                    PushValue(Instruction(capture).Key);
-                    var n = PushNested(addWhole: false);
-                    Call(n, LuaMultiReturn);
-                    return _L.GetTop() - top;
-                }
+                    {
+                        var top = _L.GetTop();
+                        PushValue(Instruction(capture).Key);
+                        var n = PushNested(addWhole: false);
+                        Call(n, LuaMultiReturn);
+                        return _L.GetTop() - top;
+                    }
                 case CaptureKind.Query:
                     return PushQuery();
                 case CaptureKind.Number:

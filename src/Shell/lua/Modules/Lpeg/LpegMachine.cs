@@ -117,14 +117,14 @@ internal sealed unsafe class LpegMachine
                     pc++;
                     continue;
                 case LpegOp.Utf:
-                {
-                    if (pos >= length) goto Fail;
-                    var next = DecodeUtf8(subject, pos, length, out var codePoint);
-                    if (next < 0 || codePoint < ins.Arg || codePoint > ins.Target) goto Fail;
-                    pos = next;
-                    pc++;
-                    continue;
-                }
+                    {
+                        if (pos >= length) goto Fail;
+                        var next = DecodeUtf8(subject, pos, length, out var codePoint);
+                        if (next < 0 || codePoint < ins.Arg || codePoint > ins.Target) goto Fail;
+                        pos = next;
+                        pc++;
+                        continue;
+                    }
                 case LpegOp.TestAny:
                     pc = pos < length ? pc + 1 : ins.Target;
                     continue;
@@ -190,29 +190,29 @@ internal sealed unsafe class LpegMachine
                     pc++;
                     continue;
                 case LpegOp.CloseCapture:
-                {
-                    // A capture with nothing nested becomes a full one: the common case costs one entry.
-                    ref var last = ref captures[captop - 1];
-                    if (last.IsOpen)
-                        last.Length = pos - last.Position;
-                    else
                     {
-                        if (captop + 1 >= captures.Length) captures = CaptureRoom(captop, 1);
-                        captures[captop++] = new LpegCapture { Position = pos, Kind = CaptureKind.Close };
+                        // A capture with nothing nested becomes a full one: the common case costs one entry.
+                        ref var last = ref captures[captop - 1];
+                        if (last.IsOpen)
+                            last.Length = pos - last.Position;
+                        else
+                        {
+                            if (captop + 1 >= captures.Length) captures = CaptureRoom(captop, 1);
+                            captures[captop++] = new LpegCapture { Position = pos, Kind = CaptureKind.Close };
+                        }
+                        pc++;
+                        continue;
                     }
-                    pc++;
-                    continue;
-                }
                 case LpegOp.CloseRunTime:
-                {
-                    var open = FindOpen(captures, captop);
-                    var next = matchTime.Run(this, open, pos, ref captop);
-                    captures = _captures;
-                    if (next < 0) goto Fail;
-                    pos = next;
-                    pc++;
-                    continue;
-                }
+                    {
+                        var open = FindOpen(captures, captop);
+                        var next = matchTime.Run(this, open, pos, ref captop);
+                        captures = _captures;
+                        if (next < 0) goto Fail;
+                        pos = next;
+                        pc++;
+                        continue;
+                    }
                 default:
                     throw new InvalidOperationException("bad pattern instruction " + ins.Op);
             }

@@ -229,16 +229,16 @@ internal static class PatternFacts
                 first = follow;
                 return MayBeEmpty;
             case ChoiceNode choice:
-            {
-                var e = 0;
-                first = LpegCharSet.Empty;
-                foreach (var item in choice.Items)
                 {
-                    e |= First(item, follow, out var set);
-                    first = first.Union(set);
+                    var e = 0;
+                    first = LpegCharSet.Empty;
+                    foreach (var item in choice.Items)
+                    {
+                        e |= First(item, follow, out var set);
+                        first = first.Union(set);
+                    }
+                    return e;
                 }
-                return e;
-            }
             case SeqNode seq:
                 return FirstOfSequence(seq.Items, follow, out first);
             case RepNode rep:
@@ -255,21 +255,21 @@ internal static class PatternFacts
                 // The function may move anywhere: nothing after it tells what comes first.
                 return First(runTime.Body, LpegCharSet.Full, out first) != 0 ? HasMatchTime : 0;
             case AndNode and:
-            {
-                var e = First(and.Body, follow, out first);
-                first = first.Intersect(follow);
-                return e;
-            }
+                {
+                    var e = First(and.Body, follow, out first);
+                    first = first.Intersect(follow);
+                    return e;
+                }
             case NotNode not when ToCharSet(not.Body, out var excluded):
                 first = excluded.Complement();
                 return MayBeEmpty;
             case NotNode or BehindNode:
-            {
-                // They tell nothing of what comes next; the walk only looks for match-time captures.
-                var e = First(node is NotNode not ? not.Body : ((BehindNode)node).Body, follow, out _);
-                first = follow;
-                return e | MayBeEmpty;
-            }
+                {
+                    // They tell nothing of what comes next; the walk only looks for match-time captures.
+                    var e = First(node is NotNode not ? not.Body : ((BehindNode)node).Body, follow, out _);
+                    first = follow;
+                    return e | MayBeEmpty;
+                }
             default:
                 first = LpegCharSet.Full;
                 return MayBeEmpty;

@@ -58,7 +58,13 @@ internal static class PbDefaultValue
             {
                 bytes.Add(c switch
                 {
-                    'n' => (byte)'\n', 'r' => (byte)'\r', 't' => (byte)'\t', 'a' => 7, 'b' => 8, 'f' => 12, 'v' => 11,
+                    'n' => (byte)'\n',
+                    'r' => (byte)'\r',
+                    't' => (byte)'\t',
+                    'a' => 7,
+                    'b' => 8,
+                    'f' => 12,
+                    'v' => 11,
                     _ => (byte)c,
                 });
             }

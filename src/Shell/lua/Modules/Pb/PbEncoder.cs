@@ -131,44 +131,44 @@ internal sealed unsafe class PbEncoder(LuaBridge bridge, KLua lua, int slots, Pb
         switch (field.Kind)
         {
             case FieldType.Bool:
-            {
-                if (luaType != LuaNative.TypeBoolean) throw Expected("a boolean", value);
-                var flag = LuaNative.lua_toboolean(L, value) != 0;
-                if (!(skipDefault && !flag)) tape.Bool(tag, flag);
-                return;
-            }
+                {
+                    if (luaType != LuaNative.TypeBoolean) throw Expected("a boolean", value);
+                    var flag = LuaNative.lua_toboolean(L, value) != 0;
+                    if (!(skipDefault && !flag)) tape.Bool(tag, flag);
+                    return;
+                }
             case FieldType.Double:
             case FieldType.Float:
-            {
-                int isNumber;
-                var number = LuaNative.lua_tonumberx(L, value, &isNumber);
-                if (isNumber == 0) throw Expected("a number", value);
-                // protoc writes -0.0: only an all-zero bit pattern is the default.
-                if (field.Kind == FieldType.Double)
                 {
-                    if (!(skipDefault && BitConverter.DoubleToInt64Bits(number) == 0)) tape.Double(tag, number);
+                    int isNumber;
+                    var number = LuaNative.lua_tonumberx(L, value, &isNumber);
+                    if (isNumber == 0) throw Expected("a number", value);
+                    // protoc writes -0.0: only an all-zero bit pattern is the default.
+                    if (field.Kind == FieldType.Double)
+                    {
+                        if (!(skipDefault && BitConverter.DoubleToInt64Bits(number) == 0)) tape.Double(tag, number);
+                    }
+                    else if (!(skipDefault && BitConverter.SingleToInt32Bits((float)number) == 0))
+                    {
+                        tape.Float(tag, (float)number);
+                    }
+                    return;
                 }
-                else if (!(skipDefault && BitConverter.SingleToInt32Bits((float)number) == 0))
-                {
-                    tape.Float(tag, (float)number);
-                }
-                return;
-            }
             case FieldType.String:
             case FieldType.Bytes:
-            {
-                if (luaType != LuaNative.TypeString) throw Expected("a string", value);
-                nuint length;
-                var text = LuaNative.lua_tolstring(L, value, &length);
-                if (!(skipDefault && length == 0)) tape.Text(tag, new ReadOnlySpan<byte>(text, (int)length));
-                return;
-            }
+                {
+                    if (luaType != LuaNative.TypeString) throw Expected("a string", value);
+                    nuint length;
+                    var text = LuaNative.lua_tolstring(L, value, &length);
+                    if (!(skipDefault && length == 0)) tape.Text(tag, new ReadOnlySpan<byte>(text, (int)length));
+                    return;
+                }
             default:
-            {
-                var integer = IntegerOf(field, value, luaType);
-                if (!(skipDefault && integer == 0)) tape.Integer(tag, field.Kind, integer);
-                return;
-            }
+                {
+                    var integer = IntegerOf(field, value, luaType);
+                    if (!(skipDefault && integer == 0)) tape.Integer(tag, field.Kind, integer);
+                    return;
+                }
         }
     }
 
