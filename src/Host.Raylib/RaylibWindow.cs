@@ -34,11 +34,13 @@ public sealed class RaylibWindow : IDisposable
     /// </summary>
     public static RaylibWindow Open(int width = DefaultWidth, int height = DefaultHeight, string title = "Halyard", bool fitToScreen = false)
     {
+        const string noDisplay = "cannot open a window (no display?); use --headless to run without one";
+        // raylib goes on setting up after its window system failed to start, and crashes the process doing so.
+        if (!X11WindowEvents.ServerAnswers()) throw new InvalidOperationException(noDisplay);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);
-        if (!RL.IsWindowReady())
-            throw new InvalidOperationException("cannot open a window (no display?); use --headless to run without one");
+        if (!RL.IsWindowReady()) throw new InvalidOperationException(noDisplay);
         if (fitToScreen) FitToScreen(width, height);
         // Escape is a game key, not a way to close the window.
         RL.SetExitKey(KeyboardKey.Null);

@@ -27,6 +27,23 @@ internal sealed unsafe partial class X11WindowEvents : IDisposable
     private static nint _ours;
     private static delegate* unmanaged<nint, nint, int> _otherErrors;
 
+    /// <summary>Whether a window can be opened as far as X goes: elsewhere than Linux always; on Linux when an X server answers.</summary>
+    public static bool ServerAnswers()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Events of this process's X window, or none when there is no X server to ask or no such window.</summary>
     public static X11WindowEvents? Open()
     {

@@ -11,6 +11,10 @@ internal static class ClientProcess
 
     public static (int ExitCode, string StdOut, string StdErr) Run(params string[] clientArgs) => RunDll(ClientDll, clientArgs);
 
+    /// <summary>Runs the client with no display to open a window on.</summary>
+    public static (int ExitCode, string StdOut, string StdErr) RunWithoutDisplay(params string[] clientArgs) =>
+        Start("dotnet", [ClientDll, .. clientArgs], without: ["DISPLAY", "WAYLAND_DISPLAY"]);
+
     /// <summary>Runs a client build other than the test's own.</summary>
     public static (int ExitCode, string StdOut, string StdErr) RunDll(string dll, params string[] clientArgs) =>
         Start("dotnet", [dll, .. clientArgs]);
@@ -81,7 +85,7 @@ internal static class ClientProcess
         return (commandExit, stdout, commandStderr);
     }
 
-    private static (int, string, string) Start(string program, string[] args)
+    private static (int, string, string) Start(string program, string[] args, string[]? without = null)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -90,6 +94,7 @@ internal static class ClientProcess
             UseShellExecute = false,
         };
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var variable in without ?? []) start.Environment.Remove(variable);
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

@@ -99,6 +99,14 @@ public sealed class ClientRunTests : IDisposable
     }
 
     [Fact]
+    public void A_window_run_without_a_display_is_one_line_and_exit_1()
+    {
+        var (exit, _, stderr) = ClientProcess.RunWithoutDisplay("--frames", "2", "--data", Path.Combine(_folder, "data"));
+        Assert.True(exit == 1, $"exit {exit}:\n{stderr}");
+        Assert.Contains("halyard: cannot open a window (no display?); use --headless to run without one", stderr);
+    }
+
+    [Fact]
     [Trait("Category", "Window")]
     public void A_screenshot_that_cannot_be_written_after_the_run_is_one_line_and_exit_1()
     {
