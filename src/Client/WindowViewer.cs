@@ -22,6 +22,8 @@ public static class WindowViewer
         UIModule.ControllerFactory = () => new LuaUIController();
         LuaModule.CreateInstance();
         LuaModule.Instance!.RegisterGlobals();
+        // As the game's main script does: modules that keep state (the tutorial) are then one table for every window.
+        LuaModule.CacheMode = true;
         NormalUIManager.Instance.OpenWindow(name, null, null);
         var shown = UIModule.Instance.IsOpen(name);
         if (shown) HostLog.Info($"Window shown: {name}");

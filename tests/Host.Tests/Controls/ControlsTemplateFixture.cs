@@ -11,6 +11,8 @@ public abstract class ControlsTemplateFixture : PointerFixture
     {
         Screen.ScreenWidth = 576;
         Screen.ScreenHeight = 1024;
+        // The window's scaler is the shell's; the host reads its fields into a stand-in (at 576 x 1024 it scales by 1).
+        ComponentTypes.Register<ShellScalerStandIn>("MyScaler");
         var json = File.ReadAllBytes(Path.Combine(RepositoryRoot(), "content", "bundles", "ui", "controls.prefab"));
         Window = TemplateReader.ReadTemplate("controls", json, new BuiltInFontOnly()).Instantiate();
         // The template brings its own event system; the fixture's stands down so that only one dispatches.
@@ -19,6 +21,13 @@ public abstract class ControlsTemplateFixture : PointerFixture
     }
 
     protected SceneObject Window { get; }
+
+    private sealed class ShellScalerStandIn : Behaviour
+    {
+        public string m_UiScaleMode = "";
+        public Vector2 m_ReferenceResolution = Vector2.Zero;
+        public string m_ScreenMatchMode = "";
+    }
 
     /// <summary>Texts get the built-in font, so they are laid out and drawn as in the window; sprites stay unbound.</summary>
     private sealed class BuiltInFontOnly : IAssetLookup

@@ -126,12 +126,14 @@ public sealed class WindowStackTests : IDisposable
     public void A_window_popped_up_from_a_point_grows_there_and_a_second_pop_up_is_listed_twice()
     {
         _ui.Stack.JumpOut(new Vector2(40, 60), 0, "Jumper", 5);
-        var panel = _ui.UI.GetWindow("Jumper")!.NormalUIAsset!.JumpPanel!;
-        Assert.Equal((40f, 60f), (panel.Position.X, panel.Position.Y));
+        var window = _ui.UI.GetWindow("Jumper")!;
+        var panel = window.NormalUIAsset!.JumpPanel!;
         Assert.Equal(new Vector3(0, 0, 1), panel.LocalScale);
         Assert.Contains("Jumper.OnOpen(5)", _ui.Calls());
         _ui.Host.StepSeconds(0.25);
         Assert.Equal(Vector3.One, panel.LocalScale);
+        // The point lies off this small screen: the panel grew where it fits, wholly inside it.
+        Assert.Equal(Vector3.Zero, ScreenFit.InsideOffset((RectTransform)panel, (RectTransform)window.UIWindow!.rootObject!.Transform));
 
         _ui.Stack.JumpOut(new Vector2(0, 0), 1, "Jumper", 6);
         Assert.Equal(Vector3.One, panel.LocalScale);

@@ -17,6 +17,9 @@ public sealed class MainCityWindowTests : IDisposable
 
     private ClientRun EnterTheCity()
     {
+        // A player who has finished the first-start tutorial, whose overlay would take these taps.
+        Directory.CreateDirectory(_world.World.Data);
+        File.WriteAllText(Path.Combine(_world.World.Data, "tutorial-first-start.done"), "done\n");
         var client = new ClientRun(_world.ClientArguments("--yes"), window: true);
         client.WaitForLine("Game: main screen shown");
         client.WaitForLine("Game: connected to the game server");
