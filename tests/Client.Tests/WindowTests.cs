@@ -15,7 +15,7 @@ public sealed class WindowTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void The_window_shows_the_frame_rate_read_out_at_the_bottom_left_over_the_background()
+    public void The_window_shows_the_frame_rate_read_out_at_the_top_left_over_the_background()
     {
         var shot = Path.Combine(_folder, "shot.png");
         var log = Path.Combine(_folder, "client.log");
@@ -78,13 +78,14 @@ public sealed class WindowTests : IDisposable
                     coverage[(x0 + x, y0 + y)] = texture.GetPixel(u0 + x, v0 + y).A;
         }
         Assert.Equal(4 * 4, vertices.Length);
-        Assert.All(coverage.Keys, p => Assert.True(p.Item1 < 60 && p.Item2 > height - 20, $"glyph pixel {p} is not at the bottom-left"));
+        Assert.All(coverage.Keys, p => Assert.True(p.Item1 < 60 && p.Item2 < 20, $"glyph pixel {p} is not at the top-left"));
 
         var corners = watcher.CacheText.RectTransform.GetWorldCorners();
         var prefixRight = coverage.Keys.Max(p => p.Item1) + 1;
         var rectRight = (int)Math.Ceiling(corners[2].X);
         var rectTop = height - (int)Math.Ceiling(corners[2].Y);
-        return (coverage, new System.Drawing.Rectangle(prefixRight, rectTop, rectRight - prefixRight, height - rectTop));
+        var rectBottom = height - (int)Math.Floor(corners[0].Y);
+        return (coverage, new System.Drawing.Rectangle(prefixRight, rectTop, rectRight - prefixRight, rectBottom - rectTop));
     }
 
     private static (byte R, byte G, byte B) Blend(Color32 background, byte alpha)

@@ -55,16 +55,16 @@ public sealed class FpsWatcher
         var textObject = runtime.CreateObject(TextName, rect: true);
         textObject.Transform.SetParent(canvasObject.Transform, worldPositionStays: false);
         var rect = textObject.RectTransform!;
-        // The top right corner: games keep their status bars and buttons along the bottom, and a read-out
-        // there covered them.
-        rect.Pivot = Vector2.One;
-        rect.AnchorMin = Vector2.One;
-        rect.AnchorMax = Vector2.One;
-        rect.AnchoredPosition = new Vector2(-2, -2);
+        // The top left corner: games keep their status bars and buttons along the bottom, and a read-out
+        // there covered them; on the left its changing figures grow away from a fixed start.
+        rect.Pivot = new Vector2(0, 1);
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(0, 1);
+        rect.AnchoredPosition = new Vector2(2, -2);
         rect.SizeDelta = new Vector2(300, 20);
         CacheText = textObject.AddComponent<Text>();
         CacheText.Font = font;
-        CacheText.Alignment = TextAnchor.UpperRight;
+        CacheText.Alignment = TextAnchor.UpperLeft;
 
         Frames = 0;
         LastInterval = _time.RealTimeSinceStartup;
