@@ -34,7 +34,7 @@ public sealed class FpsWatcherTests : IDisposable
     }
 
     [Fact]
-    public void The_read_out_is_a_kept_overlay_canvas_with_its_text_at_the_top_right()
+    public void The_read_out_is_a_kept_overlay_canvas_with_its_text_at_the_top_left()
     {
         var watcher = new FpsWatcher(0.95f);
         var canvasObject = SceneObject.Find(FpsWatcher.CanvasName)!;
@@ -46,11 +46,11 @@ public sealed class FpsWatcherTests : IDisposable
         Assert.Equal(FpsWatcher.TextName, text.SceneObject.Name);
         Assert.Same(canvasObject.Transform, text.Transform.Parent);
         var rect = text.RectTransform;
-        Assert.Equal(Vector2.One, rect.Pivot);
-        Assert.Equal(Vector2.One, rect.AnchorMin);
-        Assert.Equal(Vector2.One, rect.AnchorMax);
-        Assert.Equal(new Vector2(-2, -2), rect.AnchoredPosition);
-        Assert.Equal(TextAnchor.UpperRight, text.Alignment);
+        Assert.Equal(new Vector2(0, 1), rect.Pivot);
+        Assert.Equal(new Vector2(0, 1), rect.AnchorMin);
+        Assert.Equal(new Vector2(0, 1), rect.AnchorMax);
+        Assert.Equal(new Vector2(2, -2), rect.AnchoredPosition);
+        Assert.Equal(TextAnchor.UpperLeft, text.Alignment);
         Assert.Equal(new Vector2(300, 20), rect.SizeDelta);
         Assert.NotNull(text.Font);
         Assert.Equal(0.95f, watcher.Sensitivity);
