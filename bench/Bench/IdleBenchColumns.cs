@@ -1,11 +1,8 @@
 using System.Globalization;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Halyard.Bench;
 
@@ -14,20 +11,17 @@ public sealed class IdleBenchColumns : ManualConfig
 {
     public IdleBenchColumns()
     {
-        AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(0).WithIterationCount(1)
-            .WithInvocationCount(1).WithUnrollFactor(1).WithToolchain(InProcessEmitToolchain.Instance));
+        AddJob(SelfMeasuredRun.Job);
         HideColumns(Column.Error, Column.StdDev, Column.Median);
         AddColumn(
             new Figure("Cpu", "CPU of one core", "the process's CPU time per second of wall time, idle after it settled",
                 (share, _, _) => (share * 100).ToString("F2", CultureInfo.InvariantCulture) + " %"),
             new Figure("VsAnchor", "CPU vs anchor", "CPU share over the anchor's at the same element count (the anchor draws nothing, so its count does not matter)",
-                (share, _, elements) => Ratio(share, IdleBench.CpuShares.GetValueOrDefault((nameof(IdleBench.AnchorWindow), elements)))),
+                (share, _, elements) => SelfMeasuredRun.Ratio(share, IdleBench.CpuShares.GetValueOrDefault((nameof(IdleBench.AnchorWindow), elements)))),
             new Figure("VsFewest", "CPU vs fewest elements", "CPU share over the same benchmark's at the fewest elements",
-                (share, method, _) => Ratio(share, IdleBench.CpuShares.Where(p => p.Key.Method == method).MinBy(p => p.Key.Elements).Value)));
+                (share, method, _) => SelfMeasuredRun.Ratio(share, IdleBench.CpuShares.Where(p => p.Key.Method == method).MinBy(p => p.Key.Elements).Value)));
     }
 
-    private static string Ratio(double share, double baseline) =>
-        baseline > 0 ? (share / baseline).ToString("F2", CultureInfo.InvariantCulture) : "-";
 
     private sealed class Figure(string id, string name, string legend, Func<double, string, int, string> format) : IColumn
     {

@@ -1,11 +1,8 @@
 using System.Globalization;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Halyard.Bench;
 
@@ -14,19 +11,17 @@ public sealed class RedrawBenchColumns : ManualConfig
 {
     public RedrawBenchColumns()
     {
-        AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(0).WithIterationCount(1)
-            .WithInvocationCount(1).WithUnrollFactor(1).WithToolchain(InProcessEmitToolchain.Instance));
+        AddJob(SelfMeasuredRun.Job);
         HideColumns(Column.Mean, Column.Error, Column.StdDev, Column.Median);
         AddColumn(
             new Figure("Anchor", "Anchor frame", m => Ms(m.Anchor)),
             new Figure("Redraw", "Redraw", m => Ms(m.Redraw)),
-            new Figure("RedrawRatio", "Redraw vs anchor", m => Ratio(m.Redraw, m.Anchor)),
+            new Figure("RedrawRatio", "Redraw vs anchor", m => SelfMeasuredRun.Ratio(m.Redraw, m.Anchor)),
             new Figure("Changed", "Changed frame", m => Ms(m.Changed)),
-            new Figure("ChangedRatio", "Changed vs anchor", m => Ratio(m.Changed, m.Anchor)));
+            new Figure("ChangedRatio", "Changed vs anchor", m => SelfMeasuredRun.Ratio(m.Changed, m.Anchor)));
     }
 
     private static string Ms(double value) => value.ToString("F3", CultureInfo.InvariantCulture) + " ms";
-    private static string Ratio(double value, double baseline) => baseline > 0 ? (value / baseline).ToString("F2", CultureInfo.InvariantCulture) : "-";
 
     private sealed class Figure(string id, string name, Func<(double Anchor, double Redraw, double Changed), string> format) : IColumn
     {

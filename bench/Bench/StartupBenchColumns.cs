@@ -1,11 +1,8 @@
 using System.Globalization;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Halyard.Bench;
 
@@ -14,19 +11,16 @@ public sealed class StartupBenchColumns : ManualConfig
 {
     public StartupBenchColumns()
     {
-        AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(0).WithIterationCount(1)
-            .WithInvocationCount(1).WithUnrollFactor(1).WithToolchain(InProcessEmitToolchain.Instance));
+        AddJob(SelfMeasuredRun.Job);
         HideColumns(Column.Mean, Column.Error, Column.StdDev, Column.Median, Column.Ratio, Column.RatioSD);
         AddColumn(
             new Figure("Start", "To its screen", "median time from the process's start to the screen up (the anchor: its first frame)",
                 (r, _) => r.Start.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms"),
-            new Figure("StartRatio", "Start vs anchor", "over the anchor's median", (r, a) => Ratio(r.Start.TotalMilliseconds, a?.Start.TotalMilliseconds)),
+            new Figure("StartRatio", "Start vs anchor", "over the anchor's median", (r, a) => SelfMeasuredRun.Ratio(r.Start.TotalMilliseconds, a?.Start.TotalMilliseconds)),
             new Figure("Resident", "Resident memory", "median resident set after the screen settled", (r, _) => ProcessMemory.Mb(r.Memory.Resident)),
-            new Figure("ResidentRatio", "Memory vs anchor", "over the anchor's median", (r, a) => Ratio(r.Memory.Resident, a?.Memory.Resident)));
+            new Figure("ResidentRatio", "Memory vs anchor", "over the anchor's median", (r, a) => SelfMeasuredRun.Ratio(r.Memory.Resident, a?.Memory.Resident)));
     }
 
-    private static string Ratio(double value, double? baseline) =>
-        baseline is > 0 ? (value / baseline.Value).ToString("F2", CultureInfo.InvariantCulture) : "-";
 
     private sealed class Figure(string id, string name, string legend,
         Func<(TimeSpan Start, ProcessMemory Memory), (TimeSpan Start, ProcessMemory Memory)?, string> format) : IColumn

@@ -235,9 +235,9 @@ public sealed class AssemblyReferences
                 AddUses(fromFiles, from, _md.GetMemberReference((MemberReferenceHandle)used).Parent);
                 break;
             case HandleKind.MethodSpecification:
-                var specification = _md.GetMethodSpecification((MethodSpecificationHandle)used);
-                AddUses(fromFiles, from, specification.Method);
-                foreach (var argument in specification.DecodeSignature(TypeCollector.Instance, null)) AddUses(fromFiles, from, argument);
+                var instantiation = _md.GetMethodSpecification((MethodSpecificationHandle)used);
+                AddUses(fromFiles, from, instantiation.Method);
+                foreach (var argument in instantiation.DecodeSignature(TypeCollector.Instance, null)) AddUses(fromFiles, from, argument);
                 break;
         }
     }
