@@ -83,7 +83,7 @@ public class WorldMapBench
     /// 600 frames that end where they began: a drag down-right and back (held still before each release, so
     /// nothing coasts), six wheel notches out about the middle, the same drags zoomed out, six notches back in.
     /// </summary>
-    private static List<Action<ScriptedInput>> PanAndZoomFrames()
+    internal static List<Action<ScriptedInput>> PanAndZoomFrames()
     {
         var frames = new List<Action<ScriptedInput>>();
         void Drag(Vector2 from, Vector2 step)

@@ -105,7 +105,8 @@ internal sealed class DrawBatcher
     private int DepthOver(DrawItem[] items, int start, int k)
     {
         ref readonly var item = ref items[start + k];
-        var b = item.Bounds;
+        // Nothing shows outside the clip: a map-sized image clipped to its view stands in the view's cells only.
+        var b = item.Clip is { } clip ? item.Bounds.Intersect(clip) : item.Bounds;
         int x0 = Cell(b.X), x1 = Cell(b.XMax), y0 = Cell(b.Y), y1 = Cell(b.YMax);
         var depth = -1;
         for (var cy = y0; cy <= y1; cy++)

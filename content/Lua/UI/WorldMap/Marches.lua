@@ -10,7 +10,6 @@ local Text = CS.Halyard.Host.UI.Text
 local RebelMarchingLine = CS.Halyard.RebelMarchingLine
 local GridHelper = CS.Halyard.GridHelper
 local CloudDataManager = CS.Halyard.CloudDataManager
-local Texts = import("Boot.Texts")
 
 local PLAYER = { 0.35, 0.75, 1.0 }
 local REBEL = { 0.72, 0.36, 0.95 }
