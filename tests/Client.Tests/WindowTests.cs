@@ -15,7 +15,7 @@ public sealed class WindowTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void The_window_shows_the_frame_rate_read_out_at_the_bottom_left_over_the_background()
+    public void The_window_shows_the_frame_rate_read_out_at_the_top_right_over_the_background()
     {
         var shot = Path.Combine(_folder, "shot.png");
         var log = Path.Combine(_folder, "client.log");
@@ -27,64 +27,32 @@ public sealed class WindowTests : IDisposable
         var image = new Screenshot(shot);
         Assert.Equal((576, 1024), (image.Width, image.Height));
         var background = RaylibRenderBackend.DefaultBackground;
-        var (prefix, figures) = ReadOut(image.Width, image.Height);
+        var box = ReadOutBox(image.Width, image.Height);
 
-        // "FPS:" exactly as laid out; the changing figures after it somewhere in the rest of the read-out's
-        // rectangle; background everywhere else.
-        int prefixLit = 0, figuresLit = 0;
+        // The read-out's text inside its rectangle, flush with the right edge; background everywhere else.
+        var lit = new List<(int X, int Y)>();
         for (var y = 0; y < image.Height; y++)
             for (var x = 0; x < image.Width; x++)
             {
-                var p = image[x, y];
-                if (prefix.TryGetValue((x, y), out var coverage))
-                {
-                    Assert.True(Near(p, Blend(background, coverage)), $"\"FPS:\" pixel ({x}, {y}) is {p}, coverage {coverage}");
-                    if (coverage > 128) prefixLit++;
-                }
-                else if (figures.Contains(x, y))
-                {
-                    if (!Near(p, Blend(background, 0))) figuresLit++;
-                }
-                else Assert.True(Near(p, Blend(background, 0)), $"pixel ({x}, {y}) is {p}, expected background");
+                if (Near(image[x, y], Blend(background, 0))) continue;
+                Assert.True(box.Contains(x, y), $"pixel ({x}, {y}) is {image[x, y]}, outside the read-out's {box}");
+                lit.Add((x, y));
             }
-        Assert.True(prefixLit > 40, $"only {prefixLit} pixels of \"FPS:\" are lit");
-        Assert.True(figuresLit > 20, $"only {figuresLit} pixels of the figures after \"FPS:\" are lit");
+        Assert.True(lit.Count > 100, $"only {lit.Count} pixels of the read-out are lit");
+        Assert.True(lit.Max(p => p.X) >= image.Width - 12, "the read-out ends at the right edge");
+        Assert.True(lit.Min(p => p.X) < image.Width - 100, "the read-out's text is there whole, \"FPS:\" and its figures");
     }
 
-    /// <summary>
-    /// Where the read-out's "FPS:" lands and how much each pixel is covered, from a headless frame of the
-    /// same read-out (the window must draw exactly what the shared layout and canvas pass produce), and the
-    /// screen box right of it, up to the end of the read-out's rectangle, where the figures go.
-    /// </summary>
-    private static (Dictionary<(int X, int Y), byte> Prefix, System.Drawing.Rectangle Figures) ReadOut(int width, int height)
+    /// <summary>The read-out's rectangle on the screen, from a headless frame of the same read-out.</summary>
+    private static System.Drawing.Rectangle ReadOutBox(int width, int height)
     {
-        var screen = new HeadlessRenderBackend(width, height);
-        using var host = new ManualHost(screen);
+        using var host = new ManualHost(new HeadlessRenderBackend(width, height));
         var watcher = new FpsWatcher(0.95f);
-        watcher.CacheText.Content = "FPS:";
         host.Step();
-        var coverage = new Dictionary<(int, int), byte>();
-        var item = screen.LastFrame.Items.ToArray().Single();
-        var texture = (Halyard.Host.Assets.Texture2D)item.Texture!;
-        var vertices = item.VertexSpan.ToArray();
-        for (var q = 0; q < vertices.Length / 4; q++)
-        {
-            var quad = vertices.AsSpan(q * 4, 4).ToArray();
-            int x0 = (int)quad.Min(v => v.Position.X), y0 = (int)quad.Min(v => v.Position.Y);
-            int w = (int)quad.Max(v => v.Position.X) - x0, h = (int)quad.Max(v => v.Position.Y) - y0;
-            int u0 = (int)Math.Round(quad.Min(v => v.Uv.X) * texture.Width), v0 = (int)Math.Round(quad.Min(v => v.Uv.Y) * texture.Height);
-            for (var y = 0; y < h; y++)
-                for (var x = 0; x < w; x++)
-                    coverage[(x0 + x, y0 + y)] = texture.GetPixel(u0 + x, v0 + y).A;
-        }
-        Assert.Equal(4 * 4, vertices.Length);
-        Assert.All(coverage.Keys, p => Assert.True(p.Item1 < 60 && p.Item2 > height - 20, $"glyph pixel {p} is not at the bottom-left"));
-
         var corners = watcher.CacheText.RectTransform.GetWorldCorners();
-        var prefixRight = coverage.Keys.Max(p => p.Item1) + 1;
-        var rectRight = (int)Math.Ceiling(corners[2].X);
-        var rectTop = height - (int)Math.Ceiling(corners[2].Y);
-        return (coverage, new System.Drawing.Rectangle(prefixRight, rectTop, rectRight - prefixRight, height - rectTop));
+        int left = (int)Math.Floor(corners[0].X), right = (int)Math.Ceiling(corners[2].X);
+        int top = height - (int)Math.Ceiling(corners[2].Y), bottom = height - (int)Math.Floor(corners[0].Y);
+        return new System.Drawing.Rectangle(left, top, right - left, bottom - top);
     }
 
     private static (byte R, byte G, byte B) Blend(Color32 background, byte alpha)

@@ -126,12 +126,14 @@ public sealed class WindowStackTests : IDisposable
     public void A_window_popped_up_from_a_point_grows_there_and_a_second_pop_up_is_listed_twice()
     {
         _ui.Stack.JumpOut(new Vector2(40, 60), 0, "Jumper", 5);
-        var panel = _ui.UI.GetWindow("Jumper")!.NormalUIAsset!.JumpPanel!;
-        Assert.Equal((40f, 60f), (panel.Position.X, panel.Position.Y));
+        var panel = (RectTransform)_ui.UI.GetWindow("Jumper")!.NormalUIAsset!.JumpPanel!;
+        var screen = (RectTransform)_ui.Controller("Jumper").rootObject!.Transform;
         Assert.Equal(new Vector3(0, 0, 1), panel.LocalScale);
         Assert.Contains("Jumper.OnOpen(5)", _ui.Calls());
         _ui.Host.StepSeconds(0.25);
         Assert.Equal(Vector3.One, panel.LocalScale);
+        // Grown from a point near the screen's corner, the panel has ended inside the screen.
+        Assert.Equal(Vector3.Zero, ScreenFit.InsideOffset(panel, screen));
 
         _ui.Stack.JumpOut(new Vector2(0, 0), 1, "Jumper", 6);
         Assert.Equal(Vector3.One, panel.LocalScale);
