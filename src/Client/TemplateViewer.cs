@@ -2,12 +2,14 @@ using Halyard.Host.Assets;
 using Halyard.Host.Logging;
 using Halyard.Host.Templates;
 using Vantor;
+using Vantor.UI;
 
 namespace Halyard.Client;
 
 /// <summary>
 /// Shows one window template of the package without the game, so a person can look at it: the package's sprite
-/// atlases are registered for late binding first, then "ui/" + name is loaded and instantiated at the scene root.
+/// atlases are registered for late binding first, then "ui/" + name is loaded and instantiated at the scene root,
+/// scaled to the window when it has no scaler of its own.
 /// </summary>
 public static class TemplateViewer
 {
@@ -27,6 +29,7 @@ public static class TemplateViewer
             if (ok && asset is Template template)
             {
                 var window = template.Instantiate();
+                MyScaler.FitToScreen(window);
                 HostLog.Info($"Template shown: {path} ('{window.Name}')");
                 shown = true;
             }

@@ -1,5 +1,5 @@
--- Shows a window template that has no script of its own (the controls, the input widgets) over the game;
--- its "Panel/btnClose" takes it away again and lets its bundle go.
+-- Shows a window template that has no script of its own (the controls, the input widgets) over the game, its
+-- layout for the default window fitted to the screen; its "Panel/btnClose" takes it away and lets its bundle go.
 local AssetFileLoader = CS.Halyard.AssetFileLoader
 local Button = CS.Halyard.Host.UI.Button
 local Canvas = CS.Halyard.Host.UI.Canvas
@@ -20,6 +20,7 @@ return function(name)
         return
     end
     Log.Info("Game: {0} shown", path)
+    CS.Vantor.UI.MyScaler.FitToScreen(instance)
     instance:GetComponent(Canvas).SortingOrder = SORTING_ORDER
     instance.Transform:Find("Panel"):Find("btnClose").SceneObject:GetComponent(Button).OnClick:AddListener(function()
         instance:Destroy()

@@ -71,6 +71,25 @@ public class MyScaler : Behaviour
         base.OnDisable();
     }
 
+    /// <summary>The window size that templates without a scaler of their own are laid out for (the default window).</summary>
+    public static readonly Vector2 DefaultLayoutSize = new(576, 1024);
+
+    /// <summary>
+    /// Gives a template root laid out for the default window, and carrying no scaler of its own, one that fits
+    /// the whole layout into the screen on both axes, so a smaller or a landscape window shows all of it; a root
+    /// with a scaler keeps its own. Returns the root's scaler.
+    /// </summary>
+    public static MyScaler FitToScreen(SceneObject root)
+    {
+        if (root.GetComponent<MyScaler>() is { } own) return own;
+        var scaler = root.AddComponent<MyScaler>();
+        scaler.m_UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.m_ScreenMatchMode = ScreenMatchMode.Expand;
+        scaler.referenceResolution = DefaultLayoutSize;
+        scaler.Refresh();
+        return scaler;
+    }
+
     /// <summary>Applies the settings now rather than before the next render, for a caller that just changed them.</summary>
     public void Refresh() => Handle();
 
