@@ -41,7 +41,7 @@ public sealed class FailedStartTests : IDisposable
         var assertLine = "Assert Failed! load manifest ab error path:" + Path.GetFullPath(manifest);
         // Once as the error line (the exception's own report below it quotes the message, as it should).
         Assert.Equal(1, Regex.Count(terminal, "^(\\[error\\] )?" + Regex.Escape(assertLine), RegexOptions.Multiline));
-        Assert.Contains(assertLine + "\n\nsrc/Shell/resources/AssetBundleLoader.cs:", terminal);
+        Assert.Contains(assertLine + "\n\nsrc/Shell/Resources/AssetBundleLoader.cs:", terminal);
         // No error line of the log facade names its caller by the build machine's folders.
         Assert.DoesNotMatch(new Regex(@"^/\S+\.cs:\d+\t", RegexOptions.Multiline), terminal);
         // 150 frames at 60 per second: the frames after the first second are paced, not spun through.

@@ -73,9 +73,9 @@ public sealed class LogTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/home/builder/halyard/src/Shell/diag/SourcePaths.cs", "/home/builder/halyard/")]
-    [InlineData(@"C:\build\halyard\src\Shell\diag\SourcePaths.cs", "C:/build/halyard/")]
-    [InlineData("/_/src/Shell/diag/SourcePaths.cs", "/_/")]
+    [InlineData("/home/builder/halyard/src/Shell/Diag/SourcePaths.cs", "/home/builder/halyard/")]
+    [InlineData(@"C:\build\halyard\src\Shell\Diag\SourcePaths.cs", "C:/build/halyard/")]
+    [InlineData("/_/src/Shell/Diag/SourcePaths.cs", "/_/")]
     [InlineData("SourcePaths.cs", "")]
     public void The_checkout_is_found_from_where_the_build_compiled_the_log_whatever_its_system(string compiled, string root) =>
         Assert.Equal(root, SourcePaths.RootOf(compiled));

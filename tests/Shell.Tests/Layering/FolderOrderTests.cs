@@ -16,17 +16,17 @@ public sealed class FolderOrderTests
     /// </summary>
     private static readonly string[][] Order =
     [
-        ["diag"],
-        ["core"],
-        ["net/transport"],
-        ["net"],
-        ["resources"],
-        // The runtime's own native modules (lua/Modules, with Lpeg and Pb) are registered by the Lua module itself.
-        ["lua", "generated:Microsoft.Interop.LibraryImportGenerator"],
-        ["data"],
-        ["hotupdate"],
-        ["widgets"],
-        ["ui"],
+        ["Diag"],
+        ["Core"],
+        ["Net/Transport"],
+        ["Net"],
+        ["Resources"],
+        // The runtime's own native modules (Lua/Modules, with Lpeg and Pb) are registered by the Lua module itself.
+        ["Lua", "generated:Microsoft.Interop.LibraryImportGenerator"],
+        ["Data"],
+        ["HotUpdate"],
+        ["Widgets"],
+        ["UI"],
         ["LuaWindows"],
         ["Visual"],
         ["WorldMap"],
@@ -57,7 +57,7 @@ public sealed class FolderOrderTests
     {
         var uses = AssemblyReferences.Read(typeof(AppEngine).Assembly.Location);
         var files = uses.SelectMany(u => u.FromFiles.Concat(u.ToFiles)).Distinct().ToList();
-        Assert.Contains(files, f => f.EndsWith("/core/AppEngine.cs", StringComparison.Ordinal));
+        Assert.Contains(files, f => f.EndsWith("/Core/AppEngine.cs", StringComparison.Ordinal));
         Assert.DoesNotContain(files, f => Rank(f) is null);
         var unplaced = uses.Where(u => u.ToFiles.IsEmpty && !u.To.StartsWith('<')).Select(u => u.To).Distinct().ToList();
         Assert.Empty(unplaced);
@@ -65,14 +65,14 @@ public sealed class FolderOrderTests
 
     /// <summary>The guard itself: a use up the order, as the UI once made of the game entry, is caught; one down is not.</summary>
     [Theory]
-    [InlineData("/r/src/Shell/ui/VUIMsgBox.cs", "/r/src/Shell/Game/Game.cs", false)]
-    [InlineData("/r/src/Shell/core/AppEngine.cs", "/r/src/Shell/ui/UIModule.cs", false)]
-    [InlineData("/r/src/Shell/net/NetworkManager.cs", "/r/src/Shell/net/transport/Client.cs", true)]
-    [InlineData("/r/src/Shell/net/transport/Client.cs", "/r/src/Shell/net/NetworkManager.cs", false)]
-    [InlineData("/r/src/Shell/lua/Modules/Pb/PbModule.cs", "/r/src/Shell/lua/Bridge/LuaBridge.cs", true)]
-    [InlineData("/r/src/Shell/Game/Game.cs", "/r/src/Shell/diag/Log.cs", true)]
+    [InlineData("/r/src/Shell/UI/VUIMsgBox.cs", "/r/src/Shell/Game/Game.cs", false)]
+    [InlineData("/r/src/Shell/Core/AppEngine.cs", "/r/src/Shell/UI/UIModule.cs", false)]
+    [InlineData("/r/src/Shell/Net/NetworkManager.cs", "/r/src/Shell/Net/Transport/Client.cs", true)]
+    [InlineData("/r/src/Shell/Net/Transport/Client.cs", "/r/src/Shell/Net/NetworkManager.cs", false)]
+    [InlineData("/r/src/Shell/Lua/Modules/Pb/PbModule.cs", "/r/src/Shell/Lua/Bridge/LuaBridge.cs", true)]
+    [InlineData("/r/src/Shell/Game/Game.cs", "/r/src/Shell/Diag/Log.cs", true)]
     [InlineData("/r/src/Shell/obj/Debug/net10.0/LuaGlueGenerator/Halyard.LuaGlueGenerator.LuaGlueGenerator/LuaGlue.g.cs", "/r/src/Shell/WorldMap/LimitedScrollRect.cs", true)]
-    [InlineData("/r/src/Shell/diag/IntervalLog.cs", "/r/src/Shell/core/AppEngine.cs", false)]
+    [InlineData("/r/src/Shell/Diag/IntervalLog.cs", "/r/src/Shell/Core/AppEngine.cs", false)]
     public void The_order_allows_uses_down_and_within_a_folder_only(string from, string to, bool allowed) =>
         Assert.Equal(allowed, Allowed(new TypeUse([from], [to], "a", "b")));
 

@@ -5,7 +5,7 @@ namespace Halyard;
 
 /// <summary>
 /// The native trampolines that raise the errors of the bridge's C# entries (library "halyard_lua", built from
-/// <c>lua/Native/halyard_lua.c</c> beside the shell where a C compiler is found). Where the library is missing,
+/// <c>Lua/Native/halyard_lua.c</c> beside the shell where a C compiler is found). Where the library is missing,
 /// the bridge wraps its entries in Lua functions that raise instead: the same results and errors, at the cost of
 /// a Lua call per crossing.
 /// </summary>

@@ -3,12 +3,12 @@ using System.Runtime.CompilerServices;
 namespace Vantor;
 
 /// <summary>
-/// Names the project's source files as the repository does ("src/Shell/ui/UIModule.cs"), not by where the build
+/// Names the project's source files as the repository does ("src/Shell/UI/UIModule.cs"), not by where the build
 /// machine kept its checkout: that path means nothing on a player's machine and hides the part that matters.
 /// </summary>
 internal static class SourcePaths
 {
-    private const string ThisFileInProject = "src/Shell/diag/SourcePaths.cs";
+    private const string ThisFileInProject = "src/Shell/Diag/SourcePaths.cs";
 
     /// <summary>The checkout this assembly was compiled from, with "/" separators and a trailing "/"; "" when unknown.</summary>
     internal static readonly string BuildRoot = RootOf(CompiledPath());
