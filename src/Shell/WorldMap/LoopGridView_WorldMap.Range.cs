@@ -6,10 +6,10 @@ namespace Halyard;
 /// <summary>The shown range and the content update: which cells have tiles, and the groups and pools that hold them.</summary>
 public partial class LoopGridView_WorldMap
 {
-    private GridItemRange mCurFrameItemRangeData;
+    private GridItemRange _curFrameItemRangeData;
 
     /// <summary>The rows and columns the last update kept tiles for.</summary>
-    public GridItemRange CurrentRange => mCurFrameItemRangeData;
+    public GridItemRange CurrentRange => _curFrameItemRangeData;
 
     /// <summary>
     /// How far the viewport's grid corner lies inside the grid, in the content's own units: the container's
@@ -18,7 +18,7 @@ public partial class LoopGridView_WorldMap
     /// </summary>
     private Vector2 GetContainerMovedDistance()
     {
-        var container = mContainerTrans!;
+        var container = _containerTrans!;
         var p = container.AnchoredPosition;
         var s = ContainerScale;
         var q = container.Pivot;
@@ -42,9 +42,9 @@ public partial class LoopGridView_WorldMap
 
     private void ClampContainerPosition()
     {
-        if (mContainerTrans is null) return;
-        var clamped = ClampPosition(mContainerTrans.AnchoredPosition, ContainerScale);
-        if (clamped != mContainerTrans.AnchoredPosition) mContainerTrans.AnchoredPosition = clamped;
+        if (_containerTrans is null) return;
+        var clamped = ClampPosition(_containerTrans.AnchoredPosition, ContainerScale);
+        if (clamped != _containerTrans.AnchoredPosition) _containerTrans.AnchoredPosition = clamped;
     }
 
     /// <summary>The cell under a point of the grid (its distance from the grid's corner), each index clamped into the grid.</summary>
@@ -52,9 +52,9 @@ public partial class LoopGridView_WorldMap
     {
         ax = MathF.Abs(ax);
         ay = MathF.Abs(ay);
-        var row = (int)MathF.Ceiling((ay - mStartPadding.Y) / mItemSizeWithPadding.Y) - 1;
-        var column = (int)MathF.Ceiling((ax - mStartPadding.X) / mItemSizeWithPadding.X) - 1;
-        return new RowColumnPair(Math.Clamp(row, 0, Math.Max(0, mRowCount - 1)), Math.Clamp(column, 0, Math.Max(0, mColumnCount - 1)));
+        var row = (int)MathF.Ceiling((ay - _startPadding.Y) / _itemSizeWithPadding.Y) - 1;
+        var column = (int)MathF.Ceiling((ax - _startPadding.X) / _itemSizeWithPadding.X) - 1;
+        return new RowColumnPair(Math.Clamp(row, 0, Math.Max(0, _rowCount - 1)), Math.Clamp(column, 0, Math.Max(0, _columnCount - 1)));
     }
 
     /// <summary>
@@ -65,46 +65,46 @@ public partial class LoopGridView_WorldMap
     private void UpdateCurFrameItemRangeData()
     {
         var distance = GetContainerMovedDistance();
-        if (mNeedCheckContentPosLeftCount <= 0 && distance == mCurFrameItemRangeData.mCheckedPosition) return;
-        if (mNeedCheckContentPosLeftCount > 0) mNeedCheckContentPosLeftCount--;
+        if (_needCheckContentPosLeftCount <= 0 && distance == _curFrameItemRangeData.mCheckedPosition) return;
+        if (_needCheckContentPosLeftCount > 0) _needCheckContentPosLeftCount--;
         var recycle = mItemRecycleDistance;
         var min = GetCeilItemRowColumnAtGivenAbsPos(Math.Max(0, distance.X - recycle.X), Math.Max(0, distance.Y - recycle.Y));
         var max = GetCeilItemRowColumnAtGivenAbsPos(distance.X + recycle.X + ViewPortWidth, distance.Y + recycle.Y + ViewPortHeight);
-        mCurFrameItemRangeData = new GridItemRange(min.mRow, max.mRow, min.mColumn, max.mColumn, distance);
+        _curFrameItemRangeData = new GridItemRange(min.mRow, max.mRow, min.mColumn, max.mColumn, distance);
     }
 
     /// <summary>Brings the shown tiles to the range: groups out of it go back whole, groups and tiles at its edges are added or dropped.</summary>
     public void UpdateListView()
     {
-        mListUpdateCheckFrameCount++;
-        if (mItemTotalCount == 0)
+        _listUpdateCheckFrameCount++;
+        if (_itemTotalCount == 0)
         {
-            if (mItemGroupList.Count > 0) RecycleAllItem();
+            if (_itemGroupList.Count > 0) RecycleAllItem();
             return;
         }
-        if (mContainerTrans is null) return;
+        if (_containerTrans is null) return;
         UpdateCurFrameItemRangeData();
-        var range = mCurFrameItemRangeData;
+        var range = _curFrameItemRangeData;
         var rows = mGridFixedType == GridFixedType.ColumnCountFixed;
         var (minGroup, maxGroup) = rows ? (range.mMinRow, range.mMaxRow) : (range.mMinColumn, range.mMaxColumn);
         var (minCross, maxCross) = rows ? (range.mMinColumn, range.mMaxColumn) : (range.mMinRow, range.mMaxRow);
-        for (var i = mItemGroupList.Count - 1; i >= 0; i--)
+        for (var i = _itemGroupList.Count - 1; i >= 0; i--)
         {
-            var group = mItemGroupList[i];
+            var group = _itemGroupList[i];
             if (group.GroupIndex >= minGroup && group.GroupIndex <= maxGroup) continue;
             RecycleItemGroupTmp(group);
-            mItemGroupList.RemoveAt(i);
+            _itemGroupList.RemoveAt(i);
         }
-        if (mItemGroupList.Count == 0) mItemGroupList.Add(CreateItemGroup(minGroup));
-        while (mItemGroupList[0].GroupIndex > minGroup) mItemGroupList.Insert(0, CreateItemGroup(mItemGroupList[0].GroupIndex - 1));
-        while (mItemGroupList[^1].GroupIndex < maxGroup) mItemGroupList.Add(CreateItemGroup(mItemGroupList[^1].GroupIndex + 1));
-        foreach (var group in mItemGroupList) UpdateGroup(group, minCross, maxCross, rows);
+        if (_itemGroupList.Count == 0) _itemGroupList.Add(CreateItemGroup(minGroup));
+        while (_itemGroupList[0].GroupIndex > minGroup) _itemGroupList.Insert(0, CreateItemGroup(_itemGroupList[0].GroupIndex - 1));
+        while (_itemGroupList[^1].GroupIndex < maxGroup) _itemGroupList.Add(CreateItemGroup(_itemGroupList[^1].GroupIndex + 1));
+        foreach (var group in _itemGroupList) UpdateGroup(group, minCross, maxCross, rows);
     }
 
     private void UpdateGroup(GridItemGroup group, int min, int max, bool rows)
     {
         while (group.First is { } first && Cross(first, rows) < min) RecycleItemTmp(group.RemoveFirst()!);
-        while (group.Last is { } last && (Cross(last, rows) > max || last.ItemIndex >= mItemTotalCount)) RecycleItemTmp(group.RemoveLast()!);
+        while (group.Last is { } last && (Cross(last, rows) > max || last.ItemIndex >= _itemTotalCount)) RecycleItemTmp(group.RemoveLast()!);
         if (group.First is null)
         {
             var item = NewItemInGroup(group.GroupIndex, min, rows);
@@ -134,13 +134,13 @@ public partial class LoopGridView_WorldMap
     private LoopGridViewItem? GetNewItemByRowColumn(int row, int column)
     {
         var index = GetItemIndexByRowColumn(row, column);
-        if (index < 0 || index >= mItemTotalCount || mOnGetItemByRowColumn is null) return null;
-        var item = mOnGetItemByRowColumn(this, index, row, column);
+        if (index < 0 || index >= _itemTotalCount || _onGetItemByRowColumn is null) return null;
+        var item = _onGetItemByRowColumn(this, index, row, column);
         if (item is null) return null;
         item.ItemIndex = index;
         item.Row = row;
         item.Column = column;
-        item.ItemCreatedCheckFrameCount = mListUpdateCheckFrameCount;
+        item.ItemCreatedCheckFrameCount = _listUpdateCheckFrameCount;
         item.ClearLinks();
         item.CachedRectTransform.AnchoredPosition3D = new Vector3(GetItemPos(row, column), 0);
         return item;
@@ -149,10 +149,10 @@ public partial class LoopGridView_WorldMap
     private GridItemGroup CreateItemGroup(int groupIndex)
     {
         GridItemGroup group;
-        if (mItemGroupObjPool.Count > 0)
+        if (_itemGroupObjPool.Count > 0)
         {
-            group = mItemGroupObjPool[^1];
-            mItemGroupObjPool.RemoveAt(mItemGroupObjPool.Count - 1);
+            group = _itemGroupObjPool[^1];
+            _itemGroupObjPool.RemoveAt(_itemGroupObjPool.Count - 1);
         }
         else group = new GridItemGroup();
         group.GroupIndex = groupIndex;
@@ -163,18 +163,18 @@ public partial class LoopGridView_WorldMap
     {
         while (group.RemoveFirst() is { } item) RecycleItemTmp(item);
         group.Clear();
-        mItemGroupObjPool.Add(group);
+        _itemGroupObjPool.Add(group);
     }
 
     private void RecycleAllItem()
     {
-        foreach (var group in mItemGroupList) RecycleItemGroupTmp(group);
-        mItemGroupList.Clear();
+        foreach (var group in _itemGroupList) RecycleItemGroupTmp(group);
+        _itemGroupList.Clear();
     }
 
     private void RecycleItemTmp(LoopGridViewItem item)
     {
-        if (mItemPoolDict.TryGetValue(item.ItemPrefabName, out var pool)) pool.Recycle(item);
+        if (_itemPoolDict.TryGetValue(item.ItemPrefabName, out var pool)) pool.Recycle(item);
         else
         {
             // Not one of this view's tiles: it cannot be pooled, but it leaves the map.
@@ -186,7 +186,7 @@ public partial class LoopGridView_WorldMap
     /// <summary>The end-of-frame pool step: tiles recycled and not taken again are switched off and pooled.</summary>
     private void ClearAllTmpRecycledItem()
     {
-        foreach (var pool in mItemPoolList) pool.EndFrame();
+        foreach (var pool in _itemPoolList) pool.EndFrame();
     }
 }
 

@@ -11,23 +11,23 @@ namespace Halyard;
 /// </summary>
 public partial class LoopGridView_WorldMap
 {
-    private readonly GridSnapData mCurSnapData = new();
-    private RowColumnPair mCurSnapNearestItemRowColumn = RowColumnPair.None;
-    private Vector2 mLastSnapCheckPos;
-    private float mSmoothDumpVel;
+    private readonly GridSnapData _curSnapData = new();
+    private RowColumnPair _curSnapNearestItemRowColumn = RowColumnPair.None;
+    private Vector2 _lastSnapCheckPos;
+    private float _smoothDumpVel;
 
-    public SnapStatus SnapStatus => mCurSnapData.mSnapStatus;
-    public RowColumnPair SnapTarget => mCurSnapData.mSnapTarget;
+    public SnapStatus SnapStatus => _curSnapData.mSnapStatus;
+    public RowColumnPair SnapTarget => _curSnapData.mSnapTarget;
 
     /// <summary>Makes the cell the snap target, even while it is not the nearest one; negative values count as 0.</summary>
     public void SetSnapTargetItemRowColumn(int row, int column)
     {
-        mCurSnapData.mSnapTarget = new RowColumnPair(Math.Max(0, row), Math.Max(0, column));
-        mCurSnapData.mSnapStatus = SnapStatus.TargetHasSet;
-        mCurSnapData.mIsForceSnapTo = true;
+        _curSnapData.mSnapTarget = new RowColumnPair(Math.Max(0, row), Math.Max(0, column));
+        _curSnapData.mSnapStatus = SnapStatus.TargetHasSet;
+        _curSnapData.mIsForceSnapTo = true;
     }
 
-    public void ClearSnapData() => mCurSnapData.Clear();
+    public void ClearSnapData() => _curSnapData.Clear();
 
     /// <summary>Runs the snap step with the rest of the movement done at once.</summary>
     public void FinishSnapImmediately() => UpdateSnapMove(true);
@@ -42,39 +42,39 @@ public partial class LoopGridView_WorldMap
             return;
         }
         UpdateCurSnapData();
-        if (mCurSnapData.mSnapStatus != SnapStatus.SnapMoving) return;
-        var scroll = mScrollRect!;
+        if (_curSnapData.mSnapStatus != SnapStatus.SnapMoving) return;
+        var scroll = _scrollRect!;
         if (scroll.Velocity != Vector2.Zero) scroll.StopMovement();
-        var previous = mCurSnapData.mCurSnapVal;
-        var target = mCurSnapData.mTargetSnapVal;
-        mCurSnapData.mCurSnapVal = ScrollMath.SmoothDamp(previous, target, ref mSmoothDumpVel, mSmoothDumpRate, Runtime.Time.DeltaTime);
-        var step = mCurSnapData.mCurSnapVal - previous;
-        if (immediate || MathF.Abs(target - mCurSnapData.mCurSnapVal) < mSnapFinishThreshold)
+        var previous = _curSnapData.mCurSnapVal;
+        var target = _curSnapData.mTargetSnapVal;
+        _curSnapData.mCurSnapVal = ScrollMath.SmoothDamp(previous, target, ref _smoothDumpVel, mSmoothDumpRate, Runtime.Time.DeltaTime);
+        var step = _curSnapData.mCurSnapVal - previous;
+        if (immediate || MathF.Abs(target - _curSnapData.mCurSnapVal) < mSnapFinishThreshold)
         {
             step = target - previous;
-            mCurSnapData.mCurSnapVal = target;
-            mCurSnapData.mSnapStatus = SnapStatus.SnapMoveFinish;
+            _curSnapData.mCurSnapVal = target;
+            _curSnapData.mSnapStatus = SnapStatus.SnapMoveFinish;
         }
-        var container = mContainerTrans!;
-        var position = ClampPosition(container.AnchoredPosition + step * mCurSnapData.mSnapMoveDir, ContainerScale);
+        var container = _containerTrans!;
+        var position = ClampPosition(container.AnchoredPosition + step * _curSnapData.mSnapMoveDir, ContainerScale);
         if (position != container.AnchoredPosition) container.AnchoredPosition = position;
     }
 
     /// <summary>Whether the container can move at all: there are cells and it is larger than the viewport on a scrolling axis.</summary>
     private bool ContainerCanMove()
     {
-        if (mItemTotalCount == 0 || mScrollRect is null || mContainerTrans is null) return false;
+        if (_itemTotalCount == 0 || _scrollRect is null || _containerTrans is null) return false;
         var size = ContainerSize * ContainerScale;
         var view = ViewPortSize;
-        return (mScrollRect.Horizontal && size.X > view.X) || (mScrollRect.Vertical && size.Y > view.Y);
+        return (_scrollRect.Horizontal && size.X > view.X) || (_scrollRect.Vertical && size.Y > view.Y);
     }
 
     private bool CanSnap()
     {
-        if (mIsDraging || IsScrollbarPressed || !ContainerCanMove()) return false;
-        var velocity = mScrollRect!.Velocity;
+        if (_isDraging || IsScrollbarPressed || !ContainerCanMove()) return false;
+        var velocity = _scrollRect!.Velocity;
         if (MathF.Abs(velocity.X) > mSnapVecThreshold || MathF.Abs(velocity.Y) > mSnapVecThreshold) return false;
-        var position = mContainerTrans!.AnchoredPosition;
+        var position = _containerTrans!.AnchoredPosition;
         var clamped = ClampPosition(position, ContainerScale);
         return MathF.Abs(position.X - clamped.X) <= 3 && MathF.Abs(position.Y - clamped.Y) <= 3;
     }
@@ -82,46 +82,46 @@ public partial class LoopGridView_WorldMap
     /// <summary>Finds the cell whose snap point is nearest to the viewport's, among the 3 x 3 around the one under it.</summary>
     private void UpdateNearestSnapItem()
     {
-        if (mItemGroupList.Count == 0 || !ContainerCanMove()) return;
-        var position = ClampPosition(mContainerTrans!.AnchoredPosition, ContainerScale);
-        if (position == mLastSnapCheckPos)
+        if (_itemGroupList.Count == 0 || !ContainerCanMove()) return;
+        var position = ClampPosition(_containerTrans!.AnchoredPosition, ContainerScale);
+        if (position == _lastSnapCheckPos)
         {
-            if (mLeftSnapUpdateExtraCount <= 0) return;
-            mLeftSnapUpdateExtraCount--;
+            if (_leftSnapUpdateExtraCount <= 0) return;
+            _leftSnapUpdateExtraCount--;
         }
-        else mLastSnapCheckPos = position;
+        else _lastSnapCheckPos = position;
         var point = ViewPortSnapPointInContainer(position);
         var under = GetCeilItemRowColumnAtGivenAbsPos(point.X, point.Y);
         var nearest = RowColumnPair.None;
         var best = float.MaxValue;
         for (var row = under.mRow - 1; row <= under.mRow + 1; row++)
         {
-            if (row < 0 || row >= mRowCount) continue;
+            if (row < 0 || row >= _rowCount) continue;
             for (var column = under.mColumn - 1; column <= under.mColumn + 1; column++)
             {
-                if (column < 0 || column >= mColumnCount) continue;
+                if (column < 0 || column >= _columnCount) continue;
                 var distance = Vector2.DistanceSquared(point, ItemSnapPoint(row, column));
                 if (distance >= best) continue;
                 best = distance;
                 nearest = new RowColumnPair(row, column);
             }
         }
-        mCurSnapNearestItemRowColumn = nearest;
+        _curSnapNearestItemRowColumn = nearest;
     }
 
     private void UpdateCurSnapData()
     {
-        if (mItemGroupList.Count == 0)
+        if (_itemGroupList.Count == 0)
         {
             ClearSnapData();
             return;
         }
-        var data = mCurSnapData;
+        var data = _curSnapData;
         switch (data.mSnapStatus)
         {
-            case SnapStatus.SnapMoveFinish when data.mSnapTarget == mCurSnapNearestItemRowColumn:
+            case SnapStatus.SnapMoveFinish when data.mSnapTarget == _curSnapNearestItemRowColumn:
                 return;
-            case SnapStatus.SnapMoving when data.mSnapTarget == mCurSnapNearestItemRowColumn || data.mIsForceSnapTo:
+            case SnapStatus.SnapMoving when data.mSnapTarget == _curSnapNearestItemRowColumn || data.mIsForceSnapTo:
                 return;
             case SnapStatus.SnapMoveFinish or SnapStatus.SnapMoving:
                 data.mSnapStatus = SnapStatus.NoTargetSet;
@@ -129,7 +129,7 @@ public partial class LoopGridView_WorldMap
         }
         if (data.mSnapStatus == SnapStatus.NoTargetSet)
         {
-            var nearest = mCurSnapNearestItemRowColumn;
+            var nearest = _curSnapNearestItemRowColumn;
             if (GetShownItemByRowColumn(nearest.mRow, nearest.mColumn) is null) return;
             data.mSnapTarget = nearest;
             data.mSnapStatus = SnapStatus.TargetHasSet;
@@ -143,15 +143,15 @@ public partial class LoopGridView_WorldMap
             return;
         }
         var scale = ContainerScale;
-        var point = ViewPortSnapPointInContainer(ClampPosition(mContainerTrans!.AnchoredPosition, scale));
+        var point = ViewPortSnapPointInContainer(ClampPosition(_containerTrans!.AnchoredPosition, scale));
         var delta = (point - ItemSnapPoint(target.mRow, target.mColumn)) * scale;
-        if (!mScrollRect!.Horizontal) delta.X = 0;
-        if (!mScrollRect.Vertical) delta.Y = 0;
+        if (!_scrollRect!.Horizontal) delta.X = 0;
+        if (!_scrollRect.Vertical) delta.Y = 0;
         var length = delta.Length();
         data.mTargetSnapVal = length;
         data.mCurSnapVal = 0;
         data.mSnapMoveDir = length > 0 ? delta / length : Vector2.Zero;
-        mSmoothDumpVel = 0;
+        _smoothDumpVel = 0;
         data.mSnapStatus = SnapStatus.SnapMoving;
     }
 

@@ -40,62 +40,62 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
     public Action<PointerEventData>? mOnDragingAction;
     public Action<PointerEventData>? mOnEndDragAction;
 
-    private readonly Dictionary<string, GridItemPool> mItemPoolDict = new();
-    private readonly List<GridItemPool> mItemPoolList = new();
-    private readonly List<GridItemGroup> mItemGroupList = new();
-    private readonly List<GridItemGroup> mItemGroupObjPool = new();
-    private Func<LoopGridView_WorldMap, int, int, int, LoopGridViewItem?>? mOnGetItemByRowColumn;
-    private LimitedScrollRect? mScrollRect;
-    private RectTransform? mContainerTrans;
-    private RectTransform? mViewPortRectTransform;
-    private int mItemTotalCount;
-    private int mRowCount;
-    private int mColumnCount;
-    private Vector2 mItemSizeWithPadding;
-    private Vector2 mStartPadding;
-    private bool mIsDraging;
-    private bool mListViewInited;
-    private int mListUpdateCheckFrameCount;
-    private int mNeedCheckContentPosLeftCount = 1;
-    private int mLeftSnapUpdateExtraCount = 1;
-    private int mItemIdCounter;
-    private ScrollbarPressListener? mHorizontalScrollBarListener;
-    private ScrollbarPressListener? mVerticalScrollBarListener;
+    private readonly Dictionary<string, GridItemPool> _itemPoolDict = new();
+    private readonly List<GridItemPool> _itemPoolList = new();
+    private readonly List<GridItemGroup> _itemGroupList = new();
+    private readonly List<GridItemGroup> _itemGroupObjPool = new();
+    private Func<LoopGridView_WorldMap, int, int, int, LoopGridViewItem?>? _onGetItemByRowColumn;
+    private LimitedScrollRect? _scrollRect;
+    private RectTransform? _containerTrans;
+    private RectTransform? _viewPortRectTransform;
+    private int _itemTotalCount;
+    private int _rowCount;
+    private int _columnCount;
+    private Vector2 _itemSizeWithPadding;
+    private Vector2 _startPadding;
+    private bool _isDraging;
+    private bool _listViewInited;
+    private int _listUpdateCheckFrameCount;
+    private int _needCheckContentPosLeftCount = 1;
+    private int _leftSnapUpdateExtraCount = 1;
+    private int _itemIdCounter;
+    private ScrollbarPressListener? _horizontalScrollBarListener;
+    private ScrollbarPressListener? _verticalScrollBarListener;
 
     [NotAuthored]
     public GridItemArrangeType ArrangeType { get => mArrangeType; set => mArrangeType = value; }
-    public int ItemTotalCount => mItemTotalCount;
-    public int RowCount => mRowCount;
-    public int ColumnCount => mColumnCount;
-    public RectTransform? ContainerTrans => mContainerTrans;
-    public float ViewPortWidth => mViewPortRectTransform?.Rect.Width ?? 0;
-    public float ViewPortHeight => mViewPortRectTransform?.Rect.Height ?? 0;
-    public LimitedScrollRect? ScrollRect => mScrollRect;
-    public bool IsDraging => mIsDraging;
+    public int ItemTotalCount => _itemTotalCount;
+    public int RowCount => _rowCount;
+    public int ColumnCount => _columnCount;
+    public RectTransform? ContainerTrans => _containerTrans;
+    public float ViewPortWidth => _viewPortRectTransform?.Rect.Width ?? 0;
+    public float ViewPortHeight => _viewPortRectTransform?.Rect.Height ?? 0;
+    public LimitedScrollRect? ScrollRect => _scrollRect;
+    public bool IsDraging => _isDraging;
     public bool ItemSnapEnable => mItemSnapEnable;
     [NotAuthored]
     public Vector2 ItemSize { get => mItemSize; set => SetItemSize(value); }
     [NotAuthored]
     public Vector2 ItemPadding { get => mItemPadding; set => SetItemPadding(value); }
-    public Vector2 ItemSizeWithPadding => mItemSizeWithPadding;
+    public Vector2 ItemSizeWithPadding => _itemSizeWithPadding;
     [NotAuthored]
     public RectOffset Padding { get => mPadding; set => SetPadding(value); }
     public List<GridItemPrefabConfData> ItemPrefabDataList => mItemPrefabDataList;
-    public RowColumnPair CurSnapNearestItemRowColumn => mCurSnapNearestItemRowColumn;
+    public RowColumnPair CurSnapNearestItemRowColumn => _curSnapNearestItemRowColumn;
     /// <summary>Whether <see cref="InitGridView"/> has set the view up.</summary>
-    public bool IsInited => mListViewInited;
+    public bool IsInited => _listViewInited;
     /// <summary>The tiles shown now, in all groups.</summary>
     public int ShownItemCount
     {
         get
         {
             var count = 0;
-            foreach (var group in mItemGroupList) count += group.Count;
+            foreach (var group in _itemGroupList) count += group.Count;
             return count;
         }
     }
-    public IReadOnlyList<GridItemGroup> ShownGroups => mItemGroupList;
-    public IReadOnlyList<GridItemPool> ItemPools => mItemPoolList;
+    public IReadOnlyList<GridItemGroup> ShownGroups => _itemGroupList;
+    public IReadOnlyList<GridItemPool> ItemPools => _itemPoolList;
 
     /// <summary>
     /// Sets the view up once: the cell count, the callback that makes a cell's tile, and optionally the grid and
@@ -104,7 +104,7 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
     public void InitGridView(int itemTotalCount, Func<LoopGridView_WorldMap, int, int, int, LoopGridViewItem?> onGetItemByRowColumn,
         LoopGridViewSettingParam? settingParam = null, LoopGridViewInitParam? initParam = null)
     {
-        if (mListViewInited)
+        if (_listViewInited)
         {
             Log.Error("LoopGridView.InitListView method can be called only once.");
             return;
@@ -132,25 +132,25 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
             Log.Error("ScrollRect.horizontalScrollbarVisibility cannot be set to AutoHideAndExpandViewport");
         if (scroll.VerticalScrollbar is not null && scroll.VerticalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport)
             Log.Error("ScrollRect.verticalScrollbarVisibility cannot be set to AutoHideAndExpandViewport");
-        mScrollRect = scroll;
-        mContainerTrans = scroll.Content;
-        mViewPortRectTransform = scroll.ViewRect;
+        _scrollRect = scroll;
+        _containerTrans = scroll.Content;
+        _viewPortRectTransform = scroll.ViewRect;
         AttachScrollbarListeners(scroll);
         var corner = GridArrangement.Corner(mArrangeType);
-        mViewPortRectTransform.Pivot = corner;
-        if (mContainerTrans is not null)
+        _viewPortRectTransform.Pivot = corner;
+        if (_containerTrans is not null)
         {
-            mContainerTrans.AnchorMin = corner;
-            mContainerTrans.AnchorMax = corner;
-            mContainerTrans.Pivot = corner;
+            _containerTrans.AnchorMin = corner;
+            _containerTrans.AnchorMax = corner;
+            _containerTrans.Pivot = corner;
         }
         InitItemPools(corner);
-        mOnGetItemByRowColumn = onGetItemByRowColumn;
-        mNeedCheckContentPosLeftCount = 4;
+        _onGetItemByRowColumn = onGetItemByRowColumn;
+        _needCheckContentPosLeftCount = 4;
         ClearSnapData();
-        mItemTotalCount = itemTotalCount;
+        _itemTotalCount = itemTotalCount;
         UpdateAllGridSetting();
-        mListViewInited = true;
+        _listViewInited = true;
     }
 
     private void Apply(LoopGridViewSettingParam setting)
@@ -164,8 +164,8 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
 
     private void InitItemPools(Vector2 corner)
     {
-        mItemPoolDict.Clear();
-        mItemPoolList.Clear();
+        _itemPoolDict.Clear();
+        _itemPoolList.Clear();
         foreach (var data in mItemPrefabDataList)
         {
             if (data?.mItemPrefab is not { } prefab || !IsAlive(prefab))
@@ -174,7 +174,7 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
                 continue;
             }
             var name = prefab.Name;
-            if (mItemPoolDict.ContainsKey(name))
+            if (_itemPoolDict.ContainsKey(name))
             {
                 Log.Error("A item prefab with name " + name + " has existed!");
                 continue;
@@ -188,9 +188,9 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
             rect.AnchorMax = corner;
             rect.Pivot = corner;
             if (prefab.GetComponent<LoopGridViewItem>() is null) prefab.AddComponent<LoopGridViewItem>();
-            var pool = new GridItemPool(() => ++mItemIdCounter);
-            mItemPoolDict[name] = pool;
-            mItemPoolList.Add(pool);
+            var pool = new GridItemPool(() => ++_itemIdCounter);
+            _itemPoolDict[name] = pool;
+            _itemPoolList.Add(pool);
             pool.Init(prefab, data.mInitCreateCount, rect.Parent);
         }
     }
@@ -198,24 +198,24 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
     private void AttachScrollbarListeners(LimitedScrollRect scroll)
     {
         if (!mItemSnapEnable) return;
-        if (scroll.Vertical && scroll.VerticalScrollbar is { } vertical) mVerticalScrollBarListener = Listen(vertical);
-        if (scroll.Horizontal && scroll.HorizontalScrollbar is { } horizontal) mHorizontalScrollBarListener = Listen(horizontal);
+        if (scroll.Vertical && scroll.VerticalScrollbar is { } vertical) _verticalScrollBarListener = Listen(vertical);
+        if (scroll.Horizontal && scroll.HorizontalScrollbar is { } horizontal) _horizontalScrollBarListener = Listen(horizontal);
     }
 
     private ScrollbarPressListener Listen(Scrollbar bar)
     {
         var listener = bar.GetComponent<ScrollbarPressListener>() ?? bar.AddComponent<ScrollbarPressListener>();
         listener.Pressed = ClearSnapData;
-        listener.Released = () => mLeftSnapUpdateExtraCount = 1;
+        listener.Released = () => _leftSnapUpdateExtraCount = 1;
         return listener;
     }
 
-    private bool IsScrollbarPressed => mHorizontalScrollBarListener?.IsPressed == true || mVerticalScrollBarListener?.IsPressed == true;
+    private bool IsScrollbarPressed => _horizontalScrollBarListener?.IsPressed == true || _verticalScrollBarListener?.IsPressed == true;
 
     /// <summary>A tile from the pool of the template named <paramref name="itemPrefabName"/>, for the cell callback to fill; none for an unknown name.</summary>
     public LoopGridViewItem? NewListViewItem(string itemPrefabName)
     {
-        if (!mItemPoolDict.TryGetValue(itemPrefabName, out var pool)) return null;
+        if (!_itemPoolDict.TryGetValue(itemPrefabName, out var pool)) return null;
         var item = pool.Take();
         item.ParentGridView = this;
         return item;
@@ -224,12 +224,12 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
     /// <summary>Changes the cell count; unchanged or negative counts are ignored.</summary>
     public void SetListItemCount(int itemCount, bool resetPos = true)
     {
-        if (itemCount < 0 || itemCount == mItemTotalCount) return;
+        if (itemCount < 0 || itemCount == _itemTotalCount) return;
         ClearSnapData();
-        mItemTotalCount = itemCount;
+        _itemTotalCount = itemCount;
         UpdateColumnRowCount();
         ForceToCheckContentPos();
-        if (mItemTotalCount == 0)
+        if (_itemTotalCount == 0)
         {
             RecycleAllItem();
             ClearAllTmpRecycledItem();
@@ -243,7 +243,7 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
 
     public void RefreshItemByItemIndex(int itemIndex)
     {
-        if (itemIndex < 0 || itemIndex >= mItemTotalCount) return;
+        if (itemIndex < 0 || itemIndex >= _itemTotalCount) return;
         var (row, column) = GetRowColumnByItemIndex(itemIndex);
         RefreshItemByRowColumn(row, column);
     }
@@ -264,7 +264,7 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
 
     public void RefreshAllShownItem()
     {
-        if (mItemGroupList.Count == 0) return;
+        if (_itemGroupList.Count == 0) return;
         ForceToCheckContentPos();
         RecycleAllItem();
         UpdateListView();
@@ -272,8 +272,8 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
 
     public void MovePanelToItemByIndex(int itemIndex, float offsetX = 0, float offsetY = 0)
     {
-        if (mItemTotalCount == 0) return;
-        var (row, column) = GetRowColumnByItemIndex(Math.Clamp(itemIndex, 0, mItemTotalCount - 1));
+        if (_itemTotalCount == 0) return;
+        var (row, column) = GetRowColumnByItemIndex(Math.Clamp(itemIndex, 0, _itemTotalCount - 1));
         MovePanelToItemByRowColumn(row, column, offsetX, offsetY);
     }
 
@@ -284,16 +284,16 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
     /// </summary>
     public void MovePanelToItemByRowColumn(int row, int column, float offsetX = 0, float offsetY = 0)
     {
-        mScrollRect?.StopMovement();
+        _scrollRect?.StopMovement();
         ClearSnapData();
-        if (mItemTotalCount == 0 || mContainerTrans is null || mScrollRect is null) return;
+        if (_itemTotalCount == 0 || _containerTrans is null || _scrollRect is null) return;
         var tile = GetItemPos(row, column);
         var scale = ContainerScale;
-        var position = mContainerTrans.AnchoredPosition;
+        var position = _containerTrans.AnchoredPosition;
         var maxMove = ContainerSize * scale - ViewPortSize;
-        if (mScrollRect.Horizontal && maxMove.X > 0) position.X = LimitMagnitude(offsetX - tile.X * scale.X, maxMove.X);
-        if (mScrollRect.Vertical && maxMove.Y > 0) position.Y = LimitMagnitude(offsetY - tile.Y * scale.Y, maxMove.Y);
-        if (position != mContainerTrans.AnchoredPosition) mContainerTrans.AnchoredPosition = position;
+        if (_scrollRect.Horizontal && maxMove.X > 0) position.X = LimitMagnitude(offsetX - tile.X * scale.X, maxMove.X);
+        if (_scrollRect.Vertical && maxMove.Y > 0) position.Y = LimitMagnitude(offsetY - tile.Y * scale.Y, maxMove.Y);
+        if (position != _containerTrans.AnchoredPosition) _containerTrans.AnchoredPosition = position;
         ClampContainerPosition();
         ForceToCheckContentPos();
     }
@@ -302,7 +302,7 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
 
     public LoopGridViewItem? GetShownItemByItemIndex(int itemIndex)
     {
-        if (itemIndex < 0 || itemIndex >= mItemTotalCount) return null;
+        if (itemIndex < 0 || itemIndex >= _itemTotalCount) return null;
         var (row, column) = GetRowColumnByItemIndex(itemIndex);
         return GetShownItemByRowColumn(row, column);
     }
@@ -316,10 +316,10 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
     /// <summary>The shown group of that row (or column); only groups between the first and last shown one count.</summary>
     private GridItemGroup? GetShownGroup(int groupIndex)
     {
-        if (mItemGroupList.Count == 0) return null;
-        var first = mItemGroupList[0].GroupIndex;
-        if (groupIndex < first || groupIndex > mItemGroupList[^1].GroupIndex) return null;
-        return mItemGroupList[groupIndex - first];
+        if (_itemGroupList.Count == 0) return null;
+        var first = _itemGroupList[0].GroupIndex;
+        if (groupIndex < first || groupIndex > _itemGroupList[^1].GroupIndex) return null;
+        return _itemGroupList[groupIndex - first];
     }
 
     public int GetItemIndexByRowColumn(int row, int column) =>
@@ -334,7 +334,7 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
 
     /// <summary>The cell's distance from the grid's corner, before the arrangement's directions are applied.</summary>
     public Vector2 GetItemAbsPos(int row, int column) =>
-        new(mStartPadding.X + column * mItemSizeWithPadding.X, mStartPadding.Y + row * mItemSizeWithPadding.Y);
+        new(_startPadding.X + column * _itemSizeWithPadding.X, _startPadding.Y + row * _itemSizeWithPadding.Y);
 
     /// <summary>Where the cell's tile sits in the container (its anchored position).</summary>
     public Vector2 GetItemPos(int row, int column) => GetItemAbsPos(row, column) * GridArrangement.Sign(mArrangeType);
@@ -379,7 +379,7 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
     /// <summary>Shown tiles stand where the old layout put them: all go back, and the next update places them anew.</summary>
     private void RecycleShownForNewLayout()
     {
-        if (mItemGroupList.Count == 0) return;
+        if (_itemGroupList.Count == 0) return;
         RecycleAllItem();
         ForceSnapUpdateCheck();
         ForceToCheckContentPos();
@@ -388,20 +388,20 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
     /// <summary>Asks for one more nearest-tile check even if the content has not moved.</summary>
     public void ForceSnapUpdateCheck()
     {
-        if (mLeftSnapUpdateExtraCount <= 0) mLeftSnapUpdateExtraCount = 1;
+        if (_leftSnapUpdateExtraCount <= 0) _leftSnapUpdateExtraCount = 1;
     }
 
     /// <summary>Asks for the shown range to be worked out again even if the content has not moved.</summary>
     public void ForceToCheckContentPos()
     {
-        if (mNeedCheckContentPosLeftCount <= 0) mNeedCheckContentPosLeftCount = 1;
+        if (_needCheckContentPosLeftCount <= 0) _needCheckContentPosLeftCount = 1;
     }
 
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.Button != InputButton.Left) return;
         ClearSnapData();
-        mIsDraging = true;
+        _isDraging = true;
         mOnBeginDragAction?.Invoke(eventData);
     }
 
@@ -414,23 +414,23 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
     public void OnEndDrag(PointerEventData eventData)
     {
         if (eventData.Button != InputButton.Left) return;
-        mIsDraging = false;
+        _isDraging = false;
         ForceSnapUpdateCheck();
         mOnEndDragAction?.Invoke(eventData);
     }
 
     protected override void Update()
     {
-        if (!mListViewInited) return;
+        if (!_listViewInited) return;
         UpdateSnapMove(false);
         UpdateListView();
         ClearAllTmpRecycledItem();
     }
 
     private int FixedCount => Math.Max(1, mFixedRowOrColumnCount);
-    private Vector2 ContainerSize => mContainerTrans?.Rect.Size ?? Vector2.Zero;
-    private Vector2 ViewPortSize => mViewPortRectTransform?.Rect.Size ?? Vector2.Zero;
-    private Vector2 ContainerScale => mContainerTrans is null ? Vector2.One : new Vector2(mContainerTrans.LocalScale.X, mContainerTrans.LocalScale.Y);
+    private Vector2 ContainerSize => _containerTrans?.Rect.Size ?? Vector2.Zero;
+    private Vector2 ViewPortSize => _viewPortRectTransform?.Rect.Size ?? Vector2.Zero;
+    private Vector2 ContainerScale => _containerTrans is null ? Vector2.One : new Vector2(_containerTrans.LocalScale.X, _containerTrans.LocalScale.Y);
 
     private void UpdateAllGridSetting()
     {
@@ -445,7 +445,7 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
     {
         var left = mArrangeType is GridItemArrangeType.TopLeftToBottomRight or GridItemArrangeType.BottomLeftToTopRight;
         var top = mArrangeType is GridItemArrangeType.TopLeftToBottomRight or GridItemArrangeType.TopRightToBottomLeft;
-        mStartPadding = new Vector2(left ? mPadding.Left : mPadding.Right, top ? mPadding.Top : mPadding.Bottom);
+        _startPadding = new Vector2(left ? mPadding.Left : mPadding.Right, top ? mPadding.Top : mPadding.Bottom);
     }
 
     private void UpdateItemSize()
@@ -453,16 +453,16 @@ public partial class LoopGridView_WorldMap : Behaviour, IBeginDragHandler, IDrag
         if (!(mItemSize.X > 0 && mItemSize.Y > 0) && mItemPrefabDataList.Count > 0 && mItemPrefabDataList[0]?.mItemPrefab?.RectTransform is { } first)
             mItemSize = first.Rect.Size;
         if (!(mItemSize.X > 0 && mItemSize.Y > 0)) Log.Error("Error, ItemSize is invaild.");
-        mItemSizeWithPadding = mItemSize + mItemPadding;
+        _itemSizeWithPadding = mItemSize + mItemPadding;
     }
 
     private void UpdateColumnRowCount()
     {
         var n = FixedCount;
-        var total = mItemTotalCount;
+        var total = _itemTotalCount;
         var groups = (total + n - 1) / n;
         var across = n >= total ? total : n;
-        if (mGridFixedType == GridFixedType.ColumnCountFixed) (mRowCount, mColumnCount) = (groups, across);
-        else (mColumnCount, mRowCount) = (groups, across);
+        if (mGridFixedType == GridFixedType.ColumnCountFixed) (_rowCount, _columnCount) = (groups, across);
+        else (_columnCount, _rowCount) = (groups, across);
     }
 }

@@ -28,7 +28,7 @@ public sealed class DamagedSettingsRunTests : IDisposable
 
     private static byte[] FlipOneByte(byte[] _)
     {
-        var json = File.ReadAllText(Path.Combine(Content.SampleContent.SourceFolder, "Setting", "Servers.json"));
+        var json = File.ReadAllText(Path.Combine(SampleContent.SourceFolder, "Setting", "Servers.json"));
         var bin = StringZipEncryption.ZipEncryp(json);
         bin[bin.Length / 2] ^= 0x20;
         return bin;

@@ -1,5 +1,4 @@
 using Halyard.Host.Time;
-using Halyard.Tools.Tests.Content;
 using Vantor;
 using Vantor.UI;
 

@@ -2,7 +2,6 @@ using Halyard.Host;
 using Halyard.Host.Logging;
 using Halyard.Host.Platform;
 using Halyard.Host.Time;
-using Halyard.Tools.Tests.Content;
 using Vantor;
 
 namespace Halyard.Tools.Tests.GameEntry;

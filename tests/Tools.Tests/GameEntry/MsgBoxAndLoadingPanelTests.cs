@@ -1,5 +1,4 @@
 using Halyard.Host.Time;
-using Halyard.Tools.Tests.Content;
 using Vantor.UI;
 
 namespace Halyard.Tools.Tests.GameEntry;

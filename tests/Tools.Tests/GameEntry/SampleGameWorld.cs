@@ -1,7 +1,6 @@
 using Halyard.DevTool.Content;
 using Halyard.DevTool.GameServer;
 using Halyard.DevTool.ServerTree;
-using Halyard.Tools.Tests.Content;
 using Microsoft.AspNetCore.Http;
 using Vantor;
 

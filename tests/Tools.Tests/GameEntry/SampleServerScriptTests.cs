@@ -1,5 +1,4 @@
 using Halyard.Host.Time;
-using Halyard.Tools.Tests.Content;
 using Vantor;
 
 namespace Halyard.Tools.Tests.GameEntry;

@@ -1,6 +1,6 @@
 using Halyard.DevTool.Content;
 
-namespace Halyard.Tools.Tests.Content;
+namespace Halyard.Tests.Servers;
 
 /// <summary>The repository's sample content, built once per test class into a temporary package folder.</summary>
 public sealed class SampleContent : IDisposable

@@ -5,7 +5,7 @@ using Halyard.Host.Text;
 using Halyard.Host.UI;
 using Vantor;
 
-namespace Halyard.Tools.Tests.Content;
+namespace Halyard.Shell.Tests.Resources;
 
 public sealed class AssetLoaderTests(SampleContent sample) : IClassFixture<SampleContent>
 {

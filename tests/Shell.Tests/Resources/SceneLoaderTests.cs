@@ -3,7 +3,7 @@ using Halyard.Host.Assets;
 using Halyard.Host.Scenes;
 using Vantor;
 
-namespace Halyard.Tools.Tests.Content;
+namespace Halyard.Shell.Tests.Resources;
 
 public sealed class SceneLoaderTests(SampleContent sample) : IClassFixture<SampleContent>
 {

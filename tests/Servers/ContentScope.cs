@@ -1,6 +1,6 @@
 using Halyard.Host.Platform;
 
-namespace Halyard.Tools.Tests.Content;
+namespace Halyard.Tests.Servers;
 
 /// <summary>
 /// A headless shell on a manual clock over a built package, its hot-update folder in the scope's temporary

@@ -1,7 +1,7 @@
 using Halyard.Host;
 using Halyard.Host.Assets;
 
-namespace Halyard.Tools.Tests.Content;
+namespace Halyard.Tests.Servers;
 
 /// <summary>A component the test sources author sprites with (public: templates find it by name).</summary>
 public sealed class Gauge : Behaviour

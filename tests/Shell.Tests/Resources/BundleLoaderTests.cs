@@ -2,7 +2,7 @@ using System.IO.Compression;
 using Halyard.Host.Bundles;
 using Vantor;
 
-namespace Halyard.Tools.Tests.Content;
+namespace Halyard.Shell.Tests.Resources;
 
 public sealed class BundleLoaderTests(SampleContent sample) : IClassFixture<SampleContent>
 {
