@@ -14,7 +14,7 @@ public sealed class InspectorOverlay : Behaviour
     /// <summary>Unscaled seconds between two readings of the page: often enough to watch, rarely enough to cost little.</summary>
     public const float RefreshSeconds = 0.25f;
 
-    private readonly IInspectorTab[] _tabs = [new LoadersTab(), new WindowsTab(), new ScriptsTab(), new NetworkTab(), new FrameTab()];
+    private readonly IInspectorTab[] _tabs = [new LoadersTab(), new WindowsTab(), new ScriptsTab(), new NetworkTab(), new HotUpdateTab(), new FrameTab()];
     private InspectorView? _view;
     private int _selected;
     private double _nextRefresh;

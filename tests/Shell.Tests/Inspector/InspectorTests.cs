@@ -28,7 +28,7 @@ public sealed class InspectorTests : IDisposable
         _inspector.Open();
         var canvas = SceneObject.Find("Inspector canvas")!;
         Assert.True(canvas.ActiveInHierarchy);
-        Assert.Equal(["Loaders", "Windows", "Scripts", "Network", "Frame"], _inspector.View.TabButtons.Select(b => b.SceneObject.Name));
+        Assert.Equal(["Loaders", "Windows", "Scripts", "Network", "Hot update", "Frame"], _inspector.View.TabButtons.Select(b => b.SceneObject.Name));
         Assert.Equal("Loaders", _inspector.Overlay.SelectedTab.Title);
 
         _inspector.PressF12();
