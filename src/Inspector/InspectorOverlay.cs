@@ -66,6 +66,7 @@ public sealed class InspectorOverlay : Behaviour
         if (!IsOpen) return;
         SelectedTab.Tick(Runtime);
         _view!.Scroll(Runtime.Input.MouseScrollDelta.Y);
+        if (Runtime.Input.GetMouseButtonDown(MouseButton.Left) && _view.LineAt(Runtime.Input.MousePosition) is { } line && SelectedTab.Click(line)) Refresh();
         if (Runtime.Time.UnscaledTime >= _nextRefresh) Refresh();
         _view.SetOutline(Runtime.Input.MousePresent ? SelectedTab.Outline(Runtime, Runtime.Input.MousePosition) : null);
     }
