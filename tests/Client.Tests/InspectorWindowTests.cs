@@ -13,8 +13,8 @@ public sealed class InspectorWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     /// <summary>The tabs share the 576-pixel-wide top bar; their centres are 22 pixels down.</summary>
-    private static readonly string[] Tabs = ["Loaders", "Windows", "Scripts", "Network", "Frame"];
-    private const float TabWidth = 576f / 5;
+    private static readonly string[] Tabs = ["Loaders", "Windows", "Scripts", "Network", "Hot update", "Frame"];
+    private const float TabWidth = 576f / 6;
 
     private static string TabX(string title) => ((int)((Array.IndexOf(Tabs, title) + 0.5f) * TabWidth)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -30,11 +30,13 @@ public sealed class InspectorWindowTests : IDisposable
         shot() { kill -USR1 "$pid"; sleep 0.6; }
         xdotool mousemove --window "$wid" 300 600; sleep 0.3
         press F12; sleep 0.5; shot
-        click $WINDOWS_X 22; xdotool mousemove --window "$wid" 300 600; sleep 0.5; shot
+        # The fifth line of the Windows page is the main menu: a click opens its controller and table.
+        click $WINDOWS_X 22; click 150 157; xdotool mousemove --window "$wid" 300 600; sleep 0.5; shot
         click $SCRIPTS_X 22
         for key in 2 shift+equal 3 shift+8 4 Return; do press "$key"; done
         sleep 0.5; shot
         click $NETWORK_X 22; sleep 0.5; shot
+        click $HOTUPDATE_X 22; sleep 0.5; shot
         click $FRAME_X 22; sleep 2.5; shot
         kill -TERM "$pid"
         wait "$pid"
@@ -50,7 +52,7 @@ public sealed class InspectorWindowTests : IDisposable
         var (exit, _, stderr) = RepositoryScripts.RunInWindow(Driver, new Dictionary<string, string>
         {
             ["CLIENT"] = ClientProcess.ClientDll, ["PACKAGE"] = package, ["DATA"] = Path.Combine(_folder, "data"), ["SHOT"] = shot, ["LOG"] = log,
-            ["WINDOWS_X"] = TabX("Windows"), ["SCRIPTS_X"] = TabX("Scripts"), ["NETWORK_X"] = TabX("Network"), ["FRAME_X"] = TabX("Frame"),
+            ["WINDOWS_X"] = TabX("Windows"), ["SCRIPTS_X"] = TabX("Scripts"), ["NETWORK_X"] = TabX("Network"), ["HOTUPDATE_X"] = TabX("Hot update"), ["FRAME_X"] = TabX("Frame"),
         });
         var text = File.ReadAllText(log);
         Assert.True(exit == 0, $"the driver exited with {exit}:\n{stderr}\n{text}");
@@ -73,7 +75,7 @@ public sealed class InspectorWindowTests : IDisposable
         Assert.True(edge.R > 200 && edge.G > 170 && edge.B < 90, $"no outline at the left edge: {edge}");
         Assert.False(IsYellow(tabs[0][1, 600]), "the Loaders tab outlines nothing");
         // Frame: the graph's bars stand at its bottom, green for frames on time.
-        Assert.Contains(Enumerable.Range(300, 260), x => tabs[4][x, 1015] is var p && p.G > 150 && p.R < 120);
+        Assert.Contains(Enumerable.Range(300, 260), x => tabs[5][x, 1015] is var p && p.G > 150 && p.R < 120);
     }
 
     private static bool IsYellow((byte R, byte G, byte B) p) => p.R > 200 && p.G > 170 && p.B < 90;
