@@ -6,7 +6,8 @@ namespace Halyard.Inspector;
 /// <summary>
 /// A Lua table as lines of the page, read without running any of the scripts' code: its own entries (no
 /// __index or __pairs), entries counted with the raw next, functions named by where they are defined, objects of
-/// the shell by their type and scene object. A nested table is one line that a click opens, one level deep.
+/// the shell by their type and scene object. A nested table, and the metatable, is one line that a click opens,
+/// one level deep.
 /// The handles taken for the reading are let go at once.
 /// </summary>
 internal sealed class LuaTableLines
@@ -17,22 +18,32 @@ internal sealed class LuaTableLines
     public const string Closed = "[+] ";
     public const string Open = "[-] ";
 
+    /// <summary>The key a table's metatable is listed under; the window's class, with its functions, is usually there.</summary>
+    public const string MetatableKey = "(metatable)";
+
     private const string Helpers = """
-        local next, getinfo = next, debug.getinfo
+        local next, getinfo, getmetatable = next, debug.getinfo, debug.getmetatable
         return function(f)
             local info = getinfo(f, 'S')
             if info.what == 'C' then return '[C]' end
-            return info.short_src .. ':' .. info.linedefined
+            -- Scripts are loaded under their module names; a chunk loaded without one has its code as its source.
+            local source = info.source:gsub('^[@=]', '')
+            if #source > 60 or source:find('\n') then source = info.short_src end
+            return source .. ':' .. info.linedefined
         end, function(t)
             local n = 0
             for _ in next, t do n = n + 1 end
             return n
+        end, function(t)
+            local m = getmetatable(t)
+            return type(m) == 'table' and m or nil
         end
         """;
 
     private LuaEnv? _env;
     private LuaScriptFunction? _whereDefined;
     private LuaScriptFunction? _count;
+    private LuaScriptFunction? _metatable;
 
     /// <summary>
     /// Adds a line for each entry of <paramref name="table"/>, sorted by key (numbers first); a nested table's
@@ -46,6 +57,7 @@ internal sealed class LuaTableLines
             return;
         }
         var entries = Sorted(table, out var more);
+        if (_metatable!.Call(table)[0] is LuaTable metatable) entries.Add((MetatableKey, metatable));
         foreach (var (key, value) in entries)
         {
             if (value is LuaTable nested)
@@ -124,7 +136,7 @@ internal sealed class LuaTableLines
         if (_env != env)
         {
             var helpers = env.DoString(Helpers, "=inspector");
-            (_env, _whereDefined, _count) = (env, (LuaScriptFunction)helpers[0]!, (LuaScriptFunction)helpers[1]!);
+            (_env, _whereDefined, _count, _metatable) = (env, (LuaScriptFunction)helpers[0]!, (LuaScriptFunction)helpers[1]!, (LuaScriptFunction)helpers[2]!);
         }
         return true;
     }

@@ -134,7 +134,9 @@ public sealed class InspectorTests : IDisposable
         var window = _inspector.Page.Split('\n').SkipWhile(l => !l.StartsWith("  [-] Outlets", StringComparison.Ordinal)).ToList();
         Assert.Equal("      controller: LuaUIController, script UI.Outlets.Outlets, shown, opened with 1 argument", window[1]);
         var own = window.Skip(2).TakeWhile(l => l.StartsWith("      ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(entries, own.Count);
+        // Its own entries, and the class its metatable is.
+        Assert.Equal(entries + 1, own.Count);
+        Assert.Equal("      [+] (metatable) = table (7 entries)", own[^1]);
         Assert.Contains("      title = \"hello\"", own);
         Assert.Contains("      onTap = function test.lua:1", own);
         Assert.Contains("      image = Image on 'Child'", own);
@@ -144,6 +146,10 @@ public sealed class InspectorTests : IDisposable
         _inspector.ClickLine("      [+] items");
         Assert.Contains("\n      [-] items = table (4 entries)\n          [1] = \"a\"\n          [2] = table (1 entries)\n          big = table (100 entries)\n          n = 2\n", _inspector.Page);
         Assert.Null(_ui.Lua.DoString("return Touched", "=touched")[0]);
+
+        _inspector.ClickLine("      [+] (metatable)");
+        Assert.Contains("\n          OnInit = function UI.Outlets.Outlets:7\n", _inspector.Page);
+        Assert.Contains("\n          __index = table (7 entries)\n", _inspector.Page);
 
         // One level only: a table in the opened one is no line to click; the window's line closes it all again.
         _inspector.ClickLine("          big = ");
