@@ -17,6 +17,8 @@ public interface IInspectorTab
     Rect? Outline(HostRuntime runtime, Vector2 pointer) => null;
     /// <summary>Values (milliseconds) to draw as a bar graph under the page; none for a tab without one.</summary>
     IReadOnlyList<float>? Graph => null;
+    /// <summary>A click on line <paramref name="line"/> of the page as last described; true when it changed the page.</summary>
+    bool Click(int line) => false;
     /// <summary>Called once a frame while the tab is shown.</summary>
     void Tick(HostRuntime runtime) { }
     /// <summary>Called when the tab is shown (chosen, or the inspector opened on it).</summary>

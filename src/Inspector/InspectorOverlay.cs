@@ -14,7 +14,7 @@ public sealed class InspectorOverlay : Behaviour
     /// <summary>Unscaled seconds between two readings of the page: often enough to watch, rarely enough to cost little.</summary>
     public const float RefreshSeconds = 0.25f;
 
-    private readonly IInspectorTab[] _tabs = [new LoadersTab(), new WindowsTab(), new ScriptsTab(), new NetworkTab(), new FrameTab()];
+    private readonly IInspectorTab[] _tabs = [new LoadersTab(), new WindowsTab(), new ScriptsTab(), new NetworkTab(), new HotUpdateTab(), new FrameTab()];
     private InspectorView? _view;
     private int _selected;
     private double _nextRefresh;
@@ -66,6 +66,7 @@ public sealed class InspectorOverlay : Behaviour
         if (!IsOpen) return;
         SelectedTab.Tick(Runtime);
         _view!.Scroll(Runtime.Input.MouseScrollDelta.Y);
+        if (Runtime.Input.GetMouseButtonDown(MouseButton.Left) && _view.LineAt(Runtime.Input.MousePosition) is { } line && SelectedTab.Click(line)) Refresh();
         if (Runtime.Time.UnscaledTime >= _nextRefresh) Refresh();
         _view.SetOutline(Runtime.Input.MousePresent ? SelectedTab.Outline(Runtime, Runtime.Input.MousePosition) : null);
     }

@@ -161,6 +161,18 @@ public sealed class InspectorView
         }
     }
 
+    /// <summary>The line of the page (scrolled lines counted) under a screen point; null off the page's text.</summary>
+    public int? LineAt(Vector2 screen)
+    {
+        var rect = _page.RectTransform;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screen, null, out var local) || !rect.Rect.Contains(local)) return null;
+        var content = _page.Content;
+        foreach (var line in _page.CachedTextGenerator.Lines)
+            if (local.Y <= line.TopY && local.Y > line.TopY - line.Height)
+                return _firstLine + content.AsSpan(0, Math.Min(line.StartCharIdx, content.Length)).Count('\n');
+        return null;
+    }
+
     /// <summary>The wheel moves the page three lines a notch.</summary>
     public void Scroll(float notches)
     {

@@ -39,12 +39,13 @@ internal sealed class ArchiveUnpacking
     }
 
     /// <summary>
-    /// Starts unpacking <paramref name="archive"/> unless it is being unpacked already; <paramref name="unpacked"/>
-    /// hears on the main thread whether the folder is whole and, when not, whether the device refused the writes.
+    /// Starts unpacking <paramref name="archive"/> unless it is being unpacked already (false, and
+    /// <paramref name="unpacked"/> is not called); <paramref name="unpacked"/> hears on the main thread whether
+    /// the folder is whole and, when not, whether the device refused the writes.
     /// </summary>
-    public void Start(StagingFolder staging, FileList archive, Action<bool, WriteFault?> unpacked)
+    public bool Start(StagingFolder staging, FileList archive, Action<bool, WriteFault?> unpacked)
     {
-        if (!_running.Add(archive.path)) return;
+        if (!_running.Add(archive.path)) return false;
         var zipFile = staging.PathOf(archive.path);
         var folder = FolderOf(staging, archive.path);
         UnpackedFolderRecord.Delete(folder);
@@ -53,6 +54,7 @@ internal sealed class ArchiveUnpacking
             _running.Remove(archive.path);
             unpacked(ok, fault);
         })));
+        return true;
     }
 
     /// <summary>

@@ -34,11 +34,18 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
     internal bool NeedsReload;
     internal bool Reconnecting;
     private UpdatePass _pass;
+    private UpdatePassRecord? _lastUpdate;
 
     public DownloadManager() => _pass = new UpdatePass(this, null);
 
     /// <summary>The pass of the latest check (an idle one before the first).</summary>
     internal UpdatePass Pass => _pass;
+
+    /// <summary>What the latest check read and did, to look at; nothing of the update reads it.</summary>
+    public UpdatePassRecord LastPass => _pass.Record;
+
+    /// <summary>The record of the latest pass that planned a download: the latest check's own when it did.</summary>
+    public UpdatePassRecord? LastUpdate => _pass.Record.PlannedFiles > 0 ? _pass.Record : _lastUpdate;
 
     public UpdateErrorType ErrorType { get; set; } = UpdateErrorType.None;
 
@@ -93,6 +100,7 @@ public sealed partial class DownloadManager : VSingleton<DownloadManager>
     {
         var previous = _pass;
         previous.Stop();
+        if (previous.Record.PlannedFiles > 0) _lastUpdate = previous.Record;
         _pass = new UpdatePass(this, previous);
         _pass.StartCheck();
     }

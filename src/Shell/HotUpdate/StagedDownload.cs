@@ -17,6 +17,7 @@ internal sealed class StagedDownload
     private readonly DownloadManager _owner;
     private readonly CancellationToken _cancel;
     private readonly Action<UpdatePlan> _staged;
+    private readonly UpdatePassRecord _record;
     private readonly ArchiveUnpacking _unpacking;
     private readonly DownloadProgress _progress = new();
     /// <summary>Entries that failed this round, shared with the plan's lists and compared by identity.</summary>
@@ -31,11 +32,12 @@ internal sealed class StagedDownload
     private WriteFault? _writeFault;
 
     /// <param name="staged">Hears the plan once every file of it is staged and every archive unpacked.</param>
-    public StagedDownload(DownloadManager owner, CancellationToken cancel, Action<UpdatePlan> staged)
+    public StagedDownload(DownloadManager owner, CancellationToken cancel, Action<UpdatePlan> staged, UpdatePassRecord record)
     {
         _owner = owner;
         _cancel = cancel;
         _staged = staged;
+        _record = record;
         _unpacking = new ArchiveUnpacking(cancel);
     }
 
@@ -121,6 +123,7 @@ internal sealed class StagedDownload
             {
                 // Staged and verified by an earlier pass of this build: nothing to fetch again.
                 Log.Info("【DownloadManager】已暂存并校验:" + entry.path);
+                _record.Begin(DownloadStep(entry)).End("staged before", 0);
                 _itemsDone++;
                 AcceptVerified(plan, entry);
                 continue;
@@ -168,9 +171,11 @@ internal sealed class StagedDownload
         staging.Forget(file);
         var downloader = VHttpDownloader.Load(DownloadManager.ServerUrl(file.path), staging.PathOf(file.path), false, false, 1, 5, false);
         _itemDownloader = downloader;
+        var step = _record.Begin(DownloadStep(file));
         while (!downloader.IsFinished)
         {
             _progress.Report(downloader.Progress * file.size, plan.TotalBytes, _owner.LoadingViewSetProgressFun);
+            step.Bytes = (long)Math.Round(downloader.Progress * file.size);
             yield return null;
         }
         _itemsDone++;
@@ -179,21 +184,25 @@ internal sealed class StagedDownload
         {
             _writeFault ??= downloader.WriteFault;
             MarkFailed(file);
+            step.End(downloader.WriteFault?.Cause ?? "failed", downloader.ReceivedBytes);
         }
         else if (downloader.Md5 != file.md5 || downloader.ReceivedBytes != file.size)
         {
             Log.Error("【DownloadManager】 " + file.path + " Check Fail@与服务器MD5不同!!!!!");
             HotFolderFiles.Delete(staging.PathOf(file.path));
             MarkFailed(file);
+            step.End("not what the server lists", downloader.ReceivedBytes);
         }
         else if (!RecordStaged(staging, file))
         {
             HotFolderFiles.Delete(staging.PathOf(file.path));
             MarkFailed(file);
+            step.End("record not written", downloader.ReceivedBytes);
         }
         else
         {
             if (_failed.Remove(file)) Log.Info("【DownloadManager】失败资源:" + file.path + " ->下载成功!");
+            step.End("verified", downloader.ReceivedBytes);
             AcceptVerified(plan, file);
         }
         downloader.Dispose();
@@ -207,9 +216,17 @@ internal sealed class StagedDownload
     {
         plan.LocalFiles.RecordVerified(file);
         _progress.Passed(file.size);
-        if (DownloadManager.IsZipFile(file.path) && !ArchiveUnpacking.UnpackedWhole(plan.Staging, file.path))
-            _unpacking.Start(plan.Staging, file, (ok, fault) => OnUnpacked(plan.Staging, file, ok, fault));
+        if (!DownloadManager.IsZipFile(file.path) || ArchiveUnpacking.UnpackedWhole(plan.Staging, file.path)) return;
+        var step = _record.Begin("unpack " + file.path);
+        if (!_unpacking.Start(plan.Staging, file, (ok, fault) =>
+            {
+                step.End(ok ? "unpacked" : fault?.Cause ?? "failed", ok ? file.size : 0);
+                OnUnpacked(plan.Staging, file, ok, fault);
+            }))
+            step.End("already unpacking", 0);
     }
+
+    private static string DownloadStep(FileList file) => "download " + file.path;
 
     private void OnUnpacked(StagingFolder staging, FileList archive, bool ok, WriteFault? fault)
     {

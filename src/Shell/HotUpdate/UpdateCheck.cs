@@ -13,9 +13,13 @@ namespace Halyard;
 /// </summary>
 internal sealed class UpdateCheck
 {
+    /// <summary>The step from the plan to the scripts' confirmation, which the pass ends.</summary>
+    public const string ConfirmationStep = "confirmation";
+
     private readonly DownloadManager _owner;
     private readonly Action _confirm;
     private readonly CancellationToken _cancel;
+    private readonly UpdatePassRecord _record;
     private Routine? _routine;
     private Task? _digesting;
     private bool _ended;
@@ -23,11 +27,12 @@ internal sealed class UpdateCheck
     private bool _installedBundlesDiffer;
 
     /// <param name="confirm">What the scripts' confirmation of the download size starts.</param>
-    public UpdateCheck(DownloadManager owner, Action confirm, CancellationToken cancel)
+    public UpdateCheck(DownloadManager owner, Action confirm, CancellationToken cancel, UpdatePassRecord record)
     {
         _owner = owner;
         _confirm = confirm;
         _cancel = cancel;
+        _record = record;
     }
 
     /// <summary>What this check compared and planned; emptied when the pass is done with it.</summary>
@@ -82,17 +87,25 @@ internal sealed class UpdateCheck
         var serverVersionUrl = DownloadManager.ServerUrl(AppConfig.VersionTxtName);
         Log.Info("【DownloadManager】读取服务器Platform-version.txt:" + serverVersionUrl);
         var remote = new TextRead();
+        var remoteStep = _record.Begin("server version file");
         yield return ReadServerText(serverVersionUrl, remote);
+        _record.KeepRemoteVersion(serverVersionUrl, remote.Text);
+        var parsed = !remote.Failed && !_ended && ParseServerVersion(remote.Text);
+        remoteStep.End(Outcome(remote, parsed ? "read" : "not a version file"), remote.Bytes?.Length ?? 0);
         if (remote.Failed) yield return FailCheck(UpdateErrorType.RemoteVersionError);
         if (_ended) yield break;
-        if (!ParseServerVersion(remote.Text)) yield return FailCheck(UpdateErrorType.RemoteVersionError);
+        if (!parsed) yield return FailCheck(UpdateErrorType.RemoteVersionError);
         var plan = Comparison.Plan;
         plan.LocalFiles.FilelistLine = Comparison.ServerVersion.GetValueOrDefault(DownloadManager.FILELIST_TXT_NAME);
         plan.Staging = StagingFolder.For(Comparison.ServerVersion.GetValueOrDefault("build")?.md5);
+        _record.StagingBuild = plan.Staging.Build;
         ReportCheckStep(3);
 
         var local = new TextRead();
+        var localStep = _record.Begin("local version file");
         yield return ReadLocalText(AppConfig.VersionTxtName, "【DownloadManager】读取本地version.txt:", local);
+        _record.KeepLocalVersion(local.Source, local.Text);
+        localStep.End(Outcome(local, "read"), local.Text?.Length ?? 0);
         if (local.Failed)
         {
             // Nothing says which build is installed, so nothing can be compared: the game starts from what it has.
@@ -127,16 +140,21 @@ internal sealed class UpdateCheck
         return true;
     }
 
+    /// <summary>How a read ended, for the record: <paramref name="read"/>'s own failure, the time limit, or <paramref name="done"/>.</summary>
+    private string Outcome(TextRead read, string done) => read.Failed ? "failed" : _ended ? "no answer in time" : done;
+
     private static string Excerpt(string? text) => text is null ? "" : text.Length <= 80 ? text : text[..80] + "…";
 
     /// <summary>The local file list, then what the installed files say against it (<see cref="InstalledFilesCheck"/>).</summary>
     private IEnumerator ReadInstalledFiles()
     {
         var localList = new TextRead();
+        var step = _record.Begin("installed files");
         yield return ReadLocalText(AppConfig.FilelistName, "【DownloadManager】读取本地filelist.txt:", localList);
         _localListFailed = localList.Failed;
         if (!localList.Failed) UpdateComparison.ParseText(localList.Text, Comparison.LocalFilelist);
         _installedBundlesDiffer = InstalledFilesCheck.FindChanges(Comparison);
+        step.End(localList.Failed ? "no local file list" : _installedBundlesDiffer ? "bundles changed" : "as listed", localList.Text?.Length ?? 0);
     }
 
     private IEnumerator CompareFileLists()
@@ -149,10 +167,13 @@ internal sealed class UpdateCheck
             yield break;
         }
         var serverList = new TextRead();
+        var listStep = _record.Begin("server file list");
         yield return ReadServerText(DownloadManager.ServerUrl(AppConfig.FilelistName), serverList);
+        var named = !serverList.Failed && !_ended && IsWhatTheVersionFileNames(serverList.Bytes, filelistLine);
+        listStep.End(Outcome(serverList, named ? "read" : "not what the version file names"), serverList.Bytes?.Length ?? 0);
         if (serverList.Failed) yield return FailCheck(UpdateErrorType.FilelistnError);
         if (_ended) yield break;
-        if (!IsWhatTheVersionFileNames(serverList.Bytes, filelistLine))
+        if (!named)
         {
             Log.Error("【DownloadManager】服务器filelist与版本文件不符:" + DescribeBytes(serverList.Bytes) + "，版本文件为" + filelistLine.md5 + "," + filelistLine.size);
             yield return FailCheck(UpdateErrorType.FilelistnError);
@@ -164,12 +185,14 @@ internal sealed class UpdateCheck
         ReportCheckStep(7);
         // In place of a fixed pause before the comparison: the frames pass while a worker reads the local
         // digests, so the loading view shows the step either way, and a fast disk does not wait for nothing.
+        var compareStep = _record.Begin("comparison");
         var digesting = Comparison.DigestLocalBundles(_cancel);
         _digesting = digesting;
         yield return null;
         yield return Wait.Until(() => digesting.IsCompleted);
         Comparison.TakeLocalDigests(digesting.Result);
         Comparison.CompareFilelist(_owner.LoadingViewCompareProgressFun);
+        compareStep.End(Comparison.ServerFilelist.Count + " listed bundles", Comparison.ServerFilelist.Values.Sum(f => f.size));
     }
 
     private static bool IsWhatTheVersionFileNames(byte[]? bytes, FileList named) =>
@@ -180,6 +203,8 @@ internal sealed class UpdateCheck
     private void Conclude()
     {
         var plan = Comparison.Plan;
+        _record.KeepPlan(plan.Downloads.Count, plan.TotalBytes);
+        _record.Begin("plan").End(plan.Downloads.Count == 0 ? "nothing to fetch" : plan.Downloads.Count + " files to fetch", plan.TotalBytes);
         ReportCheckStep(7);
         _owner.IsHadUpdateFun?.Invoke(plan.Downloads.Count > 0);
         if (plan.Downloads.Count == 0)
@@ -195,6 +220,7 @@ internal sealed class UpdateCheck
             Comparison.AppendVersion("build");
             Comparison.AppendVersion("revision");
             var sizeText = VTool.FormatFileSize(plan.TotalBytes);
+            _record.Begin(ConfirmationStep);
             Log.Info("【DownloadManager】" + string.Format("Need update{0}个资源，共计{1}", plan.Downloads.Count, sizeText));
             _owner.LoadingViewSetMsgPanelFun?.Invoke(_confirm, DownloadManager.QuitApplication, sizeText);
             _owner.Reconnecting = false;
@@ -231,6 +257,8 @@ internal sealed class UpdateCheck
 
     private sealed class TextRead
     {
+        /// <summary>The path or address the text was read from.</summary>
+        public string? Source;
         public string? Text;
         public byte[]? Bytes;
         public bool Failed;
@@ -275,6 +303,7 @@ internal sealed class UpdateCheck
         if (VResourceModule.TryGetAppDataUrl(relative, false, out var hot))
         {
             Log.Info(label + hot);
+            read.Source = hot;
             read.Text = HotFolderFiles.ReadText(hot);
             if (read.Text is not null) yield break;
         }
@@ -284,6 +313,7 @@ internal sealed class UpdateCheck
             yield break;
         }
         Log.Info(label + url);
+        read.Source = url;
         var loader = VWWWLoader.Load(url, null)!;
         while (!loader.IsCompleted) yield return null;
         TakeText(loader, read);

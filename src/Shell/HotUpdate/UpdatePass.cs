@@ -21,8 +21,8 @@ internal sealed class UpdatePass
     {
         _owner = owner;
         _previous = previous;
-        _check = new UpdateCheck(owner, Confirm, _cancel.Token);
-        Download = new StagedDownload(owner, _cancel.Token, OnStaged);
+        _check = new UpdateCheck(owner, Confirm, _cancel.Token, Record);
+        Download = new StagedDownload(owner, _cancel.Token, OnStaged, Record);
     }
 
     /// <summary>What the check compared, and its plan; empty before the check and once the pass is done with it.</summary>
@@ -31,6 +31,9 @@ internal sealed class UpdatePass
     internal UpdatePlan Plan => Comparison.Plan;
 
     internal StagedDownload Download { get; }
+
+    /// <summary>What this pass read and did, for a person to look at.</summary>
+    internal UpdatePassRecord Record { get; } = new();
 
     /// <summary>No worker of this pass is running any more, so a new pass may use the staging folder.</summary>
     internal bool IsQuiet => _check.IsQuiet && Download.IsQuiet;
@@ -44,12 +47,17 @@ internal sealed class UpdatePass
     public void Stop()
     {
         _cancel.Cancel();
+        Record.Stop();
         _check.Stop();
         Download.Stop();
     }
 
     /// <summary>The confirm action of the scripts' dialog; a pass that a newer check replaced does nothing.</summary>
-    private void Confirm() => Download.Start(Plan);
+    private void Confirm()
+    {
+        if (!_cancel.IsCancellationRequested) Record.Running(UpdateCheck.ConfirmationStep)?.EndIfRunning("confirmed");
+        Download.Start(Plan);
+    }
 
     internal void ReDownload() => Download.ReDownload(Plan);
 
@@ -67,19 +75,26 @@ internal sealed class UpdatePass
     private void OnStaged(UpdatePlan plan)
     {
         if (_owner.DownloadFinish) return;
+        var bytes = plan.ToVerify.Sum(f => f.size);
+        var verification = Record.Begin("verification");
         var unverified = UpdateVerification.FindUnverified(plan);
+        verification.End(unverified.Count == 0 ? "passed" : unverified.Count + " files to fetch again", bytes);
         if (unverified.Count > 0)
         {
             Download.Retry(plan, unverified);
             return;
         }
+        var switching = Record.Begin("switch");
         if (!UpdateLocalInfo())
         {
+            switching.End("new local files not written", 0);
             // Without its new version file the staging folder cannot be switched in; the scripts may try again.
             _owner.PopMsgFun?.Invoke(PopMsgCode.ReDownload, AppConfig.VersionTxtName + "\n");
             return;
         }
-        if (!Install(plan.Staging)) return;
+        var installed = Install(plan.Staging);
+        switching.End(installed ? "installed" : "not finished", installed ? bytes : 0);
+        if (!installed) return;
         _owner.DownloadFinish = true;
         DownloadManager.Game.ResetGame();
         _check.Forget();

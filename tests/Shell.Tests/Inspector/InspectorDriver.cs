@@ -54,6 +54,23 @@ internal sealed class InspectorDriver
 
     public void ClickAction(string label) => Click(View.ActionButtons.Single(b => Label(b) == label));
 
+    /// <summary>Clicks the middle of the first line of the page that starts with <paramref name="start"/>.</summary>
+    public void ClickLine(string start)
+    {
+        var lines = Page.Split('\n');
+        var index = Array.FindIndex(lines, l => l.StartsWith(start, StringComparison.Ordinal));
+        Assert.True(index >= 0, $"no line starts with '{start}' on the page:\n{Page}");
+        var firstChar = lines.Take(index).Sum(l => l.Length + 1);
+        var text = SceneObject.Find("page")!.GetComponent<Text>()!;
+        var line = text.CachedTextGenerator.Lines.First(l => l.StartCharIdx == firstChar);
+        // The page lies in screen pixels, so its local rectangle is placed by its lower left world corner.
+        var rect = text.RectTransform;
+        var corner = rect.GetWorldCorners()[0];
+        var at = new Vector2(corner.X + rect.Rect.Width / 2, corner.Y + (line.TopY - line.Height / 2 - rect.Rect.YMin));
+        Input.Then(i => i.MousePosition = at).Then(i => i.PressMouse()).Then(i => i.ReleaseMouse());
+        Run();
+    }
+
     public void PointAt(Vector2 screen)
     {
         Input.Then(i => i.MousePosition = screen);

@@ -28,7 +28,7 @@ public sealed class InspectorTests : IDisposable
         _inspector.Open();
         var canvas = SceneObject.Find("Inspector canvas")!;
         Assert.True(canvas.ActiveInHierarchy);
-        Assert.Equal(["Loaders", "Windows", "Scripts", "Network", "Frame"], _inspector.View.TabButtons.Select(b => b.SceneObject.Name));
+        Assert.Equal(["Loaders", "Windows", "Scripts", "Network", "Hot update", "Frame"], _inspector.View.TabButtons.Select(b => b.SceneObject.Name));
         Assert.Equal("Loaders", _inspector.Overlay.SelectedTab.Title);
 
         _inspector.PressF12();
@@ -96,7 +96,7 @@ public sealed class InspectorTests : IDisposable
         var orderC = _ui.Controller("StackC").Canvas!.SortingOrder;
         Assert.Contains($"  MainUI: StackA ({orderA}, Opened)\n  NormalUI: StackB ({orderB}, Opened), StackC ({orderC}, Opened)\n", page);
         Assert.Contains("queued: PopX\n", page);
-        Assert.Contains($"  StackA  Opened  LuaUIController, order {orderA}  Lua table\n", page);
+        Assert.Matches($@"\n  \[\+\] StackA  Opened  LuaUIController, order {orderA}  Lua table \(\d+ entries\)\n", page);
         Assert.EndsWith("\ndeferred: none", page);
 
         // Calls for a window still loading wait for the load; the page is read in the same frame, before the load ends.
@@ -106,6 +106,57 @@ public sealed class InspectorTests : IDisposable
         var waiting = _inspector.Overlay.SelectedTab.Describe(_ui.Host.Runtime);
         Assert.Contains("  Jumper  loading  -  no Lua table", waiting);
         Assert.Equal("deferred: Jumper ×2", waiting[^1]);
+    }
+
+    [Fact]
+    public void A_click_opens_a_windows_controller_and_table_and_a_nested_table_one_level_without_running_script_code()
+    {
+        _ui.Stack.OpenWindow("Outlets", null, null);
+        var table = _ui.Controller("Outlets").LuaTable!;
+        table["title"] = "hello";
+        table["onTap"] = _ui.Lua.DoString("return function() end", "@test.lua")[0];
+        // Reading through __index or __pairs would run the scripts' code: the page reads raw entries only.
+        table["items"] = _ui.Lua.DoString("""
+            local big = {}
+            for i = 1, 100 do big[i] = i end
+            return setmetatable({ 'a', { x = 1 }, n = 2, big = big }, {
+                __index = function() Touched = true end, __pairs = function() Touched = true end })
+            """, "=items")[0];
+        _inspector.Open();
+        _inspector.ClickTab("Windows");
+        var count = (LuaScriptFunction)_ui.Lua.DoString("return function(t) local n = 0 for _ in next, t do n = n + 1 end return n end", "=count")[0]!;
+        var entries = Convert.ToInt32(count.Call(table)[0]);
+        var order = _ui.Controller("Outlets").Canvas!.SortingOrder;
+        Assert.Contains($"\n  [+] Outlets  Opened  LuaUIController, order {order}  Lua table ({entries} entries)\n", _inspector.Page);
+        Assert.DoesNotContain("controller: ", _inspector.Page);
+
+        _inspector.ClickLine("  [+] Outlets");
+        var window = _inspector.Page.Split('\n').SkipWhile(l => !l.StartsWith("  [-] Outlets", StringComparison.Ordinal)).ToList();
+        Assert.Equal("      controller: LuaUIController, script UI.Outlets.Outlets, shown, opened with 1 argument", window[1]);
+        var own = window.Skip(2).TakeWhile(l => l.StartsWith("      ", StringComparison.Ordinal)).ToList();
+        // Its own entries, and the class its metatable is.
+        Assert.Equal(entries + 1, own.Count);
+        Assert.Equal("      [+] (metatable) = table (7 entries)", own[^1]);
+        Assert.Contains("      title = \"hello\"", own);
+        Assert.Contains("      onTap = function test.lua:1", own);
+        Assert.Contains("      image = Image on 'Child'", own);
+        Assert.Contains("      both = SceneObject 'Child'", own);
+        Assert.Contains("      [+] items = table (4 entries)", own);
+
+        _inspector.ClickLine("      [+] items");
+        Assert.Contains("\n      [-] items = table (4 entries)\n          [1] = \"a\"\n          [2] = table (1 entries)\n          big = table (100 entries)\n          n = 2\n", _inspector.Page);
+        Assert.Null(_ui.Lua.DoString("return Touched", "=touched")[0]);
+
+        _inspector.ClickLine("      [+] (metatable)");
+        Assert.Contains("\n          OnInit = function UI.Outlets.Outlets:7\n", _inspector.Page);
+        Assert.Contains("\n          __index = table (7 entries)\n", _inspector.Page);
+
+        // One level only: a table in the opened one is no line to click; the window's line closes it all again.
+        _inspector.ClickLine("          big = ");
+        Assert.DoesNotContain("          [1] = 1", _inspector.Page);
+        _inspector.ClickLine("  [-] Outlets");
+        Assert.DoesNotContain("controller: ", _inspector.Page);
+        Assert.Contains("\n  [+] Outlets", _inspector.Page);
     }
 
     [Fact]
