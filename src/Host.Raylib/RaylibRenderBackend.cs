@@ -22,6 +22,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly ShaderEffects _shaders = new();
     private readonly DrawListPainter _painter;
     private readonly PresentedFrame _presented = new();
+    private readonly ScreenCaptureKey _captureKey = new();
 
     public RaylibRenderBackend(RaylibWindow window)
     {
@@ -53,9 +54,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             RL.PollInputEvents();
             return;
         }
+        _captureKey.BeforeDrawing();
         RL.BeginDrawing();
         _painter.Paint(LastFrame, Background);
         RL.EndDrawing();
+        _captureKey.AfterDrawing();
         _presented.Presented(LastFrame);
     }
 
