@@ -110,6 +110,8 @@ public sealed class InspectorWindowTests : IDisposable
         var (log, shots) = RunDriver(HotUpdateOnly, "--res-url " + server.BaseUrl, "本次启动无资源更新", 1);
         Assert.Contains("【DownloadManager】本次启动无资源更新，跳过下载", log);
         AssertChosenTab(shots[0], Array.IndexOf(Tabs, "Hot update"), "the game's screenshot");
+        // The game's frame-rate read-out sits at the top left, under the tab bar: none of its white text shows above the Loaders label.
+        Assert.DoesNotContain(Enumerable.Range(0, 90).SelectMany(x => Enumerable.Range(2, 10).Select(y => shots[0][x, y])), p => p.R > 200 && p.G > 200 && p.B > 200);
     }
 
     private static bool IsYellow((byte R, byte G, byte B) p) => p.R > 200 && p.G > 170 && p.B < 90;
