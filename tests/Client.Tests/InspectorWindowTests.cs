@@ -24,6 +24,8 @@ public sealed class InspectorWindowTests : IDisposable
     /// <summary>Starts the client with $RUN, waits for $READY in its log and for its window, and defines the input helpers.</summary>
     private const string Start = """
         set -e
+        # The window's own F12 screen capture writes screenshotNNN.png into the working folder: the test's, not the repository.
+        cd "$WORK"
         dotnet "$CLIENT" --inspect --package "$PACKAGE" --data "$DATA" $RUN --frames 1000000 --screenshot "$SHOT" --log "$LOG" &
         pid=$!
         for i in $(seq 1 600); do grep -q "$READY" "$LOG" 2>/dev/null && break; sleep 0.1; done
@@ -66,7 +68,7 @@ public sealed class InspectorWindowTests : IDisposable
         var (exit, _, stderr) = RepositoryScripts.RunInWindow(driver, new Dictionary<string, string>
         {
             ["CLIENT"] = ClientProcess.ClientDll, ["PACKAGE"] = SamplePackage.Package, ["DATA"] = Path.Combine(_folder, "data"),
-            ["SHOT"] = Path.Combine(_folder, "inspector.png"), ["LOG"] = log, ["RUN"] = run, ["READY"] = ready,
+            ["SHOT"] = Path.Combine(_folder, "inspector.png"), ["LOG"] = log, ["RUN"] = run, ["READY"] = ready, ["WORK"] = _folder,
             ["WINDOWS_X"] = TabX("Windows"), ["SCRIPTS_X"] = TabX("Scripts"), ["NETWORK_X"] = TabX("Network"), ["HOTUPDATE_X"] = TabX("Hot update"), ["FRAME_X"] = TabX("Frame"),
         });
         var text = File.ReadAllText(log);
