@@ -49,9 +49,12 @@ public sealed class HotUpdateTab : IInspectorTab
 
     private static string Summary(UpdatePassRecord pass)
     {
-        var planned = pass.Steps.Any(s => s.Name == "plan")
-            ? pass.PlannedFiles == 0 ? "nothing to fetch" : $"{pass.PlannedFiles} files, {VTool.FormatFileSize(pass.PlannedBytes)}"
-            : "no plan";
+        var planned = pass.PlannedFiles switch
+        {
+            null => "no plan",
+            0 => "nothing to fetch",
+            var files => $"{files} files, {VTool.FormatFileSize(pass.PlannedBytes)}",
+        };
         return planned + (pass.Stopped ? ", stopped by a newer check" : "");
     }
 

@@ -25,8 +25,8 @@ public sealed class UpdatePassRecord
     public string? RemoteVersionText { get; private set; }
     /// <summary>The build the staging folder is named after, once the server's version file is read.</summary>
     public string? StagingBuild { get; internal set; }
-    /// <summary>Files and bytes the check concluded to fetch; zero files when there was nothing to do.</summary>
-    public int PlannedFiles { get; private set; }
+    /// <summary>Files and bytes the check concluded to fetch: null before it concluded, zero when there was nothing to do.</summary>
+    public int? PlannedFiles { get; private set; }
     public long PlannedBytes { get; private set; }
     /// <summary>A newer check stopped the pass while a step of it was running.</summary>
     public bool Stopped { get; private set; }
