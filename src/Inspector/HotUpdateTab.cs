@@ -55,7 +55,7 @@ public sealed class HotUpdateTab : IInspectorTab
             0 => "nothing to fetch",
             var files => $"{files} files, {VTool.FormatFileSize(pass.PlannedBytes)}",
         };
-        return planned + (pass.Stopped ? ", stopped by a newer check" : "");
+        return planned + (pass.Stopped ? ", stopped part-way" : "");
     }
 
     private static string Ago(UpdatePassRecord pass) => Seconds(ShellClock.RealTime - pass.StartedAt) + " ago";
