@@ -46,8 +46,9 @@ public sealed class InspectorWindowTests : IDisposable
     private const string EveryTab = Start + """
         xdotool mousemove --window "$wid" 300 600; sleep 0.3
         press F12; sleep 0.5; shot
-        # The fifth line of the Windows page is the main menu: a click opens its controller and table.
-        click $WINDOWS_X 22; click 150 157; xdotool mousemove --window "$wid" 300 600; sleep 0.5; shot
+        # The fifth line of the Windows page is the main menu: a click opens its controller and table, whose
+        # last line, the metatable, opens the window's class with its functions.
+        click $WINDOWS_X 22; click 150 157; click 150 303; xdotool mousemove --window "$wid" 300 600; sleep 0.5; shot
         click $SCRIPTS_X 22
         for key in 2 shift+equal 3 shift+8 4 Return; do press "$key"; done
         sleep 0.5; shot
