@@ -19,9 +19,15 @@ public sealed class HotUpdateTab : IInspectorTab
 
     public IReadOnlyList<string> Describe(HostRuntime runtime)
     {
+        var lines = new List<string>();
+        // The hot update runs on the game component; without a game there is none to read, and none is made for it.
+        if (HalyardGame.Instance is null)
+        {
+            lines.Add("no game is running, and the hot update runs with the game");
+            return lines;
+        }
         var manager = DownloadManager.Instance;
         var last = manager.LastPass;
-        var lines = new List<string>();
         if (last.Steps.Count == 0)
         {
             // Before the first check, or a new one waiting for the pass it replaced to stop.
@@ -43,10 +49,13 @@ public sealed class HotUpdateTab : IInspectorTab
 
     private static string Summary(UpdatePassRecord pass)
     {
-        var planned = pass.Steps.Any(s => s.Name == "plan")
-            ? pass.PlannedFiles == 0 ? "nothing to fetch" : $"{pass.PlannedFiles} files, {VTool.FormatFileSize(pass.PlannedBytes)}"
-            : "no plan";
-        return planned + (pass.Stopped ? ", stopped by a newer check" : "");
+        var planned = pass.PlannedFiles switch
+        {
+            null => "no plan",
+            0 => "nothing to fetch",
+            var files => $"{files} files, {VTool.FormatFileSize(pass.PlannedBytes)}",
+        };
+        return planned + (pass.Stopped ? ", stopped part-way" : "");
     }
 
     private static string Ago(UpdatePassRecord pass) => Seconds(ShellClock.RealTime - pass.StartedAt) + " ago";

@@ -14,8 +14,8 @@ namespace Halyard.Inspector;
 /// </summary>
 public sealed class InspectorView
 {
-    /// <summary>Above every window order the stack hands out.</summary>
-    public const int SortingOrder = 30000;
+    /// <summary>Above every window order the stack hands out, and above the frame-rate read-out, which would cover the tab bar.</summary>
+    public const int SortingOrder = short.MaxValue + 1;
     private const float BarHeight = 36;
     private const float Gap = 4;
     private const float ActionWidth = 150;

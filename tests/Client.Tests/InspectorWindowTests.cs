@@ -24,6 +24,8 @@ public sealed class InspectorWindowTests : IDisposable
     /// <summary>Starts the client with $RUN, waits for $READY in its log and for its window, and defines the input helpers.</summary>
     private const string Start = """
         set -e
+        # The window's own F12 screen capture writes screenshotNNN.png into the working folder: the test's, not the repository.
+        cd "$WORK"
         dotnet "$CLIENT" --inspect --package "$PACKAGE" --data "$DATA" $RUN --frames 1000000 --screenshot "$SHOT" --log "$LOG" &
         pid=$!
         for i in $(seq 1 600); do grep -q "$READY" "$LOG" 2>/dev/null && break; sleep 0.1; done
@@ -44,8 +46,9 @@ public sealed class InspectorWindowTests : IDisposable
     private const string EveryTab = Start + """
         xdotool mousemove --window "$wid" 300 600; sleep 0.3
         press F12; sleep 0.5; shot
-        # The fifth line of the Windows page is the main menu: a click opens its controller and table.
-        click $WINDOWS_X 22; click 150 157; xdotool mousemove --window "$wid" 300 600; sleep 0.5; shot
+        # The fifth line of the Windows page is the main menu: a click opens its controller and table, whose
+        # last line, the metatable, opens the window's class with its functions.
+        click $WINDOWS_X 22; click 150 157; click 150 303; xdotool mousemove --window "$wid" 300 600; sleep 0.5; shot
         click $SCRIPTS_X 22
         for key in 2 shift+equal 3 shift+8 4 Return; do press "$key"; done
         sleep 0.5; shot
@@ -66,7 +69,7 @@ public sealed class InspectorWindowTests : IDisposable
         var (exit, _, stderr) = RepositoryScripts.RunInWindow(driver, new Dictionary<string, string>
         {
             ["CLIENT"] = ClientProcess.ClientDll, ["PACKAGE"] = SamplePackage.Package, ["DATA"] = Path.Combine(_folder, "data"),
-            ["SHOT"] = Path.Combine(_folder, "inspector.png"), ["LOG"] = log, ["RUN"] = run, ["READY"] = ready,
+            ["SHOT"] = Path.Combine(_folder, "inspector.png"), ["LOG"] = log, ["RUN"] = run, ["READY"] = ready, ["WORK"] = _folder,
             ["WINDOWS_X"] = TabX("Windows"), ["SCRIPTS_X"] = TabX("Scripts"), ["NETWORK_X"] = TabX("Network"), ["HOTUPDATE_X"] = TabX("Hot update"), ["FRAME_X"] = TabX("Frame"),
         });
         var text = File.ReadAllText(log);
@@ -110,6 +113,8 @@ public sealed class InspectorWindowTests : IDisposable
         var (log, shots) = RunDriver(HotUpdateOnly, "--res-url " + server.BaseUrl, "本次启动无资源更新", 1);
         Assert.Contains("【DownloadManager】本次启动无资源更新，跳过下载", log);
         AssertChosenTab(shots[0], Array.IndexOf(Tabs, "Hot update"), "the game's screenshot");
+        // The game's frame-rate read-out sits at the top left, under the tab bar: none of its white text shows above the Loaders label.
+        Assert.DoesNotContain(Enumerable.Range(0, 90).SelectMany(x => Enumerable.Range(2, 10).Select(y => shots[0][x, y])), p => p.R > 200 && p.G > 200 && p.B > 200);
     }
 
     private static bool IsYellow((byte R, byte G, byte B) p) => p.R > 200 && p.G > 170 && p.B < 90;

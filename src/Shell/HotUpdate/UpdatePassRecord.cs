@@ -25,10 +25,10 @@ public sealed class UpdatePassRecord
     public string? RemoteVersionText { get; private set; }
     /// <summary>The build the staging folder is named after, once the server's version file is read.</summary>
     public string? StagingBuild { get; internal set; }
-    /// <summary>Files and bytes the check concluded to fetch; zero files when there was nothing to do.</summary>
-    public int PlannedFiles { get; private set; }
+    /// <summary>Files and bytes the check concluded to fetch: null before it concluded, zero when there was nothing to do.</summary>
+    public int? PlannedFiles { get; private set; }
     public long PlannedBytes { get; private set; }
-    /// <summary>A newer check stopped the pass while a step of it was running.</summary>
+    /// <summary>The pass was stopped (by a newer check, or the scripts stopping the update) while a step of it ran.</summary>
     public bool Stopped { get; private set; }
     public IReadOnlyList<UpdateStep> Steps => _steps;
 
@@ -48,7 +48,7 @@ public sealed class UpdatePassRecord
     /// <summary>The latest step of that name still running, if any.</summary>
     internal UpdateStep? Running(string name) => _steps.LastOrDefault(s => s.Name == name && s.Seconds is null);
 
-    /// <summary>A newer check replaced the pass: what was still running ends there.</summary>
+    /// <summary>The pass is stopped: what was still running ends there.</summary>
     internal void Stop()
     {
         foreach (var step in _steps.Where(s => s.Seconds is null))

@@ -155,7 +155,7 @@ public sealed class InspectorHotUpdateTests : HotUpdateScenario
         Assert.True(first.Stopped);
         Assert.Same(first, Shell.Manager.LastUpdate);
         var page = string.Join("\n", inspector.Overlay.SelectedTab.Describe(Shell.Host.Runtime));
-        Assert.Matches(@"\nsteps of the last update \(\d+\.\d\d s ago, 4 files, [\d.]+KB, stopped by a newer check\):\n", page);
+        Assert.Matches(@"\nsteps of the last update \(\d+\.\d\d s ago, 4 files, [\d.]+KB, stopped part-way\):\n", page);
         Assert.Matches($@"  ([\d.]+K?B  )?{Regex.Escape(main)}: stopped", page);
     }
 }

@@ -36,6 +36,10 @@ public sealed class InspectorTests : IDisposable
         Assert.False(canvas.ActiveInHierarchy);
         _inspector.Open();
         Assert.Same(canvas, SceneObject.Find("Inspector canvas"));
+
+        // Windows without the game: there is no hot update to show.
+        _inspector.ClickTab("Hot update");
+        Assert.Equal("no game is running, and the hot update runs with the game", _inspector.Page);
     }
 
     [Fact]
