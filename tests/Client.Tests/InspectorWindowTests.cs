@@ -24,7 +24,7 @@ public sealed class InspectorWindowTests : IDisposable
     /// <summary>Starts the client with $RUN, waits for $READY in its log and for its window, and defines the input helpers.</summary>
     private const string Start = """
         set -e
-        # The window's own F12 screen capture writes screenshotNNN.png into the working folder: the test's, not the repository.
+        # raylib's own F12 capture would write screenshotNNN.png into the working folder; the test's folder shows none is left.
         cd "$WORK"
         dotnet "$CLIENT" --inspect --package "$PACKAGE" --data "$DATA" $RUN --frames 1000000 --screenshot "$SHOT" --log "$LOG" &
         pid=$!
@@ -62,6 +62,13 @@ public sealed class InspectorWindowTests : IDisposable
         click $HOTUPDATE_X 22; sleep 0.5; shot
         """ + Stop;
 
+    /// <summary>F12 tapped quickly while the map animates: the key goes down during frames that are drawn.</summary>
+    private const string QuickTaps = Start + """
+        sleep 2
+        for i in 1 2 3 4 5 6; do xdotool keydown F12; sleep 0.05; xdotool keyup F12; sleep 0.4; done
+        shot
+        """ + Stop;
+
     /// <summary>Runs a driver; the log, with the client's exit checked, and the screenshots in the order taken.</summary>
     private (string Log, Screenshot[] Shots) RunDriver(string driver, string run, string ready, int shots)
     {
@@ -76,6 +83,7 @@ public sealed class InspectorWindowTests : IDisposable
         Assert.True(exit == 0, $"the driver exited with {exit}:\n{stderr}\n{text}");
         Assert.Contains("Inspector ready: F12 opens it", text);
         Assert.DoesNotContain("[error]", text);
+        Assert.Empty(Directory.GetFiles(_folder, "screenshot*.png"));
         if (Environment.GetEnvironmentVariable("HALYARD_INSPECTOR_SHOTS") is { Length: > 0 } keep)
             foreach (var file in Directory.GetFiles(_folder, "inspector-*.png"))
                 File.Copy(file, Path.Combine(keep, (shots == 1 ? "game-" : "") + Path.GetFileName(file)), overwrite: true);
@@ -115,6 +123,14 @@ public sealed class InspectorWindowTests : IDisposable
         AssertChosenTab(shots[0], Array.IndexOf(Tabs, "Hot update"), "the game's screenshot");
         // The game's frame-rate read-out sits at the top left, under the tab bar: none of its white text shows above the Loaders label.
         Assert.DoesNotContain(Enumerable.Range(0, 90).SelectMany(x => Enumerable.Range(2, 10).Select(y => shots[0][x, y])), p => p.R > 200 && p.G > 200 && p.B > 200);
+    }
+
+    [Fact]
+    public void F12_over_a_moving_screen_leaves_no_capture_in_the_working_folder()
+    {
+        // The checks after every run hold it: no screenshotNNN.png of raylib's is left in the test's folder.
+        var (_, shots) = RunDriver(QuickTaps, "--show-window WorldMap", "Window shown: WorldMap", 1);
+        Assert.True(shots[0].Width > 0);
     }
 
     private static bool IsYellow((byte R, byte G, byte B) p) => p.R > 200 && p.G > 170 && p.B < 90;
