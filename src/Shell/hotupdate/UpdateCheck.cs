@@ -82,9 +82,14 @@ internal sealed class UpdateCheck
         var serverVersionUrl = DownloadManager.ServerUrl(AppConfig.VersionTxtName);
         Log.Info("【DownloadManager】读取服务器Platform-version.txt:" + serverVersionUrl);
         var remote = new TextRead();
-        yield return ReadServerText(serverVersionUrl, remote);
+        yield return ReadServerText(serverVersionUrl, remote, UpdateErrorType.RemoteVersionError);
         if (remote.Failed) yield return FailCheck(UpdateErrorType.RemoteVersionError);
         if (_ended) yield break;
+        if (ContentKeys.Required)
+        {
+            yield return CheckSignature(serverVersionUrl, remote.Bytes!);
+            if (_ended) yield break;
+        }
         if (!ParseServerVersion(remote.Text)) yield return FailCheck(UpdateErrorType.RemoteVersionError);
         var plan = Comparison.Plan;
         plan.LocalFiles.FilelistLine = Comparison.ServerVersion.GetValueOrDefault(DownloadManager.FILELIST_TXT_NAME);
@@ -105,6 +110,20 @@ internal sealed class UpdateCheck
             yield break;
         }
         UpdateComparison.ParseText(local.Text, Comparison.LocalVersion);
+    }
+
+    /// <summary>
+    /// Fetches the version file's signature and holds it against the accepted keys before anything the version
+    /// file names is fetched; a missing or wrong one is a server error of its own kind.
+    /// </summary>
+    private IEnumerator CheckSignature(string versionUrl, byte[] versionBytes)
+    {
+        var signature = new TextRead();
+        yield return ReadServerText(versionUrl + ContentSignature.FileSuffix, signature, UpdateErrorType.RemoteVersionError);
+        if (_ended) yield break;
+        if (ContentSignature.Verify(ContentKeys.Accepted, VResourceModule.GetBuildPlatformName(), versionBytes, signature.Failed ? null : signature.Bytes)) yield break;
+        Log.Error("【DownloadManager】更新内容签名无效:" + (signature.Failed ? "服务器没有签名文件 " : "签名与版本文件不符 ") + versionUrl + ContentSignature.FileSuffix);
+        yield return FailCheck(UpdateErrorType.SignatureError);
     }
 
     /// <summary>
@@ -149,7 +168,7 @@ internal sealed class UpdateCheck
             yield break;
         }
         var serverList = new TextRead();
-        yield return ReadServerText(DownloadManager.ServerUrl(AppConfig.FilelistName), serverList);
+        yield return ReadServerText(DownloadManager.ServerUrl(AppConfig.FilelistName), serverList, UpdateErrorType.FilelistnError);
         if (serverList.Failed) yield return FailCheck(UpdateErrorType.FilelistnError);
         if (_ended) yield break;
         if (!IsWhatTheVersionFileNames(serverList.Bytes, filelistLine))
@@ -237,11 +256,12 @@ internal sealed class UpdateCheck
     }
 
     /// <summary>
-    /// Loads a file of the content server; after 30 seconds of real time it gives "1001" and ends the check.
+    /// Loads a file of the content server; after 30 seconds of real time it gives "1001", recorded as
+    /// <paramref name="timeoutError"/> so the scripts never read an older check's cause, and ends the check.
     /// The loader leaves the cache on every way out, a stopped check included, so that the next check asks the
     /// server afresh instead of joining a stalled request or taking an answer the server has moved past.
     /// </summary>
-    private IEnumerator ReadServerText(string url, TextRead read)
+    private IEnumerator ReadServerText(string url, TextRead read, UpdateErrorType timeoutError)
     {
         var started = ShellClock.RealTime;
         var loader = VWWWLoader.Load(url, null)!;
@@ -252,6 +272,7 @@ internal sealed class UpdateCheck
                 if (ShellClock.RealTime - started >= DownloadManager.MaxWaitForConnectTime)
                 {
                     _ended = true;
+                    _owner.ErrorType = timeoutError;
                     _owner.PopMsgFun?.Invoke(PopMsgCode.ReConnect, "");
                     yield break;
                 }

@@ -7,12 +7,13 @@ namespace Halyard.DevTool.Commands;
 public sealed class ContentBuildCommand : IDevCommand
 {
     public string[] Verb => ["content", "build"];
-    public string Usage => "content build SOURCE --out DIR [--platform P] [--server-out DIR --build N --revision R [--encipher-settings NAME,...]]";
+    public string Usage => "content build SOURCE --out DIR [--platform P] [--server-out DIR --build N --revision R [--sign KEY] [--encipher-settings NAME,...]]";
     public string Summary => "build DIR/Bundles/<platform>/ (bundles and manifest) from the content source folder SOURCE";
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
         var (serverTree, rest) = ServerTreeArguments.Take(args);
+        using var signer = serverTree?.Signer;
         var options = ContentBuildArguments.Parse(rest);
         if (serverTree is null && options.EncipheredSettings.Count > 0)
             throw new UsageException("--encipher-settings needs --server-out: settings ship with the server tree");
