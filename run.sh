@@ -6,6 +6,7 @@
 # --dev (first argument; --dev=DIR for another content folder than content/): the content server serves a
 # tree that `halyard-dev content watch` rebuilds with the next build number whenever a file under the content
 # folder changes; the running client fetches it when asked to check again (F5, or the settings window).
+# The server's builds are signed with a key made for the run, and the client accepts content signed by it only.
 # HALYARD_CONTENT names another content folder to build than content/ (the how-to pages' tests use a copy).
 set -euo pipefail
 cd "$(dirname "$0")"
