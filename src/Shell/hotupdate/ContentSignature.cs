@@ -38,6 +38,17 @@ public static class ContentSignature
         return PublicKey.TryImport(Algorithm, raw, KeyBlobFormat.RawPublicKey, out var key) ? key : null;
     }
 
+    /// <summary>
+    /// The key text of a public key file (as keygen writes it) or of the key's text itself: a name of an
+    /// existing file is read, anything else is taken as the text. Null when neither holds a key; a file that
+    /// cannot be read throws as the file system does.
+    /// </summary>
+    public static string? KeyTextOf(string fileOrText)
+    {
+        var text = (File.Exists(fileOrText) ? File.ReadAllText(fileOrText) : fileOrText).Trim();
+        return ParsePublicKey(text) is null ? null : text;
+    }
+
     public static string PublicKeyText(PublicKey key) => Convert.ToBase64String(key.Export(KeyBlobFormat.RawPublicKey));
 
     public static string SignatureText(ReadOnlySpan<byte> signature) => Convert.ToBase64String(signature) + "\n";

@@ -14,7 +14,7 @@ public sealed partial class DownloadManager
     public void CheckVersion()
     {
         LoadingViewCheckProgressFun?.Invoke(1);
-        ContentKeys.WarnWhenUnsigned();
+        ContentKeys.LoadAtStart();
         FinishInterruptedSwitch();
         var hotFolder = Folder.TrimEnd('/');
         HotFolderFiles.DeleteLeftovers(Path.GetDirectoryName(hotFolder)!, Path.GetFileName(hotFolder));

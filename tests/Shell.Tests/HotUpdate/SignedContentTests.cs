@@ -42,6 +42,8 @@ public sealed class SignedContentTests : HotUpdateScenario
 
     private void SignedBy(ContentSigningKey key) => World.Publish(2, V2, key);
 
+    private void ListInPackage(string text) => File.WriteAllText(Path.Combine(World.PackageOf(1), ContentKeys.PackagedFileName), text);
+
     /// <summary>Each case: which keys the client accepts, what the server serves, and how the update ends.</summary>
     public static TheoryData<string, Outcome> Cases => new()
     {
@@ -53,6 +55,10 @@ public sealed class SignedContentTests : HotUpdateScenario
         { "a page in place of the signature", Outcome.SignatureRefused },
         { "the version file changed after signing", Outcome.SignatureRefused },
         { "signed for another platform", Outcome.SignatureRefused },
+        { "the package lists the key", Outcome.Installed },
+        { "the package lists a line that is no key beside the key", Outcome.Installed },
+        { "the package lists no usable key", Outcome.SignatureRefused },
+        { "only the hot-update folder lists the signing key", Outcome.SignatureRefused },
         { "the file list changed after signing", Outcome.FileListRefused },
         { "the scripts' archive changed after signing", Outcome.ArchiveRefused },
     };
@@ -78,6 +84,24 @@ public sealed class SignedContentTests : HotUpdateScenario
                 // The same bytes, signed as another platform's version file.
                 File.WriteAllText(SignatureFile, _key.Sign(World.Platform + "-other", File.ReadAllBytes(World.ServerFile(World.VersionName))));
                 break;
+            case "the package lists the key":
+                SignedBy(_key);
+                ListInPackage("# the team's key\n" + _key.PublicKeyText);
+                return [];
+            case "the package lists a line that is no key beside the key":
+                SignedBy(_key);
+                ListInPackage("not a key\n\n" + _key.PublicKeyText + "\n");
+                return [];
+            case "the package lists no usable key":
+                SignedBy(_key);
+                ListInPackage("not a key\n");
+                return [];
+            case "only the hot-update folder lists the signing key":
+                SignedBy(_strangerKey);
+                ListInPackage(_key.PublicKeyText);
+                Directory.CreateDirectory(World.HotFolder);
+                File.WriteAllText(World.HotFile(ContentKeys.PackagedFileName), _strangerKey.PublicKeyText);
+                return [];
             case "the file list changed after signing":
                 SignedBy(_key);
                 File.AppendAllText(World.ServerFile(World.BundlesRelative + "filelist.txt"), "ui/forged.ab,0123456789abcdef0123456789abcdef,3\n");
@@ -114,12 +138,14 @@ public sealed class SignedContentTests : HotUpdateScenario
             var requests = server.LogLines.Where(l => l.Contains("GET /")).ToList();
             Assert.Contains("GET /" + World.VersionName + ContentSignature.FileSuffix + " ", requests[1]);
             Assert.Empty(view.Pops);
+            Assert.Equal(name.Contains("no key beside") ? 1 : 0, Shell.Errors.Count(e => e.StartsWith("【DownloadManager】内容公钥文件第1行不是公钥")));
             return;
         }
 
         StepUntil(() => view.Pops.Count > 0);
         Shell.Host.PumpFor(0.2);
-        Assert.Empty(World.InstalledFiles());
+        // The one file a case may put there itself is the list it shows is not read.
+        Assert.DoesNotContain(World.InstalledFiles(), f => f != World.HotFile(ContentKeys.PackagedFileName));
         Assert.False(Shell.Manager.DownloadFinish);
         switch (outcome)
         {

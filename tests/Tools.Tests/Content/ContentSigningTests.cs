@@ -3,7 +3,10 @@ using Halyard.DevTool.Content;
 
 namespace Halyard.Tools.Tests.Content;
 
-/// <summary>"content keygen" and "content build --sign": the key pair's files, the signature beside the version file, and the refusals.</summary>
+/// <summary>
+/// "content keygen", "content build --sign" and "--accept-key": the key pair's files, the signature beside the
+/// version file, the package's list of accepted keys, and the refusals.
+/// </summary>
 public sealed class ContentSigningTests : IDisposable
 {
     private readonly string _scratch = Directory.CreateTempSubdirectory("halyard-sign-").FullName;
@@ -74,16 +77,30 @@ public sealed class ContentSigningTests : IDisposable
         Assert.False(File.Exists(SignatureFile));
     }
 
-    public static TheoryData<string, string[], string> BadSignArguments => new()
+    [Fact]
+    public void Accepted_keys_given_as_file_or_text_make_the_packages_list()
+    {
+        Run("content", "keygen", "--out", Keys);
+        Run("content", "keygen", "--out", PathOf("next"));
+        var next = File.ReadAllText(PathOf("next/" + ContentSigningKey.PublicFileName)).Trim();
+
+        Assert.Equal(0, Build("--accept-key", PublicKey, "--accept-key", next).Exit);
+
+        var listed = File.ReadAllLines(PathOf("package/" + ContentKeys.PackagedFileName)).Where(l => !l.StartsWith('#'));
+        Assert.Equal([File.ReadAllText(PublicKey).Trim(), next], listed);
+    }
+
+    public static TheoryData<string, string[], string> BadKeyArguments => new()
     {
         { "without a server tree", ["--sign", "keys/content.key"], "--sign needs --server-out" },
         { "the public key", ["--server-out", "server", "--build", "2", "--revision", "2", "--sign", "keys/content.pub"], "holds no Ed25519 private key" },
         { "no such file", ["--server-out", "server", "--build", "2", "--revision", "2", "--sign", "keys/missing.key"], "--sign: Could not find file" },
+        { "a private key to accept", ["--accept-key", "keys/content.key"], "--accept-key needs a public key file of content keygen or its Base64 text" },
     };
 
     [Theory]
-    [MemberData(nameof(BadSignArguments))]
-    public void A_sign_key_that_cannot_sign_is_a_usage_error_and_nothing_is_built(string what, string[] args, string message)
+    [MemberData(nameof(BadKeyArguments))]
+    public void A_key_argument_that_is_not_that_key_is_a_usage_error_and_nothing_is_built(string what, string[] args, string message)
     {
         Run("content", "keygen", "--out", Keys);
         var relative = args.Select(a => a.StartsWith("keys/") || a == "server" ? PathOf(a) : a);
