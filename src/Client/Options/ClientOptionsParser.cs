@@ -19,8 +19,8 @@ public static class ClientOptionsParser
           --show-window NAME  open the package's window NAME with its script through the window stack
           --res-url URL       the content server the game's scripts update from (http or https)
           --server HOST:PORT  the game server the game's scripts connect to
-          --content-key FILE|BASE64  accept updates signed by this public key (twice: either of two keys);
-                              without one, updates are taken unsigned
+          --content-key FILE|BASE64  accept updates signed by this public key too (twice: either of two keys);
+                              with none here nor in the package's content-keys.txt, updates are taken unsigned
           --analytics-url URL  post the game's analytics events there too (http or https)
           --lang en|zh        the language of the game's texts for this run (default: the one chosen in its settings)
           --yes               answer the update's confirm and retry dialogs with confirm (unattended runs)
