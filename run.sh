@@ -6,6 +6,7 @@
 # --dev (first argument; --dev=DIR for another content folder than content/): the content server serves a
 # tree that `halyard-dev content watch` rebuilds with the next build number whenever a file under the content
 # folder changes; the running client fetches it when asked to check again (F5, or the settings window).
+# The server's builds are signed with a key made for the run, and the client accepts content signed by it only.
 # HALYARD_CONTENT names another content folder to build than content/ (the how-to pages' tests use a copy).
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -39,6 +40,10 @@ dotnet build tools/DevTool/DevTool.csproj -c Debug
 client=src/Client/bin/Debug/net10.0/halyard.dll
 devtool=tools/DevTool/bin/Debug/net10.0/halyard-dev.dll
 
+# A key made for this run signs the server's builds, and the client accepts only content it signed.
+dotnet "$devtool" content keygen --out "$work/keys" > /dev/null
+sign=(--sign "$work/keys/content.key")
+
 if [ -z "$dev" ]; then
   # The package the client starts from is build 1; the content server has build 2, whose scripts say version
   # 2, so the first start has an update to fetch: the scripts' archive and nothing else, as the builds are
@@ -47,12 +52,12 @@ if [ -z "$dev" ]; then
   mkdir -p "$work/source2"
   cp -r "$source"/. "$work/source2/"
   printf '%s\n' '-- The version of this script set; the main script logs it, so a run shows which scripts it started.' 'return "2"' > "$work/source2/Lua/Version.lua"
-  dotnet "$devtool" content build "$work/source2" --out "$work/Package2" --server-out "$work/server" --build 2 --revision 2 --encipher-settings Servers
+  dotnet "$devtool" content build "$work/source2" --out "$work/Package2" --server-out "$work/server" --build 2 --revision 2 "${sign[@]}" --encipher-settings Servers
 else
   # The package is build 1 of the content folder; the watch writes build 2 of the same files (nothing to
   # fetch at start) and a new build after every change.
   dotnet "$devtool" content build "$dev" --out "$work/Package" --server-out "$work/server1" --build 1 --revision 1 --encipher-settings Servers
-  dotnet "$devtool" content watch "$dev" --out "$work/Package2" --server-out "$work/server" --build 2 --encipher-settings Servers > >(tee "$work/watch.log") 2>&1 &
+  dotnet "$devtool" content watch "$dev" --out "$work/Package2" --server-out "$work/server" --build 2 "${sign[@]}" --encipher-settings Servers > >(tee "$work/watch.log") 2>&1 &
   pids+=($!)
   for _ in $(seq 1 300); do
     grep -q '^watching ' "$work/watch.log" 2>/dev/null && break
@@ -93,7 +98,7 @@ echo "crash reports (kept): $crash_reports"
 
 # In the background so that a signal reaches the trap at once; a background job of a script ignores SIGINT,
 # which is why both signals go on as SIGTERM.
-dotnet "$client" --package "$work/Package" --data "$work/data" --res-url "$res_url" --server "127.0.0.1:$game_port" --analytics-url "$analytics_url" "$@" &
+dotnet "$client" --package "$work/Package" --data "$work/data" --res-url "$res_url" --server "127.0.0.1:$game_port" --analytics-url "$analytics_url" --content-key "$work/keys/content.pub" "$@" &
 client_pid=$!
 set +e
 while :; do

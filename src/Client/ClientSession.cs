@@ -102,6 +102,7 @@ public sealed class ClientSession(ClientOptions options)
             AppEngine.New(runtime.CreateObject(Game.GameObjectName), null, new List<IModuleInitable>());
             return;
         }
+        ContentKeys.Accept(options.ContentKeys);
         GameLaunch.ResUrl = options.ResUrl ?? "";
         GameLaunch.ServerHost = options.Server?.Host ?? "";
         GameLaunch.ServerPort = options.Server?.Port ?? 0;

@@ -1,4 +1,5 @@
 using Halyard.Client.Options;
+using NSec.Cryptography;
 
 namespace Halyard.Client.Tests;
 
@@ -65,6 +66,8 @@ public sealed class ClientOptionsParserTests
     [InlineData("--server bad_host!:9000", "--server needs HOST:PORT")]
     [InlineData("--yes=1", "--yes takes no value")]
     [InlineData("--analytics-url /analytics", "--analytics-url needs an absolute http or https address")]
+    [InlineData("--content-key AAAA", "--content-key needs a public key file of content keygen or its Base64 text (32 bytes), not 'AAAA'")]
+    [InlineData("--content-key no/such/file.pub", "--content-key needs a public key file")]
     public void Bad_arguments_give_one_clear_line(string line, string expectedStart)
     {
         var error = Assert.Throws<ClientOptionsError>(() => Parse(line));
@@ -73,9 +76,32 @@ public sealed class ClientOptionsParserTests
     }
 
     [Fact]
+    public void Content_keys_are_taken_as_text_or_from_the_file_keygen_writes_and_each_one_adds_a_key()
+    {
+        using var first = new Key(SignatureAlgorithm.Ed25519);
+        using var second = new Key(SignatureAlgorithm.Ed25519);
+        var firstText = ContentSignature.PublicKeyText(first.PublicKey);
+        var secondText = ContentSignature.PublicKeyText(second.PublicKey);
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, secondText + "\n");
+            Assert.Equal([firstText, secondText], Parse($"--content-key {firstText} --content-key={file}").ContentKeys);
+
+            // The private half is no public key, whatever the file holds.
+            File.WriteAllText(file, "-----BEGIN PRIVATE KEY-----\nMC4CAQAwBQYDK2VwBCIEIA==\n-----END PRIVATE KEY-----\n");
+            Assert.Throws<ClientOptionsError>(() => Parse("--content-key " + file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--log", "--size", "--debug-build", "--package", "--data", "--res-url", "--server", "--lang", "--analytics-url", "--yes", "--inspect", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--log", "--size", "--debug-build", "--package", "--data", "--res-url", "--server", "--lang", "--analytics-url", "--content-key", "--yes", "--inspect", "--help" })
             Assert.Contains(option, ClientOptionsParser.Usage);
     }
 }

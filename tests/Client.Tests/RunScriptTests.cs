@@ -23,6 +23,8 @@ public sealed class RunScriptTests : IDisposable
         var (exit, _, stderr) = RepositoryScripts.Run("run.sh", ["--headless", "--frames", "5"], Environment);
         Assert.True(exit == 0, stderr);
         Assert.Contains("Frame loop stopped after 5 frames", stderr);
+        // The run signs its builds and hands its client the key, so the client never takes content unsigned.
+        Assert.DoesNotContain("热更内容不校验签名", stderr);
         Assert.Empty(LeftOver);
     }
 

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Halyard.DevTool.Content;
 using Halyard.DevTool.ServerTree;
 using Vantor;
 
@@ -23,15 +24,18 @@ public sealed class UpdateWorld : IDisposable
     /// <summary>The package folder of a build; the client is installed from one of them.</summary>
     public string PackageOf(int build) => Tree.PathOf("package" + build);
 
-    /// <summary>Writes a build: its package (bundles, scripts, settings, version file, file list) and, as the server's current content, its server tree.</summary>
-    public void Publish(int build, Content content)
+    /// <summary>
+    /// Writes a build: its package (bundles, scripts, settings, version file, file list) and, as the server's
+    /// current content, its server tree, its version file signed by <paramref name="signer"/> when given.
+    /// </summary>
+    public void Publish(int build, Content content, ContentSigningKey? signer = null)
     {
         var source = Tree.PathOf("source" + build);
         foreach (var (path, text) in content.Lua) Tree.Write($"source{build}/{AppConfig.LuaPath}/{path}", text);
         foreach (var (path, text) in content.Settings) Tree.Write($"source{build}/{AppConfig.SettingResourcesPath}/{path}", text);
         foreach (var (path, bytes) in content.Bundles) Tree.Write($"package{build}/{BundlesRelative}{path}", bytes);
         Directory.CreateDirectory(source);
-        ServerTreeWriter.Write(source, PackageOf(build), Platform, new ServerTreeOptions(Server, build, "r" + build), TextWriter.Null);
+        ServerTreeWriter.Write(source, PackageOf(build), Platform, new ServerTreeOptions(Server, build, "r" + build, signer), TextWriter.Null);
     }
 
     public string ServerFile(string relative) => Path.Combine(Server, relative);

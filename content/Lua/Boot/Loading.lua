@@ -1,6 +1,7 @@
 -- The loading screen of the hot update: the check steps, the download bar with its size, speed and time
 -- texts, the size confirmation, the retry boxes of "1000" and "1001", and the join view once it is done.
 local DownloadManager = CS.Halyard.DownloadManager
+local UpdateErrorType = CS.Halyard.UpdateErrorType
 local LoadingPanel = CS.Vantor.UI.LoadingPanel
 local NormalUIManager = CS.NormalUIManager
 local AppEngine = CS.Vantor.AppEngine
@@ -110,6 +111,10 @@ local function onPopMsg(code, text)
     end
     Log.Warning("Game: the hot update reports {0}; offering a retry", code)
     local message = Texts.Common(retry.message)
+    -- A server that answered with content no accepted key signed is not "not answering": say what it is.
+    if code == "1001" and DownloadManager.Instance.ErrorType == UpdateErrorType.SignatureError then
+        message = Texts.Common("msgbox.signature")
+    end
     if text ~= nil and text ~= "" then message = message .. "\n" .. text end
     Dialogs.Show({
         title = I18N.Textset["update.title"],

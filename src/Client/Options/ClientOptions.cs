@@ -28,6 +28,8 @@ public sealed record ClientOptions
     public string? ResUrl { get; init; }
     /// <summary>The game server the scripts connect to instead of their default.</summary>
     public ServerAddress? Server { get; init; }
+    /// <summary>The public keys (Base64) whose signature an update must carry; empty: updates are taken unsigned.</summary>
+    public IReadOnlyList<string> ContentKeys { get; init; } = [];
     /// <summary>The analytics server events are posted to besides the data folder's file.</summary>
     public string? AnalyticsUrl { get; init; }
     /// <summary>The language of the game's texts for this run, "en" or "zh"; null leaves the choice to the scripts.</summary>

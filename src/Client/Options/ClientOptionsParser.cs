@@ -19,6 +19,8 @@ public static class ClientOptionsParser
           --show-window NAME  open the package's window NAME with its script through the window stack
           --res-url URL       the content server the game's scripts update from (http or https)
           --server HOST:PORT  the game server the game's scripts connect to
+          --content-key FILE|BASE64  accept updates signed by this public key too (twice: either of two keys);
+                              with none here nor in the package's content-keys.txt, updates are taken unsigned
           --analytics-url URL  post the game's analytics events there too (http or https)
           --lang en|zh        the language of the game's texts for this run (default: the one chosen in its settings)
           --yes               answer the update's confirm and retry dialogs with confirm (unattended runs)
@@ -55,6 +57,7 @@ public static class ClientOptionsParser
                 case "--lang": options = options with { Language = Language(name, Value()) }; break;
                 case "--res-url": options = options with { ResUrl = HttpUrl(name, Value()) }; break;
                 case "--server": options = options with { Server = ServerAddress.Parse(name, Value()) }; break;
+                case "--content-key": options = options with { ContentKeys = [.. options.ContentKeys, ContentKeyOption.Read(name, Value())] }; break;
                 case "--analytics-url": options = options with { AnalyticsUrl = HttpUrl(name, Value()) }; break;
                 case "--help" or "-h": NoValue(); options = options with { ShowHelp = true }; break;
                 case "--frames": options = options with { Frames = PositiveInt(name, Value()) }; break;

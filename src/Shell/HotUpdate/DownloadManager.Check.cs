@@ -14,6 +14,7 @@ public sealed partial class DownloadManager
     public void CheckVersion()
     {
         LoadingViewCheckProgressFun?.Invoke(1);
+        ContentKeys.LoadAtStart();
         FinishInterruptedSwitch();
         var hotFolder = Folder.TrimEnd('/');
         HotFolderFiles.DeleteLeftovers(Path.GetDirectoryName(hotFolder)!, Path.GetFileName(hotFolder));

@@ -88,12 +88,17 @@ internal sealed class UpdateCheck
         Log.Info("【DownloadManager】读取服务器Platform-version.txt:" + serverVersionUrl);
         var remote = new TextRead();
         var remoteStep = _record.Begin("server version file");
-        yield return ReadServerText(serverVersionUrl, remote);
+        yield return ReadServerText(serverVersionUrl, remote, UpdateErrorType.RemoteVersionError);
         _record.KeepRemoteVersion(serverVersionUrl, remote.Text);
         var parsed = !remote.Failed && !_ended && ParseServerVersion(remote.Text);
         remoteStep.End(Outcome(remote, parsed ? "read" : "not a version file"), remote.Bytes?.Length ?? 0);
         if (remote.Failed) yield return FailCheck(UpdateErrorType.RemoteVersionError);
         if (_ended) yield break;
+        if (ContentKeys.Required)
+        {
+            yield return CheckSignature(serverVersionUrl, remote.Bytes!);
+            if (_ended) yield break;
+        }
         if (!parsed) yield return FailCheck(UpdateErrorType.RemoteVersionError);
         var plan = Comparison.Plan;
         plan.LocalFiles.FilelistLine = Comparison.ServerVersion.GetValueOrDefault(DownloadManager.FILELIST_TXT_NAME);
@@ -118,6 +123,22 @@ internal sealed class UpdateCheck
             yield break;
         }
         UpdateComparison.ParseText(local.Text, Comparison.LocalVersion);
+    }
+
+    /// <summary>
+    /// Fetches the version file's signature and holds it against the accepted keys before anything the version
+    /// file names is fetched; a missing or wrong one is a server error of its own kind.
+    /// </summary>
+    private IEnumerator CheckSignature(string versionUrl, byte[] versionBytes)
+    {
+        var signature = new TextRead();
+        var step = _record.Begin("signature");
+        yield return ReadServerText(versionUrl + ContentSignature.FileSuffix, signature, UpdateErrorType.RemoteVersionError);
+        var valid = !_ended && ContentSignature.Verify(ContentKeys.Accepted, VResourceModule.GetBuildPlatformName(), versionBytes, signature.Failed ? null : signature.Bytes);
+        step.End(Outcome(signature, valid ? "valid" : "not valid"), signature.Bytes?.Length ?? 0);
+        if (_ended || valid) yield break;
+        Log.Error("【DownloadManager】更新内容签名无效:" + (signature.Failed ? "服务器没有签名文件 " : "签名与版本文件不符 ") + versionUrl + ContentSignature.FileSuffix);
+        yield return FailCheck(UpdateErrorType.SignatureError);
     }
 
     /// <summary>
@@ -168,7 +189,7 @@ internal sealed class UpdateCheck
         }
         var serverList = new TextRead();
         var listStep = _record.Begin("server file list");
-        yield return ReadServerText(DownloadManager.ServerUrl(AppConfig.FilelistName), serverList);
+        yield return ReadServerText(DownloadManager.ServerUrl(AppConfig.FilelistName), serverList, UpdateErrorType.FilelistnError);
         var named = !serverList.Failed && !_ended && IsWhatTheVersionFileNames(serverList.Bytes, filelistLine);
         listStep.End(Outcome(serverList, named ? "read" : "not what the version file names"), serverList.Bytes?.Length ?? 0);
         if (serverList.Failed) yield return FailCheck(UpdateErrorType.FilelistnError);
@@ -265,11 +286,12 @@ internal sealed class UpdateCheck
     }
 
     /// <summary>
-    /// Loads a file of the content server; after 30 seconds of real time it gives "1001" and ends the check.
+    /// Loads a file of the content server; after 30 seconds of real time it gives "1001", recorded as
+    /// <paramref name="timeoutError"/> so the scripts never read an older check's cause, and ends the check.
     /// The loader leaves the cache on every way out, a stopped check included, so that the next check asks the
     /// server afresh instead of joining a stalled request or taking an answer the server has moved past.
     /// </summary>
-    private IEnumerator ReadServerText(string url, TextRead read)
+    private IEnumerator ReadServerText(string url, TextRead read, UpdateErrorType timeoutError)
     {
         var started = ShellClock.RealTime;
         var loader = VWWWLoader.Load(url, null)!;
@@ -280,6 +302,7 @@ internal sealed class UpdateCheck
                 if (ShellClock.RealTime - started >= DownloadManager.MaxWaitForConnectTime)
                 {
                     _ended = true;
+                    _owner.ErrorType = timeoutError;
                     _owner.PopMsgFun?.Invoke(PopMsgCode.ReConnect, "");
                     yield break;
                 }

@@ -10,4 +10,6 @@ public enum UpdateErrorType
     LocalFilelistnError = 4,
     DownloadError = 5,
     ZipError = 6,
+    /// <summary>The server's version file has no signature by an accepted key (<see cref="ContentKeys"/>).</summary>
+    SignatureError = 7,
 }

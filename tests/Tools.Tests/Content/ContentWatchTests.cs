@@ -28,7 +28,7 @@ public sealed class ContentWatchTests : IDisposable
 
     private string Error { get { lock (_error) return _error.ToString(); } }
 
-    private void Start(int? firstBuild)
+    private void Start(int? firstBuild, ContentSigningKey? signer = null)
     {
         foreach (var file in Directory.EnumerateFiles(SampleContent.SourceFolder, "*", SearchOption.AllDirectories))
         {
@@ -37,7 +37,7 @@ public sealed class ContentWatchTests : IDisposable
             File.Copy(file, target);
         }
         var options = new ContentBuildOptions(Source, Path.Combine(_scratch, "Package")) { Platform = "Linux", EncipheredSettings = ["Servers"] };
-        var watcher = new ContentWatcher(options, Server, firstBuild, TextWriter.Synchronized(_output), TextWriter.Synchronized(_error));
+        var watcher = new ContentWatcher(options, Server, firstBuild, TextWriter.Synchronized(_output), TextWriter.Synchronized(_error), signer);
         _thread = new Thread(() =>
         {
             using (watcher) watcher.Run(_stop);
@@ -47,14 +47,22 @@ public sealed class ContentWatchTests : IDisposable
 
     private int ServedBuild => ServerTreeContents.Read(Server, "Linux").Build ?? 0;
 
+    private bool IsSignedBy(ContentSigningKey key)
+    {
+        var version = Path.Combine(Server, "Linux-version.txt");
+        return ContentSignature.Verify([ContentSignature.ParsePublicKey(key.PublicKeyText)!], "Linux", File.ReadAllBytes(version), File.ReadAllBytes(version + ContentSignature.FileSuffix));
+    }
+
     private void WaitForOutput(string text, double seconds = 30) => Bounded.WaitUntil(() => Output.Contains(text), $"'{text}' in:\n{Output}\n{Error}", seconds);
 
     [Fact]
-    public void A_saved_script_becomes_the_next_build_and_a_client_fetches_only_its_archive()
+    public void A_saved_script_becomes_the_next_signed_build_and_a_client_fetches_only_its_archive()
     {
-        Start(firstBuild: 2);
+        using var key = ContentSigningKey.Generate();
+        Start(firstBuild: 2, key);
         WaitForOutput("watching ");
         Assert.Equal(2, ServedBuild);
+        Assert.True(IsSignedBy(key));
         var bundlesBefore = ServerTreeContents.Read(Server, "Linux").Files.Where(f => f.Key.EndsWith(".ab", StringComparison.Ordinal)).ToList();
 
         File.AppendAllText(Path.Combine(Source, "Lua", "Version.lua"), "-- saved again\n");
@@ -63,6 +71,7 @@ public sealed class ContentWatchTests : IDisposable
         Assert.Contains("changed: Lua/Version.lua", Output);
         Assert.Matches(@"wrote build 3: a client of build 2 fetches lua\.zip \([0-9.]+KB\)\n", Output);
         Assert.Equal(3, ServedBuild);
+        Assert.True(IsSignedBy(key));
         Assert.Equal(bundlesBefore, ServerTreeContents.Read(Server, "Linux").Files.Where(f => f.Key.EndsWith(".ab", StringComparison.Ordinal)).ToList());
         Assert.Equal("", Error);
     }

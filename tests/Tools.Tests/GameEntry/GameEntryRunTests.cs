@@ -1,3 +1,4 @@
+using Halyard.DevTool.Content;
 using Microsoft.AspNetCore.Http;
 
 namespace Halyard.Tools.Tests.GameEntry;
@@ -165,6 +166,24 @@ public sealed class GameEntryRunTests : IDisposable
         Volatile.Write(ref failing, 0);
         WaitForLines(client, "Game: update installed", "Game: scripts version 2 starting", NothingToUpdate);
         EntersTheMainScreen(client);
+        Assert.Equal(0, client.Stop());
+        _world.World.AssertClientMatchesServer(_world.Package);
+    }
+
+    [Fact]
+    public void A_client_given_a_content_key_refuses_a_build_signed_by_another_key_until_the_server_signs_it_with_its_own()
+    {
+        using var key = ContentSigningKey.Generate();
+        using var stranger = ContentSigningKey.Generate();
+        _world.SignServerBuild(stranger);
+        using var client = new ClientRun(_world.ClientArguments("--headless", "--yes", "--content-key", key.PublicKeyText));
+        client.WaitForLine("Game: --yes answers \"更新内容签名无效\"");
+        Assert.False(Directory.Exists(_world.World.HotFolder) && _world.World.InstalledFiles().Any(), "nothing is installed while the signature is wrong");
+
+        _world.SignServerBuild(key);
+        WaitForLines(client, "Game: update installed", "Game: scripts version 2 starting", NothingToUpdate);
+        EntersTheMainScreen(client);
+        Assert.DoesNotContain(client.Lines, l => l.Contains("热更内容不校验签名"));
         Assert.Equal(0, client.Stop());
         _world.World.AssertClientMatchesServer(_world.Package);
     }

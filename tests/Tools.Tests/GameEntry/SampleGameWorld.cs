@@ -49,6 +49,13 @@ public sealed class SampleGameWorld : IDisposable
     public string[] ClientArgumentsWithPackage(string package, params string[] more) =>
         ["--package", package, "--data", World.Data, "--res-url", ContentServer.BaseUrl, "--server", GameServerAddress, .. more];
 
+    /// <summary>Signs the served version file as it stands with <paramref name="key"/>, as "content build --sign" does.</summary>
+    public void SignServerBuild(ContentSigningKey key)
+    {
+        var version = World.ServerFile(World.VersionName);
+        File.WriteAllText(version + ContentSignature.FileSuffix, key.Sign(World.Platform, File.ReadAllBytes(version)));
+    }
+
     /// <summary>A package of a later build, whose scripts carry that build's number as their version; the server stays as it is.</summary>
     public string NewerPackage(int build)
     {

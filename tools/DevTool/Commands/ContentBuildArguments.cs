@@ -13,7 +13,20 @@ public static class ContentBuildArguments
         ["--out"] = (o, v) => o with { Out = v },
         ["--platform"] = (o, v) => v.Length > 0 && v.IndexOfAny(['/', '\\']) < 0 ? o with { Platform = v } : throw new UsageException("--platform must be a plain folder name"),
         ["--encipher-settings"] = (o, v) => o with { EncipheredSettings = SettingNames(v) },
+        ["--accept-key"] = (o, v) => o with { AcceptedKeys = [.. o.AcceptedKeys, AcceptedKey(v)] },
     };
+
+    private static string AcceptedKey(string fileOrText)
+    {
+        try
+        {
+            return ContentSignature.KeyTextOf(fileOrText) ?? throw new UsageException($"--accept-key needs a public key file of content keygen or its Base64 text, not '{fileOrText}'");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--accept-key: {e.Message}");
+        }
+    }
 
     /// <summary>Comma-separated setting paths below "Setting/", such as "servers,units/army".</summary>
     private static string[] SettingNames(string list)

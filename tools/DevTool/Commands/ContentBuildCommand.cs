@@ -7,12 +7,13 @@ namespace Halyard.DevTool.Commands;
 public sealed class ContentBuildCommand : IDevCommand
 {
     public string[] Verb => ["content", "build"];
-    public string Usage => "content build SOURCE --out DIR [--platform P] [--server-out DIR --build N --revision R [--encipher-settings NAME,...]]";
+    public string Usage => "content build SOURCE --out DIR [--platform P] [--accept-key PUB]... [--server-out DIR --build N --revision R [--sign KEY] [--encipher-settings NAME,...]]";
     public string Summary => "build DIR/Bundles/<platform>/ (bundles and manifest) from the content source folder SOURCE";
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
         var (serverTree, rest) = ServerTreeArguments.Take(args);
+        using var signer = serverTree?.Signer;
         var options = ContentBuildArguments.Parse(rest);
         if (serverTree is null && options.EncipheredSettings.Count > 0)
             throw new UsageException("--encipher-settings needs --server-out: settings ship with the server tree");
@@ -38,8 +39,26 @@ public sealed class ContentBuildCommand : IDevCommand
             return 1;
         }
         output.WriteLine($"built {result.Bundles.Count} bundles and the manifest into {result.BundlesFolder}");
+        if (options.AcceptedKeys.Count > 0 && !WriteAcceptedKeys(options, output, error)) return 1;
         if (serverTree is null) return 0;
         return WriteServerTree(options, serverTree, output, error);
+    }
+
+    /// <summary>The package's list of the keys its client accepts; read from the package alone, never from an update.</summary>
+    private static bool WriteAcceptedKeys(ContentBuildOptions options, TextWriter output, TextWriter error)
+    {
+        var list = Path.Combine(options.Out, ContentKeys.PackagedFileName);
+        try
+        {
+            File.WriteAllText(list, "# The content keys this package's client accepts signatures of, one a line.\n" + string.Join("", options.AcceptedKeys.Select(k => k + "\n")));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"content build: cannot write {list}: {e.Message}");
+            return false;
+        }
+        output.WriteLine($"wrote {options.AcceptedKeys.Count} accepted content key(s) into {list}");
+        return true;
     }
 
     private static int WriteServerTree(ContentBuildOptions options, ServerTreeOptions serverTree, TextWriter output, TextWriter error)

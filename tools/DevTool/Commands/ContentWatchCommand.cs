@@ -1,4 +1,5 @@
 using System.Globalization;
+using Halyard.DevTool.Content;
 using Halyard.DevTool.Watch;
 
 namespace Halyard.DevTool.Commands;
@@ -7,17 +8,18 @@ namespace Halyard.DevTool.Commands;
 public sealed class ContentWatchCommand : IDevCommand
 {
     public string[] Verb => ["content", "watch"];
-    public string Usage => "content watch SOURCE --server-out DIR [--out PACKAGE] [--build N] [--platform P] [--encipher-settings NAME,...]";
+    public string Usage => "content watch SOURCE --server-out DIR [--out PACKAGE] [--build N] [--sign KEY] [--platform P] [--encipher-settings NAME,...]";
     public string Summary => "build SOURCE into the server tree DIR, and again with the next build number whenever a file under SOURCE changes";
 
     public int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var (serverOut, firstBuild, package, rest) = Take(args);
+        var (serverOut, firstBuild, package, signKey, rest) = Take(args);
+        using var signer = signKey is null ? null : ContentSigningKey.FromArgument(signKey);
         var temporary = package is null ? Directory.CreateTempSubdirectory("halyard-watch-").FullName : null;
         try
         {
             var options = ContentBuildArguments.Parse([.. rest, "--out", package ?? temporary!]);
-            using var watcher = new ContentWatcher(options, serverOut, firstBuild, TextWriter.Synchronized(output), TextWriter.Synchronized(error));
+            using var watcher = new ContentWatcher(options, serverOut, firstBuild, TextWriter.Synchronized(output), TextWriter.Synchronized(error), signer);
             ServerCommandSupport.RunUntilInterrupt(stop => watcher.Run(stop.WaitHandle));
             return 0;
         }
@@ -27,15 +29,15 @@ public sealed class ContentWatchCommand : IDevCommand
         }
     }
 
-    /// <summary>--server-out (required), --build and --out out of the arguments; the rest are content build's.</summary>
-    private static (string ServerOut, int? Build, string? Package, string[] Others) Take(string[] args)
+    /// <summary>--server-out (required), --build, --out and --sign out of the arguments; the rest are content build's.</summary>
+    private static (string ServerOut, int? Build, string? Package, string? SignKey, string[] Others) Take(string[] args)
     {
-        string? serverOut = null, package = null;
+        string? serverOut = null, package = null, signKey = null;
         int? build = null;
         var rest = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] is not ("--server-out" or "--build" or "--out"))
+            if (args[i] is not ("--server-out" or "--build" or "--out" or "--sign"))
             {
                 rest.Add(args[i]);
                 continue;
@@ -46,11 +48,12 @@ public sealed class ContentWatchCommand : IDevCommand
             {
                 case "--server-out": serverOut = value; break;
                 case "--out": package = value; break;
+                case "--sign": signKey = value; break;
                 default:
                     build = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : throw new UsageException("--build needs a positive whole number");
                     break;
             }
         }
-        return (serverOut ?? throw new UsageException("give the server tree folder with --server-out DIR"), build, package, rest.ToArray());
+        return (serverOut ?? throw new UsageException("give the server tree folder with --server-out DIR"), build, package, signKey, rest.ToArray());
     }
 }

@@ -10,6 +10,9 @@ public sealed record ContentBuildOptions(string Source, string Out)
 
     /// <summary>Settings (paths below "Setting/" without ".json") that ship enciphered as ".bin" in place of their ".json".</summary>
     public IReadOnlyList<string> EncipheredSettings { get; init; } = [];
+
+    /// <summary>Public keys (Base64) the package's client accepts signatures of; empty leaves the package's list as it is.</summary>
+    public IReadOnlyList<string> AcceptedKeys { get; init; } = [];
 }
 
 /// <summary>The outcome of a build: the problems found (then nothing was written) or the bundles written.</summary>

@@ -1,4 +1,6 @@
+using Halyard.DevTool.Content;
+
 namespace Halyard.DevTool.ServerTree;
 
-/// <summary>Where the content server's tree goes and which build and revision its version file names.</summary>
-public sealed record ServerTreeOptions(string Out, int Build, string Revision);
+/// <summary>Where the content server's tree goes, which build and revision its version file names, and the key that signs it (none: unsigned).</summary>
+public sealed record ServerTreeOptions(string Out, int Build, string Revision, ContentSigningKey? Signer = null);

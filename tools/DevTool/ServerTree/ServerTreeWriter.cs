@@ -56,11 +56,13 @@ public static class ServerTreeWriter
             version.AddFile(FileListFileName, listFile);
             var versionName = platform + "-version.txt";
             version.WriteTo(Path.Combine(staging, versionName));
+            if (options.Signer is { } signer)
+                File.WriteAllText(Path.Combine(staging, versionName + ContentSignature.FileSuffix), signer.Sign(platform, File.ReadAllBytes(Path.Combine(staging, versionName))));
 
             Publish(staging, options.Out, bundlesRelative, versionName);
             fileList.WriteTo(Path.Combine(packageBundles, FileListFileName));
             version.WriteTo(Path.Combine(package, versionName));
-            output.WriteLine($"wrote the server tree of build {options.Build} ({options.Revision}) into {options.Out}");
+            output.WriteLine($"wrote the server tree of build {options.Build} ({options.Revision}) into {options.Out}{(options.Signer is null ? "" : ", signed")}");
         }
         finally
         {
@@ -108,7 +110,11 @@ public static class ServerTreeWriter
         Directory.Move(building, to);
     }
 
-    /// <summary>Bundles, then archives, then the version file: a client reading meanwhile sees the old build or the whole new one.</summary>
+    /// <summary>
+    /// Bundles, then archives, then the signature and the version file: a client reading meanwhile sees the old
+    /// build or the whole new one (or, between the last two, a signature it refuses and asks again about). An
+    /// unsigned build removes an older build's signature, which would only be wrong for it.
+    /// </summary>
     private static void Publish(string staging, string target, string bundlesRelative, string versionName)
     {
         Directory.CreateDirectory(target);
@@ -124,6 +130,9 @@ public static class ServerTreeWriter
             if (File.Exists(built)) File.Move(built, Path.Combine(target, archive), overwrite: true);
             else File.Delete(Path.Combine(target, archive));
         }
+        var signature = versionName + ContentSignature.FileSuffix;
+        if (File.Exists(Path.Combine(staging, signature))) File.Move(Path.Combine(staging, signature), Path.Combine(target, signature), overwrite: true);
+        else File.Delete(Path.Combine(target, signature));
         File.Move(Path.Combine(staging, versionName), Path.Combine(target, versionName), overwrite: true);
     }
 }

@@ -18,6 +18,7 @@ public sealed class ContentWatcher : IDisposable
     private const int ListedChanges = 10;
     private readonly ContentBuildOptions _build;
     private readonly string _serverOut;
+    private readonly ContentSigningKey? _signer;
     private readonly TextWriter _output;
     private readonly TextWriter _error;
     private readonly FileSystemWatcher _watcher;
@@ -26,9 +27,11 @@ public sealed class ContentWatcher : IDisposable
     private DateTime _lastChange;
     private int _nextBuild;
 
-    public ContentWatcher(ContentBuildOptions build, string serverOut, int? firstBuild, TextWriter output, TextWriter error)
+    /// <param name="signer">Signs every build's version file; none: the builds go unsigned.</param>
+    public ContentWatcher(ContentBuildOptions build, string serverOut, int? firstBuild, TextWriter output, TextWriter error, ContentSigningKey? signer = null)
     {
         _build = build;
+        _signer = signer;
         _serverOut = serverOut;
         _output = output;
         _error = error;
@@ -89,7 +92,7 @@ public sealed class ContentWatcher : IDisposable
         }
         var before = ServerTreeContents.Read(_serverOut, _build.Platform);
         var build = _nextBuild;
-        var exit = ContentBuildCommand.Build(_build, new ServerTreeOptions(_serverOut, build, build.ToString(System.Globalization.CultureInfo.InvariantCulture)), _output, _error);
+        var exit = ContentBuildCommand.Build(_build, new ServerTreeOptions(_serverOut, build, build.ToString(System.Globalization.CultureInfo.InvariantCulture), _signer), _output, _error);
         if (exit != 0)
         {
             _error.WriteLine(before.Build is { } served
