@@ -5,7 +5,8 @@ namespace Halyard.Host.Rendering;
 /// earlier item it overlaps that needs other state, level with overlapping items of the same state. Items are
 /// then drawn depth by depth, and at one depth state by state, so items that do not overlap share draw calls
 /// across the hierarchy. Items that write the stencil (masks) keep their place: nothing moves across them.
-/// When a pass's items are the same as last frame's, last frame's order is kept if it still holds (<see cref="SortedOrder"/>).
+/// When a pass's items are the same as last frame's, last frame's order is kept if it still holds, or if working the
+/// depths out again gives the same ones (<see cref="SortedOrder"/>).
 /// </summary>
 internal sealed class DrawBatcher
 {
@@ -16,8 +17,10 @@ internal sealed class DrawBatcher
     private int[] _depth = new int[64];
     private int[] _stateId = new int[64];
     private readonly List<DrawItem> _states = new();
-    private readonly Dictionary<long, List<int>> _cells = new();
-    private readonly Stack<List<int>> _spareCells = new();
+    private readonly Dictionary<long, GridCell> _cells = new();
+    private readonly Stack<GridCell> _spareCells = new();
+    private SortKey[] _keys = new SortKey[64];
+    private Rect[] _shown = new Rect[64];
     private readonly Dictionary<int, SortedOrder> _previous = new();
     private int _passIndex;
 
@@ -37,9 +40,16 @@ internal sealed class DrawBatcher
         var orderStart = _orderCount;
         if (!_previous.TryGetValue(_passIndex, out var previous)) _previous[_passIndex] = previous = new SortedOrder();
         _passIndex++;
-        if (!previous.TryReuse(items, start, count))
+        var reuse = previous.TryReuse(items, start, count);
+        if (!reuse)
         {
-            Sort(items, start, count);
+            AssignDepths(items, start, count);
+            // Items whose depths come out as last frame's are drawn in last frame's order, by last frame's draw calls.
+            reuse = previous.KeepsDepths(items, start, count, _depth.AsSpan(0, count), _stateId.AsSpan(0, count));
+        }
+        if (!reuse)
+        {
+            Sort(start, count);
             previous.Remember(items, start, count, _order.AsSpan(orderStart, count), _depth.AsSpan(0, count), _stateId.AsSpan(0, count));
             _orderCount += count;
             var batchStart = _batches.Count;
@@ -57,10 +67,11 @@ internal sealed class DrawBatcher
         }
     }
 
-    private void Sort(DrawItem[] items, int start, int count)
+    private void AssignDepths(DrawItem[] items, int start, int count)
     {
         Grow(ref _depth, count);
         Grow(ref _stateId, count);
+        Grow(ref _shown, count);
         _states.Clear();
         var segmentStart = 0;
         var depthBase = 0;
@@ -78,20 +89,18 @@ internal sealed class DrawBatcher
                 ClearCells();
                 continue;
             }
-            _depth[k] = Math.Max(depthBase, DepthOver(items, start, k));
+            PlaceOverEarlier(items, start, k, depthBase);
         }
         ClearCells();
-        for (var k = 0; k < count; k++) _order[_orderCount + k] = start + k;
-        var depth = _depth;
-        var stateId = _stateId;
-        Array.Sort(_order, _orderCount, count, Comparer<int>.Create((a, b) =>
-        {
-            int ia = a - start, ib = b - start;
-            var c = depth[ia].CompareTo(depth[ib]);
-            if (c != 0) return c;
-            c = stateId[ia].CompareTo(stateId[ib]);
-            return c != 0 ? c : ia.CompareTo(ib);
-        }));
+    }
+
+    /// <summary>Orders the pass by depth, then state, then the items' own order.</summary>
+    private void Sort(int start, int count)
+    {
+        Grow(ref _keys, count);
+        for (var k = 0; k < count; k++) _keys[k] = new SortKey(_depth[k], _stateId[k], k);
+        Array.Sort(_keys, 0, count);
+        for (var k = 0; k < count; k++) _order[_orderCount + k] = start + _keys[k].Item;
     }
 
     private int MaxDepth(int from, int to)
@@ -101,34 +110,43 @@ internal sealed class DrawBatcher
         return max;
     }
 
-    /// <summary>The depth item <paramref name="k"/> needs above the earlier items it overlaps since the last wall; -1 when it overlaps none.</summary>
-    private int DepthOver(DrawItem[] items, int start, int k)
+    /// <summary>
+    /// Gives item <paramref name="k"/> the depth it needs above the earlier items it overlaps since the last wall
+    /// (at least <paramref name="depthBase"/>), and enters it in the cells it covers. A cell knows how deep its
+    /// deepest items are and whether they share one state, and its items are looked at newest first, so a cell
+    /// stops being searched once nothing in it can lift the item higher: in a crowd of overlapping markers the
+    /// newest is nearly always the deepest.
+    /// </summary>
+    private void PlaceOverEarlier(DrawItem[] items, int start, int k, int depthBase)
     {
         ref readonly var item = ref items[start + k];
         // Nothing shows outside the clip: a map-sized image clipped to its view stands in the view's cells only.
-        var b = item.Clip is { } clip ? item.Bounds.Intersect(clip) : item.Bounds;
+        var b = _shown[k] = item.Clip is { } clip ? item.Bounds.Intersect(clip) : item.Bounds;
         int x0 = Cell(b.X), x1 = Cell(b.XMax), y0 = Cell(b.Y), y1 = Cell(b.YMax);
-        var depth = -1;
+        var state = _stateId[k];
+        var depth = depthBase;
         for (var cy = y0; cy <= y1; cy++)
             for (var cx = x0; cx <= x1; cx++)
             {
-                if (!_cells.TryGetValue(Key(cx, cy), out var cell)) continue;
-                foreach (var j in cell)
+                if (!_cells.TryGetValue(Key(cx, cy), out var cell) || depth >= cell.MostFor(state)) continue;
+                var entries = cell.Items;
+                for (var e = entries.Count - 1; e >= 0; e--)
                 {
-                    ref readonly var other = ref items[start + j];
-                    if (!other.Bounds.Overlaps(b)) continue;
-                    var above = _depth[j] + (_stateId[j] == _stateId[k] ? 0 : 1);
-                    if (above > depth) depth = above;
+                    var j = entries[e];
+                    var above = _depth[j] + (_stateId[j] == state ? 0 : 1);
+                    if (above <= depth || !_shown[j].Overlaps(b)) continue;
+                    depth = above;
+                    if (depth >= cell.MostFor(state)) break;
                 }
             }
+        _depth[k] = depth;
         for (var cy = y0; cy <= y1; cy++)
             for (var cx = x0; cx <= x1; cx++)
             {
                 var key = Key(cx, cy);
-                if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = _spareCells.Count > 0 ? _spareCells.Pop() : new List<int>();
-                cell.Add(k);
+                if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = _spareCells.Count > 0 ? _spareCells.Pop() : new GridCell();
+                cell.Enter(k, depth, state);
             }
-        return depth;
     }
 
     private void EmitBatches(DrawItem[] items, int orderStart, int count)
@@ -164,7 +182,43 @@ internal sealed class DrawBatcher
     private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
     private static long Key(int x, int y) => (long)x << 32 | (uint)y;
 
-    private static void Grow(ref int[] array, int size)
+    /// <summary>The items entered in one cell, oldest first, and the deepest of them.</summary>
+    private sealed class GridCell
+    {
+        public readonly List<int> Items = new();
+        private int _maxDepth = -1;
+        /// <summary>The state shared by every item at the deepest depth; -1 when they differ.</summary>
+        private int _deepState = -1;
+
+        /// <summary>The most that anything in the cell can lift an item of <paramref name="state"/> to.</summary>
+        public int MostFor(int state) => _maxDepth + (_deepState == state ? 0 : 1);
+
+        public void Enter(int item, int depth, int state)
+        {
+            Items.Add(item);
+            if (depth > _maxDepth) (_maxDepth, _deepState) = (depth, state);
+            else if (depth == _maxDepth && _deepState != state) _deepState = -1;
+        }
+
+        public void Clear()
+        {
+            Items.Clear();
+            (_maxDepth, _deepState) = (-1, -1);
+        }
+    }
+
+    private readonly record struct SortKey(int Depth, int State, int Item) : IComparable<SortKey>
+    {
+        public int CompareTo(SortKey other)
+        {
+            var c = Depth.CompareTo(other.Depth);
+            if (c != 0) return c;
+            c = State.CompareTo(other.State);
+            return c != 0 ? c : Item.CompareTo(other.Item);
+        }
+    }
+
+    private static void Grow<T>(ref T[] array, int size)
     {
         if (array.Length < size) Array.Resize(ref array, Math.Max(size, array.Length * 2));
     }
