@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Halyard.Host.Rendering;
 
 /// <summary>
@@ -17,8 +19,11 @@ internal sealed class DrawBatcher
     private int[] _depth = new int[64];
     private int[] _stateId = new int[64];
     private readonly List<DrawItem> _states = new();
+    /// <summary>Most cells kept between frames; the screen holds a few hundred, more means items far off it.</summary>
+    private const int MostCellsKept = 4096;
+    /// <summary>Cells stay from frame to frame and are emptied when first used in a new segment of a pass.</summary>
     private readonly Dictionary<long, GridCell> _cells = new();
-    private readonly Stack<GridCell> _spareCells = new();
+    private int _segment;
     private SortKey[] _keys = new SortKey[64];
     private Rect[] _shown = new Rect[64];
     private readonly Dictionary<int, SortedOrder> _previous = new();
@@ -128,7 +133,7 @@ internal sealed class DrawBatcher
         for (var cy = y0; cy <= y1; cy++)
             for (var cx = x0; cx <= x1; cx++)
             {
-                if (!_cells.TryGetValue(Key(cx, cy), out var cell) || depth >= cell.MostFor(state)) continue;
+                if (!_cells.TryGetValue(Key(cx, cy), out var cell) || cell.Segment != _segment || depth >= cell.MostFor(state)) continue;
                 var entries = cell.Items;
                 for (var e = entries.Count - 1; e >= 0; e--)
                 {
@@ -143,8 +148,9 @@ internal sealed class DrawBatcher
         for (var cy = y0; cy <= y1; cy++)
             for (var cx = x0; cx <= x1; cx++)
             {
-                var key = Key(cx, cy);
-                if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = _spareCells.Count > 0 ? _spareCells.Pop() : new GridCell();
+                ref var cell = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, Key(cx, cy), out _);
+                cell ??= new GridCell();
+                if (cell.Segment != _segment) cell.Clear(_segment);
                 cell.Enter(k, depth, state);
             }
     }
@@ -169,14 +175,11 @@ internal sealed class DrawBatcher
         return _states.Count - 1;
     }
 
+    /// <summary>Empties every cell at once: they count as empty until used in the new segment.</summary>
     private void ClearCells()
     {
-        foreach (var cell in _cells.Values)
-        {
-            cell.Clear();
-            _spareCells.Push(cell);
-        }
-        _cells.Clear();
+        if (_cells.Count > MostCellsKept) _cells.Clear();
+        _segment++;
     }
 
     private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
@@ -200,10 +203,13 @@ internal sealed class DrawBatcher
             else if (depth == _maxDepth && _deepState != state) _deepState = -1;
         }
 
-        public void Clear()
+        /// <summary>The segment of a pass the items were entered in.</summary>
+        public int Segment { get; private set; } = -1;
+
+        public void Clear(int segment)
         {
             Items.Clear();
-            (_maxDepth, _deepState) = (-1, -1);
+            (_maxDepth, _deepState, Segment) = (-1, -1, segment);
         }
     }
 
