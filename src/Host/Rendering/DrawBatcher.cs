@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Halyard.Host.Rendering;
 
 /// <summary>
@@ -12,18 +10,13 @@ namespace Halyard.Host.Rendering;
 /// </summary>
 internal sealed class DrawBatcher
 {
-    private const int CellSize = 128;
     private readonly List<DrawBatch> _batches = new();
     private int[] _order = new int[64];
     private int _orderCount;
     private int[] _depth = new int[64];
     private int[] _stateId = new int[64];
     private readonly List<DrawItem> _states = new();
-    /// <summary>Most cells kept between frames; the screen holds a few hundred, more means items far off it.</summary>
-    private const int MostCellsKept = 4096;
-    /// <summary>Cells stay from frame to frame and are emptied when first used in a new segment of a pass.</summary>
-    private readonly Dictionary<long, GridCell> _cells = new();
-    private int _segment;
+    private readonly OverlapGrid _grid = new();
     private SortKey[] _keys = new SortKey[64];
     private Rect[] _shown = new Rect[64];
     private readonly Dictionary<int, SortedOrder> _previous = new();
@@ -78,12 +71,13 @@ internal sealed class DrawBatcher
         Grow(ref _stateId, count);
         Grow(ref _shown, count);
         _states.Clear();
+        _grid.Cover(ShownBounds(items, start, count));
         var segmentStart = 0;
         var depthBase = 0;
         for (var k = 0; k < count; k++)
         {
             ref readonly var item = ref items[start + k];
-            _stateId[k] = StateId(item);
+            _stateId[k] = StateId(item, k == 0 ? -1 : _stateId[k - 1]);
             // A stencil write is a wall: everything before it is drawn before it, everything after it after.
             if (item.Stencil.WriteMask != 0)
             {
@@ -91,12 +85,26 @@ internal sealed class DrawBatcher
                 _depth[k] = wall;
                 depthBase = wall + 1;
                 segmentStart = k + 1;
-                ClearCells();
+                _grid.NewSegment();
                 continue;
             }
-            PlaceOverEarlier(items, start, k, depthBase);
+            PlaceOverEarlier(k, depthBase);
         }
-        ClearCells();
+    }
+
+    /// <summary>What the pass's items show, each within its clip (nothing shows outside it), and the box round all of it.</summary>
+    private Rect ShownBounds(DrawItem[] items, int start, int count)
+    {
+        var (min, max) = (new System.Numerics.Vector2(float.PositiveInfinity), new System.Numerics.Vector2(float.NegativeInfinity));
+        for (var k = 0; k < count; k++)
+        {
+            ref readonly var item = ref items[start + k];
+            // A map-sized image clipped to its view stands in the view's cells only.
+            var b = _shown[k] = item.Clip is { } clip ? item.Bounds.Intersect(clip) : item.Bounds;
+            min = System.Numerics.Vector2.Min(min, b.Min);
+            max = System.Numerics.Vector2.Max(max, new System.Numerics.Vector2(b.XMax, b.YMax));
+        }
+        return count == 0 || !float.IsFinite(min.X + min.Y + max.X + max.Y) ? default : Rect.FromMinMax(min, max);
     }
 
     /// <summary>Orders the pass by depth, then state, then the items' own order.</summary>
@@ -122,18 +130,16 @@ internal sealed class DrawBatcher
     /// stops being searched once nothing in it can lift the item higher: in a crowd of overlapping markers the
     /// newest is nearly always the deepest.
     /// </summary>
-    private void PlaceOverEarlier(DrawItem[] items, int start, int k, int depthBase)
+    private void PlaceOverEarlier(int k, int depthBase)
     {
-        ref readonly var item = ref items[start + k];
-        // Nothing shows outside the clip: a map-sized image clipped to its view stands in the view's cells only.
-        var b = _shown[k] = item.Clip is { } clip ? item.Bounds.Intersect(clip) : item.Bounds;
-        int x0 = Cell(b.X), x1 = Cell(b.XMax), y0 = Cell(b.Y), y1 = Cell(b.YMax);
+        var b = _shown[k];
+        var (x0, x1, y0, y1) = _grid.CellsOf(b);
         var state = _stateId[k];
         var depth = depthBase;
         for (var cy = y0; cy <= y1; cy++)
             for (var cx = x0; cx <= x1; cx++)
             {
-                if (!_cells.TryGetValue(Key(cx, cy), out var cell) || cell.Segment != _segment || depth >= cell.MostFor(state)) continue;
+                if (_grid.At(cx, cy) is not { } cell || depth >= cell.MostFor(state)) continue;
                 var entries = cell.Items;
                 for (var e = entries.Count - 1; e >= 0; e--)
                 {
@@ -147,12 +153,7 @@ internal sealed class DrawBatcher
         _depth[k] = depth;
         for (var cy = y0; cy <= y1; cy++)
             for (var cx = x0; cx <= x1; cx++)
-            {
-                ref var cell = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, Key(cx, cy), out _);
-                cell ??= new GridCell();
-                if (cell.Segment != _segment) cell.Clear(_segment);
-                cell.Enter(k, depth, state);
-            }
+                _grid.Enter(cx, cy, k, depth, state);
     }
 
     private void EmitBatches(DrawItem[] items, int orderStart, int count)
@@ -167,50 +168,14 @@ internal sealed class DrawBatcher
         }
     }
 
-    private int StateId(in DrawItem item)
+    /// <param name="previous">The state of the item before, which most items share.</param>
+    private int StateId(in DrawItem item, int previous)
     {
+        if (previous >= 0 && _states[previous].SharesStateWith(item)) return previous;
         for (var i = 0; i < _states.Count; i++)
             if (_states[i].SharesStateWith(item)) return i;
         _states.Add(item);
         return _states.Count - 1;
-    }
-
-    /// <summary>Empties every cell at once: they count as empty until used in the new segment.</summary>
-    private void ClearCells()
-    {
-        if (_cells.Count > MostCellsKept) _cells.Clear();
-        _segment++;
-    }
-
-    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
-    private static long Key(int x, int y) => (long)x << 32 | (uint)y;
-
-    /// <summary>The items entered in one cell, oldest first, and the deepest of them.</summary>
-    private sealed class GridCell
-    {
-        public readonly List<int> Items = new();
-        private int _maxDepth = -1;
-        /// <summary>The state shared by every item at the deepest depth; -1 when they differ.</summary>
-        private int _deepState = -1;
-
-        /// <summary>The most that anything in the cell can lift an item of <paramref name="state"/> to.</summary>
-        public int MostFor(int state) => _maxDepth + (_deepState == state ? 0 : 1);
-
-        public void Enter(int item, int depth, int state)
-        {
-            Items.Add(item);
-            if (depth > _maxDepth) (_maxDepth, _deepState) = (depth, state);
-            else if (depth == _maxDepth && _deepState != state) _deepState = -1;
-        }
-
-        /// <summary>The segment of a pass the items were entered in.</summary>
-        public int Segment { get; private set; } = -1;
-
-        public void Clear(int segment)
-        {
-            Items.Clear();
-            (_maxDepth, _deepState, Segment) = (-1, -1, segment);
-        }
     }
 
     private readonly record struct SortKey(int Depth, int State, int Item) : IComparable<SortKey>
