@@ -126,9 +126,8 @@ internal sealed class DrawBatcher
     /// <summary>
     /// Gives item <paramref name="k"/> the depth it needs above the earlier items it overlaps since the last wall
     /// (at least <paramref name="depthBase"/>), and enters it in the cells it covers. A cell knows how deep its
-    /// deepest items are and whether they share one state, and its items are looked at newest first, so a cell
-    /// stops being searched once nothing in it can lift the item higher: in a crowd of overlapping markers the
-    /// newest is nearly always the deepest.
+    /// deepest items are and whether they share one state, and its items are looked at deepest first, so a cell
+    /// stops being searched once nothing left in it can lift the item higher.
     /// </summary>
     private void PlaceOverEarlier(int k, int depthBase)
     {
@@ -143,8 +142,9 @@ internal sealed class DrawBatcher
                 var entries = cell.Items;
                 for (var e = entries.Count - 1; e >= 0; e--)
                 {
-                    var j = entries[e];
-                    var above = _depth[j] + (_stateId[j] == state ? 0 : 1);
+                    var (j, below) = entries[e];
+                    if (below + 1 <= depth) break;
+                    var above = below + (_stateId[j] == state ? 0 : 1);
                     if (above <= depth || !_shown[j].Overlaps(b)) continue;
                     depth = above;
                     if (depth >= cell.MostFor(state)) break;

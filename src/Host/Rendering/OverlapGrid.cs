@@ -48,10 +48,14 @@ internal sealed class OverlapGrid
     private int Row(float y) => Math.Clamp((int)MathF.Floor((y - _top) / _cellHeight), 0, _rows - 1);
 }
 
-/// <summary>The items entered in one cell, oldest first, and how deep the deepest of them are.</summary>
+/// <summary>
+/// The items entered in one cell with their depths, shallowest first (the newest of equal depths last), and how
+/// deep the deepest of them are. Looking from the deepest down, the search for what lifts an item stops at the
+/// first item that cannot: every one before it is as shallow or shallower.
+/// </summary>
 internal sealed class GridCell
 {
-    public readonly List<int> Items = new();
+    public readonly List<(int Item, int Depth)> Items = new();
     private int _maxDepth = -1;
     /// <summary>The state shared by every item at the deepest depth; -1 when they differ.</summary>
     private int _deepState = -1;
@@ -64,7 +68,10 @@ internal sealed class GridCell
 
     public void Enter(int item, int depth, int state)
     {
-        Items.Add(item);
+        // Items mostly come deeper than what the cell holds: they go at the end.
+        var at = Items.Count;
+        while (at > 0 && Items[at - 1].Depth > depth) at--;
+        Items.Insert(at, (item, depth));
         if (depth > _maxDepth) (_maxDepth, _deepState) = (depth, state);
         else if (depth == _maxDepth && _deepState != state) _deepState = -1;
     }
