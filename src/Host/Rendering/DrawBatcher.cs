@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Halyard.Host.Rendering;
 
 /// <summary>
@@ -95,14 +97,14 @@ internal sealed class DrawBatcher
     /// <summary>What the pass's items show, each within its clip (nothing shows outside it), and the box round all of it.</summary>
     private Rect ShownBounds(DrawItem[] items, int start, int count)
     {
-        var (min, max) = (new System.Numerics.Vector2(float.PositiveInfinity), new System.Numerics.Vector2(float.NegativeInfinity));
+        var (min, max) = (new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
         for (var k = 0; k < count; k++)
         {
             ref readonly var item = ref items[start + k];
             // A map-sized image clipped to its view stands in the view's cells only.
             var b = _shown[k] = item.Clip is { } clip ? item.Bounds.Intersect(clip) : item.Bounds;
-            min = System.Numerics.Vector2.Min(min, b.Min);
-            max = System.Numerics.Vector2.Max(max, new System.Numerics.Vector2(b.XMax, b.YMax));
+            min = Vector2.Min(min, b.Min);
+            max = Vector2.Max(max, new Vector2(b.XMax, b.YMax));
         }
         return count == 0 || !float.IsFinite(min.X + min.Y + max.X + max.Y) ? default : Rect.FromMinMax(min, max);
     }
