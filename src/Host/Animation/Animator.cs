@@ -19,6 +19,7 @@ public sealed class Animator : Behaviour
     /// <summary>The playing state's share of its clip at the last frame's look at the transitions.</summary>
     private float _lastShare;
     private readonly Dictionary<string, (AnimatorParameterType Type, float Value)> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<(string, AnimatorParameterType)> _warned = new();
 
     /// <summary>Setting it starts its parameters from their defaults.</summary>
     public AnimatorController? Controller
@@ -30,6 +31,7 @@ public sealed class Animator : Behaviour
             CurrentState = null;
             _playingClip = null;
             _values.Clear();
+            _warned.Clear();
             foreach (var p in value?.Parameters ?? []) _values[p.Name] = (p.Type, p.Type is AnimatorParameterType.Trigger ? 0 : p.Default);
         }
     }
@@ -91,7 +93,7 @@ public sealed class Animator : Behaviour
     /// <summary>A bool's value, or whether a trigger is set and waiting for a transition.</summary>
     public bool GetBool(string name) => Get(name, AnimatorParameterType.Bool) != 0;
 
-    /// <summary>A parameter the controller lacks, or one of another type, is left alone with a warning: a typo in a script shows in the log.</summary>
+    /// <summary>A parameter the controller lacks, or one of another type, is left alone with a warning (once): a typo in a script shows in the log.</summary>
     private void Set(string name, float value, AnimatorParameterType type)
     {
         if (!HasParameter(name, type)) return;
@@ -104,7 +106,8 @@ public sealed class Animator : Behaviour
     {
         // A trigger reads as a flag; either is asked for by GetBool.
         if (_values.TryGetValue(name, out var p) && (p.Type == type || type is AnimatorParameterType.Bool && p.Type is AnimatorParameterType.Trigger)) return true;
-        HostLog.Warning($"Animator on '{SceneObject.Name}': {_controller?.Name ?? "no controller"} has no {type.ToString().ToLowerInvariant()} parameter '{name}'");
+        if (_warned.Add((name, type)))
+            HostLog.Warning($"Animator on '{SceneObject.Name}': {_controller?.Name ?? "no controller"} has no {type.ToString().ToLowerInvariant()} parameter '{name}'");
         return false;
     }
 

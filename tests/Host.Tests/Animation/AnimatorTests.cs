@@ -192,13 +192,15 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void A_parameter_the_controller_lacks_or_of_another_type_is_left_alone_with_a_warning()
+    public void A_parameter_the_controller_lacks_or_of_another_type_is_left_alone_with_one_warning()
     {
         var animator = _obj.AddComponent<Animator>();
         animator.Controller = Door();
         animator.SetFloat("locked", 5);
         animator.SetTrigger("opne");
+        animator.SetTrigger("opne");
         Assert.True(animator.GetBool("locked"));
+        Assert.Single(_scope.Warnings, w => w.Contains("'opne'"));
         Assert.Contains(_scope.Warnings, w => w.Contains("door has no float parameter 'locked'"));
         Assert.Contains(_scope.Warnings, w => w.Contains("door has no trigger parameter 'opne'"));
     }
