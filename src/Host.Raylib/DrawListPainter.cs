@@ -40,12 +40,13 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
     /// <param name="screenClear">What the screen shows where nothing is drawn.</param>
     public void Paint(DrawList list, Color32 screenClear)
     {
-        StreamBatches(list);
-        // The screen is cleared once: to the colour of its first pass when that one clears to a colour of its own
-        // (nothing can have been drawn on the screen before it), else to the background.
+        var covered = ScreenCover.TryFind(list, out var cover, out var coverColor);
+        StreamBatches(list, covered ? cover : -1);
+        // The screen is cleared once: to the colour of an opaque fill its first pass begins with, or of that pass
+        // when it clears to a colour of its own (nothing can have been drawn on the screen before it), else to the background.
         var firstOnScreen = FirstScreenPass(list);
-        var foldsClear = firstOnScreen is { Clear: CameraClearFlags.SolidColor };
-        ClearScreen(foldsClear ? firstOnScreen!.Value.ClearColor.ToColor32() : screenClear);
+        var foldsClear = covered || firstOnScreen is { Clear: CameraClearFlags.SolidColor };
+        ClearScreen(covered ? coverColor : foldsClear ? firstOnScreen!.Value.ClearColor.ToColor32() : screenClear);
         // Mirrored UI (negative scale) turns triangles around; 2D drawing has no back faces to cull.
         Rlgl.DisableBackfaceCulling();
         for (var p = 0; p < list.Passes.Count; p++)
@@ -73,8 +74,8 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
         targets.ReleaseDead();
     }
 
-    /// <summary>The triangles of every batch drawn with the default shader, in one upload for the frame.</summary>
-    private void StreamBatches(DrawList list)
+    /// <summary>The triangles of every batch drawn with the default shader, in one upload for the frame, but the item at <paramref name="skipped"/> of the batch order.</summary>
+    private void StreamBatches(DrawList list, int skipped)
     {
         _stream.Clear();
         if (_streamed.Length < list.Batches.Count) _streamed = new (int, int, uint)[Math.Max(list.Batches.Count, _streamed.Length * 2)];
@@ -86,7 +87,7 @@ internal sealed class DrawListPainter(GpuTextures textures, GpuRenderTargets tar
                 if (!IsStreamed(batch, pass.Target is null)) continue;
                 var (textureId, flipV, tint, tiling) = Look(batch);
                 var first = _stream.IndexCount;
-                _stream.Add(list, batch, tiling, flipV, tint);
+                _stream.Add(list, batch, tiling, flipV, tint, skipped);
                 _streamed[b] = (first, _stream.IndexCount - first, textureId);
             }
         _stream.Upload();

@@ -24,14 +24,15 @@ internal sealed unsafe class VertexStream : IDisposable
 
     public void Clear() => VertexCount = IndexCount = 0;
 
-    /// <summary>The batch's meshes as they are drawn: their vertices placed, their indices counted from the stream's start.</summary>
-    public void Add(DrawList list, in DrawBatch batch, in TextureTiling tiling, bool flipV, Color tint)
+    /// <summary>The batch's meshes as they are drawn: their vertices placed, their indices counted from the stream's start; not the one at <paramref name="skipped"/> of the batch order.</summary>
+    public void Add(DrawList list, in DrawBatch batch, in TextureTiling tiling, bool flipV, Color tint, int skipped)
     {
         var order = list.BatchItems;
         // Nearly every batch: no material to tile or tint it, not a render target's texture.
         var plain = !flipV && tiling == TextureTiling.None && tint == Color.White;
         for (var k = batch.ItemStart; k < batch.ItemStart + batch.ItemCount; k++)
         {
+            if (k == skipped) continue;
             ref readonly var item = ref list[order[k]];
             var vertices = item.VertexSpan;
             var indices = item.IndexSpan[..(item.IndexCount - item.IndexCount % 3)];

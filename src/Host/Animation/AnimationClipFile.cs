@@ -18,11 +18,11 @@ public static class AnimationClipFile
     public static AnimationClip Decode(string name, ReadOnlySpan<byte> json)
     {
         Exception Fail(string what) => new InvalidDataException($"clip '{name}': {what}");
-        using var doc = Parse(json, Fail);
+        using var doc = JsonFile.Parse(json, Fail);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw Fail("expected a JSON object");
         JsonValues.CheckText(root, deep: true, () => Fail("a key or text is " + TemplateReader.NotText));
-        CheckKeys(root, Keys, "", Fail);
+        JsonFile.CheckKeys(root, Keys, "", Fail);
         if (!root.TryGetProperty("length", out var lengthValue)) throw Fail("needs a \"length\" in seconds");
         var length = JsonValues.Float(lengthValue, () => Fail("length must be a number of seconds above 0"));
         if (length <= 0) throw Fail("length must be a number of seconds above 0");
@@ -34,15 +34,15 @@ public static class AnimationClipFile
             var t = JsonValues.Float(e, () => Fail($"{where}: a time must be a number"));
             return t >= 0 && t <= length ? t : throw Fail($"{where}: time {t} lies outside the clip's {length} s");
         }
-        var curves = Items(root, "curves", Fail).Select((c, i) => ReadCurve(c, $"curve {i}", Time, Fail)).ToList();
-        var events = Items(root, "events", Fail).Select((e, i) => ReadEvent(e, $"event {i}", Time, Fail)).ToList();
+        var curves = JsonFile.Items(root, "curves", Fail).Select((c, i) => ReadCurve(c, $"curve {i}", Time, Fail)).ToList();
+        var events = JsonFile.Items(root, "events", Fail).Select((e, i) => ReadEvent(e, $"event {i}", Time, Fail)).ToList();
         return new AnimationClip(name, length, wrap, curves, events);
     }
 
     private static ClipCurve ReadCurve(JsonElement c, string where, Func<JsonElement, string, float> time, Func<string, Exception> fail)
     {
         if (c.ValueKind != JsonValueKind.Object) throw fail($"{where}: expected an object");
-        CheckKeys(c, CurveKeys, where + ": ", fail);
+        JsonFile.CheckKeys(c, CurveKeys, where + ": ", fail);
         var path = c.TryGetProperty("path", out var p) ? JsonValues.Text(p, () => fail($"{where}: path must be a text")) : "";
         if (!c.TryGetProperty("property", out var prop) || prop.ValueKind != JsonValueKind.String
             || !Enum.TryParse<ClipProperty>(prop.GetString(), false, out var property) || !Enum.IsDefined(property))
@@ -60,7 +60,7 @@ public static class AnimationClipFile
     private static ClipEvent ReadEvent(JsonElement e, string where, Func<JsonElement, string, float> time, Func<string, Exception> fail)
     {
         if (e.ValueKind != JsonValueKind.Object) throw fail($"{where}: expected an object");
-        CheckKeys(e, EventKeys, where + ": ", fail);
+        JsonFile.CheckKeys(e, EventKeys, where + ": ", fail);
         if (!e.TryGetProperty("time", out var t)) throw fail($"{where}: needs a time");
         if (!e.TryGetProperty("function", out var f) || f.ValueKind != JsonValueKind.String || f.GetString()!.Length == 0)
             throw fail($"{where}: needs the name of the function it calls");
@@ -69,24 +69,5 @@ public static class AnimationClipFile
             e.TryGetProperty("int", out var n) ? JsonValues.Int(n, () => fail($"{where}: int must be a whole number")) : 0,
             e.TryGetProperty("float", out var x) ? JsonValues.Float(x, () => fail($"{where}: float must be a finite number")) : 0,
             e.TryGetProperty("object", out var o) ? JsonValues.Text(o, () => fail($"{where}: object must be a path text")) : null);
-    }
-
-    private static IEnumerable<JsonElement> Items(JsonElement root, string key, Func<string, Exception> fail)
-    {
-        if (!root.TryGetProperty(key, out var list)) return [];
-        if (list.ValueKind != JsonValueKind.Array) throw fail($"\"{key}\" must be a list");
-        return list.EnumerateArray().ToList();
-    }
-
-    private static void CheckKeys(JsonElement obj, HashSet<string> allowed, string where, Func<string, Exception> fail)
-    {
-        foreach (var p in obj.EnumerateObject())
-            if (!allowed.Contains(p.Name)) throw fail($"{where}unknown key \"{p.Name}\"");
-    }
-
-    private static JsonDocument Parse(ReadOnlySpan<byte> json, Func<string, Exception> fail)
-    {
-        try { return JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException e) { throw fail("is not valid JSON: " + e.Message); }
     }
 }

@@ -1,9 +1,14 @@
 namespace Halyard.Host.Animation;
 
-/// <summary>Named states, each playing a clip, and the state an animator starts in.</summary>
+/// <summary>
+/// Named states, each playing a clip, the state an animator starts in, the parameters scripts set and the
+/// transitions between states that test them. Made in code or read from content (<see cref="AnimatorControllerFile"/>).
+/// </summary>
 public class AnimatorController : HostObject
 {
     private readonly Dictionary<string, AnimationClip?> _states = new(StringComparer.Ordinal);
+    private readonly List<AnimatorParameter> _parameters = new();
+    private readonly List<AnimatorTransition> _transitions = new();
 
     public AnimatorController(string name = "controller") => Name = name;
 
@@ -12,12 +17,26 @@ public class AnimatorController : HostObject
 
     public virtual IEnumerable<string> StateNames => _states.Keys;
 
+    public virtual IReadOnlyList<AnimatorParameter> Parameters => _parameters;
+
+    /// <summary>In the order they are tried: the first whose conditions hold is taken.</summary>
+    public virtual IReadOnlyList<AnimatorTransition> Transitions => _transitions;
+
     /// <summary>Adds a state, or gives an existing one another clip.</summary>
     public void SetState(string name, AnimationClip? clip)
     {
         _states[name] = clip;
         DefaultState ??= name;
     }
+
+    /// <summary>Adds a parameter, or replaces the one of that name.</summary>
+    public void AddParameter(AnimatorParameter parameter)
+    {
+        _parameters.RemoveAll(p => p.Name == parameter.Name);
+        _parameters.Add(parameter);
+    }
+
+    public void AddTransition(AnimatorTransition transition) => _transitions.Add(transition);
 
     public virtual bool HasState(string name) => _states.ContainsKey(name);
 

@@ -2,7 +2,7 @@ namespace Halyard.Host.Animation;
 
 /// <summary>
 /// A controller with the states of <see cref="BaseController"/> in which some states play other clips. Only
-/// states the base has can be overridden: the state machine stays the base's.
+/// states the base has can be overridden: the state machine (states, parameters, transitions) stays the base's.
 /// </summary>
 public sealed class AnimatorOverrideController : AnimatorController
 {
@@ -22,6 +22,8 @@ public sealed class AnimatorOverrideController : AnimatorController
     }
 
     public override IEnumerable<string> StateNames => BaseController.StateNames;
+    public override IReadOnlyList<AnimatorParameter> Parameters => BaseController.Parameters;
+    public override IReadOnlyList<AnimatorTransition> Transitions => BaseController.Transitions;
     public override bool HasState(string name) => BaseController.HasState(name);
     public override AnimationClip? ClipOf(string state) => _overrides.GetValueOrDefault(state) ?? BaseController.ClipOf(state);
     public override string? StartState => BaseController.StartState;

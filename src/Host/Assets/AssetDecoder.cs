@@ -21,6 +21,7 @@ public static class AssetDecoder
             AssetKind.Font => DecodeFont(name, bytes),
             AssetKind.Material => MaterialFile.Decode(name, bytes, lookup),
             AssetKind.AnimationClip => Animation.AnimationClipFile.Decode(name, bytes),
+            AssetKind.AnimatorController => Animation.AnimatorControllerFile.Decode(name, bytes, lookup),
             AssetKind.Text => new TextAsset(name, bytes),
             AssetKind.Manifest => BundleManifest.Read(bytes),
             _ => throw new InvalidDataException($"asset '{name}': this host has no decoder for {kind} assets"),

@@ -14,6 +14,7 @@ public static class AssetFileTypes
         [".atlas"] = AssetKind.SpriteAtlas,
         [".mat"] = AssetKind.Material,
         [".anim"] = AssetKind.AnimationClip,
+        [".controller"] = AssetKind.AnimatorController,
         [".rendertexture"] = AssetKind.RenderTexture,
         [".wav"] = AssetKind.AudioClip,
         [".ttf"] = AssetKind.Font,

@@ -4,8 +4,8 @@ using Halyard.Host.Text;
 namespace Halyard.Host.Assets;
 
 /// <summary>
-/// The kinds of asset a bundle index or a load request names. Animator controllers and video clips are kinds
-/// content may name; this host ships no decoder for them, so loads of those kinds find nothing.
+/// The kinds of asset a bundle index or a load request names. Video clips are a kind content may name; this
+/// host ships no decoder for them, so loads of that kind find nothing.
 /// </summary>
 public enum AssetKind
 {
@@ -40,6 +40,7 @@ public static class AssetKinds
         [typeof(Font)] = AssetKind.Font,
         [typeof(Material)] = AssetKind.Material,
         [typeof(Animation.AnimationClip)] = AssetKind.AnimationClip,
+        [typeof(Animation.AnimatorController)] = AssetKind.AnimatorController,
         [typeof(TextAsset)] = AssetKind.Text,
         [typeof(Bundles.BundleManifest)] = AssetKind.Manifest,
         [typeof(HostObject)] = AssetKind.Any,

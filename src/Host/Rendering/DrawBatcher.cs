@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Halyard.Host.Rendering;
 
 /// <summary>
@@ -5,19 +7,20 @@ namespace Halyard.Host.Rendering;
 /// earlier item it overlaps that needs other state, level with overlapping items of the same state. Items are
 /// then drawn depth by depth, and at one depth state by state, so items that do not overlap share draw calls
 /// across the hierarchy. Items that write the stencil (masks) keep their place: nothing moves across them.
-/// When a pass's items are the same as last frame's, last frame's order is kept if it still holds (<see cref="SortedOrder"/>).
+/// When a pass's items are the same as last frame's, last frame's order is kept if it still holds, or if working the
+/// depths out again gives the same ones (<see cref="SortedOrder"/>).
 /// </summary>
 internal sealed class DrawBatcher
 {
-    private const int CellSize = 128;
     private readonly List<DrawBatch> _batches = new();
     private int[] _order = new int[64];
     private int _orderCount;
     private int[] _depth = new int[64];
     private int[] _stateId = new int[64];
     private readonly List<DrawItem> _states = new();
-    private readonly Dictionary<long, List<int>> _cells = new();
-    private readonly Stack<List<int>> _spareCells = new();
+    private readonly OverlapGrid _grid = new();
+    private SortKey[] _keys = new SortKey[64];
+    private Rect[] _shown = new Rect[64];
     private readonly Dictionary<int, SortedOrder> _previous = new();
     private int _passIndex;
 
@@ -37,9 +40,16 @@ internal sealed class DrawBatcher
         var orderStart = _orderCount;
         if (!_previous.TryGetValue(_passIndex, out var previous)) _previous[_passIndex] = previous = new SortedOrder();
         _passIndex++;
-        if (!previous.TryReuse(items, start, count))
+        var reuse = previous.TryReuse(items, start, count);
+        if (!reuse)
         {
-            Sort(items, start, count);
+            AssignDepths(items, start, count);
+            // Items whose depths come out as last frame's are drawn in last frame's order, by last frame's draw calls.
+            reuse = previous.KeepsDepths(items, start, count, _depth.AsSpan(0, count), _stateId.AsSpan(0, count));
+        }
+        if (!reuse)
+        {
+            Sort(start, count);
             previous.Remember(items, start, count, _order.AsSpan(orderStart, count), _depth.AsSpan(0, count), _stateId.AsSpan(0, count));
             _orderCount += count;
             var batchStart = _batches.Count;
@@ -57,17 +67,19 @@ internal sealed class DrawBatcher
         }
     }
 
-    private void Sort(DrawItem[] items, int start, int count)
+    private void AssignDepths(DrawItem[] items, int start, int count)
     {
         Grow(ref _depth, count);
         Grow(ref _stateId, count);
+        Grow(ref _shown, count);
         _states.Clear();
+        _grid.Cover(ShownBounds(items, start, count));
         var segmentStart = 0;
         var depthBase = 0;
         for (var k = 0; k < count; k++)
         {
             ref readonly var item = ref items[start + k];
-            _stateId[k] = StateId(item);
+            _stateId[k] = StateId(item, k == 0 ? -1 : _stateId[k - 1]);
             // A stencil write is a wall: everything before it is drawn before it, everything after it after.
             if (item.Stencil.WriteMask != 0)
             {
@@ -75,23 +87,35 @@ internal sealed class DrawBatcher
                 _depth[k] = wall;
                 depthBase = wall + 1;
                 segmentStart = k + 1;
-                ClearCells();
+                _grid.NewSegment();
                 continue;
             }
-            _depth[k] = Math.Max(depthBase, DepthOver(items, start, k));
+            PlaceOverEarlier(k, depthBase);
         }
-        ClearCells();
-        for (var k = 0; k < count; k++) _order[_orderCount + k] = start + k;
-        var depth = _depth;
-        var stateId = _stateId;
-        Array.Sort(_order, _orderCount, count, Comparer<int>.Create((a, b) =>
+    }
+
+    /// <summary>What the pass's items show, each within its clip (nothing shows outside it), and the box round all of it.</summary>
+    private Rect ShownBounds(DrawItem[] items, int start, int count)
+    {
+        var (min, max) = (new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
+        for (var k = 0; k < count; k++)
         {
-            int ia = a - start, ib = b - start;
-            var c = depth[ia].CompareTo(depth[ib]);
-            if (c != 0) return c;
-            c = stateId[ia].CompareTo(stateId[ib]);
-            return c != 0 ? c : ia.CompareTo(ib);
-        }));
+            ref readonly var item = ref items[start + k];
+            // A map-sized image clipped to its view stands in the view's cells only.
+            var b = _shown[k] = item.Clip is { } clip ? item.Bounds.Intersect(clip) : item.Bounds;
+            min = Vector2.Min(min, b.Min);
+            max = Vector2.Max(max, new Vector2(b.XMax, b.YMax));
+        }
+        return count == 0 || !float.IsFinite(min.X + min.Y + max.X + max.Y) ? default : Rect.FromMinMax(min, max);
+    }
+
+    /// <summary>Orders the pass by depth, then state, then the items' own order.</summary>
+    private void Sort(int start, int count)
+    {
+        Grow(ref _keys, count);
+        for (var k = 0; k < count; k++) _keys[k] = new SortKey(_depth[k], _stateId[k], k);
+        Array.Sort(_keys, 0, count);
+        for (var k = 0; k < count; k++) _order[_orderCount + k] = start + _keys[k].Item;
     }
 
     private int MaxDepth(int from, int to)
@@ -101,34 +125,37 @@ internal sealed class DrawBatcher
         return max;
     }
 
-    /// <summary>The depth item <paramref name="k"/> needs above the earlier items it overlaps since the last wall; -1 when it overlaps none.</summary>
-    private int DepthOver(DrawItem[] items, int start, int k)
+    /// <summary>
+    /// Gives item <paramref name="k"/> the depth it needs above the earlier items it overlaps since the last wall
+    /// (at least <paramref name="depthBase"/>), and enters it in the cells it covers. A cell knows how deep its
+    /// deepest items are and whether they share one state, and its items are looked at deepest first, so a cell
+    /// stops being searched once nothing left in it can lift the item higher.
+    /// </summary>
+    private void PlaceOverEarlier(int k, int depthBase)
     {
-        ref readonly var item = ref items[start + k];
-        // Nothing shows outside the clip: a map-sized image clipped to its view stands in the view's cells only.
-        var b = item.Clip is { } clip ? item.Bounds.Intersect(clip) : item.Bounds;
-        int x0 = Cell(b.X), x1 = Cell(b.XMax), y0 = Cell(b.Y), y1 = Cell(b.YMax);
-        var depth = -1;
+        var b = _shown[k];
+        var (x0, x1, y0, y1) = _grid.CellsOf(b);
+        var state = _stateId[k];
+        var depth = depthBase;
         for (var cy = y0; cy <= y1; cy++)
             for (var cx = x0; cx <= x1; cx++)
             {
-                if (!_cells.TryGetValue(Key(cx, cy), out var cell)) continue;
-                foreach (var j in cell)
+                if (_grid.At(cx, cy) is not { } cell || depth >= cell.MostFor(state)) continue;
+                var entries = cell.Items;
+                for (var e = entries.Count - 1; e >= 0; e--)
                 {
-                    ref readonly var other = ref items[start + j];
-                    if (!other.Bounds.Overlaps(b)) continue;
-                    var above = _depth[j] + (_stateId[j] == _stateId[k] ? 0 : 1);
-                    if (above > depth) depth = above;
+                    var (j, below) = entries[e];
+                    if (below + 1 <= depth) break;
+                    var above = below + (_stateId[j] == state ? 0 : 1);
+                    if (above <= depth || !_shown[j].Overlaps(b)) continue;
+                    depth = above;
+                    if (depth >= cell.MostFor(state)) break;
                 }
             }
+        _depth[k] = depth;
         for (var cy = y0; cy <= y1; cy++)
             for (var cx = x0; cx <= x1; cx++)
-            {
-                var key = Key(cx, cy);
-                if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = _spareCells.Count > 0 ? _spareCells.Pop() : new List<int>();
-                cell.Add(k);
-            }
-        return depth;
+                _grid.Enter(cx, cy, k, depth, state);
     }
 
     private void EmitBatches(DrawItem[] items, int orderStart, int count)
@@ -143,28 +170,28 @@ internal sealed class DrawBatcher
         }
     }
 
-    private int StateId(in DrawItem item)
+    /// <param name="previous">The state of the item before, which most items share.</param>
+    private int StateId(in DrawItem item, int previous)
     {
+        if (previous >= 0 && _states[previous].SharesStateWith(item)) return previous;
         for (var i = 0; i < _states.Count; i++)
             if (_states[i].SharesStateWith(item)) return i;
         _states.Add(item);
         return _states.Count - 1;
     }
 
-    private void ClearCells()
+    private readonly record struct SortKey(int Depth, int State, int Item) : IComparable<SortKey>
     {
-        foreach (var cell in _cells.Values)
+        public int CompareTo(SortKey other)
         {
-            cell.Clear();
-            _spareCells.Push(cell);
+            var c = Depth.CompareTo(other.Depth);
+            if (c != 0) return c;
+            c = State.CompareTo(other.State);
+            return c != 0 ? c : Item.CompareTo(other.Item);
         }
-        _cells.Clear();
     }
 
-    private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
-    private static long Key(int x, int y) => (long)x << 32 | (uint)y;
-
-    private static void Grow(ref int[] array, int size)
+    private static void Grow<T>(ref T[] array, int size)
     {
         if (array.Length < size) Array.Resize(ref array, Math.Max(size, array.Length * 2));
     }

@@ -43,6 +43,23 @@ internal sealed class SortedOrder
         return true;
     }
 
+    /// <summary>
+    /// Whether the same items as last frame came out with the same depths and states, so last frame's order is
+    /// still the one a sort gives; their new bounds are kept then.
+    /// </summary>
+    public bool KeepsDepths(DrawItem[] items, int start, int count, ReadOnlySpan<int> depths, ReadOnlySpan<int> stateIds)
+    {
+        if (count != _count) return false;
+        for (var k = 0; k < count; k++)
+        {
+            ref readonly var seen = ref _items[k];
+            if (depths[k] != seen.Depth || stateIds[k] != seen.StateId || !ReferenceEquals(items[start + k].Source, seen.Source)
+                || !items[start + k].SharesStateWith(seen.State)) return false;
+        }
+        for (var k = 0; k < count; k++) _items[k].Bounds = items[start + k].Bounds;
+        return true;
+    }
+
     /// <summary>Whether item <paramref name="k"/> at its new bounds is still above what it overlaps before it and below what it overlaps after it.</summary>
     private bool StillOrdered(DrawItem[] items, int start, int count, int k)
     {

@@ -36,6 +36,13 @@ public static partial class Helper
     public static void SetImageMaterial(Image image, Material? material) => image.Material = material;
     public static void SetTextMaterial(Text text, Material? material) => text.Material = material;
 
+    /// <summary>The trail starts again from nothing, in one opaque colour from head to tail.</summary>
+    public static void SetTrailColor(TrailRenderer trail, float r, float g, float b)
+    {
+        trail.Clear();
+        trail.StartColor = trail.EndColor = new Color(r, g, b, 1);
+    }
+
     /// <summary>Both colours of the text's gradient keep their colour and take alpha <paramref name="a"/>.</summary>
     public static void SetGradientAlpha(Text text, float a)
     {

@@ -30,6 +30,11 @@ internal static class BundleSamples
           "sprites": [ { "name": "star", "page": 0, "rect": [0, 0, 2, 1], "pivot": [0.5, 0.5], "border": [0, 0, 0, 0] } ] }
         """;
 
+    public const string Controller = """
+        { "parameters": [ { "name": "go", "type": "Trigger" } ], "states": [ { "name": "idle" }, { "name": "run" } ],
+          "transitions": [ { "from": "*", "to": "run", "conditions": [ { "parameter": "go", "mode": "If" } ] } ] }
+        """;
+
     public const string Manifest = """
         { "bundles": [ { "name": "ui/a.ab", "hash": "0123456789abcdef0123456789abcdef", "dependencies": [] },
                        { "name": "ui/b.ab", "hash": "00000000000000000000000000000001", "dependencies": ["ui/a.ab"] } ] }
@@ -43,6 +48,7 @@ internal static class BundleSamples
         ("notes", AssetKind.Text, "notes.txt", "hello"u8.ToArray()),
         ("common", AssetKind.SpriteAtlas, "common.atlas", Encoding.UTF8.GetBytes(Atlas)),
         ("click", AssetKind.AudioClip, "click.wav", Wav()),
+        ("pose", AssetKind.AnimatorController, "pose.controller", Encoding.UTF8.GetBytes(Controller)),
         (BundleManifest.AssetName, AssetKind.Manifest, BundleManifest.EntryName, Encoding.UTF8.GetBytes(Manifest)),
     ];
 

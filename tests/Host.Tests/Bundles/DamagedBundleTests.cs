@@ -57,6 +57,7 @@ public sealed class DamagedBundleTests : IDisposable
         MaterialWithALoneSurrogate, MaterialWithInvalidUtf8, MaterialAtInfinity,
         AtlasWithANullPage, ManifestWithANullDependency,
         EntryClaimsAGibibyte, EntryClaimsUIntMax, EntryShorterThanDeclared, ImageNotAnImage,
+        ControllerGoingToNoState,
     }
 
     private static (byte[] Bundle, string Asset) Spoil(Asset damage)
@@ -78,6 +79,7 @@ public sealed class DamagedBundleTests : IDisposable
             Asset.EntryClaimsAGibibyte => (BundleSamples.ForgeSizes(good, "notes.txt", unpacked: 1u << 30), "notes"),
             Asset.EntryClaimsUIntMax => (BundleSamples.ForgeSizes(good, "notes.txt", unpacked: uint.MaxValue), "notes"),
             Asset.EntryShorterThanDeclared => (BundleSamples.ForgeSizes(good, "card.prefab", unpacked: 5000), "card"),
+            Asset.ControllerGoingToNoState => (BundleSamples.Bytes("pose", Utf8(BundleSamples.Controller.Replace("\"to\": \"run\"", "\"to\": \"walk\""))), "pose"),
             _ => (BundleSamples.Bytes("icon", "not an image"u8.ToArray()), "icon"),
         };
     }
@@ -95,6 +97,7 @@ public sealed class DamagedBundleTests : IDisposable
     [InlineData(Asset.EntryClaimsUIntMax)]
     [InlineData(Asset.EntryShorterThanDeclared)]
     [InlineData(Asset.ImageNotAnImage)]
+    [InlineData(Asset.ControllerGoingToNoState)]
     public void A_damaged_asset_fails_its_load_on_a_worker_and_on_the_caller_and_the_rest_of_the_bundle_loads(Asset damage)
     {
         var (bytes, name) = Spoil(damage);

@@ -80,7 +80,16 @@ public sealed class HelperScriptTests : IDisposable
         gradient.topColor = new Color32(255, 0, 0);
         gradient.bottomColor = new Color32(0, 0, 255);
         var material = Put("mat", new Material("UI/Default"));
+        var trail = Put("trail", new SceneObject("trail").AddComponent<TrailRenderer>());
+        (trail.StartColor, trail.EndColor) = (new Color(1, 1, 1, 0.5f), new Color(1, 1, 1, 0));
+        for (var x = 1; x <= 3; x++)
+        {
+            trail.Transform.Position = new Vector3(x, 0, 0);
+            _lua.Host.Step();
+        }
+        Assert.Equal(3, trail.StoredPointCount);
         _lua.Run("""
+            H.SetTrailColor(trail, 1, 0.5, 0.25)
             H.SetColor(image.Transform, 0.5, 0.25, 1, 0.75)
             H.SetImageMaterial(image, mat)
             H.SetTextMaterial(text, mat)
@@ -92,6 +101,7 @@ public sealed class HelperScriptTests : IDisposable
         Assert.Same(material, text.Material);
         Assert.Equal(new Color32(255, 0, 0, 51), gradient.topColor);
         Assert.Equal(new Color32(0, 0, 255, 51), gradient.bottomColor);
+        Assert.Equal((0, new Color(1, 0.5f, 0.25f, 1), new Color(1, 0.5f, 0.25f, 1)), (trail.StoredPointCount, trail.StartColor, trail.EndColor));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halyard.Host.Animation;
 using Halyard.Host.Particles;
 using Halyard.Host.UI;
 using Vantor.UI;
@@ -57,6 +58,31 @@ public sealed class SampleWindowTests : IDisposable
         _ui.Host.StepSeconds(0.2);
         Assert.False(_ui.UI.IsOpen("RewardPopup"));
         Assert.Equal(["ShopView"], _ui.Stack.GetAllOpenedWindow());
+        Assert.Empty(_ui.Errors);
+    }
+
+    [Fact]
+    public void The_reward_star_follows_its_authored_controller_and_starts_again_at_the_next_opening()
+    {
+        _ui.Stack.OpenWindow("ShopView", null, null);
+        Button("ShopView", "btnReward").OnClick.Invoke();
+        var star = (Animator)_ui.Controller("RewardPopup").LuaTable!["star"]!;
+        Assert.Equal(("rewardstar", "appear"), (star.Controller!.Name, star.CurrentState));
+        // Hidden while the panel grows, then popped in; at the end of the pop the sway takes over by itself.
+        _ui.Host.StepSeconds(0.1);
+        Assert.Equal(0, star.Transform.LocalScale.X, 3);
+        _ui.Host.StepSeconds(0.4);
+        Assert.Equal("idle", star.CurrentState);
+        _ui.Host.StepSeconds(0.5);
+        Assert.True(star.Transform.LocalScale.X > 1.03f);
+
+        Button("RewardPopup", "btnOk").OnClick.Invoke();
+        _ui.Host.StepFrames(2);
+        Assert.Equal("claim", star.CurrentState);
+        _ui.Host.StepSeconds(0.4);
+        Assert.False(_ui.UI.IsOpen("RewardPopup"));
+        Button("ShopView", "btnReward").OnClick.Invoke();
+        Assert.Equal("appear", star.CurrentState);
         Assert.Empty(_ui.Errors);
     }
 

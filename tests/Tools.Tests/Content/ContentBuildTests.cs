@@ -70,6 +70,10 @@ public sealed class ContentBuildTests : IDisposable
           "Setting/units/Army.tsv line 3 (row 1): 3 cells for the 2 columns of the header line" },
         { "duplicate column name", [("Setting/Heroes.tsv", "Id\tName\tName\nint,0\tstring,\tstring,\n1\ta\tb\n")],
           "Setting/Heroes.tsv line 1: the column name 'Name' is used by columns 2 and 3" },
+        { "damaged animator controller", [("anims/star.controller", """{ "states": [ { "name": "idle" } ], "transitions": [ { "from": "idle", "to": "spin", "exitTime": 1 } ] }""")],
+          "anims/star.controller: animator controller 'star': transition 0: 'spin' is not one of its states" },
+        { "animator controller naming a missing clip", [("anims/star.controller", """{ "states": [ { "name": "idle", "clip": { "$asset": "anims/nowhere" } } ] }""")],
+          "names bundle 'anims/nowhere', which is not in the source" },
         { "table without its description line", [("Setting/Heroes.tsv", "Id\tName\n")],
           "Setting/Heroes.tsv: the table needs a header line of column names and a line describing the columns (\"type,default\"), and has one line" },
     };

@@ -27,6 +27,9 @@ public sealed class SampleBuildTests(SampleContent sample) : IClassFixture<Sampl
         {
             var manifest = manifestBundle.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
             Assert.Equal(["ui/main.ab"], manifest.GetAllDependencies("scenes/sample.ab"));
+            // An authored animator controller brings the clips its states play.
+            Assert.Equal(["anims/rewardstar_appear.ab", "anims/rewardstar_claim.ab", "anims/rewardstar_idle.ab"], manifest.GetDirectDependencies("anims/rewardstar.ab").Order());
+            Assert.Contains("anims/rewardstar.ab", manifest.GetDirectDependencies("ui/rewardpopup.ab"));
             var order = manifest.GetAllAssetBundles().ToList();
             Assert.True(order.IndexOf("ui/main.ab") < order.IndexOf("scenes/sample.ab"));
             var file = File.ReadAllBytes(Path.Combine(folder, "ui/main.ab"));

@@ -25,6 +25,8 @@ end
 
 function RewardPopup:OnOpen(count)
     self.txtContent.Content = "金币 Coins ×" .. tostring(count or 0)
+    -- The star's controller (anims/rewardstar) pops it in, then sways it until the reward is taken.
+    self.star:Play("appear")
     -- Once the panel has grown the burst plays over the window: one order above its canvas.
     self.burstTimer = Helper.CountDownTween(PopInSeconds, function()
         Helper.PlayPartical(self.burst, 0, 0, 0, 1, true, self.Controller.Canvas.SortingOrder + 1)
@@ -33,6 +35,7 @@ end
 
 -- The close waits for the panel to shrink; the window stays shown (closing) until next runs.
 function RewardPopup:BeforeClose(next)
+    self.star:SetTrigger("claimed")
     self.Panel:TweenScale(0.0, ShrinkSeconds)
     CS.Vantor.VAsync.Start(function() end):WaitForSeconds(ShrinkSeconds):Then(next)
 end
