@@ -59,6 +59,19 @@ public sealed class CityArtTests : IDisposable
     }
 
     [Fact]
+    public void The_main_citys_template_and_its_icons_take_their_colours_from_the_citys_palette()
+    {
+        // White leaves a sprite as drawn; every other colour is one of the palette's, whatever its alpha.
+        var allowed = CityPalette.All.Append(0xFFFFFF).Select(CityPalette.Hex).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var template = File.ReadAllText(Path.Combine(Bundles, "ui", "maincity.prefab"));
+        var colours = System.Text.RegularExpressions.Regex.Matches(template, "\"#([0-9A-Fa-f]{6})([0-9A-Fa-f]{2})?\"").Select(m => "#" + m.Groups[1].Value).ToList();
+        Assert.NotEmpty(colours);
+        Assert.All(colours, c => Assert.Contains(c, allowed));
+        var icons = AtlasOptions.Read(Path.Combine(Bundles, "uiatlas", "atlas_icons.atlas", AtlasOptions.FileName)).Icons!;
+        Assert.All(icons.Sprites.Values.Select(i => i.Colour).Append(icons.Outline), c => Assert.Contains(c, allowed));
+    }
+
+    [Fact]
     public void The_icons_command_writes_each_named_icon_and_again_those_already_there()
     {
         var package = Path.Combine(_scratch, "package");

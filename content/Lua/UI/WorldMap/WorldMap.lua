@@ -23,6 +23,7 @@ local Fog = import("UI.WorldMap.Fog")
 local Land = import("UI.WorldMap.Land")
 local Marches = import("UI.WorldMap.Marches")
 local Deploy = import("UI.WorldMap.Deploy")
+local Transition = import("UI.Transition")
 
 local MIN_ZOOM, MAX_ZOOM = 0.5, 2
 -- Tiles kept beyond the viewport, in content units, on top of what a zoom below 1 shows more.
@@ -49,6 +50,7 @@ function WorldMap:OnInit(controller)
 end
 
 function WorldMap:OnOpen(data)
+    Transition.FadeIn(self)
     Tutorial.WindowShown("WorldMap", self)
     -- The march lines are drawn by the UI camera, not the window's canvas: they go and come with the window.
     self.marches.SceneObject:SetActive(true)
@@ -118,7 +120,7 @@ end
 
 function WorldMap:BeforeClose(next)
     self.marches.SceneObject:SetActive(false)
-    next()
+    Transition.FadeOut(self, next)
 end
 
 -- The sorting order of the window's canvas.
