@@ -34,6 +34,8 @@ public sealed class ClientOptionsParserTests
         { "--analytics-url http://127.0.0.1:9100/analytics", new ClientOptions { AnalyticsUrl = "http://127.0.0.1:9100/analytics" } },
         { "--lang en", new ClientOptions { Language = "en" } },
         { "--lang=zh", new ClientOptions { Language = "zh" } },
+        { "--player=李雷", new ClientOptions { PlayerName = "李雷" } },
+        { "--player Player2", new ClientOptions { PlayerName = "Player2" } },
     };
 
     [Theory]
@@ -64,6 +66,8 @@ public sealed class ClientOptionsParserTests
     [InlineData("--server :9000", "--server needs HOST:PORT")]
     [InlineData("--server bad_host!:9000", "--server needs HOST:PORT")]
     [InlineData("--yes=1", "--yes takes no value")]
+    [InlineData("--player=", "--player needs a name of 1 to 16 characters")]
+    [InlineData("--player a-name-of-seventeen", "--player needs a name of 1 to 16 characters")]
     [InlineData("--analytics-url /analytics", "--analytics-url needs an absolute http or https address")]
     public void Bad_arguments_give_one_clear_line(string line, string expectedStart)
     {
@@ -75,7 +79,7 @@ public sealed class ClientOptionsParserTests
     [Fact]
     public void Help_lists_every_option()
     {
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--log", "--size", "--debug-build", "--package", "--data", "--res-url", "--server", "--lang", "--analytics-url", "--yes", "--inspect", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--log", "--size", "--debug-build", "--package", "--data", "--res-url", "--server", "--lang", "--analytics-url", "--player", "--yes", "--inspect", "--help" })
             Assert.Contains(option, ClientOptionsParser.Usage);
     }
 }

@@ -6,6 +6,8 @@ local HostRuntime = CS.Halyard.Host.HostRuntime
 local VAsync = CS.Vantor.VAsync
 local Log = CS.Vantor.Log
 local Server = import("Boot.Server")
+local Cookie = CS.Vantor.Cookie
+local GameLaunch = CS.Halyard.GameLaunch
 
 -- How often the clock is synchronised again while connected.
 local SYNC_SECONDS = 30
@@ -204,6 +206,17 @@ local function start()
         end)
     end
     resync()
+end
+
+-- The name to log in with: the client's --player (kept for the next start), else the kept one, else "Player 1".
+local NAME_KEY = "player.name"
+function Session.PlayerName()
+    Cookie.Keep(NAME_KEY)
+    if GameLaunch.PlayerName ~= "" then
+        Cookie.Set(NAME_KEY, GameLaunch.PlayerName)
+        return GameLaunch.PlayerName
+    end
+    return Cookie.Get(NAME_KEY, function() return "Player 1" end)
 end
 
 -- Logs in with the player's name: at once when connected, else as soon as the connection is there.

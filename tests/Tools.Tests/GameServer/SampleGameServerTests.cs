@@ -29,11 +29,9 @@ public sealed class SampleGameServerTests : IAsyncLifetime
         Assert.Equal(2, (int)second["player"]!["id"]!);
         Assert.NotEqual(rules.StartCity, Cell(second["player"]!["cell"]));
         Assert.Equal(first["player"]!.ToJsonString(), returned["player"]!.ToJsonString());
-        // The city's region and the eight round it are clear from the start.
-        var home = rules.RegionOf(rules.StartCity.X, rules.StartCity.Y);
+        // Regions count from the city's own, (0, 0); it and the eight round it are clear from the start.
         var fog = first["fog"]!.AsArray().Select(Cell).ToList();
-        Assert.Equal(9, fog.Count);
-        Assert.Contains(home, fog);
+        Assert.Equal([(-1, -1), (-1, 0), (-1, 1), (0, -1), (0, 0), (0, 1), (1, -1), (1, 0), (1, 1)], fog.Order());
         Assert.Equal(_scope.Clock.Seconds, (double)first["time"]!, 3);
         // Both rooms' history follows the login, empty in a new world.
         Assert.Equal(["world", "alliance"], [(string)again.Next("history")["room"]!, (string)again.Next("history")["room"]!]);
@@ -88,7 +86,8 @@ public sealed class SampleGameServerTests : IAsyncLifetime
         var before = Amounts(login["player"]!["resources"]);
         var reward = Amounts(arrival["reward"]);
         Assert.Equal(before.Zip(reward, (a, b) => a + b), Amounts(ann.Next("resources")["resources"]));
-        Assert.Equal(rules.RegionOf(x, y), Cell(ann.Next("fog")["region"]));
+        // 30 cells right and 40 up of the city, which sits two cells into its region of four.
+        Assert.Equal((8, -10), Cell(ann.Next("fog")["region"]));
         // The other player's own resources and fog are not touched.
         bo.Send(new JsonObject { ["cmd"] = "echo", ["n"] = 2 });
         bo.Next("echo");

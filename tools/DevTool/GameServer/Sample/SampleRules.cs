@@ -26,7 +26,7 @@ public sealed record SampleRules
     public required int CitySpacing { get; init; }
     public required Resources StartResources { get; init; }
     public required Resources ArrivalReward { get; init; }
-    /// <summary>The side of a fog region in cells; regions are counted from cell (0, 0).</summary>
+    /// <summary>The side of a fog region in cells.</summary>
     public required int FogRegionCells { get; init; }
     public required int NameMaxLength { get; init; }
     public required int ChatMaxLength { get; init; }
@@ -68,7 +68,15 @@ public sealed record SampleRules
         return Math.Max(MinMarchSeconds, Math.Sqrt(dx * dx + dy * dy) / MarchSpeed);
     }
 
-    public (int X, int Y) RegionOf(int x, int y) => (FloorDiv(x, FogRegionCells), FloorDiv(y, FogRegionCells));
+    /// <summary>
+    /// The fog region of a cell for a player: regions are counted from the player's city, whose region (0, 0)
+    /// has the city half a region in from its corner, so the regions round it lie evenly about it.
+    /// </summary>
+    public (int X, int Y) RegionOf((int X, int Y) city, int x, int y)
+    {
+        var half = FogRegionCells / 2;
+        return (FloorDiv(x - city.X + half, FogRegionCells), FloorDiv(y - city.Y + half, FogRegionCells));
+    }
 
     private static int FloorDiv(int a, int b) => (int)Math.Floor(a / (double)b);
 

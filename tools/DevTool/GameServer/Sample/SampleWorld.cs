@@ -68,7 +68,7 @@ public sealed class SampleWorld : IAsyncDisposable
             if (!_byName.TryGetValue(name, out var player))
             {
                 player = new Player { Id = _players.Select(p => p.Id).DefaultIfEmpty(0).Max() + 1, Name = name, City = CityFor(_players.Count), Resources = Rules.StartResources };
-                foreach (var region in Around(Rules.RegionOf(player.City.X, player.City.Y))) player.Revealed.Add(region);
+                foreach (var region in Around((0, 0))) player.Revealed.Add(region);
                 AddPlayer(player);
                 _dirty = true;
                 _log.WriteLine($"player {player.Id} \"{name}\" joined at ({player.City.X}, {player.City.Y})");
@@ -143,7 +143,7 @@ public sealed class SampleWorld : IAsyncDisposable
         SendAll(new JsonObject { ["cmd"] = "arrival", ["march"] = SampleJson.Of(march), ["reward"] = SampleJson.Of(reward) });
         var player = _players.Single(p => p.Id == march.PlayerId);
         player.Resources += reward;
-        var region = Rules.RegionOf(march.To.X, march.To.Y);
+        var region = Rules.RegionOf(player.City, march.To.X, march.To.Y);
         var revealed = player.Revealed.Add(region);
         foreach (var session in OnlineSessions(player))
         {
