@@ -16,7 +16,9 @@ internal static class ReferencePicture
 
     /// <param name="repositoryReference">Where the reference lies in the repository (written when rewriting).</param>
     /// <param name="readReference">Where the test reads it (the repository's file, or its copy beside the tests).</param>
-    public static void AssertMatches(string shot, string repositoryReference, string? readReference = null, double outlierShare = OutlierShare)
+    /// <param name="ignore">Pixel rectangles whose content changes from run to run (a live read-out), not compared.</param>
+    public static void AssertMatches(string shot, string repositoryReference, string? readReference = null, double outlierShare = OutlierShare,
+        IReadOnlyList<System.Drawing.Rectangle>? ignore = null)
     {
         if (Rewriting)
         {
@@ -32,6 +34,7 @@ internal static class ReferencePicture
         for (var y = 0; y < actual.Height; y++)
             for (var x = 0; x < actual.Width; x++)
             {
+                if (ignore is not null && ignore.Any(r => r.Contains(x, y))) continue;
                 var (a, e) = (actual[x, y], expected[x, y]);
                 var difference = Math.Max(Math.Abs(a.R - e.R), Math.Max(Math.Abs(a.G - e.G), Math.Abs(a.B - e.B)));
                 if (difference > ChannelTolerance) outliers++;
