@@ -54,8 +54,10 @@ public sealed class MainCitySampleTests : IDisposable
         Assert.Equal("兵营  Lv.8", Text("txtBuilding"));
         Assert.Equal("最高 20 级 · 升级需 20 分钟", Text("txtBuildingMore"));
         Assert.Equal("icon_barracks", ((Image)City["imgBuilding"]!).Sprite!.Name);
+        Assert.True(((SceneObject)City["Units"]!).ActiveSelf, "the barracks' box shows the units it trains");
         ((Button)City["btnCastle"]!).OnClick.Invoke();
         Assert.Equal("最高 25 级 · 升级需 1 小时 0 分", Text("txtBuildingMore"));
+        Assert.False(((SceneObject)City["Units"]!).ActiveSelf);
         // The box goes by itself, counted from the last tap.
         _ui.Host.StepSeconds(3);
         Assert.True(((SceneObject)City["BuildingInfo"]!).ActiveSelf);

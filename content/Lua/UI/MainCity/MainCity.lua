@@ -111,6 +111,7 @@ function MainCity:ShowBuilding(name)
     self.txtBuildingMore.Content = row and Texts.Get("buildingMore", row:Get("MaxLevel"), duration(tonumber(row:Get("BuildTime")) or 0)) or ""
     local atlas = ABManager.SpriteAtlases["atlas_icons"]
     if atlas ~= nil then self.imgBuilding.Sprite = atlas:GetSprite("icon_" .. name:lower()) end
+    self.Units:SetActive(name == "Barracks")
     self.BuildingInfo:SetActive(true)
     -- The box goes away by itself, unless another building was tapped since.
     self.shown = name
