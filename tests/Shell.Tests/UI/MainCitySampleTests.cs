@@ -42,7 +42,7 @@ public sealed class MainCitySampleTests : IDisposable
     private string Text(string key) => ((Text)City[key]!).Content;
 
     [Fact]
-    public void The_buildings_name_themselves_from_the_table_and_a_tapped_one_shows_its_box()
+    public void The_buildings_name_themselves_from_the_table_in_either_language_and_a_tapped_one_shows_its_box()
     {
         // A row without a level is at the table's first level.
         Assert.Equal(["城堡  Lv.12", "兵营  Lv.8", "农场  Lv.5", "市场  Lv.3", "箭塔  Lv.1"],
@@ -58,6 +58,9 @@ public sealed class MainCitySampleTests : IDisposable
         ((Button)City["btnCastle"]!).OnClick.Invoke();
         Assert.Equal("最高 25 级 · 升级需 1 小时 0 分", Text("txtBuildingMore"));
         Assert.False(((SceneObject)City["Units"]!).ActiveSelf);
+        // In English the names come from their own column, as the settings window's switch refreshes them.
+        _ui.Lua.DoString("I18N.SetLanguage('en'); I18N.Changed()");
+        Assert.Equal(["Castle  Lv.12", "Watchtower  Lv.1"], new[] { "txtCastle", "txtTower" }.Select(Text));
         // The box goes by itself, counted from the last tap.
         _ui.Host.StepSeconds(3);
         Assert.True(((SceneObject)City["BuildingInfo"]!).ActiveSelf);

@@ -51,10 +51,12 @@ local function duration(seconds)
     return Texts.Get("hoursMinutes", minutes // 60, minutes % 60)
 end
 
--- A building's name and level from its row; a row without a level is at the table's first level.
+-- A building's name (in English from its own column, where it has one) and level from its row; a row without
+-- a level is at the table's first level.
 local function buildingText(row)
-    local level = row:Get("Level")
-    return Texts.Get("building", row:Get("Name"), level ~= "" and level or "1")
+    local level, english = row:Get("Level"), row:Get("NameEn")
+    local name = (I18N.Language == "en" and english ~= "") and english or row:Get("Name")
+    return Texts.Get("building", name, level ~= "" and level or "1")
 end
 
 local function clock(seconds)
