@@ -1,6 +1,7 @@
--- The main city screen: the first screen of the game. Its buildings name themselves from the buildings table
--- when tapped, the bar at the top shows the player's resources and the server's clock as the session hears
--- them, the strip above the buttons is the chat's. Opening it connects to the game server.
+-- The main city screen: the first screen of the game. Its buildings carry their names and levels from the
+-- buildings table and show a box when tapped, the bar at the top shows the player's resources and the server's
+-- clock as the session hears them, the strip above the buttons is the chat's. Opening it connects to the game
+-- server.
 local Log = CS.Vantor.Log
 local VAsync = CS.Vantor.VAsync
 local NormalUIManager = CS.NormalUIManager
