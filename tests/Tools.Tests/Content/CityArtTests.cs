@@ -59,6 +59,19 @@ public sealed class CityArtTests : IDisposable
     }
 
     [Fact]
+    public void Every_icon_file_kept_is_one_the_atlas_uses_and_the_folder_credits_the_icon_set()
+    {
+        var folder = Path.Combine(SampleContent.SourceFolder, "art", "icons");
+        var icons = AtlasOptions.Read(Path.Combine(Bundles, "uiatlas", "atlas_icons.atlas", AtlasOptions.FileName)).Icons!;
+        Assert.Equal(folder, Path.GetFullPath(Path.Combine(Bundles, "uiatlas", "atlas_icons.atlas", icons.Folder)));
+        Assert.Equal(icons.Sprites.Values.Select(i => i.Svg + ".svg").Distinct().Order(StringComparer.Ordinal),
+            Directory.EnumerateFiles(folder, "*.svg").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        var credits = File.ReadAllText(Path.Combine(folder, "CREDITS.md"));
+        Assert.Contains("CC BY 3.0", credits);
+        Assert.Contains("@iconify-json/game-icons", credits);
+    }
+
+    [Fact]
     public void The_main_citys_template_and_its_icons_take_their_colours_from_the_citys_palette()
     {
         // White leaves a sprite as drawn; every other colour is one of the palette's, whatever its alpha.
