@@ -93,10 +93,9 @@ function MainCity:ShowTime()
     self.txtTime.Content = clock(Session.Now())
 end
 
--- The ground and roads repeat their textures over whatever size the screen gives them.
+-- The ground and roads repeat their textures over whatever size the screen gives them (again each second, for a
+-- window whose size changed; an unchanged size changes nothing).
 function MainCity:TileGround()
-    -- The canvas takes the screen's scale when canvases are laid out: lay them out now, for the sizes.
-    Canvas.ForceUpdateCanvases()
     local function tile(image, texels)
         local size = image.RectTransform.Rect.Size
         image.UvRect = Rect(0, 0, size.X / texels, size.Y / texels)
@@ -148,12 +147,13 @@ function MainCity:OnInit(controller)
     on[#on + 1] = Session.On("resources", function(resources) self:ShowResources(resources) end)
     on[#on + 1] = Session.On("time", function() self:ShowTime() end)
     on[#on + 1] = Session.On("state", function(text) self.txtStatus.Content = text end)
-    -- The clock goes on between the server's readings.
+    -- The clock goes on between the server's readings, and the ground follows the window's size.
     self.ticking = true
     local function tick()
         VAsync.Start():WaitForSeconds(1):Then(function()
             if not self.ticking then return end
             self:ShowTime()
+            self:TileGround()
             tick()
         end)
     end
@@ -163,6 +163,8 @@ end
 function MainCity:OnOpen(data)
     Settings.Load()
     self:ShowTexts()
+    -- The canvas takes the screen's scale when canvases are laid out: lay them out now, for the ground's size.
+    Canvas.ForceUpdateCanvases()
     self:TileGround()
     Log.Info("Game: main screen shown")
     Server.Connect()
