@@ -125,6 +125,35 @@ public sealed class OnlineGameTests : IClassFixture<SampleContent>, IDisposable
         Assert.DoesNotContain(_scope.Lines, l => l.StartsWith("Game: a session", StringComparison.Ordinal));
     }
 
+    private const string Chat = "local w = CS.Vantor.UI.UIModule.Instance:GetWindow('ChatView').UIWindow.LuaTable ";
+
+    [Fact]
+    public void The_chat_window_sends_the_typed_line_to_the_room_and_shows_the_others_lines_with_long_names_cut_short()
+    {
+        var (bo, _) = _server.LogIn("Bartholomew Long");
+        LuaValues("CS.NormalUIManager.Instance:OpenWindow('ChatView', 'world', nil)");
+        PlayUntil(() => Lua<bool>(Chat + "return w.rows ~= nil and w.room == 'world'"), "the chat window");
+        Assert.Equal("还没有人说话", Lua<string>(Chat + "return w.txtEmpty.Content"));
+
+        LuaValues(Chat + "w.input.Text = '今晚集合' w.btnSend.OnClick:Invoke()");
+        var line = bo.Next("chat")["line"]!;
+        Assert.Equal(("world", "Ann", "今晚集合"), ((string)line["room"]!, (string)line["name"]!, (string)line["text"]!));
+        PlayUntil(() => Lua<string>(Chat + "return w.rows[1].text.Content") == "今晚集合", "Ann's own line in the window");
+        Assert.Equal(["Ann", ""], LuaValues(Chat + "return w.rows[1].name.Content, w.input.Text"));
+
+        bo.Send(new JsonObject { ["cmd"] = "chat", ["room"] = "world", ["text"] = "收到" });
+        PlayUntil(() => Lua<string>(Chat + "return w.rows[2].text.Content") == "收到", "Bo's line in the window");
+        var name = Lua<string>(Chat + "return w.rows[2].name.Content");
+        Assert.EndsWith("...", name);
+        Assert.StartsWith(name[..^3], "Bartholomew Long");
+        // A line to the other room does not show in this one.
+        bo.Send(new JsonObject { ["cmd"] = "chat", ["room"] = "alliance", ["text"] = "联盟见" });
+        PlayUntil(() => Lua<long>("return #import('Game.Session').History('alliance')") == 1, "Bo's alliance line");
+        Assert.Equal("", Lua<string>(Chat + "return w.rows[3].text.Content"));
+        LuaValues(Chat + "w.btnAlliance.OnClick:Invoke()");
+        Assert.Equal("联盟见", Lua<string>(Chat + "return w.rows[1].text.Content"));
+    }
+
     [Fact]
     public void After_the_server_restarts_the_game_reconnects_and_logs_in_to_the_same_player_and_state()
     {

@@ -53,6 +53,7 @@ function MainCity:OnInit(controller)
     I18N.Changed = function() self:ShowTexts() end
     Server.status = function(text) self.txtStatus.Content = text end
     self.btnCastle.OnClick:AddListener(function() self.txtStatus.Content = Texts.Get("castle") end)
+    import("Game.ChatStrip").Attach(self)
 end
 
 function MainCity:OnOpen(data)
