@@ -43,11 +43,17 @@ internal sealed class SampleServerScope : IAsyncDisposable
     private SampleGameServer Start(int port) => SampleGameServer.Start(
         new GameServerOptions { Port = port, Log = TextWriter.Synchronized(Log) }, Rules, new SampleStateFile(StateFile), Clock);
 
+    /// <summary>
+    /// <see cref="RestartAsync"/> for a test whose thread must stay the game's main thread: an await could carry
+    /// it on elsewhere, where the scripts cannot be called.
+    /// </summary>
+    public void Restart() => RestartAsync().GetAwaiter().GetResult();
+
     /// <summary>Stops the server (its clients lose their connections) and starts a new one on the same port and state file.</summary>
     public async Task RestartAsync()
     {
         var port = Port;
-        await Server.DisposeAsync();
+        await Server.DisposeAsync().ConfigureAwait(false);
         Server = Start(port);
     }
 
@@ -69,7 +75,7 @@ internal sealed class SampleServerScope : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (var client in _clients) client.Dispose();
-        await Server.DisposeAsync();
+        await Server.DisposeAsync().ConfigureAwait(false);
         _folder.Dispose();
     }
 }

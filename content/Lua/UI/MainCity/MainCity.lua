@@ -8,6 +8,7 @@ local NormalUIManager = CS.NormalUIManager
 local ABManager = CS.Halyard.ABManager
 local Rect = CS.Halyard.Host.Rect
 local Canvas = CS.Halyard.Host.UI.Canvas
+local Vector2 = CS.System.Numerics.Vector2
 local Texts = import("Boot.Texts")
 local Server = import("Boot.Server")
 local Settings = import("Boot.Settings")
@@ -158,6 +159,18 @@ function MainCity:OnInit(controller)
         end)
     end
     tick()
+    self:PlaceChatStrip()
+end
+
+-- The chat's strip fills its place above the bottom buttons.
+function MainCity:PlaceChatStrip()
+    import("Game.ChatStrip").Attach(self)
+    local strip = self.chatStrip
+    if strip == nil then return end
+    strip.Transform:SetParent(self.ChatStrip, false)
+    local rect = strip.RectTransform
+    rect.AnchorMin, rect.AnchorMax = Vector2(0, 0), Vector2(1, 1)
+    rect.AnchoredPosition, rect.SizeDelta = Vector2(0, 0), Vector2(0, 0)
 end
 
 function MainCity:OnOpen(data)
