@@ -12,20 +12,27 @@ namespace Halyard.Client.Tests;
 /// still, so the server time the city shows is the same every run but for its seconds.
 /// </summary>
 [Trait("Category", "Window")]
-public sealed class ScreenTourTests : IClassFixture<ScreenTourTests.Servers>, IDisposable
+public sealed class ScreenTourTests : IAsyncLifetime
 {
     // Window pixels of the 576 x 1024 window: the city's menu, world-map and chat buttons along its bottom bar; the
     // settings in the menu that pops up above them.
-    private const string Menu = "99,966", WorldMap = "461,966", MenuSettings = "288,881";
+    private const string Menu = "99,966", WorldMap = "461,966", Chat = "288,966", MenuSettings = "288,881";
+    // In the chat window: its input field and its send button.
+    private const string ChatInput = "236,750", ChatSend = "417,750";
     /// <summary>The debug build's frame-rate and memory read-out at the top left, whose figures change all the time.</summary>
     private static readonly System.Drawing.Rectangle ReadOut = new(0, 0, 180, 20);
 
-    private readonly Servers _servers;
+    // Servers of its own for each screen: what one screen did (a chat line) never shows on another.
+    private readonly Servers _servers = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("halyard-tour-").FullName;
 
-    public ScreenTourTests(Servers servers) => _servers = servers;
+    public Task InitializeAsync() => _servers.InitializeAsync();
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public async Task DisposeAsync()
+    {
+        await _servers.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
+    }
 
     /// <summary>The screen, its window size, whether the tutorial was done before, the taps that lead there, how much may differ.</summary>
     public static TheoryData<string, string, bool, string, double> Screens => new()
@@ -39,6 +46,8 @@ public sealed class ScreenTourTests : IClassFixture<ScreenTourTests.Servers>, ID
         { "world-map", "576x1024", true, WorldMap, 0.01 },
         { "menu", "576x1024", true, Menu, ReferencePicture.OutlierShare },
         { "settings", "576x1024", true, $"{Menu} {MenuSettings}", ReferencePicture.OutlierShare },
+        // A line said in the alliance room comes back from the server into the window's history.
+        { "chat", "576x1024", true, $"{Chat} {ChatInput} type:Hello+alliance! {ChatSend}", ReferencePicture.OutlierShare },
     };
 
     [Theory]
@@ -49,8 +58,10 @@ public sealed class ScreenTourTests : IClassFixture<ScreenTourTests.Servers>, ID
         Directory.CreateDirectory(data);
         if (tutorialDone) File.WriteAllText(Path.Combine(data, "tutorial-first-start.done"), "done\n");
         var (shot, log) = (Path.Combine(_folder, "shot.png"), Path.Combine(_folder, "client.log"));
-        var clicks = string.Join('\n', taps.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(t =>
-            $"xdotool mousemove --window $wid {t.Replace(',', ' ')}; sleep 0.1; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; sleep 1.2"));
+        // "x,y" taps there; "type:text" types the text ("+" for a space) into what has the focus.
+        var clicks = string.Join('\n', taps.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(t => t.StartsWith("type:", StringComparison.Ordinal)
+            ? $"xdotool type --window $wid --delay 60 '{t[5..].Replace('+', ' ')}'; sleep 0.5"
+            : $"xdotool mousemove --window $wid {t.Replace(',', ' ')}; sleep 0.1; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; sleep 1.2"));
 
         var (exit, _, stderr) = ClientProcess.DriveInWindow(
             $"--package '{SamplePackage.Package}' --data '{data}' --res-url '{_servers.ContentUrl}' --server '127.0.0.1:{_servers.GamePort}' " +
@@ -71,7 +82,7 @@ public sealed class ScreenTourTests : IClassFixture<ScreenTourTests.Servers>, ID
     }
 
     /// <summary>The content server on the sample's server tree and the sample's game server, whose clock stands at one moment.</summary>
-    public sealed class Servers : IAsyncLifetime
+    private sealed class Servers : IAsyncLifetime
     {
         private readonly string _state = Directory.CreateTempSubdirectory("halyard-tour-state-").FullName;
         private StaticContentServer? _content;

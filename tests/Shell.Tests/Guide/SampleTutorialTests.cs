@@ -106,7 +106,9 @@ public sealed class SampleTutorialTests : IDisposable
         Tap(Middle(((Button)City["btnChat"]!).RectTransform));
         Assert.True(_ui.Logged(LogType.Log, "Guide: tutorial finished"));
         Assert.False(_ui.UI.IsOpen("GuideView"));
+        Assert.True(_ui.UI.IsOpen("ChatView"));
         Assert.True(File.Exists(DoneFile));
+        Assert.Empty(_ui.Errors);
     }
 
     [Fact]
