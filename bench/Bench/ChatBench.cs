@@ -27,7 +27,8 @@ public class ChatBench
     public void SetUpRelay()
     {
         _server = new DevToolServerProcess(new Regex(@":(\d+)$"), "game-server", "--port", "0");
-        _clients = Connect(i => $"{{\"cmd\":\"join\",\"room\":\"world\"}}", i => Clients - i,
+        // A join is told to the room: each client hears its own, then those of the clients after it.
+        _clients = Connect(i => $"{{\"cmd\":\"join\",\"room\":\"world\"}}", 1, i => Clients - 1 - i,
             (i, n) => $"{{\"cmd\":\"say\",\"room\":\"world\",\"text\":\"c{i} 第{n}句：守住北门\"}}");
     }
 
@@ -37,7 +38,7 @@ public class ChatBench
         var settings = Path.Combine(DevToolServerProcess.RepositoryRoot(), "content", "Setting");
         _server = new DevToolServerProcess(new Regex(@":(\d+)$"), "game-server", "--port", "0", "--settings", settings, "--state", _state);
         // A login is answered with the player and the two rooms' histories, to the player alone.
-        _clients = Connect(i => $"{{\"cmd\":\"login\",\"name\":\"bench{i}\"}}", _ => 3,
+        _clients = Connect(i => $"{{\"cmd\":\"login\",\"name\":\"bench{i}\"}}", 3, _ => 0,
             (i, n) => $"{{\"cmd\":\"chat\",\"room\":\"world\",\"text\":\"c{i} 第{n}句：守住北门\"}}");
     }
 
@@ -65,7 +66,7 @@ public class ChatBench
     }
 
     /// <summary>Every client connected and in, one after the other, with what that brings it read.</summary>
-    private ChatClient[] Connect(Func<int, string> enter, Func<int, int> answersToEnter, Func<int, int, string> line)
+    private ChatClient[] Connect(Func<int, string> enter, int answers, Func<int, int> told, Func<int, int, string> line)
     {
         var clients = new ChatClient[Clients];
         var port = int.Parse(_server.Address);
@@ -74,9 +75,9 @@ public class ChatBench
             var index = i;
             clients[i] = new ChatClient(port, "c" + i + " ", n => line(index, n));
             clients[i].Send(enter(i));
+            clients[i].Receive(answers);
         }
-        // Joins are told to the room: the first to join hears all twenty.
-        for (var i = 0; i < Clients; i++) clients[i].Receive(answersToEnter(i));
+        for (var i = 0; i < Clients; i++) clients[i].Receive(told(i));
         return clients;
     }
 

@@ -10,7 +10,7 @@ namespace Halyard.Tools.Tests.GameEntry;
 /// The sample game online: its scripts (session, world map, chat) in this process on the built package, and a
 /// second player on its own connection, against the game server playing the sample's side on loopback. The
 /// game's clock and the server's move together in simulated time. Everything runs on the test's thread, the
-/// game's main thread: the scripts are called only from there.
+/// game's main thread.
 /// </summary>
 public sealed class OnlineGameTests : IClassFixture<SampleContent>, IDisposable
 {
@@ -18,9 +18,14 @@ public sealed class OnlineGameTests : IClassFixture<SampleContent>, IDisposable
     private readonly GameScope _scope;
     private readonly SampleServerScope _server = new();
 
-    public OnlineGameTests(SampleContent sample)
+    public OnlineGameTests(SampleContent sample) => _scope = new GameScope(sample);
+
+    /// <summary>
+    /// Ann's game booted and logged in. Called by each test rather than the constructor: the runner may start a
+    /// test on another thread than the one that built its class, and the scripts stay on the thread they began on.
+    /// </summary>
+    private void LogIn()
     {
-        _scope = new GameScope(sample);
         _scope.CopySample(AppConfig.LuaPath, "Setting");
         _scope.WriteInit("CS.Halyard.LuaModule.CacheMode = true\nimport(\"I18N\")\nimport(\"Game.Session\").Login(\"Ann\")");
         _scope.Boot();
@@ -72,6 +77,7 @@ public sealed class OnlineGameTests : IClassFixture<SampleContent>, IDisposable
     [Fact]
     public void Chat_lines_and_marches_of_each_player_reach_the_other_and_an_arrival_clears_the_fog_and_brings_resources()
     {
+        LogIn();
         var rules = _server.Rules;
         var (bo, _) = _server.LogIn("Bo");
         OpenWorldMap();
@@ -98,9 +104,12 @@ public sealed class OnlineGameTests : IClassFixture<SampleContent>, IDisposable
         Assert.Equal((double)boMarch["arrive"]! - (double)boMarch["start"]!, Convert.ToDouble(drawn[4]), 3);
         Assert.Equal(false, drawn[5]);
         Assert.StartsWith("Bo ", (string)drawn[6]!);
-        // The map's clock and the server's agree to a frame on when it arrives.
-        var arrivesIn = Convert.ToDouble(LuaValues(Map + $"return w.armies.byId[{boId}].arrive - CS.Halyard.Host.HostRuntime.Current.Time.Time")[0]);
-        Assert.Equal((double)boMarch["arrive"]! - _server.Clock.Seconds, arrivesIn, 1);
+        // The map's clock says it arrives when the session's server clock does, and that clock is the server's to
+        // within half the round trip it was measured with (a few frames here).
+        var (arrivesIn, serverNow) = LuaValues(Map + $"return w.armies.byId[{boId}].arrive - CS.Halyard.Host.HostRuntime.Current.Time.Time, import('Game.Session').Now()") is [var a, var n]
+            ? (Convert.ToDouble(a), Convert.ToDouble(n)) : throw new InvalidOperationException("no march");
+        Assert.Equal((double)boMarch["arrive"]! - serverNow, arrivesIn, 3);
+        Assert.InRange(serverNow - _server.Clock.Seconds, -0.2, 0.2);
 
         // Ann's "出征" on a fogged tile goes through the server to both.
         var (row, column) = (home.Y - 20, home.X - 15);
@@ -130,6 +139,7 @@ public sealed class OnlineGameTests : IClassFixture<SampleContent>, IDisposable
     [Fact]
     public void The_chat_window_sends_the_typed_line_to_the_room_and_shows_the_others_lines_with_long_names_cut_short()
     {
+        LogIn();
         var (bo, _) = _server.LogIn("Bartholomew Long");
         LuaValues("CS.NormalUIManager.Instance:OpenWindow('ChatView', 'world', nil)");
         PlayUntil(() => Lua<bool>(Chat + "return w.rows ~= nil and w.room == 'world'"), "the chat window");
@@ -157,6 +167,7 @@ public sealed class OnlineGameTests : IClassFixture<SampleContent>, IDisposable
     [Fact]
     public void After_the_server_restarts_the_game_reconnects_and_logs_in_to_the_same_player_and_state()
     {
+        LogIn();
         var rules = _server.Rules;
         var home = rules.StartCity;
         LuaValues($"import('Game.Session').StartMarch({home.X + 8}, {home.Y + 6})");

@@ -44,6 +44,7 @@ function Marches.new(map, container, marchTemplate, rebelTemplate)
         free = { march = {}, rebel = {} }, active = {}, rebels = {}, byId = {} }, Marches)
     Session.On("march", function(march) self:Show(march) end)
     Session.On("arrival", function(march) self:Ended(march) end)
+    Session.On("login", function() self:Resync() end)
     for _, march in ipairs(Session.Marches()) do self:Show(march) end
     return self
 end
@@ -139,6 +140,18 @@ end
 
 function Marches:Cells(m)
     return math.sqrt((m.to.row - m.from.row) ^ 2 + (m.to.column - m.from.column) ^ 2)
+end
+
+-- After a new login: marches that ended while the connection was down leave the map.
+function Marches:Resync()
+    local under = {}
+    for _, march in ipairs(Session.Marches()) do under[march.id] = true end
+    for id, m in pairs(self.byId) do
+        if not under[id] then
+            self.byId[id] = nil
+            self:Remove(m)
+        end
+    end
 end
 
 -- The server says a march arrived: it leaves the map (the fog is the server's to lift).
