@@ -16,7 +16,7 @@ public sealed class ScreenTourTests : IAsyncLifetime
 {
     // Window pixels of the 576 x 1024 window: the city's menu, world-map and chat buttons along its bottom bar; the
     // settings in the menu that pops up above them.
-    private const string Menu = "99,966", WorldMap = "461,966", Chat = "288,966", MenuSettings = "288,881";
+    private const string Menu = "99,966", WorldMap = "451,966", Chat = "288,966", MenuSettings = "288,881";
     // In the chat window: its input field and its send button.
     private const string ChatInput = "236,750", ChatSend = "417,750";
     /// <summary>The debug build's frame-rate and memory read-out at the top left, whose figures change all the time.</summary>

@@ -14,11 +14,11 @@ namespace Halyard.Tools.Tests.GameEntry;
 public sealed class GuideWindowTests : IDisposable
 {
     // The 576 x 1024 window shows the main city's 720 x 1280 layout at 0.8: the castle is centred at (288, 312),
-    // the world-map button at (461, 966), the chat button at (288, 966); (540, 800) is open ground. The map opens
+    // the world-map button at (451, 966), the chat button at (288, 966); (540, 800) is open ground. The map opens
     // with the player's city tile (73 pixels a side) in the middle of the window, (288, 512), the tile two to its
     // right at (434, 512); its march and back buttons are at (288, 985) and (417, 985).
     private static readonly (int X, int Y) Castle = (288, 312);
-    private static readonly (int X, int Y) WorldMapButton = (461, 966);
+    private static readonly (int X, int Y) WorldMapButton = (451, 966);
     private static readonly (int X, int Y) ChatButton = (288, 966);
     private static readonly (int X, int Y) Ground = (540, 800);
     private static readonly (int X, int Y) TileBesideHome = (434, 512);

@@ -9,7 +9,7 @@ namespace Halyard.Tools.Tests.GameEntry;
 public sealed class MainCityWindowTests : IDisposable
 {
     // The city's 720 x 1280 layout at 0.8; the menu pops up from its button and is kept inside the screen, above it.
-    private static readonly (int X, int Y) Menu = (99, 966), Castle = (288, 312), WorldMap = (461, 966), MapBack = (417, 985);
+    private static readonly (int X, int Y) Menu = (99, 966), Castle = (288, 312), WorldMap = (451, 966), MapBack = (417, 985);
     private static readonly (int X, int Y) MenuShop = (288, 577), MenuReward = (288, 653), MenuControls = (288, 729), MenuWidgets = (288, 805), MenuSettings = (288, 881);
     private static readonly (int X, int Y) ControlsClose = (85, 48), WidgetsClose = (66, 43), SettingsEnglish = (288, 771);
     private readonly SampleGameWorld _world = new();
