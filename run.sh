@@ -7,16 +7,20 @@
 # tree that `halyard-dev content watch` rebuilds with the next build number whenever a file under the content
 # folder changes; the running client fetches it when asked to check again (F5, or the settings window).
 # The server's builds are signed with a key made for the run, and the client accepts content signed by it only.
+# --second (first argument, or after --dev): a second client opens beside the first, against the same servers, as
+# "Player 2" with a data folder of its own; it closes with the first.
 # HALYARD_CONTENT names another content folder to build than content/ (the how-to pages' tests use a copy).
 set -euo pipefail
 cd "$(dirname "$0")"
 
 source=${HALYARD_CONTENT:-content}
 dev=
+second=
 case "${1:-}" in
   --dev) dev=$source; shift ;;
   --dev=*) dev=${1#--dev=}; shift ;;
 esac
+if [ "${1:-}" = --second ]; then second=1; shift; fi
 
 work=$(mktemp -d "${TMPDIR:-/tmp}/halyard-run.XXXXXX")
 pids=()
@@ -81,7 +85,8 @@ start_server() {
   return 1
 }
 start_server "$work/content-server.log" content serve "$work/server" --port 0
-start_server "$work/game-server.log" game-server --port 0
+# The game server plays the sample's side from the same settings the client ships, and keeps its world beside its log.
+start_server "$work/game-server.log" game-server --port 0 --settings "$source/Setting" --state "$work/game-server/state.json"
 # The crash server keeps its reports after the run, so a crash that ends the client can still be read.
 crash_reports="${TMPDIR:-/tmp}/halyard-crash-reports"
 start_server "$work/crash-server.log" crash-server --port 0 --reports "$crash_reports" --dsn-file "$work/crash-dsn"
@@ -96,9 +101,16 @@ echo "server logs (removed when the client exits): $work/content-server.log, $wo
 echo "crash reports (kept): $crash_reports"
 [ -z "$dev" ] || echo "content server tree (removed when the client exits): $work/server"
 
+client_args=(--package "$work/Package" --res-url "$res_url" --server "127.0.0.1:$game_port" --analytics-url "$analytics_url" --content-key "$work/keys/content.pub")
+if [ -n "$second" ]; then
+  dotnet "$client" "${client_args[@]}" --data "$work/data2" "$@" --player "Player 2" &
+  pids+=($!)
+  echo "second client: Player 2, data folder $work/data2"
+fi
+
 # In the background so that a signal reaches the trap at once; a background job of a script ignores SIGINT,
 # which is why both signals go on as SIGTERM.
-dotnet "$client" --package "$work/Package" --data "$work/data" --res-url "$res_url" --server "127.0.0.1:$game_port" --analytics-url "$analytics_url" --content-key "$work/keys/content.pub" "$@" &
+dotnet "$client" "${client_args[@]}" --data "$work/data" "$@" &
 client_pid=$!
 set +e
 while :; do

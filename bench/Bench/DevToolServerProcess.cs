@@ -35,6 +35,7 @@ internal sealed class DevToolServerProcess : IDisposable
     }
 
     public string Address { get; }
+    public int ProcessId => _process.Id;
 
     public void Dispose()
     {

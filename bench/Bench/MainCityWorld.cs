@@ -12,7 +12,7 @@ namespace Halyard.Bench;
 internal sealed class MainCityWorld : IDisposable
 {
     /// <summary>The graphics the main city's own template has.</summary>
-    public const int TemplateGraphics = 15;
+    public const int TemplateGraphics = 65;
 
     private readonly string _root = Directory.CreateTempSubdirectory("halyard-main-city-").FullName;
     private readonly DevToolServerProcess _content;

@@ -10,10 +10,13 @@ CS.Halyard.LuaModule.CacheMode = true
 local DEFAULT_RES_URL = "http://127.0.0.1:8080/"
 
 import("I18N")
--- The sample has one common atlas; the boot windows draw without it, since it loads only once the update is done.
+-- The sample's common atlases: the controls, the city's art and plates, the icons. The boot windows draw
+-- without them, since they load only once the update is done.
 local commonAtlases = CS.Vantor.UI.UIModule.Instance.CommonAtlases
 commonAtlases:Clear()
 commonAtlases:Add("atlas_common")
+commonAtlases:Add("atlas_city")
+commonAtlases:Add("atlas_icons")
 AppConfig.resUrl = GameLaunch.ResUrl ~= "" and GameLaunch.ResUrl or DEFAULT_RES_URL
 Log.Info("Game: scripts version {0} starting; content server {1}", import("Version"), AppConfig.resUrl)
 import("Boot.Services").Start(import("Version"))

@@ -107,6 +107,7 @@ public sealed class ClientSession(ClientOptions options)
         GameLaunch.ServerHost = options.Server?.Host ?? "";
         GameLaunch.ServerPort = options.Server?.Port ?? 0;
         GameLaunch.AutoConfirm = options.Yes;
+        GameLaunch.PlayerName = options.PlayerName ?? "";
         GameLaunch.ResetTutorial = options.ResetTutorial;
         Game.Create(runtime);
         // A script caught in an endless loop stops every frame; the watch says so in the log.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Halyard.Host.Input;
 using Raylib_cs;
 using MouseButton = Halyard.Host.Input.MouseButton;
@@ -39,6 +40,9 @@ public sealed class RaylibInput(RaylibWindow window) : IInputBackend
         sample.SetMouseButton(MouseButton.Middle, RL.IsMouseButtonDown(RaylibMouse.Middle));
         sample.ScrollDelta = RL.GetMouseWheelMoveV();
         foreach (var (key, raylibKey) in KeyTable) sample.SetKey(key, RL.IsKeyDown(raylibKey));
+        // Raylib queues typed characters as code points; 0 ends the queue.
+        for (var c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
+            if (Rune.IsValid(c)) sample.AddText(new Rune(c).ToString());
         AddMouseTouches(sample, pointer, new Vector2(RL.GetScreenWidth(), height) / 2);
     }
 

@@ -35,6 +35,8 @@ public sealed class ClientOptionsParserTests
         { "--analytics-url http://127.0.0.1:9100/analytics", new ClientOptions { AnalyticsUrl = "http://127.0.0.1:9100/analytics" } },
         { "--lang en", new ClientOptions { Language = "en" } },
         { "--lang=zh", new ClientOptions { Language = "zh" } },
+        { "--player=李雷", new ClientOptions { PlayerName = "李雷" } },
+        { "--player Player2", new ClientOptions { PlayerName = "Player2" } },
     };
 
     [Theory]
@@ -65,6 +67,8 @@ public sealed class ClientOptionsParserTests
     [InlineData("--server :9000", "--server needs HOST:PORT")]
     [InlineData("--server bad_host!:9000", "--server needs HOST:PORT")]
     [InlineData("--yes=1", "--yes takes no value")]
+    [InlineData("--player=", "--player needs a name of 1 to 16 characters")]
+    [InlineData("--player a-name-of-seventeen", "--player needs a name of 1 to 16 characters")]
     [InlineData("--analytics-url /analytics", "--analytics-url needs an absolute http or https address")]
     [InlineData("--content-key AAAA", "--content-key needs a public key file of content keygen or its Base64 text (32 bytes), not 'AAAA'")]
     [InlineData("--content-key no/such/file.pub", "--content-key needs a public key file")]
@@ -101,7 +105,7 @@ public sealed class ClientOptionsParserTests
     [Fact]
     public void Help_lists_every_option()
     {
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--log", "--size", "--debug-build", "--package", "--data", "--res-url", "--server", "--lang", "--analytics-url", "--content-key", "--yes", "--inspect", "--help" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--log", "--size", "--debug-build", "--package", "--data", "--res-url", "--server", "--lang", "--analytics-url", "--content-key", "--player", "--yes", "--inspect", "--help" })
             Assert.Contains(option, ClientOptionsParser.Usage);
     }
 }

@@ -4,16 +4,12 @@ using Vantor;
 namespace Halyard.Client.Tests;
 
 /// <summary>
-/// Window templates in a real window on Xvfb: the sample compared with its reference picture, and bad content. The reference is
-/// regenerated only for a deliberate visual change: run with HALYARD_WRITE_REFERENCE=1 and look at it first.
+/// Window templates in a real window on Xvfb: the sample compared with its reference picture (see <see cref="ReferencePicture"/>
+/// for how it is regenerated), and bad content.
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class TemplateWindowTests : IDisposable
 {
-    private const int ChannelTolerance = 12;
-    /// <summary>Edges of glyphs and scaled sprites may round differently on another GL driver.</summary>
-    private const double OutlierShare = 0.003;
-
     private readonly string _folder = Directory.CreateTempSubdirectory("halyard-sample-window-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -36,26 +32,7 @@ public sealed class TemplateWindowTests : IDisposable
         Assert.Contains("Template shown: ui/sample ('Sample')", lines);
         Assert.DoesNotContain("draws nothing", lines);
 
-        if (Environment.GetEnvironmentVariable("HALYARD_WRITE_REFERENCE") == "1")
-            File.Copy(shot, Path.Combine(RepositoryRoot(), "tests", "Client.Tests", "Reference", "sample-template.png"), overwrite: true);
-        var actual = new Screenshot(shot);
-        var expected = new Screenshot(ReferencePath);
-        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
-        var outliers = 0;
-        var worst = (X: 0, Y: 0, Difference: 0);
-        for (var y = 0; y < actual.Height; y++)
-            for (var x = 0; x < actual.Width; x++)
-            {
-                var (a, e) = (actual[x, y], expected[x, y]);
-                var difference = Math.Max(Math.Abs(a.R - e.R), Math.Max(Math.Abs(a.G - e.G), Math.Abs(a.B - e.B)));
-                if (difference > ChannelTolerance) outliers++;
-                if (difference > worst.Difference) worst = (x, y, difference);
-            }
-        var share = outliers / (double)(actual.Width * actual.Height);
-        if (share > OutlierShare) File.Copy(shot, Path.Combine(Path.GetTempPath(), "halyard-sample-template-actual.png"), overwrite: true);
-        Assert.True(share <= OutlierShare,
-            $"{outliers} pixels differ from the reference by more than {ChannelTolerance} (worst {worst.Difference} at {worst.X}, {worst.Y}); " +
-            $"the picture is kept as {Path.Combine(Path.GetTempPath(), "halyard-sample-template-actual.png")}");
+        ReferencePicture.AssertMatches(shot, Path.Combine(RepositoryRoot(), "tests", "Client.Tests", "Reference", "sample-template.png"), ReferencePath);
     }
 
     [Fact]

@@ -1,48 +1,65 @@
 -- The first-start tutorial: its steps, which one runs, the windows it can point into, and whether it was
--- finished (kept in the data folder through the cookie store, so a later start skips it; the client's
--- --reset-tutorial runs it again).
+-- finished or skipped (kept in the data folder through the cookie store, so a later start skips it; the
+-- client's --reset-tutorial runs it again). It walks a new player through the city, onto the world map, a
+-- march to the tile beside home, back to the city and into the chat.
 --
--- A step names the window it runs over, how to find its target there, the hole's shape, how taps get through
--- and the text of the bubble. Windows tell the tutorial when they are shown: a step whose window is not open
+-- A step names the window it runs over, how to find its target there, the hole's shape, how taps get through,
+-- the text of the bubble, and what follows in the window once it is done. Windows tell the tutorial when they are shown: a step whose window is not open
 -- yet waits for it.
 local Cookie = CS.Vantor.Cookie
 local GameLaunch = CS.Halyard.GameLaunch
 local HostRuntime = CS.Halyard.Host.HostRuntime
-local FindEx = CS.Halyard.FindEx
 local File = CS.System.IO.File
 local Path = CS.System.IO.Path
 local NormalUIManager = CS.NormalUIManager
+local UIModule = CS.Vantor.UI.UIModule
+local RectTransformUtility = CS.Halyard.Host.UI.RectTransformUtility
+local Vector3 = CS.System.Numerics.Vector3
 local Log = CS.Vantor.Log
 local Texts = import("Boot.Texts")
 
 local DONE_KEY = "tutorial.firstStart.done"
 local DONE_FILE = "tutorial-first-start.done"
 
--- A target at a path below the window's root.
-local function child(path)
+-- A target the window's table holds (a button outlet).
+local function outlet(name)
     return function(window)
-        local found = FindEx.FindChild(window.Controller.transform, path, false, true)
-        return found and found.SceneObject or nil
+        local target = window[name]
+        return target and target.SceneObject or nil
     end
 end
 
--- The player's city tile on the world map: the grid recycles its tiles, so it is whichever item shows that cell
--- now (none before the map has laid out its tiles).
-local function homeTile(map)
-    local home, grid = map.mine, map.grid
-    if home == nil or grid == nil or not grid.IsInited then return nil end
-    local item = grid:GetShownItemByRowColumn(home.row, home.column)
-    return item and item.SceneObject or nil
+-- A cell's tile on the world map: the grid recycles its tiles, so it is whichever item shows that cell now (none
+-- before the map has laid out its tiles). The cell is given from the player's city.
+local function tileFromHome(rows, columns)
+    return function(map)
+        local home, grid = map.mine, map.grid
+        if home == nil or grid == nil or not grid.IsInited then return nil end
+        local item = grid:GetShownItemByRowColumn(home.row + rows, home.column + columns)
+        return item and item.SceneObject or nil
+    end
+end
+
+-- After the tile's step the map holds that tile as the march's target, as if the player had tapped it there.
+local function selectTile(map, tile)
+    local camera = UIModule.Instance.UICamera
+    local corners = tile.RectTransform:GetWorldCorners()
+    local middle = Vector3((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2, 0)
+    local screen = RectTransformUtility.WorldToScreenPoint(camera, middle)
+    map:Select(camera, screen.X, screen.Y)
 end
 
 local Tutorial = {
     steps = {
         -- Only taps inside the hole reach the castle.
-        { name = "city", window = "MainCity", target = "Castle", find = child("Castle"), shape = "circle", pass = "hole", text = "guideCity" },
+        { name = "city", window = "MainCity", target = "Castle", find = outlet("btnCastle"), shape = "circle", pass = "hole", text = "guideCity" },
         -- Only taps inside the hole reach the world-map button, which opens the map.
-        { name = "map", window = "MainCity", target = "btnWorldMap", find = child("btnWorldMap"), shape = "rect", pass = "hole", text = "guideMap" },
-        -- On the map: the first tap is passed on to the player's city tile and ends the tutorial.
-        { name = "home", window = "WorldMap", target = "home city tile", find = homeTile, shape = "rect", pass = "replay", text = "guideHome" },
+        { name = "map", window = "MainCity", target = "btnWorldMap", find = outlet("btnWorldMap"), shape = "rect", pass = "hole", text = "guideMap" },
+        -- On the map: the first tap is passed on to the tile beside the player's city, which selects it.
+        { name = "tile", window = "WorldMap", target = "tile beside home", find = tileFromHome(0, 2), shape = "rect", pass = "replay", text = "guideHome", after = selectTile },
+        { name = "march", window = "WorldMap", target = "btnMarch", find = outlet("btnMarch"), shape = "rect", pass = "hole", text = "guideMarch" },
+        { name = "back", window = "WorldMap", target = "btnBack", find = outlet("btnBack"), shape = "rect", pass = "hole", text = "guideBack" },
+        { name = "chat", window = "MainCity", target = "btnChat", find = outlet("btnChat"), shape = "rect", pass = "hole", text = "guideChat" },
     },
     current = nil,
     -- The shown windows by name, as they told the tutorial.
@@ -118,15 +135,32 @@ end
 function Tutorial.StepDone()
     local index = Tutorial.current
     if index == nil then return end
-    Log.Info("Guide: step {0} '{1}' done", index, Tutorial.steps[index].name)
+    local step = Tutorial.steps[index]
+    Log.Info("Guide: step {0} '{1}' done", index, step.name)
+    if step.after ~= nil then
+        local target = Tutorial.Target(step)
+        if target ~= nil then step.after(Tutorial.windows[step.window], target) end
+    end
     if index < #Tutorial.steps then
         Tutorial.Show(index + 1)
         return
     end
+    Tutorial.Finish()
+    Log.Info("Guide: tutorial finished")
+end
+
+-- The player skips the rest: the tutorial counts as done, as if finished.
+function Tutorial.Skip()
+    local index = Tutorial.current
+    if index == nil then return end
+    Log.Info("Guide: tutorial skipped at step {0} '{1}'", index, Tutorial.steps[index].name)
+    Tutorial.Finish()
+end
+
+function Tutorial.Finish()
     Tutorial.current = nil
     markDone(true)
     NormalUIManager.Instance:CloseWindow("GuideView")
-    Log.Info("Guide: tutorial finished")
 end
 
 return Tutorial

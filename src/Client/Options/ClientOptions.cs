@@ -34,6 +34,8 @@ public sealed record ClientOptions
     public string? AnalyticsUrl { get; init; }
     /// <summary>The language of the game's texts for this run, "en" or "zh"; null leaves the choice to the scripts.</summary>
     public string? Language { get; init; }
+    /// <summary>The name the game logs in to the game server with; null leaves it to the scripts (the kept one, else "Player 1").</summary>
+    public string? PlayerName { get; init; }
     /// <summary>Answer the scripts' confirm and retry dialogs with their confirm button.</summary>
     public bool Yes { get; init; }
     /// <summary>Run the first-start tutorial again even when it was finished.</summary>

@@ -23,6 +23,7 @@ public static class ClientOptionsParser
                               with none here nor in the package's content-keys.txt, updates are taken unsigned
           --analytics-url URL  post the game's analytics events there too (http or https)
           --lang en|zh        the language of the game's texts for this run (default: the one chosen in its settings)
+          --player NAME       the player's name on the game server (default: the last one used, else "Player 1")
           --yes               answer the update's confirm and retry dialogs with confirm (unattended runs)
           --reset-tutorial    run the first-start tutorial again
           --inspect           load the in-window inspector (F12 opens it; always there in debug builds)
@@ -55,6 +56,7 @@ public static class ClientOptionsParser
                 case "--yes": NoValue(); options = options with { Yes = true }; break;
                 case "--reset-tutorial": NoValue(); options = options with { ResetTutorial = true }; break;
                 case "--lang": options = options with { Language = Language(name, Value()) }; break;
+                case "--player": options = options with { PlayerName = PlayerName(name, Value()) }; break;
                 case "--res-url": options = options with { ResUrl = HttpUrl(name, Value()) }; break;
                 case "--server": options = options with { Server = ServerAddress.Parse(name, Value()) }; break;
                 case "--content-key": options = options with { ContentKeys = [.. options.ContentKeys, ContentKeyOption.Read(name, Value())] }; break;
@@ -88,6 +90,13 @@ public static class ClientOptionsParser
 
     private static string Language(string name, string text) =>
         text is "en" or "zh" ? text : throw new ClientOptionsError($"{name} needs en or zh, not '{text}'");
+
+    private const int MaxPlayerName = 16;
+
+    private static string PlayerName(string name, string text) =>
+        text.Trim().Length is > 0 and <= MaxPlayerName
+            ? text.Trim()
+            : throw new ClientOptionsError($"{name} needs a name of 1 to {MaxPlayerName} characters, not '{text}'");
 
     private static int PositiveInt(string name, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

@@ -32,6 +32,9 @@ public sealed class HostInput
     public bool GetMouseButtonDown(MouseButton button) => _mouseButtons.WentDown((int)button);
     public bool GetMouseButtonUp(MouseButton button) => _mouseButtons.WentUp((int)button);
 
+    /// <summary>The characters typed this frame, in order; "" when none.</summary>
+    public string InputString { get; private set; } = "";
+
     public bool GetKey(KeyCode key) => _keys.IsHeld((int)key);
     public bool GetKeyDown(KeyCode key) => _keys.WentDown((int)key);
     public bool GetKeyUp(KeyCode key) => _keys.WentUp((int)key);
@@ -48,6 +51,7 @@ public sealed class HostInput
         MousePresent = _sample.MousePresent;
         MousePosition = _sample.MousePosition;
         MouseScrollDelta = _sample.ScrollDelta;
+        InputString = _sample.TypedText;
         _mouseButtons.Update(_sample.Buttons);
         _keys.Update(_sample.Keys);
         _touches.Update(_sample.Contacts, _sample.TouchesCanceled);

@@ -15,6 +15,7 @@ public sealed class InputSample
     internal readonly bool[] Buttons = new bool[MouseButtonCount];
     internal readonly bool[] Keys = new bool[KeyCount];
     internal readonly List<(int FingerId, Vector2 Position)> Contacts = new();
+    private readonly System.Text.StringBuilder _typed = new();
 
     public bool MousePresent { get; set; }
     public Vector2 MousePosition { get; set; }
@@ -26,6 +27,11 @@ public sealed class InputSample
     public float Dpi { get; set; }
     /// <summary>Connected displays, the one showing the application first; empty when the backend knows none.</summary>
     public List<Display> Displays { get; } = new();
+
+    /// <summary>Characters typed since the last poll, in order (the keyboard layout's, not key codes).</summary>
+    public void AddText(string text) => _typed.Append(text);
+
+    internal string TypedText => _typed.ToString();
 
     public void SetMouseButton(MouseButton button, bool held) => Buttons[(int)button] = held;
 
@@ -47,6 +53,7 @@ public sealed class InputSample
         Array.Clear(Buttons);
         Array.Clear(Keys);
         Contacts.Clear();
+        _typed.Clear();
         MousePresent = false;
         MousePosition = default;
         ScrollDelta = default;

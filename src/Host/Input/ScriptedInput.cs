@@ -14,6 +14,7 @@ public sealed class ScriptedInput : IInputBackend
     private readonly HashSet<KeyCode> _keys = new();
     private readonly List<(int FingerId, Vector2 Position)> _fingers = new();
     private Vector2 _scroll;
+    private string _typed = "";
     private bool _cancel;
 
     public bool MousePresent { get; set; } = true;
@@ -25,6 +26,9 @@ public sealed class ScriptedInput : IInputBackend
 
     public void PressMouse(MouseButton button = MouseButton.Left) => _buttons[(int)button] = true;
     public void ReleaseMouse(MouseButton button = MouseButton.Left) => _buttons[(int)button] = false;
+    /// <summary>Characters typed, reported by the next poll only.</summary>
+    public void Type(string text) => _typed += text;
+
     /// <summary>Wheel movement reported by the next poll only.</summary>
     public void Scroll(Vector2 delta) => _scroll += delta;
 
@@ -105,10 +109,12 @@ public sealed class ScriptedInput : IInputBackend
         foreach (var key in _keys) sample.SetKey(key, true);
         foreach (var (id, position) in _fingers) sample.AddTouch(id, position);
         sample.ScrollDelta = _scroll;
+        sample.AddText(_typed);
         sample.TouchesCanceled = _cancel;
         sample.Dpi = Dpi;
         sample.Displays.AddRange(Displays);
         _scroll = Vector2.Zero;
+        _typed = "";
         _cancel = false;
     }
 

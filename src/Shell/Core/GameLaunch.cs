@@ -25,6 +25,9 @@ public static class GameLaunch
 
     /// <summary>The first-start tutorial runs again even when it was finished before.</summary>
     public static bool ResetTutorial { get; set; }
+    /// <summary>The player's name to log in with (kept for the next start by the scripts), or "" for the kept one.</summary>
+    public static string PlayerName { get; set; } = "";
+
     /// <summary>The language the texts use for this run ("en" or "zh"), or "" for the scripts' own choice.</summary>
     public static string Language { get; set; } = "";
 
@@ -36,5 +39,6 @@ public static class GameLaunch
         AutoConfirm = false;
         ResetTutorial = false;
         Language = "";
+        PlayerName = "";
     }
 }

@@ -10,8 +10,9 @@ namespace Halyard.Shell.Tests.Guide;
 
 /// <summary>
 /// The sample's first-start tutorial with its own scripts on the sample package, headless on a 576 x 1024 screen
-/// with a fresh data folder, tapped through by the scripted mouse: the castle, the world-map button, then the
-/// player's city tile on the map; taps anywhere else are swallowed while a step lets only its target through.
+/// with a fresh data folder, tapped through by the scripted mouse: the castle, the world-map button, the tile
+/// beside the player's city, the march button, the map's back button, then the chat button in the city; taps
+/// anywhere else are swallowed while a step lets only its target through. The skip button ends it at any step.
 /// </summary>
 public sealed class SampleTutorialTests : IDisposable
 {
@@ -33,9 +34,10 @@ public sealed class SampleTutorialTests : IDisposable
     private LuaTable City => _ui.Controller("MainCity").LuaTable!;
     private LuaTable Guide => _ui.Controller("GuideView").LuaTable!;
     private RectGuidanceController RectMask => (RectGuidanceController)Guide["rect"]!;
-    private string Status => ((Text)City["txtStatus"]!).Content;
-    private LoopGridViewItem? HomeTile =>
-        ((LoopGridView_WorldMap)_ui.Controller("WorldMap").LuaTable!["grid"]!).GetShownItemByRowColumn(HomeRow, HomeColumn);
+    private LuaTable Map => _ui.Controller("WorldMap").LuaTable!;
+    private string BuildingInfo => ((Text)City["txtBuilding"]!).Content;
+    private LoopGridViewItem? TileBesideHome =>
+        ((LoopGridView_WorldMap)Map["grid"]!).GetShownItemByRowColumn(HomeRow, HomeColumn + 2);
     private string DoneFile => Path.Combine(_ui.Host.Runtime.Platform.PersistentDataPath, "tutorial-first-start.done");
 
     private object? Eval(string lua) => _ui.Lua.DoString("return " + lua)[0];
@@ -56,13 +58,13 @@ public sealed class SampleTutorialTests : IDisposable
     }
 
     [Fact]
-    public void Each_step_lets_only_its_target_through_and_the_last_tap_on_the_city_tile_stores_the_tutorial_as_done()
+    public void Each_step_lets_only_its_target_through_and_the_last_tap_on_the_chat_button_stores_the_tutorial_as_done()
     {
         WaitForLog("Guide: step 'city' points at Castle");
         Tap(OpenGround);
         Assert.Equal(1L, Eval("import('Guide.Tutorial').current"));
         Tap(Middle(((Button)City["btnCastle"]!).RectTransform));
-        Assert.Equal("城堡：1 级", Status);
+        Assert.Equal("城堡  Lv.12", BuildingInfo);
 
         WaitForLog("Guide: step 'map' points at btnWorldMap");
         var worldMapButton = ((Button)City["btnWorldMap"]!).RectTransform;
@@ -78,17 +80,51 @@ public sealed class SampleTutorialTests : IDisposable
         Assert.True(_ui.UI.IsOpen("WorldMap"));
         Assert.Equal(1, worldMapButton.LocalScale.X);
 
-        WaitForLog("Guide: step 'home' points at home city tile");
-        var tile = HomeTile!;
-        Assert.Equal("City", tile.ItemPrefabName);
+        WaitForLog("Guide: step 'tile' points at tile beside home");
+        var tile = TileBesideHome!;
         Assert.Same(tile.SceneObject.GetComponent<Image>(), RectMask.Target);
         Assert.True(_ui.Controller("GuideView").Canvas!.SortingOrder > _ui.Controller("WorldMap").Canvas!.SortingOrder,
             "the tutorial draws over the map");
+        // The first tap anywhere goes to the tile, which the map then holds as the march's target.
+        Tap(OpenGround);
+        Assert.Equal(HomeColumn + 2L, Eval("import('Guide.Tutorial').windows.WorldMap.selected.column"));
+
+        WaitForLog("Guide: step 'march' points at btnMarch");
+        Tap(Middle(((Button)Map["btnBack"]!).RectTransform));
+        Assert.True(_ui.UI.IsOpen("WorldMap"));
+        Tap(Middle(((Button)Map["btnMarch"]!).RectTransform));
+        Assert.True(_ui.Logged(LogType.Log, $"Game: world map march to ({HomeRow}, {HomeColumn + 2})"));
+
+        WaitForLog("Guide: step 'back' points at btnBack");
+        Tap(Middle(((Button)Map["btnBack"]!).RectTransform));
+        // The map fades out before it closes.
+        _ui.Host.StepSeconds(0.5);
+        Assert.False(_ui.UI.IsOpen("WorldMap"));
+
+        WaitForLog("Guide: step 'chat' points at btnChat");
         Assert.False(File.Exists(DoneFile));
-        Tap(Middle(tile.CachedRectTransform));
+        Tap(Middle(((Button)City["btnChat"]!).RectTransform));
         Assert.True(_ui.Logged(LogType.Log, "Guide: tutorial finished"));
         Assert.False(_ui.UI.IsOpen("GuideView"));
+        Assert.True(_ui.UI.IsOpen("ChatView"));
         Assert.True(File.Exists(DoneFile));
+        Assert.Empty(_ui.Errors);
+    }
+
+    [Fact]
+    public void The_skip_button_ends_the_tutorial_at_any_step_and_it_stays_done()
+    {
+        WaitForLog("Guide: step 'city' points at Castle");
+        var skip = ((Button)Guide["btnSkip"]!).RectTransform;
+        Assert.Equal("跳过引导", ((Text)Guide["txtSkip"]!).Content);
+        Tap(Middle(skip));
+        Assert.True(_ui.Logged(LogType.Log, "Guide: tutorial skipped at step 1 'city'"));
+        Assert.False(_ui.UI.IsOpen("GuideView"));
+        Assert.True(File.Exists(DoneFile));
+        // The city takes taps again, and a later start would not show the tutorial.
+        Tap(Middle(((Button)City["btnCastle"]!).RectTransform));
+        Assert.Equal("城堡  Lv.12", BuildingInfo);
+        Assert.Equal(true, Eval("import('Guide.Tutorial').IsDone()"));
         Assert.Empty(_ui.Errors);
     }
 
@@ -97,17 +133,17 @@ public sealed class SampleTutorialTests : IDisposable
     {
         WaitForLog("Guide: step 'city' points at Castle");
         _ui.Lua.DoString("import('Guide.Tutorial').Show(3)");
-        Assert.True(_ui.Logged(LogType.Log, "Guide: step 'home' waits for WorldMap"));
+        Assert.True(_ui.Logged(LogType.Log, "Guide: step 'tile' waits for WorldMap"));
         _ui.Host.StepFrames(5);
         Assert.False(RectMask.SceneObject.ActiveSelf);
         Assert.False(((CircleGuidanceController)Guide["circle"]!).SceneObject.ActiveSelf);
         Tap(Middle(((Button)City["btnCastle"]!).RectTransform));
-        Assert.Equal("城堡：1 级", Status);
+        Assert.Equal("城堡  Lv.12", BuildingInfo);
 
         Tap(Middle(((Button)City["btnWorldMap"]!).RectTransform));
-        WaitForLog("Guide: step 'home' points at home city tile");
+        WaitForLog("Guide: step 'tile' points at tile beside home");
         Assert.True(RectMask.SceneObject.ActiveSelf);
-        Assert.Same(HomeTile!.SceneObject.GetComponent<Image>(), RectMask.Target);
+        Assert.Same(TileBesideHome!.SceneObject.GetComponent<Image>(), RectMask.Target);
         Assert.Empty(_ui.Errors);
     }
 }

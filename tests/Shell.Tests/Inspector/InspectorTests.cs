@@ -54,13 +54,13 @@ public sealed class InspectorTests : IDisposable
         _inspector.Open();
         var page = _inspector.Page;
 
-        Assert.StartsWith($"{ABManager.GetLoaderCount()} cached, {ABManager.UnUsesLoaders.Count} unused, 1 atlases; pass every 5.0 s, unused kept 0.0 s\n", page);
+        Assert.StartsWith($"{ABManager.GetLoaderCount()} cached, {ABManager.UnUsesLoaders.Count} unused, 3 atlases; pass every 5.0 s, unused kept 0.0 s\n", page);
         Assert.Contains("\nAssetBundleLoader (", page);
         Assert.Contains("\n  ui/guideview.ab  refs 1  done\n    needs anims/guidehand.ab, materials/guidecircle.ab, materials/guiderect.ab\n", page);
         Assert.Contains("\n  anims/guidehand.ab  refs 1  done\n", page);
         Assert.Contains("\n  uiatlas/atlas_common.ab  refs 1  done\n", page);
         Assert.Contains("\n  ui/no_such_window.ab  refs 1  failed\n", page);
-        Assert.EndsWith("\natlases: atlas_common", page);
+        Assert.EndsWith("\natlases: atlas_city, atlas_common, atlas_icons", page);
         Assert.Matches(@"\n  textures/pattern\.ab  refs 0  unused, collected in [45]\.\d s\n", page);
 
         _inspector.ClickAction("collect now");

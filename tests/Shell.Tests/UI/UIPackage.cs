@@ -19,6 +19,7 @@ internal static class UIPackage
         var source = Path.Combine(root, "source");
         var package = Path.Combine(root, "Package");
         CopyFolder(Path.Combine(RepositoryContent.Folder, "bundles"), Path.Combine(source, "bundles"));
+        CopyFolder(Path.Combine(RepositoryContent.Folder, "art"), Path.Combine(source, "art"));
         CopyFolder(Path.Combine(RepositoryContent.Folder, "Lua"), Path.Combine(package, "Lua"));
         CopyFolder(Path.Combine(RepositoryContent.Folder, "Setting"), Path.Combine(package, "Setting"));
         CopyFolder(Path.Combine(AppContext.BaseDirectory, "Scripts"), Path.Combine(package, "Lua"));

@@ -9,7 +9,7 @@ namespace Halyard.Shell.Tests.UI;
 
 /// <summary>
 /// A manual-clock host on the window test package (a debug build, so development-only lines are logged), with
-/// the shell's process state fresh, a new Lua module, the common atlas registered as the game's start does,
+/// the shell's process state fresh, a new Lua module, the common atlases registered as the game's start does,
 /// and the host log captured.
 /// </summary>
 internal sealed class WindowFixture : IDisposable
@@ -26,9 +26,13 @@ internal sealed class WindowFixture : IDisposable
         LuaModule.CreateInstance();
         // Window scripts use the globals ("import", "log") that the main script's start registers in the game.
         LuaModule.Instance!.RegisterGlobals();
-        AssetFileLoader.Load("uiatlas/atlas_common", (ok, atlas) => ABManager.SpriteAtlases["atlas_common"] = (Halyard.Host.Assets.SpriteAtlas)atlas!,
-            LoaderMode.Sync, "atlas");
+        foreach (var name in CommonAtlases)
+            AssetFileLoader.Load("uiatlas/" + name, (ok, atlas) => ABManager.SpriteAtlases[name] = (Halyard.Host.Assets.SpriteAtlas)atlas!,
+                LoaderMode.Sync, "atlas");
     }
+
+    /// <summary>The sample's common atlases, as its main script lists them.</summary>
+    private static readonly string[] CommonAtlases = ["atlas_common", "atlas_city", "atlas_icons"];
 
     public ManualHost Host { get; }
     public MemoryLogSink Log { get; } = new();

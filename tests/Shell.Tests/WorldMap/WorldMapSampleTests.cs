@@ -195,6 +195,10 @@ public sealed class MainCityWorldMapTests : IDisposable
         Assert.True(_ui.UI.IsOpen("WorldMap"));
         Assert.True(_ui.Controller("WorldMap").Canvas!.SortingOrder > city.Canvas!.SortingOrder);
         ((Button)_ui.Controller("WorldMap").LuaTable!["btnBack"]!).OnClick.Invoke();
+        // It fades out, then closes.
+        _ui.Host.StepSeconds(0.1);
+        Assert.True(_ui.UI.IsOpen("WorldMap"));
+        _ui.Host.StepSeconds(0.3);
         Assert.False(_ui.UI.IsOpen("WorldMap"));
         Assert.True(_ui.UI.IsOpen("MainCity"));
     }

@@ -56,6 +56,14 @@ public sealed class ContentBuildTests : IDisposable
           "uiatlas/atlas_common.atlas: not valid atlas options: " },
         { "broken image", [("uiatlas/atlas_common.atlas/torn.png", "not a png")],
           "uiatlas/atlas_common.atlas: image 'torn' does not decode" },
+        { "icon whose SVG file is missing", [("uiatlas/icons.atlas/atlas.json", Icons("ghost", "#FFFFFF"))],
+          "uiatlas/icons.atlas/atlas.json: icon 'icon_x': missing SVG file " },
+        { "icon file that is not SVG", [("uiatlas/icons.atlas/atlas.json", Icons("torn", "#FFFFFF")), ("../art/torn.svg", "<svg")],
+          "uiatlas/icons.atlas/atlas.json: icon 'icon_x' (" },
+        { "icon colour that is not #RRGGBB", [("uiatlas/icons.atlas/atlas.json", Icons("dot", "red")), ("../art/dot.svg", Dot)],
+          "the colour 'red' is not \"#RRGGBB\"" },
+        { "icon named as an image of the folder", [("uiatlas/atlas_common.atlas/atlas.json", Icons("dot", "#FFFFFF", sprite: "star")), ("../art/dot.svg", Dot)],
+          "uiatlas/atlas_common.atlas/atlas.json: icon 'star': duplicate sprite name 'star'" },
         { "one-letter top folder", [("x/box.prefab", Window("Box"))],
           "x/box.prefab: the bundle name 'x/box.ab' would read as a comment line of the file list" },
         { "bundle name with a comma", [("ui/a,b.prefab", Window("AB"))],
@@ -77,6 +85,12 @@ public sealed class ContentBuildTests : IDisposable
         { "table without its description line", [("Setting/Heroes.tsv", "Id\tName\n")],
           "Setting/Heroes.tsv: the table needs a header line of column names and a line describing the columns (\"type,default\"), and has one line" },
     };
+
+    internal const string Dot = """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 512 512"><circle cx="256" cy="256" r="200" fill="currentColor"/></svg>""";
+
+    /// <summary>Atlas options with one icon drawn from "art/SVG.svg" beside the bundles.</summary>
+    internal static string Icons(string svg, string colour, string sprite = "icon_x") =>
+        $$"""{ "icons": { "folder": "../../../art", "size": 32, "outline": "#2A1E14", "sprites": { "{{sprite}}": { "svg": "{{svg}}", "colour": "{{colour}}" } } } }""";
 
     private static string Outlet(string type) =>
         $$"""{ "type": "UILuaOutlet", "fields": { "OutletInfos": [ { "Name": "btn", "ComponentType": "{{type}}", "Object": { "$ref": "." } } ] } }""";

@@ -13,7 +13,7 @@ public sealed class GameEntryWindowTests : IDisposable
 {
     private static readonly (byte R, byte G, byte B) LoadingBackdrop = (0x1B, 0x28, 0x38);
     private static readonly (byte R, byte G, byte B) ProgressFill = (0x4F, 0xC3, 0xF7);
-    private static readonly (byte R, byte G, byte B) CityGround = (0x5E, 0x8C, 0x4A);
+    private static readonly (byte R, byte G, byte B) CityGround = (0x6F, 0xA8, 0x4A);
     private const int BulkBytes = 2_000_000;
     private readonly SampleGameWorld _world = new(extraServerBytes: BulkBytes);
     private readonly string _shots = Directory.CreateTempSubdirectory("halyard-entry-shots-").FullName;

@@ -28,6 +28,21 @@ public sealed class GameScope : IDisposable
     public ManualHost Host => _host ?? throw new InvalidOperationException("the game has not been booted");
     public string[] Lines => Log.Lines.Select(l => l.Message).ToArray();
 
+    /// <summary>The sample's own files of these folders (Lua, Setting) into the package, as a full build ships them.</summary>
+    public void CopySample(params string[] folders)
+    {
+        foreach (var folder in folders)
+        {
+            var source = Path.Combine(SampleContent.SourceFolder, folder);
+            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(Package, folder, Path.GetRelativePath(source, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target, overwrite: true);
+            }
+        }
+    }
+
     public void WriteInit(string code) => File.WriteAllText(Path.Combine(Package, AppConfig.LuaPath, "Init.lua"), code);
 
     public string BundleFile(string bundle) => Path.Combine(Package, "Bundles", VResourceModule.GetBuildPlatformName(), bundle);

@@ -5,23 +5,26 @@ namespace Halyard.Tools.Tests.GameEntry;
 /// <summary>
 /// A person's first start in a real window on Xvfb, through the update and into the main city, where the tutorial
 /// darkens the city and opens a hole over the castle, then over the world-map button, whose tap opens the map,
-/// and there over the player's city tile; taps outside a hole are swallowed. The next start on the same data
-/// folder skips the finished tutorial, and --reset-tutorial runs it again. Each step's screenshot is checked where
-/// the hole, the bubble and the darkening are.
+/// there over the tile beside the player's city, the march button and the back button, and in the city again over
+/// the chat button; taps outside a hole are swallowed. The next start on the same data folder skips the finished
+/// tutorial, and --reset-tutorial runs it again. The steps' screenshots are checked where the hole, the bubble and
+/// the darkening are, against the same places once the tutorial is over.
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class GuideWindowTests : IDisposable
 {
-    // The 576 x 1024 window shows the main city's layout at 0.5625: the castle is centred at (288, 444), the
-    // world-map button (260 x 96, 30 from the right edge and 100 from the bottom) at (486, 941); (150, 880) is open
-    // ground. The map opens with the player's city tile (73 pixels a side) in the middle of the window, (288, 512);
-    // (288, 650) is two tiles below it.
-    private static readonly (int X, int Y) Castle = (288, 444);
-    private static readonly (int X, int Y) WorldMapButton = (486, 941);
-    private static readonly (int X, int Y) Ground = (150, 880);
-    private static readonly (int X, int Y) HomeTile = (288, 512);
-    private static readonly (int X, int Y) BelowHome = (288, 650);
-    private static readonly (byte R, byte G, byte B) CityGround = (0x5E, 0x8C, 0x4A);
+    // The 576 x 1024 window shows the main city's 720 x 1280 layout at 0.8: the castle is centred at (288, 312),
+    // the world-map button at (451, 966), the chat button at (288, 966); (540, 800) is open ground. The map opens
+    // with the player's city tile (73 pixels a side) in the middle of the window, (288, 512), the tile two to its
+    // right at (434, 512); its march and back buttons are at (288, 985) and (417, 985).
+    private static readonly (int X, int Y) Castle = (288, 312);
+    private static readonly (int X, int Y) WorldMapButton = (451, 966);
+    private static readonly (int X, int Y) ChatButton = (288, 966);
+    private static readonly (int X, int Y) Ground = (540, 800);
+    private static readonly (int X, int Y) TileBesideHome = (434, 512);
+    private static readonly (int X, int Y) BelowTile = (434, 650);
+    private static readonly (int X, int Y) MarchButton = (288, 985);
+    private static readonly (int X, int Y) BackButton = (417, 985);
     private static readonly (byte R, byte G, byte B) Bubble = (0xEC, 0xE9, 0xD6);
     private readonly SampleGameWorld _world = new();
     private readonly string _shots = Directory.CreateTempSubdirectory("halyard-guide-shots-").FullName;
@@ -33,7 +36,7 @@ public sealed class GuideWindowTests : IDisposable
     }
 
     [Fact]
-    public void A_person_follows_the_first_start_tutorial_onto_the_world_map_and_it_stays_done_until_reset()
+    public void A_person_follows_the_first_start_tutorial_from_the_city_over_the_map_into_the_chat_and_it_stays_done_until_reset()
     {
         var shot = Path.Combine(_shots, "guide.png");
         string Step(int n) => Path.Combine(_shots, $"guide-{n}.png");
@@ -46,8 +49,7 @@ public sealed class GuideWindowTests : IDisposable
             client.SaveScreenshot(Step(1));
             var city = Decode(Step(1));
             Assert.True(Brightness(city, Castle) > 2 * Brightness(city, Ground), $"the castle shows through the hole in the dark ({Step(1)})");
-            Assert.True(Near(city, Ground, Darkened(CityGround)), $"the ground around is darkened ({Step(1)}): {Pixel(city, Ground)}");
-            Assert.True(Brightness(city, (Castle.X, Castle.Y - 130)) > 200, $"the bubble stands above the castle ({Step(1)}): {Pixel(city, (Castle.X, Castle.Y - 130))}");
+            Assert.True(Near(city, (Castle.X, Castle.Y - 100), Bubble), $"the bubble stands above the castle ({Step(1)}): {Pixel(city, (Castle.X, Castle.Y - 100))}");
 
             // A tap outside the hole is swallowed: the step stays.
             client.Click(Ground.X, Ground.Y);
@@ -60,11 +62,9 @@ public sealed class GuideWindowTests : IDisposable
             client.SaveScreenshot(Step(2));
             var button = Decode(Step(2));
             Assert.True(Brightness(button, WorldMapButton) > 2 * Brightness(button, Castle), $"the world-map button shows through the hole, the castle is dark now ({Step(2)})");
-            Assert.True(Near(button, (WorldMapButton.X - 100, WorldMapButton.Y), Darkened(CityGround)), $"the ground beside the button is darkened ({Step(2)})");
-            // The bubble stands above the button inside the window, its arrow over the button's middle.
-            Assert.True(Brightness(button, (WorldMapButton.X, WorldMapButton.Y - 53)) > 240, $"the bubble's arrow points down at the button ({Step(2)})");
-            foreach (var x in new[] { 330, 540 })
-                Assert.True(Near(button, (x, WorldMapButton.Y - 61), Bubble), $"the bubble spans ({x}, {WorldMapButton.Y - 61}) above the button ({Step(2)}): {Pixel(button, (x, WorldMapButton.Y - 61))}");
+            // The bubble stands above the button inside the window.
+            foreach (var x in new[] { 340, 540 })
+                Assert.True(Near(button, (x, WorldMapButton.Y - 76), Bubble), $"the bubble spans ({x}, {WorldMapButton.Y - 76}) above the button ({Step(2)}): {Pixel(button, (x, WorldMapButton.Y - 76))}");
 
             // Only the button gets through now: the castle's tap is swallowed and the map stays shut.
             client.Click(Castle.X, Castle.Y);
@@ -74,23 +74,38 @@ public sealed class GuideWindowTests : IDisposable
 
             client.Click(WorldMapButton.X, WorldMapButton.Y);
             client.WaitForLine("Game: world map shown");
-            client.WaitForLine("Guide: step 'home' points at home city tile");
+            client.WaitForLine("Guide: step 'tile' points at tile beside home");
             Thread.Sleep(1000);
             client.SaveScreenshot(Step(3));
             var map = Decode(Step(3));
-            Assert.True(Brightness(map, (HomeTile.X, HomeTile.Y - 64)) > 240, $"the bubble's arrow points down at the city tile ({Step(3)})");
-            Assert.True(Near(map, (HomeTile.X - 108, HomeTile.Y - 132), Bubble), $"the bubble stands above the city tile ({Step(3)})");
+            Assert.True(CountNear(map, TileBesideHome.X - 120, TileBesideHome.Y - 140, 240, 80, Bubble) > 4000, $"the bubble stands above the tile ({Step(3)})");
 
-            // The map step passes the first tap on to the tile and ends the tutorial.
-            client.Click(HomeTile.X, HomeTile.Y);
+            // The map step passes the first tap on to the tile, which the map selects; the march and back steps
+            // let their buttons through, and the city's chat button ends the tutorial.
+            client.Click(Ground.X, Ground.Y);
+            client.WaitForLine("Guide: step 'march' points at btnMarch");
+            Assert.Contains(client.Lines, l => l.StartsWith("Game: world map cell (265, 247) selected", StringComparison.Ordinal));
+            client.Click(MarchButton.X, MarchButton.Y);
+            client.WaitForLine("Guide: step 'back' points at btnBack");
+            Thread.Sleep(500);
+            client.SaveScreenshot(Step(4));
+            client.Click(BackButton.X, BackButton.Y);
+            client.WaitForLine("Guide: step 'chat' points at btnChat");
+            Thread.Sleep(1000);
+            client.SaveScreenshot(Step(5));
+            client.Click(ChatButton.X, ChatButton.Y);
             client.WaitForLine("Guide: tutorial finished");
             Thread.Sleep(800);
-            client.SaveScreenshot(Step(4));
-            var after = Decode(Step(4));
-            // The hole showed the city tile as it is, the map around it darkened; now nothing is.
-            Assert.True(Near(map, HomeTile, Pixel(after, HomeTile)), $"the city tile shows through the hole ({Step(3)}): {Pixel(map, HomeTile)}, {Pixel(after, HomeTile)}");
-            Assert.True(Near(map, BelowHome, Darkened(Pixel(after, BelowHome))), $"the map around the city is darkened ({Step(3)}): {Pixel(map, BelowHome)}");
-            Assert.True(Brightness(after, BelowHome) > 2 * Brightness(map, BelowHome), $"the map is no longer darkened ({Step(4)}): {Pixel(after, BelowHome)}");
+            client.SaveScreenshot(Step(6));
+            var after = Decode(Step(6));
+            var chat = Decode(Step(5));
+            // The darkening lay over the city and the map around each hole; now nothing is darkened.
+            Assert.True(Near(city, Ground, Darkened(Pixel(after, Ground))), $"the city around the castle was darkened ({Step(1)}): {Pixel(city, Ground)}, {Pixel(after, Ground)}");
+            Assert.True(Near(chat, Ground, Darkened(Pixel(after, Ground))), $"the city around the chat button was darkened ({Step(5)})");
+            Assert.True(Brightness(chat, ChatButton) > 2 * Brightness(chat, Ground), $"the chat button shows through the hole ({Step(5)})");
+            var marching = Decode(Step(4));
+            Assert.True(Brightness(marching, BackButton) > 2 * Brightness(marching, BelowTile), $"the back button shows through the hole ({Step(4)})");
+            Assert.True(Brightness(map, TileBesideHome) > 2 * Brightness(map, BelowTile), $"the tile shows through the hole, the map around it is dark ({Step(3)})");
             Assert.Equal(0, client.Stop());
             Assert.DoesNotContain(client.Lines, l => l.Contains("has no target", StringComparison.Ordinal));
         }
@@ -132,6 +147,10 @@ public sealed class GuideWindowTests : IDisposable
         var p = Pixel(shot, at);
         return Math.Max(p.R, Math.Max(p.G, p.B));
     }
+
+    /// <summary>How many pixels of the rectangle (left, top, width, height) are near the colour.</summary>
+    private static int CountNear(ImageResult shot, int left, int top, int width, int height, (byte R, byte G, byte B) colour) =>
+        Enumerable.Range(top, height).Sum(y => Enumerable.Range(left, width).Count(x => Near(shot, (x, y), colour)));
 
     private static bool Near(ImageResult shot, (int X, int Y) at, (byte R, byte G, byte B) colour)
     {

@@ -1,16 +1,17 @@
 namespace Halyard.Tools.Tests.GameEntry;
 
 /// <summary>
-/// The sample as a player meets it, in a real window on Xvfb driven with the mouse: the main city's buildings and
-/// its menu (each sample window, the settings' language kept for the next start), and a way out of the retry box.
+/// The sample as a player meets it, in a real window on Xvfb driven with the mouse: the main city's buildings, the
+/// world map and back, and its menu (each sample window, the settings' language kept for the next start), and a way out of the retry box.
 /// Positions are window pixels of the default 576 x 1024 window.
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class MainCityWindowTests : IDisposable
 {
-    private static readonly (int X, int Y) Menu = (60, 30), Castle = (288, 445);
-    private static readonly (int X, int Y) MenuShop = (288, 115), MenuReward = (288, 191), MenuControls = (288, 267), MenuWidgets = (288, 343), MenuSettings = (288, 419);
-    private static readonly (int X, int Y) ControlsClose = (85, 48), WidgetsClose = (66, 43), SettingsEnglish = (288, 357);
+    // The city's 720 x 1280 layout at 0.8; the menu pops up from its button and is kept inside the screen, above it.
+    private static readonly (int X, int Y) Menu = (99, 966), Castle = (288, 312), WorldMap = (451, 966), MapBack = (417, 985);
+    private static readonly (int X, int Y) MenuShop = (288, 577), MenuReward = (288, 653), MenuControls = (288, 729), MenuWidgets = (288, 805), MenuSettings = (288, 881);
+    private static readonly (int X, int Y) ControlsClose = (85, 48), WidgetsClose = (66, 43), SettingsEnglish = (288, 771);
     private readonly SampleGameWorld _world = new();
 
     public void Dispose() => _world.Dispose();
@@ -41,6 +42,10 @@ public sealed class MainCityWindowTests : IDisposable
         {
             Assert.Contains("Game: texts in cn", client.Lines);
             Click(client, Castle, "Game: building tapped: 城堡  Lv.12");
+            // Onto the map and back: the menu button answers again only once the map has gone.
+            Click(client, WorldMap, "Game: world map shown");
+            client.Click(MapBack.X, MapBack.Y);
+            Thread.Sleep(800);
             Click(client, Menu, "Game: menu shown");
             Click(client, MenuControls, "Game: ui/controls shown");
             Click(client, ControlsClose, "Game: ui/controls closed");
@@ -50,7 +55,7 @@ public sealed class MainCityWindowTests : IDisposable
             Click(client, Menu, "Game: menu shown");
             Click(client, MenuReward, "Game: the menu opens RewardPopup");
             // Anywhere outside the reward's panel closes it; the menu under it is still there.
-            client.Click(40, 1000);
+            client.Click(40, 160);
             Thread.Sleep(800);
             Click(client, MenuSettings, "Game: the menu opens SettingsView");
             Click(client, SettingsEnglish, "Game: language en chosen");

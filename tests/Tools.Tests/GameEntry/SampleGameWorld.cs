@@ -1,5 +1,6 @@
 using Halyard.DevTool.Content;
 using Halyard.DevTool.GameServer;
+using Halyard.DevTool.GameServer.Sample;
 using Halyard.DevTool.ServerTree;
 using Microsoft.AspNetCore.Http;
 using Vantor;
@@ -14,7 +15,7 @@ namespace Halyard.Tools.Tests.GameEntry;
 public sealed class SampleGameWorld : IDisposable
 {
     private const string VersionScript = "Version.lua";
-    private readonly DevTool.GameServer.GameServer _gameServer;
+    private readonly SampleGameServer _gameServer;
     private TestContentServer? _contentServer;
 
     /// <param name="extraServerBytes">Size of the extra bundles "bulk/payload1" and "bulk/payload2" (half each) only build 2 has, for a large update; 0 for none.</param>
@@ -28,12 +29,14 @@ public sealed class SampleGameWorld : IDisposable
             WriteRandomBundle(source2, "bulk/payload2.bytes", extraServerBytes - extraServerBytes / 2, seed: 8);
         }
         Build(2, source2, World.Server);
-        _gameServer = DevTool.GameServer.GameServer.Start(new GameServerOptions { Port = 0, Log = TextWriter.Null });
+        // The game server as run.sh starts it: the sample's side from the shipped settings, its state in the world's tree.
+        _gameServer = SampleGameServer.Start(new GameServerOptions { Port = 0, Log = TextWriter.Null },
+            SampleRules.Load(Path.Combine(SampleContent.SourceFolder, "Setting")), new SampleStateFile(World.Tree.PathOf("game-server/state.json")));
     }
 
     public UpdateWorld World { get; } = new();
     public string Package => World.PackageOf(1);
-    public string GameServerAddress => $"{_gameServer.Host}:{_gameServer.Port}";
+    public string GameServerAddress => $"{_gameServer.Server.Host}:{_gameServer.Server.Port}";
     public TestContentServer ContentServer => _contentServer ??= new TestContentServer(World.Server);
 
     /// <summary>Replaces the content server with one that runs <paramref name="steps"/> before serving.</summary>

@@ -18,13 +18,7 @@ public sealed class SampleServerScriptTests(SampleContent sample) : IClassFixtur
     /// <summary>The sample's scripts in the package, with a main script that only connects.</summary>
     private void StartConnecting(int port)
     {
-        var scripts = Path.Combine(SampleContent.SourceFolder, AppConfig.LuaPath);
-        foreach (var file in Directory.EnumerateFiles(scripts, "*.lua", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_scope.Package, AppConfig.LuaPath, Path.GetRelativePath(scripts, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
+        _scope.CopySample(AppConfig.LuaPath);
         _scope.WriteInit("import(\"I18N\")\nimport(\"Boot.Server\").Connect()");
         _scope.Boot();
         // After the boot, which puts process state back.

@@ -25,7 +25,7 @@ public sealed class MapTilesCommand : IDevCommand
         return 0;
     }
 
-    private static void Write(string folder, IEnumerable<MapTileArt.Picture> pictures, TextWriter output)
+    internal static void Write(string folder, IEnumerable<MapTileArt.Picture> pictures, TextWriter output)
     {
         Directory.CreateDirectory(folder);
         foreach (var picture in pictures)

@@ -80,6 +80,7 @@ internal static class AssetCompiler
             }
             images.Add((spriteName, Texture2D.FromImage(spriteName, File.ReadAllBytes(file))));
         }
+        if (options.Icons is { } icons) failed |= !AddIcons(source, icons, images, problems);
         foreach (var named in options.Sprites.Keys.Where(n => images.All(i => i.Name != n)))
         {
             problems.Add($"{source.RelativePath}/{AtlasOptions.FileName}: missing image '{named}.png' for the sprite it configures");
@@ -87,10 +88,41 @@ internal static class AssetCompiler
         }
         if (images.Count == 0)
         {
-            problems.Add($"{source.RelativePath}: the atlas folder has no PNG images");
+            if (!failed) problems.Add($"{source.RelativePath}: the atlas folder has no PNG images");
             return null;
         }
         return failed ? null : images;
+    }
+
+    /// <summary>The icons the atlas options name, rasterised; false when one could not be (each problem added).</summary>
+    private static bool AddIcons(AssetSource source, AtlasOptions.IconOptions icons, List<(string Name, Texture2D Image)> images, List<string> problems)
+    {
+        var ok = true;
+        foreach (var (name, icon) in icons.Sprites.OrderBy(s => s.Key, StringComparer.Ordinal))
+        {
+            var file = Path.GetFullPath(Path.Combine(source.FullPath, icons.Folder, icon.Svg + ".svg"));
+            var where = $"{source.RelativePath}/{AtlasOptions.FileName}: icon '{name}'";
+            if (images.Any(i => i.Name == name))
+            {
+                problems.Add($"{where}: duplicate sprite name '{name}'");
+                ok = false;
+            }
+            else if (!File.Exists(file))
+            {
+                problems.Add($"{where}: missing SVG file {file}");
+                ok = false;
+            }
+            else
+            {
+                try { images.Add((name, IconRaster.Draw(File.ReadAllText(file), icons.Size, icon.Colour, icons.Outline))); }
+                catch (InvalidDataException e)
+                {
+                    problems.Add($"{where} ({file}): {e.Message}");
+                    ok = false;
+                }
+            }
+        }
+        return ok;
     }
 
     private static List<(string, byte[])> PageFiles(AssetSource source, AtlasPacker.Result packed, SpriteAtlasFile atlas)

@@ -241,6 +241,56 @@ public static class MapTileArt
                 }
         }
 
+        /// <summary>A convex four-cornered face, as the city's walls and roofs are drawn.</summary>
+        public void Quad(int ax, int ay, int bx, int by, int cx, int cy, int dx, int dy, int colour)
+        {
+            Triangle(ax, ay, bx, by, cx, cy, colour);
+            Triangle(ax, ay, cx, cy, dx, dy, colour);
+        }
+
+        public void RoundRect(int x0, int y0, int w, int h, int r, int colour)
+        {
+            Rect(x0 + r, y0, w - 2 * r, h, colour);
+            Rect(x0, y0 + r, w, h - 2 * r, colour);
+            foreach (var (cx, cy) in new[] { (x0 + r, y0 + r), (x0 + w - 1 - r, y0 + r), (x0 + r, y0 + h - 1 - r), (x0 + w - 1 - r, y0 + h - 1 - r) })
+                Disc(cx, cy, r, colour);
+        }
+
+        /// <summary>
+        /// Rings every drawn shape with <paramref name="colour"/> where it meets transparency, <paramref name="thickness"/>
+        /// pixels wide, so a sprite stands out from any ground.
+        /// </summary>
+        public void Outline(int colour, int thickness)
+        {
+            var solid = new bool[_width * _height];
+            for (var i = 0; i < solid.Length; i++) solid[i] = _rgba[i * 4 + 3] >= 128;
+            for (var y = 0; y < _height; y++)
+                for (var x = 0; x < _width; x++)
+                {
+                    if (solid[y * _width + x]) continue;
+                    var near = false;
+                    for (var dy = -thickness; dy <= thickness && !near; dy++)
+                        for (var dx = -thickness; dx <= thickness && !near; dx++)
+                        {
+                            var (nx, ny) = (x + dx, y + dy);
+                            near = nx >= 0 && ny >= 0 && nx < _width && ny < _height && dx * dx + dy * dy <= thickness * thickness && solid[ny * _width + nx];
+                        }
+                    if (near) Plot(x, y, colour, 255);
+                }
+        }
+
+        /// <summary>A soft shadow on the ground: drawn only where nothing is yet, so it stays under the shape.</summary>
+        public void ShadowUnder(int cx, int cy, int rx, int ry, int alpha)
+        {
+            for (var y = cy - ry; y <= cy + ry; y++)
+                for (var x = cx - rx; x <= cx + rx; x++)
+                {
+                    var (dx, dy) = ((x - cx) / (double)rx, (y - cy) / (double)ry);
+                    if (x < 0 || y < 0 || x >= _width || y >= _height || dx * dx + dy * dy > 1 || _rgba[(y * _width + x) * 4 + 3] != 0) continue;
+                    Plot(x, y, 0x000000, alpha);
+                }
+        }
+
         private static long Side(int px, int py, int ax, int ay, int bx, int by) => (long)(px - bx) * (ay - by) - (long)(ax - bx) * (py - by);
 
         /// <summary>A short arc, as waves and drifts are drawn: a dash that dips in its middle.</summary>

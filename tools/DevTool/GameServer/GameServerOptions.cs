@@ -1,6 +1,6 @@
 namespace Halyard.DevTool.GameServer;
 
-public sealed class GameServerOptions
+public sealed record GameServerOptions
 {
     public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromMinutes(5);
 

@@ -30,6 +30,13 @@ internal static class ServerReplies
         foreach (var member in members) member.Send(payload);
     }
 
+    /// <summary>Sends one text to every member, enciphered once; one too large to send reaches them as an error saying so.</summary>
+    public static void BroadcastAll(IEnumerable<GameSession> members, string text)
+    {
+        var payload = Encipher(text);
+        foreach (var member in members) member.Send(payload);
+    }
+
     public static void ReplyError(GameSession to, string error) => Reply(to, ErrorText(error));
 
     /// <summary>The server's answer to a message it cannot serve.</summary>

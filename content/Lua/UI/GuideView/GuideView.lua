@@ -1,8 +1,9 @@
 -- The tutorial's window over the others: the darkening with its hole over the step's target, the bubble whose
 -- arrow points at the target, and a bobbing star beside it. How taps reach the target is the step's: through the
 -- hole only ("hole", the target a button whose click ends the step), or the first tap anywhere passed on to the
--- target ("replay", which ends the step whatever the target is).
+-- target ("replay", which ends the step whatever the target is). The skip button above it all ends the tutorial.
 local Tutorial = import("Guide.Tutorial")
+local Texts = import("Boot.Texts")
 local Image = CS.Halyard.Host.UI.Image
 local Button = CS.Halyard.Host.UI.Button
 local RectTransformUtility = CS.Halyard.Host.UI.RectTransformUtility
@@ -40,6 +41,11 @@ end
 
 function GuideView:OnInit(controller)
     self.layer = self.Controller.transform:Find("ReferenceLayer")
+    self.txtSkip.Content = Texts.Get("skipGuide")
+    self.btnSkip.OnClick:AddListener(function()
+        self:Clear()
+        Tutorial.Skip()
+    end)
     -- The star's clip calls its relay at the bottom of each bob; the first tells the log the pointer moves.
     self.handEvents.EventString:Add(function(key)
         if self.bobbing then return end

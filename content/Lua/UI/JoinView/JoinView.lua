@@ -18,6 +18,7 @@ function JoinView:Enter()
     Log.Info("Game: entering the game")
     NormalUIManager.Instance:CloseWindow("JoinView")
     NormalUIManager.Instance:OpenWindow("MainCity", nil, nil)
+    import("Game.Session").Login(import("Game.Session").PlayerName())
 end
 
 function JoinView:OnInit(controller)

@@ -23,6 +23,8 @@ local Fog = import("UI.WorldMap.Fog")
 local Land = import("UI.WorldMap.Land")
 local Marches = import("UI.WorldMap.Marches")
 local Deploy = import("UI.WorldMap.Deploy")
+local Session = import("Game.Session")
+local Transition = import("UI.Transition")
 
 local MIN_ZOOM, MAX_ZOOM = 0.5, 2
 -- Tiles kept beyond the viewport, in content units, on top of what a zoom below 1 shows more.
@@ -49,6 +51,7 @@ function WorldMap:OnInit(controller)
 end
 
 function WorldMap:OnOpen(data)
+    Transition.FadeIn(self)
     Tutorial.WindowShown("WorldMap", self)
     -- The march lines are drawn by the UI camera, not the window's canvas: they go and come with the window.
     self.marches.SceneObject:SetActive(true)
@@ -80,7 +83,8 @@ function WorldMap:OnOpen(data)
     -- The window's canvas is scaled to the screen when canvases are laid out: lay them out now, to place home.
     Canvas.ForceUpdateCanvases()
     self:SetZoom(1)
-    local home = self.mine or { row = self.rows // 2, column = self.columns // 2 }
+    local cell = Session.player and Session.player.cell
+    local home = cell and { row = cell.y, column = cell.x } or self.mine or { row = self.rows // 2, column = self.columns // 2 }
     self.home = { row = home.row, column = home.column }
     self:Centre(home.row, home.column, 0)
     self:SetUpHome(options)
@@ -118,7 +122,7 @@ end
 
 function WorldMap:BeforeClose(next)
     self.marches.SceneObject:SetActive(false)
-    next()
+    Transition.FadeOut(self, next)
 end
 
 -- The sorting order of the window's canvas.
@@ -263,6 +267,8 @@ function WorldMap:March()
         self.txtInfo.Content = Texts.Get("pickTile")
         return
     end
+    -- Logged in, the server sends the march back to every client, this one too.
+    if self.armies:Request(target.row, target.column) then return end
     local m = self:SendMarch(target.row, target.column)
     if m == nil then return end
     local a, b = self:CellCentre(m.from.row, m.from.column), self:CellCentre(target.row, target.column)
@@ -291,7 +297,7 @@ end
 
 -- Jumps near home and glides the last cells onto it: the grid snaps to the target once its tile is shown.
 function WorldMap:GoHome()
-    local home = self.mine
+    local home = self.home
     if home == nil then return end
     self:Centre(home.row, home.column, GLIDE_CELLS)
     self.grid:UpdateListView()
