@@ -111,6 +111,48 @@ public sealed class PbErrorTests : IDisposable
     }
 
     [Fact]
+    public void What_the_native_functions_refuse_is_raised_by_the_CSharp_module_once_per_call()
+    {
+        var before = PbNative.FallbacksOnThisThread;
+        Assert.Contains("f_bool: expects a boolean, got integer 1", (string)_pb.Eval("return fails(pb.encode, 'halyard.fleet.Scalars', { f_bool = 1 })")!);
+        // fails() makes the call three times, then an encode and a decode that need no help.
+        Assert.Equal(before + 3, PbNative.FallbacksOnThisThread);
+    }
+
+    [Fact]
+    public void An_extension_that_takes_a_number_the_message_has_is_refused()
+    {
+        var rival = new FileDescriptorSet
+        {
+            File =
+            {
+                new FileDescriptorProto
+                {
+                    Name = "rival.proto",
+                    Package = "halyard.rival",
+                    Dependency = { "outpost.proto" },
+                    Extension =
+                    {
+                        new FieldDescriptorProto
+                        {
+                            Name = "rivals", Number = 100, Type = FieldDescriptorProto.Types.Type.Int32,
+                            Label = FieldDescriptorProto.Types.Label.Optional, Extendee = ".halyard.outpost.Outpost",
+                        },
+                    },
+                },
+            },
+        }.ToByteArray();
+        _pb.Input("rival", rival);
+        var results = _pb.Lua.Run("""
+            local ok, offset, message = pb.load(input("rival"))
+            return ok, offset, message, (pb.field("halyard.outpost.Outpost", 100))
+            """);
+        Assert.Equal([false, 0L], results[..2]);
+        Assert.Contains("100", (string)results[2]!);
+        Assert.Equal("morale", results[3]);
+    }
+
+    [Fact]
     public void A_bad_schema_is_refused_with_the_offset_of_its_fault_and_the_loaded_types_stay()
     {
         var legacy = Protoc.DescriptorSet(true, null, "legacy.proto");

@@ -126,6 +126,7 @@ public sealed class PbProtocTests : IDisposable
         _pb = new PbScripts(nativePb: native);
         _pb.Lua.Run(Helpers);
         var protocBytes = Protoc.Encode(c.Type, c.Text);
+        var fallbacks = PbNative.FallbacksOnThisThread;
         _pb.Input("wire", protocBytes);
         _pb.Lua.Run($"expected = {c.Lua}");
 
@@ -134,5 +135,7 @@ public sealed class PbProtocTests : IDisposable
         var ours = _pb.Bytes($"output(pb.encode('.{c.Type}', expected))");
         Assert.Equal(Protoc.Decode(c.Type, protocBytes), Protoc.Decode(c.Type, ours));
         if (c.SameBytes) Assert.Equal(Convert.ToHexString(protocBytes), Convert.ToHexString(ours));
+        // Valid messages never need the C# module.
+        Assert.Equal(fallbacks, PbNative.FallbacksOnThisThread);
     }
 }

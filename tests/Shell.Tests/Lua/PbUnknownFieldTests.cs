@@ -32,12 +32,14 @@ public sealed class PbUnknownFieldTests : IDisposable
     {
         var pb = Older(native);
         var bytes = Protoc.Encode(Type, newer);
+        var fallbacks = PbNative.FallbacksOnThisThread;
         pb.Input("wire", bytes);
         pb.Lua.Run($"expected = {olderView}");
 
         Assert.Equal(pb.Eval("return dump(expected)"), pb.Eval($"return dump(pb.decode('{Type}', input('wire')))"));
         var again = pb.Bytes($"output(pb.encode('{Type}', pb.decode('{Type}', input('wire'))))");
         Assert.Equal(Protoc.Decode(Type, bytes), Protoc.Decode(Type, again));
+        Assert.Equal(fallbacks, PbNative.FallbacksOnThisThread);
     }
 
     [Theory]

@@ -218,9 +218,15 @@ pb_context *halyard_pb_open(lua_State *L)
     return c;
 }
 
+/* Calls handed to the C# functions on this thread: a test's way to see that what it checks ran here. */
+static _Thread_local int64_t fallbacks;
+
+int64_t halyard_pb_fallbacks(void) { return fallbacks; }
+
 /* Hands the call as it came to the C# function registered under ref, which raises what is wrong. */
 static int fall_back(lua_State *L, int top, int ref)
 {
+    fallbacks++;
     lua_settop(L, top);
     lua_rawgeti(L, REGISTRY_INDEX, ref);
     lua_rotate(L, 1, 1);

@@ -23,6 +23,9 @@ internal sealed unsafe class PbNative
 
     public static bool Available => Library is not null;
 
+    /// <summary>How many calls on this thread the native functions handed to the C# ones.</summary>
+    public static long FallbacksOnThisThread => Library is { } api ? api.Fallbacks() : 0;
+
     private readonly IntPtr _context;
     private readonly int _encodeRef;
     private readonly int _decodeRef;
@@ -70,6 +73,8 @@ internal sealed unsafe class PbNative
             (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)NativeLibrary.GetExport(library, "halyard_pb_set_refs");
         public readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> SetOptions =
             (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)NativeLibrary.GetExport(library, "halyard_pb_set_options");
+        public readonly delegate* unmanaged[Cdecl]<long> Fallbacks =
+            (delegate* unmanaged[Cdecl]<long>)NativeLibrary.GetExport(library, "halyard_pb_fallbacks");
     }
 
     private static Api? Load()
