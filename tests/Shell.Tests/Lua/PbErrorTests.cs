@@ -87,6 +87,7 @@ public sealed class PbErrorTests : IDisposable
     [InlineData("pb.encode, 'halyard.fleet.Scalars', { f_int32 = 2^31 // 1 }", "f_int32: 2147483648 is out of range for int32")]
     [InlineData("pb.encode, 'halyard.fleet.Scalars', { f_uint32 = -1 }", "f_uint32: -1 is out of range for uint32")]
     [InlineData("pb.encode, 'halyard.fleet.Scalars', { f_int64 = '99999999999999999999' }", "f_int64: expects an integer, got string")]
+    [InlineData("pb.encode, 'halyard.fleet.Scalars', { f_uint64 = '+18446744073709551615' }", "f_uint64: expects an integer, got string")]
     [InlineData("pb.encode, 'halyard.fleet.Scalars', { f_colour = 'PURPLE' }", "f_colour: 'PURPLE' is no value of .halyard.fleet.Colour")]
     [InlineData("pb.encode, 'halyard.fleet.Scalars', { f_string = 5 }", "f_string: expects a string, got integer 5")]
     [InlineData("pb.encode, 'halyard.fleet.Scalars', { f_double = {} }", "f_double: expects a number, got table")]

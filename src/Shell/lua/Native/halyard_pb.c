@@ -883,9 +883,10 @@ static void close_part(encoder *e, size_t start)
 
 static int parse_decimal(const char *text, size_t length, int is_unsigned, lua_Integer *out)
 {
+    /* As the C# module reads them: a sign only on a signed number. */
     size_t i = 0;
     int negative = 0;
-    if (i < length && (text[i] == '-' || text[i] == '+')) negative = text[i++] == '-';
+    if (!is_unsigned && i < length && (text[i] == '-' || text[i] == '+')) negative = text[i++] == '-';
     if (i == length) return 0;
     uint64_t v = 0;
     for (; i < length; i++) {
@@ -894,7 +895,7 @@ static int parse_decimal(const char *text, size_t length, int is_unsigned, lua_I
         if (v > (UINT64_MAX - digit) / 10) return 0;
         v = v * 10 + digit;
     }
-    if (is_unsigned && !negative) {
+    if (is_unsigned) {
         *out = (lua_Integer)v;
         return 1;
     }
