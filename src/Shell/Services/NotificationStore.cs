@@ -89,13 +89,13 @@ public sealed class NotificationStore(string path, TimeProvider clock)
         foreach (var entry in Array(root, "channels"))
         {
             if (TryChannel(entry) is { } channel) channels.Add(channel);
-            else problems.Add("a channel that does not read: " + entry.GetRawText());
+            else problems.Add("a channel that does not read: " + RawText(entry));
         }
         var notifications = new List<Scheduled>();
         foreach (var entry in Array(root, "notifications"))
         {
             if (TryScheduled(entry) is { } scheduled) notifications.Add(scheduled);
-            else problems.Add("a notification that does not read: " + entry.GetRawText());
+            else problems.Add("a notification that does not read: " + RawText(entry));
         }
         return new Contents(channels, notifications);
     }
@@ -117,8 +117,31 @@ public sealed class NotificationStore(string path, TimeProvider clock)
             ? new Scheduled(new LocalNotification(id, title, text, channel), dueAt)
             : null;
 
-    private static string? Text(JsonElement e, string name) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+    private static string? Text(JsonElement e, string name)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(name, out var value) || value.ValueKind != JsonValueKind.String) return null;
+        try
+        {
+            return value.GetString();
+        }
+        // A text that is not UTF-8: JsonDocument checks that only when it is read.
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string RawText(JsonElement e)
+    {
+        try
+        {
+            return e.GetRawText();
+        }
+        catch (InvalidOperationException)
+        {
+            return "(text that is not UTF-8; see the file kept aside)";
+        }
+    }
 
     private static int? Integer(JsonElement e, string name) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) ? number : null;

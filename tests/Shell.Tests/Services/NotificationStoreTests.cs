@@ -152,6 +152,31 @@ public sealed class NotificationStoreTests : IDisposable
         Assert.Equal([1], shown.Ids);
     }
 
+    [Fact]
+    [Trait("Category", "Fuzz")]
+    public void Damaged_stores_are_read_or_set_aside_and_never_throw()
+    {
+        var (run, _) = Run();
+        run.RegisterChannel(Events);
+        run.Schedule(1, "Harvest 收获", "The farms are full", "events", 60);
+        run.Schedule(2, "Caravan", "Back", "events", 600);
+        Quit(run);
+        var valid = File.ReadAllBytes(StorePath);
+        var folder = Path.GetDirectoryName(StorePath)!;
+        var random = new Random(20270101);
+        for (var i = 0; i < FuzzIterations.Count / 10; i++)
+        {
+            var input = ByteMutations.Mutate(valid, random);
+            File.WriteAllBytes(StorePath, input);
+            var store = new NotificationStore(StorePath, _clock);
+            var contents = store.Load();
+            // Whatever was read is what the store holds now, read again without a fault.
+            var again = store.Load();
+            Assert.True(contents.Notifications.SequenceEqual(again.Notifications), $"input {i} {Convert.ToHexString(input)}");
+            foreach (var aside in Directory.GetFiles(folder, NotificationStore.FileName + ".damaged-*")) File.Delete(aside);
+        }
+    }
+
     private JsonElement Stored() => JsonDocument.Parse(File.ReadAllBytes(StorePath)).RootElement;
 
     /// <summary>Goes on with the host's clock while the game runs, and by <see cref="Advance"/> while it does not.</summary>
