@@ -3,15 +3,19 @@ using Vantor;
 
 namespace Halyard.Shell.Tests.Lua;
 
-public sealed class LuaMemoryLimitTests : IDisposable
+/// <summary>The memory budget with the native allocator (<see cref="LuaMemoryLimitTests"/>) and with the C# one, as
+/// where the native library is missing (<see cref="LuaMemoryLimitTestsInCSharp"/>).</summary>
+public abstract class LuaMemoryLimitCases : IDisposable
 {
     private const long Limit = 32L << 20;
     private readonly LuaFixture _lua = new();
     private readonly LuaEnv _env;
 
-    public LuaMemoryLimitTests()
+    protected LuaMemoryLimitCases(bool native)
     {
         AppConfig.LuaMemoryLimit = Limit;
+        LuaMemoryBudget.UseNative = native;
+        if (native && OperatingSystem.IsLinux()) Assert.True(LuaMemoryBudget.NativeAvailable, "libhalyard_lua.so was built without the allocator (is cc installed?)");
         _env = new LuaEnv();
     }
 
@@ -49,3 +53,7 @@ public sealed class LuaMemoryLimitTests : IDisposable
         Assert.Equal(new object?[] { 3L }, _env.DoString("return 1 + 2"));
     }
 }
+
+public sealed class LuaMemoryLimitTests() : LuaMemoryLimitCases(native: true);
+
+public sealed class LuaMemoryLimitTestsInCSharp() : LuaMemoryLimitCases(native: false);

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Halyard.Host;
 
 namespace Halyard;
 
@@ -14,6 +15,14 @@ namespace Halyard;
 internal sealed unsafe partial class LuaMemoryBudget
 {
     private static readonly IntPtr NativeAllocator = LoadNativeAllocator();
+
+    static LuaMemoryBudget() => ProcessState.Register(() => UseNative = true);
+
+    /// <summary>Whether runtimes created from now on switch to the native allocator when it is there (tests turn it
+    /// off to hold the C# allocator to the same limits).</summary>
+    public static bool UseNative { get; set; } = true;
+
+    public static bool NativeAvailable => NativeAllocator != IntPtr.Zero;
 
     // Limit, bytes in use, enforced flag: the layout halyard_alloc.c reads. Pinned, and reachable from the
     // allocator delegate that the runtime's wrapper keeps, so it outlives the runtime.
@@ -57,7 +66,7 @@ internal sealed unsafe partial class LuaMemoryBudget
     /// <summary>Hands the runtime created with <see cref="Allocator"/> to the native allocator, if there is one.</summary>
     public void UseNativeAllocator(IntPtr L)
     {
-        if (NativeAllocator != IntPtr.Zero) lua_setallocf(L, NativeAllocator, (IntPtr)Unsafe.AsPointer(ref _cell[0]));
+        if (UseNative && NativeAllocator != IntPtr.Zero) lua_setallocf(L, NativeAllocator, (IntPtr)Unsafe.AsPointer(ref _cell[0]));
     }
 
     private IntPtr Allocate(IntPtr ud, IntPtr ptr, UIntPtr oldSize, UIntPtr newSize)
