@@ -11,7 +11,8 @@ namespace Halyard;
 /// offset of the fault and a message; <c>encode(type, table)</c>, <c>decode(type, bytes [, table])</c>;
 /// <c>enum</c>, <c>type</c>, <c>types</c>, <c>field</c>, <c>fields</c>, <c>defaults</c>, <c>clear</c> and
 /// <c>option</c>. Type names are full names, with or without the leading dot. Bad bytes, unknown types and
-/// values a field cannot hold raise a Lua error with a message.
+/// values a field cannot hold raise a Lua error with a message. Where the helper library is there, scripts call
+/// its native encode and decode (<see cref="PbNative"/>), which hand these C# ones what they leave to them.
 /// </summary>
 internal static class PbModule
 {
