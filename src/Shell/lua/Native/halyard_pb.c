@@ -8,7 +8,9 @@
  * deep), so that the one error message a script sees is always the C# module's. The C# module stays the whole
  * implementation where this library is missing.
  *
- * The schema blob is written by PbNativeSchema.cs; both sides must agree on its layout (PB_BLOB_VERSION).
+ * The schema blob is written by PbNativeSchema.cs; both sides must agree on its layout (PB_BLOB_VERSION). It lives
+ * in a userdata, the context's user value: a call holds the one it began with on its stack, so a finaliser that
+ * loads another schema in the middle of a decode frees nothing the decode reads, and a memory error leaks nothing.
  * No Lua headers: the API functions come from the Lua library the process loaded, by dlsym on its handle.
  */
 #include <dlfcn.h>
@@ -60,6 +62,9 @@ static void *(*lua_newuserdatauv)(lua_State *, size_t, int);
 static int (*lua_setmetatable)(lua_State *, int);
 static void (*lua_setfield)(lua_State *, int, const char *);
 static void (*lua_callk)(lua_State *, int, int, intptr_t, void *);
+static int (*lua_getiuservalue)(lua_State *, int, int);
+static int (*lua_setiuservalue)(lua_State *, int, int);
+static void (*lua_concat)(lua_State *, int);
 
 #define BIND(name)                                        \
     if (!(*(void **)&name = dlsym(library, #name))) return 0;
@@ -72,7 +77,8 @@ int halyard_pb_init(void *library)
     BIND(lua_rawlen) BIND(lua_pushnil) BIND(lua_pushnumber) BIND(lua_pushinteger) BIND(lua_pushlstring)
     BIND(lua_pushboolean) BIND(lua_pushcclosure) BIND(lua_rawget) BIND(lua_rawgeti) BIND(lua_createtable)
     BIND(lua_rawset) BIND(lua_rawseti) BIND(lua_next) BIND(lua_touserdata) BIND(lua_newuserdatauv)
-    BIND(lua_setmetatable) BIND(lua_setfield) BIND(lua_callk)
+    BIND(lua_setmetatable) BIND(lua_setfield) BIND(lua_callk) BIND(lua_getiuservalue) BIND(lua_setiuservalue)
+    BIND(lua_concat)
     return 1;
 }
 
@@ -114,8 +120,6 @@ typedef struct {
     const pb_enum_value *enum_values;
     const int32_t *dense;
     const int32_t *implicit;
-    int32_t *blob;
-    int refs; /* the context's, and one for each encode or decode walking it (a finaliser may load another) */
 } pb_schema;
 
 enum { D_AUTO = 0, D_NONE = 1 };
@@ -124,21 +128,14 @@ enum { D_AUTO = 0, D_NONE = 1 };
 typedef struct {
     int32_t slots_ref, unknown_ref, encode_ref, decode_ref;
     int32_t enum_as_name, int64_as_string, defaults, encode_defaults;
-    pb_schema *schema;
     uint8_t *buffer;
     size_t capacity;
     int buffer_busy;
 } pb_context;
 
-static void release(pb_schema *s)
-{
-    if (!s || --s->refs > 0) return;
-    free(s->blob);
-    free(s);
-}
-
-/* Takes a copy of the blob; 0 when it does not hold together (nothing changes then). */
-int halyard_pb_set_schema(pb_context *c, const int32_t *blob, int32_t count)
+/* Takes a copy of the blob as the schema of the context on top of the stack; 0 when the blob does not hold
+ * together (nothing changes then). */
+int halyard_pb_set_schema(lua_State *L, const int32_t *blob, int32_t count)
 {
     if (count < 11 || blob[0] != PB_BLOB_VERSION) return 0;
     const int32_t *h = blob + 1;
@@ -146,16 +143,10 @@ int halyard_pb_set_schema(pb_context *c, const int32_t *blob, int32_t count)
             dense = h[7], implicit = h[8], need = 10 + (types + 1) + messages * 10 + fields * 11 + oneofs * 3 + members
                                                  + enums * 4 + values * 2 + dense + implicit;
     if (need != count) return 0;
-    pb_schema *s = calloc(1, sizeof *s);
-    int32_t *copy = malloc((size_t)count * sizeof(int32_t));
-    if (!s || !copy) {
-        free(s);
-        free(copy);
-        return 0;
-    }
+    pb_schema *s = lua_newuserdatauv(L, sizeof *s + (size_t)count * sizeof(int32_t), 0);
+    int32_t *copy = (int32_t *)(s + 1);
     memcpy(copy, blob, (size_t)count * sizeof(int32_t));
     const int32_t *p = copy + 10;
-    s->blob = copy;
     s->type_count = (int32_t)types;
     s->type_message = p, p += types + 1;
     s->messages = (const pb_message *)p, p += messages * 10;
@@ -166,9 +157,7 @@ int halyard_pb_set_schema(pb_context *c, const int32_t *blob, int32_t count)
     s->enum_values = (const pb_enum_value *)p, p += values * 2;
     s->dense = p, p += dense;
     s->implicit = p;
-    s->refs = 1;
-    release(c->schema);
-    c->schema = s;
+    lua_setiuservalue(L, -2, 1);
     return 1;
 }
 
@@ -191,9 +180,7 @@ void halyard_pb_set_options(pb_context *c, int32_t enum_as_name, int32_t int64_a
 static int context_gc(lua_State *L)
 {
     pb_context *c = lua_touserdata(L, 1);
-    release(c->schema);
     free(c->buffer);
-    c->schema = NULL;
     c->buffer = NULL;
     return 0;
 }
@@ -204,7 +191,7 @@ static int decode(lua_State *L);
 /* Pushes the context, encode and decode (decode on top), which share the context; returns its address. */
 pb_context *halyard_pb_open(lua_State *L)
 {
-    pb_context *c = lua_newuserdatauv(L, sizeof *c, 0);
+    pb_context *c = lua_newuserdatauv(L, sizeof *c, 1);
     memset(c, 0, sizeof *c);
     c->enum_as_name = 1;
     lua_createtable(L, 0, 1);
@@ -234,17 +221,24 @@ static int fall_back(lua_State *L, int top, int ref)
     return lua_gettop(L);
 }
 
-/* The message index of the type named at index 1, or -1. */
-static int message_of(lua_State *L, pb_context *c, int slots)
+/* Pushes the context's schema (the upvalue's user value); NULL when there is none yet. */
+static const pb_schema *push_schema(lua_State *L)
 {
-    if (!c->schema || lua_type(L, 1) != T_STRING) return -1;
+    lua_getiuservalue(L, UPVALUE_INDEX(1), 1);
+    return lua_touserdata(L, -1);
+}
+
+/* The message index of the type named at index 1, or -1. */
+static int message_of(lua_State *L, const pb_schema *s, int slots)
+{
+    if (!s || lua_type(L, 1) != T_STRING) return -1;
     lua_pushvalue(L, 1);
     lua_rawget(L, slots);
     int ok;
     lua_Integer id = lua_tointegerx(L, -1, &ok);
     lua_settop(L, -2);
-    if (!ok || id < 1 || id > c->schema->type_count) return -1;
-    return c->schema->type_message[id];
+    if (!ok || id < 1 || id > s->type_count) return -1;
+    return s->type_message[id];
 }
 
 static const pb_field *by_number(const pb_schema *s, const pb_message *m, uint32_t number)
@@ -659,25 +653,38 @@ static void keep_unknown(decoder *d, int table, const uint8_t *bytes, size_t len
     lua_State *L = d->L;
     lua_pushvalue(L, table);
     lua_pushvalue(L, table);
-    size_t before = 0;
-    const char *kept = lua_rawget(L, d->unknown) == T_STRING ? lua_tolstring(L, -1, &before) : NULL;
-    if (!kept) {
+    if (lua_rawget(L, d->unknown) == T_STRING) {
+        lua_pushlstring(L, (const char *)bytes, length);
+        lua_concat(L, 2);
+    } else {
         lua_settop(L, -2);
         lua_pushlstring(L, (const char *)bytes, length);
-    } else {
-        char *joined = malloc(before + length);
-        if (!joined) {
-            d->failed = 1;
-            lua_settop(L, -3);
-            return;
-        }
-        memcpy(joined, kept, before);
-        memcpy(joined + before, bytes, length);
-        lua_settop(L, -2);
-        lua_pushlstring(L, joined, before + length);
-        free(joined);
     }
     lua_rawset(L, d->unknown);
+}
+
+/* Where a message's unknown fields that came in more than one run are put together: a userdata on the stack,
+ * made larger by doubling, so that a memory error leaves nothing to free. */
+typedef struct {
+    int slot;
+    uint8_t *bytes;
+    size_t length, capacity;
+} gathering;
+
+static void gather(decoder *d, gathering *g, const uint8_t *run, size_t length)
+{
+    if (g->capacity - g->length < length) {
+        size_t capacity = g->capacity ? g->capacity * 2 : 256;
+        while (capacity - g->length < length) capacity *= 2;
+        uint8_t *grown = lua_newuserdatauv(d->L, capacity, 0);
+        memcpy(grown, g->bytes, g->length);
+        if (g->slot) pop_into(d->L, g->slot);
+        else g->slot = lua_gettop(d->L);
+        g->bytes = grown;
+        g->capacity = capacity;
+    }
+    memcpy(g->bytes + g->length, run, length);
+    g->length += length;
 }
 
 static void decode_fields(decoder *d, const pb_message *m, int table, const uint8_t *end, uint32_t end_group, int depth, int fresh)
@@ -695,10 +702,9 @@ static void decode_fields(decoder *d, const pb_message *m, int table, const uint
         return;
     }
     if (filled) memset(seen, 0, (size_t)filled);
-    /* Unknown fields come in runs: each run's bytes are kept as one piece when the message ends. */
+    /* Unknown fields come in runs: a run alone is kept straight from the bytes when the message ends. */
     const uint8_t *unknown_start = NULL, *unknown_end = NULL;
-    uint8_t *gathered = NULL;
-    size_t gathered_length = 0;
+    gathering gathered = { 0, NULL, 0, 0 };
     int closed = end_group == 0;
     while (!d->failed) {
         if (d->p >= end) break;
@@ -724,35 +730,20 @@ static void decode_fields(decoder *d, const pb_message *m, int table, const uint
             unknown_end = d->p;
             continue;
         }
-        if (unknown_start) {
-            uint8_t *grown = realloc(gathered, gathered_length + (size_t)(unknown_end - unknown_start));
-            if (!grown) {
-                d->failed = 1;
-                break;
-            }
-            memcpy(grown + gathered_length, unknown_start, (size_t)(unknown_end - unknown_start));
-            gathered = grown;
-            gathered_length += (size_t)(unknown_end - unknown_start);
-        }
+        if (unknown_start) gather(d, &gathered, unknown_start, (size_t)(unknown_end - unknown_start));
         unknown_start = at;
         unknown_end = d->p;
     }
     if (!closed) d->failed = 1;
     if (!d->failed && unknown_start) {
-        if (gathered) {
-            uint8_t *grown = realloc(gathered, gathered_length + (size_t)(unknown_end - unknown_start));
-            if (!grown) d->failed = 1;
-            else {
-                memcpy(grown + gathered_length, unknown_start, (size_t)(unknown_end - unknown_start));
-                gathered = grown;
-                gathered_length += (size_t)(unknown_end - unknown_start);
-                keep_unknown(d, table, gathered, gathered_length);
-            }
+        if (gathered.slot) {
+            gather(d, &gathered, unknown_start, (size_t)(unknown_end - unknown_start));
+            keep_unknown(d, table, gathered.bytes, gathered.length);
+            lua_settop(L, gathered.slot - 1);
         } else {
             keep_unknown(d, table, unknown_start, (size_t)(unknown_end - unknown_start));
         }
     }
-    free(gathered);
     for (int i = 0; i < filled && !d->failed; i++) {
         if (seen[i]) continue;
         const pb_field *f = &d->s->fields[d->s->implicit[m->first_implicit + i]];
@@ -782,20 +773,18 @@ static int decode(lua_State *L)
     lua_settop(L, 3);
     lua_rawgeti(L, REGISTRY_INDEX, c->slots_ref);
     lua_rawgeti(L, REGISTRY_INDEX, c->unknown_ref);
-    decoder d = { L, c, c->schema, NULL, 4, 5, c->enum_as_name, c->int64_as_string, c->defaults == D_AUTO, 0 };
-    int message = message_of(L, c, d.slots);
+    decoder d = { L, c, push_schema(L), NULL, 4, 5, c->enum_as_name, c->int64_as_string, c->defaults == D_AUTO, 0 };
+    int message = message_of(L, d.s, d.slots);
     if (message < 0) return fall_back(L, top, c->decode_ref);
-    c->schema->refs++;
     size_t length;
     const uint8_t *bytes = (const uint8_t *)lua_tolstring(L, 2, &length);
     int table = 3;
     if (into != T_TABLE) {
         lua_createtable(L, 0, d.s->messages[message].table_size);
-        table = 6;
+        table = 7;
     }
     d.p = bytes;
     decode_fields(&d, &d.s->messages[message], table, bytes + length, 0, 0, into != T_TABLE);
-    release((pb_schema *)d.s);
     if (d.failed) return fall_back(L, top, c->decode_ref);
     lua_pushvalue(L, table);
     return 1;
@@ -1094,14 +1083,15 @@ static int encode(lua_State *L)
     lua_settop(L, 2);
     lua_rawgeti(L, REGISTRY_INDEX, c->slots_ref);
     lua_rawgeti(L, REGISTRY_INDEX, c->unknown_ref);
-    int message = message_of(L, c, 3);
+    const pb_schema *s = push_schema(L);
+    int message = message_of(L, s, 3);
     if (message < 0) return fall_back(L, top, c->encode_ref);
     lua_pushnil(L);
     int has_unknown = lua_next(L, 4) != 0;
-    lua_settop(L, 4);
+    lua_settop(L, 5);
     /* A finaliser that runs while the result is pushed may encode too: it gets a buffer of its own. */
     int own = !c->buffer_busy;
-    encoder e = { L, c, c->schema, own ? c->buffer : NULL, 0, own ? c->capacity : 0, 3, 4, has_unknown, c->encode_defaults, 0 };
+    encoder e = { L, c, s, own ? c->buffer : NULL, 0, own ? c->capacity : 0, 3, 4, has_unknown, c->encode_defaults, 0 };
     if (own) c->buffer_busy = 1;
     encode_fields(&e, &e.s->messages[message], 2, 0);
     if (own) {

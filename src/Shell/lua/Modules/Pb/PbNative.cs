@@ -27,12 +27,14 @@ internal sealed unsafe class PbNative
     public static long FallbacksOnThisThread => Library is { } api ? api.Fallbacks() : 0;
 
     private readonly IntPtr _context;
+    private readonly int _contextRef;
     private readonly int _encodeRef;
     private readonly int _decodeRef;
 
-    private PbNative(IntPtr context, int encodeRef, int decodeRef)
+    private PbNative(IntPtr context, int contextRef, int encodeRef, int decodeRef)
     {
         _context = context;
+        _contextRef = contextRef;
         _encodeRef = encodeRef;
         _decodeRef = decodeRef;
     }
@@ -45,19 +47,27 @@ internal sealed unsafe class PbNative
         var context = api.Open(L.Handle);
         // The registry keeps the context alive whatever scripts do with the functions.
         L.PushCopy(-3);
-        L.Ref(LuaRegistry.Index);
+        var contextRef = L.Ref(LuaRegistry.Index);
         L.Remove(-3);
-        return new PbNative(context, encodeRef, decodeRef);
+        return new PbNative(context, contextRef, encodeRef, decodeRef);
     }
 
     /// <summary>Hands over the current schema and the tables it is read with; false when the schema did not fit the
     /// native layout (the functions then fall back for every type).</summary>
-    public bool Update(PbSchema schema, int slotsRef, int unknownRef)
+    public bool Update(KLua L, PbSchema schema, int slotsRef, int unknownRef)
     {
         var api = Library!;
         api.SetRefs(_context, slotsRef, unknownRef, _encodeRef, _decodeRef);
         var blob = PbNativeSchema.Build(schema);
-        fixed (int* p = blob) return api.SetSchema(_context, p, blob.Length) != 0;
+        L.RawGetInteger(LuaRegistry.Index, _contextRef);
+        try
+        {
+            fixed (int* p = blob) return api.SetSchema(L.Handle, p, blob.Length) != 0;
+        }
+        finally
+        {
+            L.Pop(1);
+        }
     }
 
     public void SetOptions(PbOptions options) => Library!.SetOptions(_context, options.EnumAsName ? 1 : 0, options.Int64AsString ? 1 : 0,
@@ -67,6 +77,7 @@ internal sealed unsafe class PbNative
     {
         public readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr> Open =
             (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(library, "halyard_pb_open");
+        /// <summary>Of the context on top of the stack.</summary>
         public readonly delegate* unmanaged[Cdecl]<IntPtr, int*, int, int> SetSchema =
             (delegate* unmanaged[Cdecl]<IntPtr, int*, int, int>)NativeLibrary.GetExport(library, "halyard_pb_set_schema");
         public readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> SetRefs =

@@ -26,7 +26,7 @@ internal sealed class PbRuntime
         Tables.Install(L, Schema, Hidden);
         // Defaults were made from the old types and with the enums as they were: make them again when asked.
         Tables.Clear(L);
-        if (Native is not null && !Native.Update(Schema, Tables.SlotsRef, Tables.UnknownRef))
+        if (Native is not null && !Native.Update(L, Schema, Tables.SlotsRef, Tables.UnknownRef))
             throw new InvalidOperationException("the native pb functions refused the schema's layout");
     }
 
