@@ -9,8 +9,8 @@ namespace Halyard.Bench;
 /// <summary>
 /// "pb" encoding and decoding a 1 KiB march report from Lua, each call crossing from the script into the shell
 /// and back, against Google.Protobuf doing the same from C# with the message class protoc generates from the
-/// same schema; beside the decode, the same tables built by Lua itself. Each benchmark makes <see cref="Calls"/>
-/// calls.
+/// same schema; beside the decode, the same tables built by Lua itself. The rows "CSharpModule" are the same calls
+/// to the C# module alone, as where the native library is missing. Each benchmark makes <see cref="Calls"/> calls.
 /// </summary>
 [MemoryDiagnoser]
 [CategoriesColumn]
@@ -22,8 +22,11 @@ public class PbBench
     private March _march = null!;
     private byte[] _bytes = null!;
     private LuaEnv _env = null!;
+    private LuaEnv _managedEnv = null!;
     private LuaScriptFunction _encode = null!;
     private LuaScriptFunction _decode = null!;
+    private LuaScriptFunction _managedEncode = null!;
+    private LuaScriptFunction _managedDecode = null!;
     private LuaScriptFunction _construct = null!;
 
     [GlobalSetup]
@@ -32,30 +35,11 @@ public class PbBench
         _march = SampleMarch();
         _bytes = _march.ToByteArray();
         if (_bytes.Length is < 960 or > 1100) throw new InvalidOperationException($"the bench message is {_bytes.Length} bytes, not about 1 KiB");
-        _env = new LuaEnv();
-        LuaNativeModules.Register(_env);
-        var schema = new FileDescriptorSet { File = { FileDescriptorProto.Parser.ParseFrom(MarchReflection.Descriptor.SerializedData) } }.ToByteArray();
-        var bytes = _bytes;
-        _env.RegisterFunction("input", (_, L) =>
-        {
-            L.PushBuffer(L.ToString(1, false) == "schema" ? schema : bytes);
-            return 1;
-        });
-        var march = _march;
-        // What the script encodes must be the very message, or the rows would compare unlike work.
-        _env.RegisterFunction("same", (_, L) =>
-        {
-            L.PushBoolean(March.Parser.ParseFrom(L.ToBuffer(1, false)).Equals(march));
-            return 1;
-        });
-        _env.DoString("""
-            pb = require("pb")
-            assert(pb.load(input("schema")))
-            wire = input("march")
-            march = pb.decode("halyard.bench.March", wire)
-            assert(same(pb.encode("halyard.bench.March", march)))
-            """);
-        _encode = Loop("local encode, t = pb.encode, march; for i = 1, n do encode('halyard.bench.March', t) end");
+        if (!PbNative.Available) throw new InvalidOperationException("the native pb library was not built (is cc installed?)");
+        _env = Runtime(native: true);
+        _managedEnv = Runtime(native: false);
+        _encode = Loop(_env, "local encode, t = pb.encode, march; for i = 1, n do encode('halyard.bench.March', t) end");
+        _managedEncode = Loop(_managedEnv, "local encode, t = pb.encode, march; for i = 1, n do encode('halyard.bench.March', t) end");
         var constructor = (string)_env.DoString("""
             local function lit(v)
               if type(v) == "table" then
@@ -68,14 +52,50 @@ public class PbBench
             end
             return lit(march)
             """)[0]!;
-        _construct = Loop("local make = function() return " + constructor + " end; for i = 1, n do make() end");
-        _decode = Loop("local decode, s = pb.decode, wire; for i = 1, n do decode('halyard.bench.March', s) end");
+        _construct = Loop(_env, "local make = function() return " + constructor + " end; for i = 1, n do make() end");
+        _decode = Loop(_env, "local decode, s = pb.decode, wire; for i = 1, n do decode('halyard.bench.March', s) end");
+        _managedDecode = Loop(_managedEnv, "local decode, s = pb.decode, wire; for i = 1, n do decode('halyard.bench.March', s) end");
     }
 
-    private LuaScriptFunction Loop(string body) => (LuaScriptFunction)_env.DoString($"return function(n) {body} end")[0]!;
+    /// <summary>A runtime with "pb" loaded with the schema and the message decoded as <c>march</c>.</summary>
+    private LuaEnv Runtime(bool native)
+    {
+        PbNative.Use = native;
+        var env = new LuaEnv();
+        LuaNativeModules.Register(env);
+        var schema = new FileDescriptorSet { File = { FileDescriptorProto.Parser.ParseFrom(MarchReflection.Descriptor.SerializedData) } }.ToByteArray();
+        var bytes = _bytes;
+        env.RegisterFunction("input", (_, L) =>
+        {
+            L.PushBuffer(L.ToString(1, false) == "schema" ? schema : bytes);
+            return 1;
+        });
+        var march = _march;
+        // What the script encodes must be the very message, or the rows would compare unlike work.
+        env.RegisterFunction("same", (_, L) =>
+        {
+            L.PushBoolean(March.Parser.ParseFrom(L.ToBuffer(1, false)).Equals(march));
+            return 1;
+        });
+        env.DoString("""
+            pb = require("pb")
+            assert(pb.load(input("schema")))
+            wire = input("march")
+            march = pb.decode("halyard.bench.March", wire)
+            assert(same(pb.encode("halyard.bench.March", march)))
+            """);
+        PbNative.Use = true;
+        return env;
+    }
+
+    private static LuaScriptFunction Loop(LuaEnv env, string body) => (LuaScriptFunction)env.DoString($"return function(n) {body} end")[0]!;
 
     [GlobalCleanup]
-    public void Cleanup() => _env.Dispose();
+    public void Cleanup()
+    {
+        _env.Dispose();
+        _managedEnv.Dispose();
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("Encode")]
     public int EncodeGeneratedCSharp()
@@ -88,6 +108,9 @@ public class PbBench
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Encode")]
     public void EncodeFromLua() => _encode.Call(Calls);
 
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Encode")]
+    public void EncodeFromLuaCSharpModule() => _managedEncode.Call(Calls);
+
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("Decode")]
     public int DecodeGeneratedCSharp()
     {
@@ -98,6 +121,9 @@ public class PbBench
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Decode")]
     public void DecodeFromLua() => _decode.Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Decode")]
+    public void DecodeFromLuaCSharpModule() => _managedDecode.Call(Calls);
 
     /// <summary>Not a decode: the same tables built by a Lua constructor of constants, the least any decode into
     /// Lua tables can cost in this runtime (whose allocator is the shell's memory budget).</summary>

@@ -6,7 +6,8 @@ namespace Halyard;
 
 /// <summary>
 /// The scripts' way to local notifications: channels, and notifications scheduled, cancelled and removed by the
-/// scripts' own identifiers. They are kept by the shell (<see cref="LocalNotifications"/>) and show, at their
+/// scripts' own identifiers. They are kept by the shell (<see cref="LocalNotifications"/>), in the data folder
+/// between runs (<see cref="NotificationStore"/>), and show, at their
 /// time, as a toast in the window and on the desktop's notification service where the platform found one.
 /// </summary>
 public static class NotificationCenter
@@ -18,6 +19,9 @@ public static class NotificationCenter
 
     /// <summary>Where notifications show besides the window's toast; the platform sets it at start, before the first call.</summary>
     public static INotificationPresenter? DesktopPresenter { get; set; }
+
+    /// <summary>The wall clock the kept notifications' times are in (tests set their own).</summary>
+    public static TimeProvider WallClock { get; set; } = TimeProvider.System;
 
     /// <summary>The notifications of the running host, made on first use.</summary>
     public static LocalNotifications Notifications => _notifications ??= Create(HostRuntime.Current);
@@ -50,12 +54,16 @@ public static class NotificationCenter
 
     public static void RemoveNotificationAll() => Notifications.RemoveAll();
 
+    /// <summary>Writes what changed in this frame to the data folder (the game is quitting).</summary>
+    public static void SaveChanges() => _notifications?.SaveChanges();
+
     private static LocalNotifications Create(HostRuntime runtime)
     {
         _toast = new NotificationToast(runtime);
         List<INotificationPresenter> presenters = [_toast];
         if (DesktopPresenter is { } desktop) presenters.Add(desktop);
-        return new LocalNotifications(runtime, presenters);
+        var store = new NotificationStore(Path.Combine(runtime.Platform.PersistentDataPath, NotificationStore.FileName), WallClock);
+        return new LocalNotifications(runtime, presenters, store);
     }
 
     private static void ResetProcessState()
@@ -66,5 +74,6 @@ public static class NotificationCenter
         _notifications = null;
         _toast = null;
         DesktopPresenter = null;
+        WallClock = TimeProvider.System;
     }
 }

@@ -6,7 +6,8 @@ namespace Halyard;
 /// <summary>
 /// The platform services of a desktop player, started before the game: the crash reporter (its DSN from the
 /// environment's <see cref="CrashDsnVariable"/>, the offline cache in the data folder without one), the desktop
-/// analytics client and its agent, and the desktop's notification service beside the window's toast.
+/// analytics client and its agent, and the desktop's notification service beside the window's toast, with the
+/// notifications an earlier run kept in the data folder.
 /// </summary>
 public static class PlatformServices
 {
@@ -30,11 +31,14 @@ public static class PlatformServices
         agent.MarkKeepAcrossSceneChanges();
         agent.AddComponent<AnalyticsAgent>();
         NotificationCenter.DesktopPresenter = DesktopNotifications.ForSessionBus(AppName);
+        // What an earlier run scheduled is armed from the start, whether or not this run's scripts ask for notifications.
+        _ = NotificationCenter.Notifications;
     }
 
     /// <summary>Writes (and sends) what the services still hold, then stops them.</summary>
     public static void Stop()
     {
+        NotificationCenter.SaveChanges();
         AnalyticsAgent.Client?.Dispose();
         AnalyticsAgent.Client = null;
         CrashReportAgent.Close();

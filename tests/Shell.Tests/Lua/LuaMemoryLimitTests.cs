@@ -3,15 +3,19 @@ using Vantor;
 
 namespace Halyard.Shell.Tests.Lua;
 
-public sealed class LuaMemoryLimitTests : IDisposable
+/// <summary>The memory budget with the native allocator (<see cref="LuaMemoryLimitTests"/>) and with the C# one, as
+/// where the native library is missing (<see cref="LuaMemoryLimitTestsInCSharp"/>).</summary>
+public abstract class LuaMemoryLimitCases : IDisposable
 {
     private const long Limit = 32L << 20;
     private readonly LuaFixture _lua = new();
     private readonly LuaEnv _env;
 
-    public LuaMemoryLimitTests()
+    protected LuaMemoryLimitCases(bool native)
     {
         AppConfig.LuaMemoryLimit = Limit;
+        LuaMemoryBudget.UseNative = native;
+        if (native && OperatingSystem.IsLinux()) Assert.True(LuaMemoryBudget.NativeAvailable, "libhalyard_lua.so was built without the allocator (is cc installed?)");
         _env = new LuaEnv();
     }
 
@@ -40,6 +44,27 @@ public sealed class LuaMemoryLimitTests : IDisposable
     }
 
     [Fact]
+    public void A_pb_decode_past_the_limit_fails_with_not_enough_memory_and_the_runtime_goes_on()
+    {
+        LuaNativeModules.Register(_env);
+        var schema = Protoc.DescriptorSet();
+        // ints = 8 million ones, packed: 8 MB on the wire, a table of 128 MB.
+        const int count = 8 << 20;
+        byte[] wire = [0x0A, 0x80, 0x80, 0x80, 0x04, .. Enumerable.Repeat((byte)1, count)];
+        _env.RegisterFunction("input", (_, L) =>
+        {
+            L.PushBuffer(L.ToString(1, false) == "schema" ? schema : wire);
+            return 1;
+        });
+        _env.DoString("pb = require('pb'); assert(pb.load(input('schema')))");
+
+        var e = Assert.Throws<LuaScriptException>(() => _env.DoString("return pb.decode('halyard.fleet.Lists', input('wire'))"));
+        Assert.Equal("not enough memory", e.LuaMessage);
+        Assert.Equal(new object?[] { 3L }, _env.DoString("return #pb.decode('halyard.fleet.Lists', '\\10\\3\\1\\2\\3').ints"));
+        Assert.True(_env.Bridge.Memory.Used < Limit);
+    }
+
+    [Fact]
     public void A_runaway_script_callback_is_logged_and_its_caller_goes_on()
     {
         var callback = (Action)LuaDelegateFactory.Create(typeof(Action),
@@ -49,3 +74,7 @@ public sealed class LuaMemoryLimitTests : IDisposable
         Assert.Equal(new object?[] { 3L }, _env.DoString("return 1 + 2"));
     }
 }
+
+public sealed class LuaMemoryLimitTests() : LuaMemoryLimitCases(native: true);
+
+public sealed class LuaMemoryLimitTestsInCSharp() : LuaMemoryLimitCases(native: false);

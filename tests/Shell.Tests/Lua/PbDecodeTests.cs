@@ -2,10 +2,11 @@ namespace Halyard.Shell.Tests.Lua;
 
 /// <summary>How decoding reads what the wire format allows beyond one field once: repeated numbers packed or
 /// not, a message field twice, two members of a oneof, unknown fields, and decoding into a table that holds
-/// values already.</summary>
-public sealed class PbDecodeTests : IDisposable
+/// values already.
+/// Through the native functions (<see cref="PbDecodeTests"/>) and through the C# module alone (<see cref="PbDecodeTestsInCSharp"/>).</summary>
+public abstract class PbDecodeTestsCases(bool native) : IDisposable
 {
-    private readonly PbScripts _pb = new();
+    private readonly PbScripts _pb = new(nativePb: native);
 
     public void Dispose() => _pb.Dispose();
 
@@ -74,3 +75,7 @@ public sealed class PbDecodeTests : IDisposable
         Assert.Equal(5L, results[4]);
     }
 }
+
+public sealed class PbDecodeTests() : PbDecodeTestsCases(native: true);
+
+public sealed class PbDecodeTestsInCSharp() : PbDecodeTestsCases(native: false);

@@ -87,6 +87,7 @@ public sealed class PbErrorTests : IDisposable
     [InlineData("pb.encode, 'halyard.fleet.Scalars', { f_int32 = 2^31 // 1 }", "f_int32: 2147483648 is out of range for int32")]
     [InlineData("pb.encode, 'halyard.fleet.Scalars', { f_uint32 = -1 }", "f_uint32: -1 is out of range for uint32")]
     [InlineData("pb.encode, 'halyard.fleet.Scalars', { f_int64 = '99999999999999999999' }", "f_int64: expects an integer, got string")]
+    [InlineData("pb.encode, 'halyard.fleet.Scalars', { f_uint64 = '+18446744073709551615' }", "f_uint64: expects an integer, got string")]
     [InlineData("pb.encode, 'halyard.fleet.Scalars', { f_colour = 'PURPLE' }", "f_colour: 'PURPLE' is no value of .halyard.fleet.Colour")]
     [InlineData("pb.encode, 'halyard.fleet.Scalars', { f_string = 5 }", "f_string: expects a string, got integer 5")]
     [InlineData("pb.encode, 'halyard.fleet.Scalars', { f_double = {} }", "f_double: expects a number, got table")]
@@ -108,6 +109,48 @@ public sealed class PbErrorTests : IDisposable
     public void Wrong_values_and_unknown_types_raise_an_error_naming_the_field(string call, string expected)
     {
         Assert.Contains(expected.TrimEnd(), (string)_pb.Eval($"return fails({call})")!);
+    }
+
+    [Fact]
+    public void What_the_native_functions_refuse_is_raised_by_the_CSharp_module_once_per_call()
+    {
+        var before = PbNative.FallbacksOnThisThread;
+        Assert.Contains("f_bool: expects a boolean, got integer 1", (string)_pb.Eval("return fails(pb.encode, 'halyard.fleet.Scalars', { f_bool = 1 })")!);
+        // fails() makes the call three times, then an encode and a decode that need no help.
+        Assert.Equal(before + 3, PbNative.FallbacksOnThisThread);
+    }
+
+    [Fact]
+    public void An_extension_that_takes_a_number_the_message_has_is_refused()
+    {
+        var rival = new FileDescriptorSet
+        {
+            File =
+            {
+                new FileDescriptorProto
+                {
+                    Name = "rival.proto",
+                    Package = "halyard.rival",
+                    Dependency = { "outpost.proto" },
+                    Extension =
+                    {
+                        new FieldDescriptorProto
+                        {
+                            Name = "rivals", Number = 100, Type = FieldDescriptorProto.Types.Type.Int32,
+                            Label = FieldDescriptorProto.Types.Label.Optional, Extendee = ".halyard.outpost.Outpost",
+                        },
+                    },
+                },
+            },
+        }.ToByteArray();
+        _pb.Input("rival", rival);
+        var results = _pb.Lua.Run("""
+            local ok, offset, message = pb.load(input("rival"))
+            return ok, offset, message, (pb.field("halyard.outpost.Outpost", 100))
+            """);
+        Assert.Equal([false, 0L], results[..2]);
+        Assert.Contains("100", (string)results[2]!);
+        Assert.Equal("morale", results[3]);
     }
 
     [Fact]

@@ -4,7 +4,8 @@ namespace Halyard.Shell.Tests.Lua;
 /// Damaged protoc encodings into pb.decode and damaged descriptor sets into pb.load. pb.decode either gives a
 /// table, which encodes and decodes again to the same table, or raises its "pb.decode: malformed bytes" error;
 /// pb.load returns true, or false with an offset within the bytes and a message, and never raises, and what it
-/// loads encodes and decodes with nothing but pb's own errors. A fixed seed
+/// loads encodes and decodes with nothing but pb's own errors. The native functions and the C# module give the same
+/// tables, bytes and errors for the same damaged messages. A fixed seed
 /// keeps runs repeatable; HALYARD_FUZZ_ITERATIONS asks for a longer one.
 /// </summary>
 [Trait("Category", "Fuzz")]
@@ -57,6 +58,37 @@ public sealed class PbFuzzTests : IDisposable
         }
         // A fuzz run that only ever hits one branch tests nothing.
         Assert.Equal(2, outcomes.Count);
+    }
+
+    [Fact]
+    public void The_native_functions_and_the_CSharp_module_agree_on_damaged_messages()
+    {
+        // The same runtime holds the module twice: pb with its native functions, cs without them.
+        PbNative.Use = false;
+        _pb.Lua.Run("package.loaded.pb = nil; cs = require('pb'); package.loaded.pb = pb; assert(cs.load(input('schema')))");
+        PbNative.Use = true;
+        var corpus = Corpus.Select(c => (c.Type, Bytes: Protoc.Encode(c.Type, c.Text))).ToArray();
+        var check = (LuaScriptFunction)_pb.Eval("""
+            local function run(module, type, bytes)
+              local ok, decoded = pcall(module.decode, type, bytes)
+              if not ok then return "refused: " .. decoded end
+              local encoded_ok, encoded = pcall(module.encode, type, decoded)
+              return dump(decoded) .. " encodes to " .. (encoded_ok and encoded:gsub(".", function(c) return string.format("%02X", c:byte()) end) or encoded)
+            end
+            return function(type)
+              local native, csharp = run(pb, type, input("fuzz")), run(cs, type, input("fuzz"))
+              return native == csharp and "same" or "native: " .. native .. "\nC#: " .. csharp
+            end
+            """)!;
+        var random = new Random(Seed + 1);
+        for (var i = 0; i < FuzzIterations.Count; i++)
+        {
+            var (type, bytes) = corpus[random.Next(corpus.Length)];
+            var input = ByteMutations.Mutate(bytes, random);
+            _pb.Input("fuzz", input);
+            var outcome = (string)check.Call(type)[0]!;
+            Assert.True(outcome == "same", $"input {i} {type} {Convert.ToHexString(input)}: {outcome}");
+        }
     }
 
     [Fact]

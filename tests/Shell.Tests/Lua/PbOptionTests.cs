@@ -1,10 +1,11 @@
 namespace Halyard.Shell.Tests.Lua;
 
 /// <summary>pb.option's switches: enums as names or numbers, 64-bit integers as integers or strings, which
-/// defaults a decoded message gets, and whether encode writes defaults.</summary>
-public sealed class PbOptionTests : IDisposable
+/// defaults a decoded message gets, and whether encode writes defaults.
+/// Through the native functions (<see cref="PbOptionTests"/>) and through the C# module alone (<see cref="PbOptionTestsInCSharp"/>).</summary>
+public abstract class PbOptionTestsCases(bool native) : IDisposable
 {
-    private readonly PbScripts _pb = new();
+    private readonly PbScripts _pb = new(nativePb: native);
 
     public void Dispose() => _pb.Dispose();
 
@@ -116,3 +117,7 @@ public sealed class PbOptionTests : IDisposable
         Assert.Contains("pb.option: unknown option 'enum_as_colour'", _pb.Lua.Fails("pb.option('enum_as_colour')").LuaMessage);
     }
 }
+
+public sealed class PbOptionTests() : PbOptionTestsCases(native: true);
+
+public sealed class PbOptionTestsInCSharp() : PbOptionTestsCases(native: false);

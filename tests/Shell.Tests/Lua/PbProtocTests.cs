@@ -3,7 +3,8 @@ namespace Halyard.Shell.Tests.Lua;
 /// <summary>
 /// Messages checked both ways against protoc: protoc's bytes of a text-format message decode to the expected
 /// table, and that table encodes to bytes protoc reads back as the same message; where the message has no map
-/// (whose entry order is the table's), the bytes are protoc's very bytes.
+/// (whose entry order is the table's), the bytes are protoc's very bytes. Each case runs through the native
+/// functions and through the C# module alone.
 /// </summary>
 public sealed class PbProtocTests : IDisposable
 {
@@ -91,19 +92,41 @@ public sealed class PbProtocTests : IDisposable
             { name = "Gull", level = 0, scores = { 1, 2 }, marks = { 3, 4 }, serial = -1, plain = 0,
               extra = { bonus = 3 }, ratio = 0.5, rank = "ADMIRAL" }
             """),
+        // Extensions are fields of the message they extend, by name; one whose name a field has goes by its full name.
+        new("halyard.outpost.Outpost",
+            """
+            name: "Fen" level: 2 [halyard.outpost.morale]: 7 [halyard.outpost.drills]: [-1, 2]
+            [halyard.outpost.watch] { captain: "Ida" } [halyard.outpost.Watch.night] { } [halyard.outpost.level]: 3
+            """,
+            """
+            { name = "Fen", level = 2, morale = 7, drills = { -1, 2 }, watch = { captain = "Ida" }, night = {},
+              ["halyard.outpost.level"] = 3 }
+            """),
     ];
 
-    private readonly PbScripts _pb = new();
+    public static TheoryData<Case, bool> BothWays()
+    {
+        var data = new TheoryData<Case, bool>();
+        foreach (var c in Cases)
+        {
+            data.Add(c, true);
+            data.Add(c, false);
+        }
+        return data;
+    }
 
-    public PbProtocTests() => _pb.Lua.Run(Helpers);
+    private PbScripts? _pb;
 
-    public void Dispose() => _pb.Dispose();
+    public void Dispose() => _pb?.Dispose();
 
     [Theory]
-    [MemberData(nameof(Cases))]
-    public void Protoc_bytes_decode_to_the_table_and_the_table_encodes_to_what_protoc_reads_back(Case c)
+    [MemberData(nameof(BothWays))]
+    public void Protoc_bytes_decode_to_the_table_and_the_table_encodes_to_what_protoc_reads_back(Case c, bool native)
     {
+        _pb = new PbScripts(nativePb: native);
+        _pb.Lua.Run(Helpers);
         var protocBytes = Protoc.Encode(c.Type, c.Text);
+        var fallbacks = PbNative.FallbacksOnThisThread;
         _pb.Input("wire", protocBytes);
         _pb.Lua.Run($"expected = {c.Lua}");
 
@@ -112,5 +135,7 @@ public sealed class PbProtocTests : IDisposable
         var ours = _pb.Bytes($"output(pb.encode('.{c.Type}', expected))");
         Assert.Equal(Protoc.Decode(c.Type, protocBytes), Protoc.Decode(c.Type, ours));
         if (c.SameBytes) Assert.Equal(Convert.ToHexString(protocBytes), Convert.ToHexString(ours));
+        // Valid messages never need the C# module.
+        Assert.Equal(fallbacks, PbNative.FallbacksOnThisThread);
     }
 }

@@ -9,6 +9,25 @@ public sealed class PbSchemaTests : IDisposable
     public void Dispose() => _pb.Dispose();
 
     [Fact]
+    public void Loads_by_finalisers_in_the_middle_of_decodes_leave_each_decode_with_the_types_it_began_with()
+    {
+        _pb.Input("wire", Protoc.Encode("halyard.fleet.Ship", """name: "Halyard" escorts { name: "Tern" } escorts { name: "Gull" } lists { names: ["a", "b"] }"""));
+        var results = _pb.Lua.Run("""
+            local expected = dump(pb.decode("halyard.fleet.Ship", input("wire")))
+            -- A collection at every few allocations, each running finalisers that load the schema again.
+            collectgarbage("incremental", 0, 1000)
+            local loads, same = 0, 0
+            for i = 1, 300 do
+              for j = 1, 5 do setmetatable({}, { __gc = function() pb.load(input("schema")); loads = loads + 1 end }) end
+              if dump(pb.decode("halyard.fleet.Ship", input("wire"))) == expected then same = same + 1 end
+            end
+            collectgarbage("incremental", 200, 100)
+            return loads > 100, same
+            """);
+        Assert.Equal([true, 300L], results);
+    }
+
+    [Fact]
     public void Types_are_found_by_full_name_with_or_without_the_leading_dot()
     {
         var results = _pb.Lua.Run("""

@@ -36,9 +36,12 @@ internal sealed class PbScripts : IDisposable
     private readonly Dictionary<string, byte[]> _inputs = [];
 
     /// <param name="nativeRaise">False for a runtime whose errors are raised by Lua wrappers.</param>
-    public PbScripts(bool loadSchemas = true, bool nativeRaise = true)
+    /// <param name="nativePb">False for "pb" in C# alone, as where the native library is missing.</param>
+    public PbScripts(bool loadSchemas = true, bool nativeRaise = true, bool nativePb = true)
     {
         Lua = new LuaFixture(nativeRaise);
+        PbNative.Use = nativePb;
+        if (nativePb && OperatingSystem.IsLinux()) Assert.True(PbNative.Available, "libhalyard_lua.so was built without pb (is cc installed?)");
         Lua.Module.Init().MoveNext();
         Lua.Env.RegisterFunction("input", (_, L) =>
         {

@@ -16,7 +16,7 @@ internal static class Protoc
 
     public static readonly string Protos = Path.Combine(AppContext.BaseDirectory, "Lua", "Protos");
 
-    public static readonly string[] Schemas = ["fleet.proto", "legacy.proto"];
+    public static readonly string[] Schemas = ["fleet.proto", "legacy.proto", "outpost.proto"];
 
     /// <summary>The descriptor set of the schemas (or of the given files of <paramref name="folder"/>), as
     /// --descriptor_set_out writes it.</summary>

@@ -155,6 +155,20 @@ public sealed class NotificationCenterTests : IDisposable
 
         Assert.Equal([1, 2], Notifications.ShownIds.Order());
     }
+
+    [Fact]
+    public void The_notifications_of_the_scripts_are_kept_in_the_data_folder_and_the_next_start_arms_them()
+    {
+        NotificationCenter.ScheduleNotification(8, "Caravan", "Back from the coast", "events", 600);
+        _scope.Step();
+        var store = Path.Combine(_scope.Runtime.Platform.PersistentDataPath, NotificationStore.FileName);
+        Assert.Contains("\"Caravan\"", File.ReadAllText(store));
+
+        // The next start: what a new process begins with, the center made again from what the data folder holds.
+        ProcessState.ResetAll();
+        Assert.Equal([8], Notifications.ScheduledIds);
+        Assert.Contains(Notifications.Channels, c => c.Id == "events");
+    }
 }
 
 /// <summary>The scripts' calls, through the bridge as a script makes them.</summary>

@@ -41,6 +41,7 @@ public sealed partial class LuaBridge : IDisposable
         _self = GCHandle.Alloc(this);
         Memory = new LuaMemoryBudget(Vantor.AppConfig.LuaMemoryLimit);
         State = new KLua(Memory.Allocator, IntPtr.Zero) { Encoding = new UTF8Encoding(false) };
+        Memory.UseNativeAllocator(State.Handle);
         State.OpenLibs();
         OwnerThreadId = Environment.CurrentManagedThreadId;
         Open[State.Handle] = this;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using KLua = KeraLua.Lua;
@@ -8,7 +9,8 @@ namespace Halyard;
 /// Wire bytes to a Lua table, read with one CodedInputStream over the whole buffer. Nested messages, packed runs
 /// and map entries are bounded by their lengths by hand (the stream's limits are not public), and a field that
 /// runs past its message's end is refused. Unknown fields, and fields whose wire type does not fit their
-/// declaration, are skipped, as protoc's own parsers skip them; repeated numbers are read packed and unpacked.
+/// declaration, are kept as they came, beside the message's table (see <see cref="PbLuaTables"/>), so that encoding
+/// writes them back, as protoc's own parsers keep them; repeated numbers are read packed and unpacked.
 /// A message field seen twice merges, and decoding into a given table merges into it, as the wire format says.
 /// </summary>
 internal sealed unsafe class PbDecoder
@@ -24,11 +26,12 @@ internal sealed unsafe class PbDecoder
     private readonly int _length;
     private readonly CodedInputStream _input;
     private readonly int _slots;
+    private readonly int _unknown;
     private readonly PbOptions _options;
     private readonly PbLuaTables _tables;
 
     /// <param name="bytes">The message's bytes from index 0 (a rented buffer may be longer).</param>
-    /// <param name="slots">Stack index of the runtime's string table.</param>
+    /// <param name="slots">Stack index of the runtime's string table; the table of unknown fields is the next one.</param>
     public PbDecoder(KLua lua, byte[] bytes, int length, int slots, PbOptions options, PbLuaTables tables)
     {
         _lua = lua;
@@ -37,6 +40,7 @@ internal sealed unsafe class PbDecoder
         _length = length;
         _input = new CodedInputStream(bytes, 0, length);
         _slots = slots;
+        _unknown = slots + 1;
         _options = options;
         _tables = tables;
     }
@@ -62,6 +66,7 @@ internal sealed unsafe class PbDecoder
         var filled = _options.FilledFields(type);
         var count = filled.Count == 0 ? 0 : type.Fields.Count;
         var seen = count <= MaxStackSeen ? stackalloc bool[count] : new bool[count];
+        var unknown = new UnknownRuns();
         while (true)
         {
             if (Position >= end)
@@ -69,21 +74,89 @@ internal sealed unsafe class PbDecoder
                 if (endGroupTag != 0) throw Malformed($"a group of {type.FullName} is not closed");
                 break;
             }
+            var start = Position;
             var tag = _input.ReadTag();
             if (tag == endGroupTag) break;
+            // CodedInputStream skips a field of wire type 6 or 7 as if it had no value; kept and written back, it
+            // would shift every field after it.
+            if ((tag & 7) > 5) throw Malformed($"field {WireFormat.GetTagFieldNumber(tag)} has the unknown wire type {tag & 7}");
             var field = type.ByNumber(WireFormat.GetTagFieldNumber(tag));
-            if (field is null)
+            if (field is not null && DecodeField(field, WireFormat.GetTagWireType(tag), table, end, depth))
             {
-                _input.SkipLastField();
+                if (count != 0) seen[field.Index] = true;
                 continue;
             }
-            if (DecodeField(field, WireFormat.GetTagWireType(tag), table, end, depth) && count != 0) seen[field.Index] = true;
+            if (field is null) _input.SkipLastField();
+            unknown.Add(_bytes, start, Position);
         }
         if (Position > end) throw Malformed($"a field of {type.FullName} runs past the end of its message");
+        if (unknown.Any) KeepUnknown(table, unknown.Bytes(_bytes));
         FillDefaults(type, filled, seen, table, fresh);
     }
 
+    /// <summary>A message's unknown fields in the order they came: runs of the buffer, copied out only when another
+    /// field came between two of them.</summary>
+    private struct UnknownRuns
+    {
+        private int _start, _end;
+        private List<byte>? _gathered;
+
+        public readonly bool Any => _end > _start;
+
+        public void Add(byte[] bytes, int start, int end)
+        {
+            if (Any && _end != start) (_gathered ??= []).AddRange(bytes.AsSpan(_start, _end - _start));
+            if (!Any || _end != start) _start = start;
+            _end = end;
+        }
+
+        public readonly ReadOnlySpan<byte> Bytes(byte[] bytes)
+        {
+            if (_gathered is null) return bytes.AsSpan(_start, _end - _start);
+            _gathered.AddRange(bytes.AsSpan(_start, _end - _start));
+            return CollectionsMarshal.AsSpan(_gathered);
+        }
+    }
+
+    /// <summary>Keeps the unknown fields of the message at <paramref name="table"/>, after what it kept before
+    /// (decoding into a table merges into it).</summary>
+    private void KeepUnknown(int table, ReadOnlySpan<byte> fields)
+    {
+        LuaNative.lua_pushvalue(L, table);
+        LuaNative.lua_pushvalue(L, table);
+        if (LuaNative.lua_rawget(L, _unknown) == LuaNative.TypeString)
+        {
+            nuint length;
+            var kept = LuaNative.lua_tolstring(L, -1, &length);
+            var joined = new byte[(int)length + fields.Length];
+            new ReadOnlySpan<byte>(kept, (int)length).CopyTo(joined);
+            fields.CopyTo(joined.AsSpan((int)length));
+            LuaNative.lua_settop(L, -2);
+            PbLuaValues.PushBytes(L, joined);
+        }
+        else
+        {
+            LuaNative.lua_settop(L, -2);
+            PbLuaValues.PushBytes(L, fields);
+        }
+        LuaNative.lua_rawset(L, _unknown);
+    }
+
     private int Position => (int)_input.Position;
+
+    /// <summary>Reads the next tag if it is <paramref name="tag"/> as protoc writes it. Not CodedInputStream's
+    /// MaybeConsumeTag: a tag it peeks at is read already, and the position no longer says where the next field starts.</summary>
+    private bool NextTagIs(uint tag, int end)
+    {
+        var p = Position;
+        for (; tag >= 0x80; tag >>= 7)
+        {
+            if (p >= end || _bytes[p++] != (byte)(tag | 0x80)) return false;
+        }
+        if (p >= end || _bytes[p] != (byte)tag) return false;
+        _input.ReadTag();
+        return true;
+    }
 
     /// <summary>Reads one occurrence of the field; false when its wire type does not fit and it was skipped.</summary>
     private bool DecodeField(PbField field, WireFormat.WireType wire, int table, int end, int depth)
@@ -189,7 +262,7 @@ internal sealed unsafe class PbDecoder
             }
             LuaNative.lua_rawseti(L, array, ++n);
         }
-        while (Position < end && _input.MaybeConsumeTag(field.Tag));
+        while (NextTagIs(field.Tag, end));
         LuaNative.lua_settop(L, -2);
     }
 
@@ -198,7 +271,7 @@ internal sealed unsafe class PbDecoder
     {
         var map = PushFieldTable(field, table, out _);
         do DecodeMapEntry(field, map, end, depth);
-        while (Position < end && _input.MaybeConsumeTag(field.LengthTag));
+        while (NextTagIs(field.LengthTag, end));
         LuaNative.lua_settop(L, -2);
     }
 

@@ -9,9 +9,11 @@ namespace Halyard;
 /// A Lua table to wire bytes, in field-number order as protoc writes them, so a message without maps encodes to
 /// the very bytes protoc gives. Fields are read raw (no metamethods run) onto a <see cref="PbTape"/>, which then
 /// writes them with one CodedOutputStream. Keys that are no field are ignored; fields without presence that hold
-/// their default are left out unless encode_default_values is set; map entries always carry key and value. A
-/// wrong value is an error naming the field's path.
+/// their default are left out unless encode_default_values is set; map entries always carry key and value. The
+/// unknown fields a decoded message kept follow its own, as protoc writes them. A wrong value is an error naming
+/// the field's path.
 /// </summary>
+/// <param name="slots">Stack index of the runtime's string table; the table of unknown fields is the next one.</param>
 internal sealed unsafe class PbEncoder(LuaBridge bridge, KLua lua, int slots, PbOptions options, PbTape tape)
 {
     public const int MaxDepth = PbDecoder.MaxDepth;
@@ -23,8 +25,16 @@ internal sealed unsafe class PbEncoder(LuaBridge bridge, KLua lua, int slots, Pb
     public void Encode(PbMessageType type, int table)
     {
         tape.Clear();
+        LuaNative.lua_pushnil(L);
+        // Most encodes meet no message with unknown fields: then no table is looked up.
+        _anyUnknown = LuaNative.lua_next(L, Unknown) != 0;
+        LuaNative.lua_settop(L, Unknown);
         EncodeFields(type, table, 0);
     }
+
+    private int Unknown => slots + 1;
+
+    private bool _anyUnknown;
 
     private void EncodeFields(PbMessageType type, int table, int depth)
     {
@@ -54,6 +64,14 @@ internal sealed unsafe class PbEncoder(LuaBridge bridge, KLua lua, int slots, Pb
         {
             throw e.Within(fields[i].Name);
         }
+        if (!_anyUnknown) return;
+        LuaNative.lua_pushvalue(L, table);
+        if (LuaNative.lua_rawget(L, Unknown) == LuaNative.TypeString)
+        {
+            nuint length;
+            tape.Raw(new ReadOnlySpan<byte>(LuaNative.lua_tolstring(L, -1, &length), (int)length));
+        }
+        LuaNative.lua_settop(L, -2);
     }
 
     private void EncodeSingle(PbField field, int value, int luaType, int depth, bool skipDefault)

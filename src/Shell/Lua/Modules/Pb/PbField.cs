@@ -4,12 +4,13 @@ using Google.Protobuf.Reflection;
 namespace Halyard;
 
 /// <summary>One field of a loaded message, with what encoding and decoding need at hand: its tags, its kind,
-/// the type it refers to, its oneof and its declared default.</summary>
+/// the type it refers to, its oneof and its declared default. An extension of the message is one of its fields,
+/// under the <paramref name="name"/> the schema gives it.</summary>
 internal sealed class PbField
 {
-    public PbField(FieldDescriptor field, int index, int nameSlot, PbType? type, PbOneof? oneof)
+    public PbField(FieldDescriptor field, int index, int nameSlot, PbType? type, PbOneof? oneof, string name)
     {
-        Name = field.Name;
+        Name = name;
         Number = field.FieldNumber;
         Kind = field.FieldType;
         Index = index;

@@ -6,7 +6,10 @@ namespace Halyard;
 /// <summary>
 /// The Lua tables one runtime's "pb" keeps in the registry: the string table of the current schema (names by
 /// slot, enums' name-to-number tables, and every visible type's full name, with and without the leading dot,
-/// to its id), and the cached pb.defaults tables with the metatables use_default_metatable gives messages.
+/// to its id), the cached pb.defaults tables with the metatables use_default_metatable gives messages, and the
+/// unknown fields decoded messages brought: a table with weak keys from each such message table to its unknown
+/// fields' bytes, which encoding writes back (kept beside the tables, so that scripts walking a message see only
+/// its fields).
 /// </summary>
 internal sealed unsafe class PbLuaTables
 {
@@ -15,6 +18,11 @@ internal sealed unsafe class PbLuaTables
     private int _slots = NoRef;
     private int _defaults = NoRef;
     private int _metatables = NoRef;
+    private int _unknown = NoRef;
+
+    public int SlotsRef => _slots;
+
+    public int UnknownRef => _unknown;
 
     /// <summary>Makes <paramref name="schema"/>'s string table the current one; the hidden names stay unknown.</summary>
     public void Install(KLua L, PbSchema schema, IReadOnlySet<string> hidden)
@@ -33,6 +41,20 @@ internal sealed unsafe class PbLuaTables
             SetName(L, type, id);
         }
         Replace(L, ref _slots);
+        if (_unknown != NoRef) return;
+        L.NewTable();
+        L.CreateTable(0, 1);
+        L.PushString("k");
+        L.SetField(-2, "__mode");
+        L.SetMetaTable(-2);
+        _unknown = L.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>Pushes the table of unknown fields by message table; returns its stack index.</summary>
+    public int PushUnknown(IntPtr L)
+    {
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _unknown);
+        return LuaNative.lua_gettop(L);
     }
 
     private static void PushLookup(KLua L, PbEnumType type)

@@ -11,7 +11,8 @@ namespace Halyard;
 /// offset of the fault and a message; <c>encode(type, table)</c>, <c>decode(type, bytes [, table])</c>;
 /// <c>enum</c>, <c>type</c>, <c>types</c>, <c>field</c>, <c>fields</c>, <c>defaults</c>, <c>clear</c> and
 /// <c>option</c>. Type names are full names, with or without the leading dot. Bad bytes, unknown types and
-/// values a field cannot hold raise a Lua error with a message.
+/// values a field cannot hold raise a Lua error with a message. Where the helper library is there, scripts call
+/// its native encode and decode (<see cref="PbNative"/>), which hand these C# ones what they leave to them.
 /// </summary>
 internal static class PbModule
 {
@@ -25,8 +26,6 @@ internal static class PbModule
         var functions = new (string, LuaHostFunction)[]
         {
             ("load", (_, l) => Load(pb, l)),
-            ("encode", (b, l) => Encode(pb, b, l)),
-            ("decode", (b, l) => Decode(pb, b, l)),
             ("enum", (_, l) => PbIntrospection.Enum(pb, l)),
             ("type", (_, l) => PbIntrospection.Type(pb, l)),
             ("types", (b, l) => PbIntrospection.Types(pb, b, l)),
@@ -41,6 +40,22 @@ internal static class PbModule
             bridge.PushMemberFunction(L, new LuaHostFunctionMember(name, function));
             L.SetField(-2, name);
         }
+        bridge.PushMemberFunction(L, new LuaHostFunctionMember("encode", (b, l) => Encode(pb, b, l)));
+        L.PushCopy(-1);
+        var encodeRef = L.Ref(LuaRegistry.Index);
+        bridge.PushMemberFunction(L, new LuaHostFunctionMember("decode", (b, l) => Decode(pb, b, l)));
+        L.PushCopy(-1);
+        var decodeRef = L.Ref(LuaRegistry.Index);
+        // The native functions take the C# ones' place in the module; the C# ones stay their fallbacks.
+        if (PbNative.Open(L, encodeRef, decodeRef) is { } native)
+        {
+            L.Remove(-3);
+            L.Remove(-3);
+            pb.UseNative(native);
+            pb.Install(L);
+        }
+        L.SetField(-3, "decode");
+        L.SetField(-2, "encode");
         return 1;
     }
 
@@ -76,6 +91,7 @@ internal static class PbModule
         try
         {
             var slots = pb.Tables.PushSlots(L.Handle);
+            pb.Tables.PushUnknown(L.Handle);
             new PbEncoder(bridge, L, slots, pb.Options, tape).Encode(type, 2);
             bytes = ArrayPool<byte>.Shared.Rent(tape.Size);
             var output = new CodedOutputStream(bytes);
@@ -114,10 +130,11 @@ internal static class PbModule
         {
             new ReadOnlySpan<byte>(text, (int)length).CopyTo(bytes);
             var slots = pb.Tables.PushSlots(L.Handle);
+            pb.Tables.PushUnknown(L.Handle);
             if (into == 0)
             {
                 LuaNative.lua_createtable(L.Handle, 0, type.TableSize);
-                into = slots + 1;
+                into = slots + 2;
             }
             new PbDecoder(L, bytes, (int)length, slots, pb.Options, pb.Tables).Decode(type, into, fresh: into != 3);
             LuaNative.lua_pushvalue(L.Handle, into);
@@ -161,8 +178,7 @@ internal static class PbModule
     private static int Option(PbRuntime pb, LuaBridge bridge, KLua L)
     {
         if (L.Type(1) != LuaType.String) throw new LuaBridgeException($"pb.option: expects an option's name, got {bridge.Describe(L, 1)}");
-        var name = L.ToString(1, false)!;
-        if (!pb.Options.Set(name)) throw new LuaBridgeException($"pb.option: unknown option '{name}'");
+        pb.SetOption(L.ToString(1, false)!);
         return 0;
     }
 

@@ -18,11 +18,28 @@ internal sealed class PbRuntime
 
     public PbSchema Schema => Files.Schema;
 
+    /// <summary>The native encode and decode scripts call, when the library is there.</summary>
+    public PbNative? Native { get; private set; }
+
     public void Install(KLua L)
     {
         Tables.Install(L, Schema, Hidden);
         // Defaults were made from the old types and with the enums as they were: make them again when asked.
         Tables.Clear(L);
+        if (Native is not null && !Native.Update(L, Schema, Tables.SlotsRef, Tables.UnknownRef))
+            throw new InvalidOperationException("the native pb functions refused the schema's layout");
+    }
+
+    public void UseNative(PbNative native)
+    {
+        Native = native;
+        native.SetOptions(Options);
+    }
+
+    public void SetOption(string name)
+    {
+        if (!Options.Set(name)) throw new LuaBridgeException($"pb.option: unknown option '{name}'");
+        Native?.SetOptions(Options);
     }
 
     public PbType? Find(KLua L, int index) => Tables.Find(L.Handle, index, Schema);

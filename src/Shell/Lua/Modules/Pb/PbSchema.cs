@@ -31,8 +31,16 @@ internal sealed class PbSchema
         var messages = new List<(MessageDescriptor Descriptor, PbMessageType Type, int File)>();
         var byName = new Dictionary<string, PbType>();
         var file = 0;
+        var extensions = new Dictionary<string, List<FieldDescriptor>>();
         try
         {
+            // Extensions may come from any file, the extended message's own or a later one.
+            foreach (var extension in files.SelectMany(AllExtensions))
+            {
+                var extendee = extension.ExtendeeType?.FullName ?? throw new InvalidDataException($"extension {extension.FullName} extends no message");
+                if (!extensions.TryGetValue(extendee, out var list)) extensions[extendee] = list = [];
+                list.Add(extension);
+            }
             for (; file < files.Count; file++)
             {
                 foreach (var e in files[file].EnumTypes) schema.AddEnum(e, byName);
@@ -41,7 +49,7 @@ internal sealed class PbSchema
             foreach (var (descriptor, type, index) in messages)
             {
                 file = index;
-                type.Complete(schema.FieldsOf(descriptor, byName, out var oneofs), oneofs);
+                type.Complete(schema.FieldsOf(descriptor, extensions.GetValueOrDefault(descriptor.FullName) ?? [], byName, out var oneofs), oneofs);
             }
         }
         // As in the build itself: what the descriptors of outside bytes throw when they are read is a refusal.
@@ -78,12 +86,29 @@ internal sealed class PbSchema
         byName[type.FullName] = type;
     }
 
-    private List<PbField> FieldsOf(MessageDescriptor m, Dictionary<string, PbType> byName, out List<PbOneof> oneofs)
+    private static IEnumerable<FieldDescriptor> AllExtensions(FileDescriptor file) =>
+        file.Extensions.UnorderedExtensions.Concat(file.MessageTypes.SelectMany(AllExtensions));
+
+    private static IEnumerable<FieldDescriptor> AllExtensions(MessageDescriptor message) =>
+        message.Extensions.UnorderedExtensions.Concat(message.NestedTypes.SelectMany(AllExtensions));
+
+    /// <summary>The message's fields and the extensions of it, in number order. An extension goes by its own name,
+    /// or by its full name where a field or another extension of the message has that name.</summary>
+    private List<PbField> FieldsOf(MessageDescriptor m, List<FieldDescriptor> extensions, Dictionary<string, PbType> byName, out List<PbOneof> oneofs)
     {
         var real = m.Oneofs.Where(o => !o.IsSynthetic).ToList();
         var ours = real.Select((o, i) => new PbOneof(o.Name, i + 1, Intern(o.Name))).ToList();
         var fields = new List<PbField>();
-        foreach (var f in m.Fields.InFieldNumberOrder())
+        var taken = m.Fields.InDeclarationOrder().Select(f => f.Name).ToHashSet();
+        var shared = extensions.GroupBy(e => e.Name).Where(g => g.Count() > 1).Select(g => g.Key).ToHashSet();
+        string NameOf(FieldDescriptor f) => !f.IsExtension ? f.Name : taken.Contains(f.Name) || shared.Contains(f.Name) ? f.FullName : f.Name;
+        var all = m.Fields.InFieldNumberOrder().Concat(extensions).OrderBy(f => f.FieldNumber).ToList();
+        for (var i = 1; i < all.Count; i++)
+        {
+            if (all[i].FieldNumber == all[i - 1].FieldNumber)
+                throw new InvalidDataException($"{all[i].FullName} and {all[i - 1].FullName} both take number {all[i].FieldNumber} of .{m.FullName}");
+        }
+        foreach (var f in all)
         {
             // Google.Protobuf leaves a field's type unset where its kind and the type it names disagree.
             var referred = f.FieldType switch
@@ -94,7 +119,8 @@ internal sealed class PbSchema
             };
             var type = referred is null ? null : byName["." + referred];
             var oneof = f.RealContainingOneof is { } o ? ours[real.IndexOf(o)] : null;
-            var field = new PbField(f, fields.Count, Intern(f.Name), type, oneof);
+            var name = NameOf(f);
+            var field = new PbField(f, fields.Count, Intern(name), type, oneof, name);
             oneof?.Fields.Add(field);
             fields.Add(field);
         }

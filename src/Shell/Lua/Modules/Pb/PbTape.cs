@@ -12,7 +12,7 @@ namespace Halyard;
 internal sealed class PbTape
 {
     /// <summary>How an entry is written: one per integer kind, so that writing takes one switch.</summary>
-    private enum Op : byte { Int32, SInt32, SFixed32, UInt32, Fixed32, Enum, Int64, SInt64, SFixed64, UInt64, Fixed64, Double, Float, Bool, Text, Open, Tag }
+    private enum Op : byte { Int32, SInt32, SFixed32, UInt32, Fixed32, Enum, Int64, SInt64, SFixed64, UInt64, Fixed64, Double, Float, Bool, Text, Raw, Open, Tag }
 
     private struct Entry
     {
@@ -66,12 +66,18 @@ internal sealed class PbTape
 
     public void Bool(uint tag, bool value) => Add(Op.Bool, tag, value ? 1 : 0, 0, 1);
 
-    public void Text(uint tag, ReadOnlySpan<byte> text)
+    public void Text(uint tag, ReadOnlySpan<byte> text) =>
+        Add(Op.Text, tag, CopyIn(text), text.Length, CodedOutputStream.ComputeLengthSize(text.Length) + text.Length);
+
+    /// <summary>Fields that go out as they came in: the unknown fields a decoded message kept.</summary>
+    public void Raw(ReadOnlySpan<byte> fields) => Add(Op.Raw, 0, CopyIn(fields), fields.Length, fields.Length);
+
+    private int CopyIn(ReadOnlySpan<byte> bytes)
     {
-        if (_text.Length - _textLength < text.Length) Array.Resize(ref _text, Math.Max(_text.Length * 2, _textLength + text.Length));
-        text.CopyTo(_text.AsSpan(_textLength));
-        Add(Op.Text, tag, _textLength, text.Length, CodedOutputStream.ComputeLengthSize(text.Length) + text.Length);
-        _textLength += text.Length;
+        if (_text.Length - _textLength < bytes.Length) Array.Resize(ref _text, Math.Max(_text.Length * 2, _textLength + bytes.Length));
+        bytes.CopyTo(_text.AsSpan(_textLength));
+        _textLength += bytes.Length;
+        return _textLength - bytes.Length;
     }
 
     /// <summary>A group's start or end tag, which stands alone on the wire.</summary>
@@ -119,9 +125,16 @@ internal sealed class PbTape
                 case Op.Float: output.WriteFloat(BitConverter.Int32BitsToSingle((int)entry.Value)); break;
                 case Op.Bool: output.WriteBool(entry.Value != 0); break;
                 case Op.Text: output.WriteBytes(UnsafeByteOperations.UnsafeWrap(_text.AsMemory((int)entry.Value, entry.Length))); break;
+                case Op.Raw: WriteRaw(output, _text.AsSpan((int)entry.Value, entry.Length)); break;
                 case Op.Open: output.WriteLength(entry.Length); break;
             }
         }
+    }
+
+    /// <summary>CodedOutputStream writes raw bytes only as tags; unknown fields are rare enough for that.</summary>
+    private static void WriteRaw(CodedOutputStream output, ReadOnlySpan<byte> bytes)
+    {
+        foreach (var b in bytes) output.WriteRawTag(b);
     }
 
     private void Add(Op op, uint tag, long value, int length, int size)
