@@ -9,7 +9,7 @@ namespace Halyard;
 /// allocation is what Lua turns into its "not enough memory" error; Lua frees and shrinks always succeed.
 /// The limit holds only while script code runs: an allocation failing under a C# frame (the bridge pushing a
 /// value) would unwind through that frame or, outside any protected call, end the process.
-/// The runtime switches to the native form of the same allocator (lua/Native/halyard_alloc.c) where the helper
+/// The runtime switches to the native form of the same allocator (Lua/Native/halyard_alloc.c) where the helper
 /// library is there, so that a block costs no call into .NET; both keep their counts in one cell of this budget.
 /// </summary>
 internal sealed unsafe partial class LuaMemoryBudget

@@ -6,7 +6,7 @@ using KLua = KeraLua.Lua;
 namespace Halyard;
 
 /// <summary>
-/// The native encode and decode of "pb" (lua/Native/halyard_pb.c, in the library of the bridge's trampolines):
+/// The native encode and decode of "pb" (Lua/Native/halyard_pb.c, in the library of the bridge's trampolines):
 /// Lua C functions that scripts call directly, falling back to the C# functions for what they leave to them.
 /// One context per runtime, a userdata held in the registry; this class hands it the schema, the options and the
 /// registry references it needs. Where the library is missing, "pb" is the C# module alone.

@@ -3,7 +3,7 @@ using Google.Protobuf.Reflection;
 namespace Halyard;
 
 /// <summary>
-/// The loaded types in the flat form the native encode and decode walk (lua/Native/halyard_pb.c reads the same
+/// The loaded types in the flat form the native encode and decode walk (Lua/Native/halyard_pb.c reads the same
 /// layout): a version, the counts, then records of 32-bit integers. Name and enum-lookup slots are those of the
 /// runtime's string table, so native code pushes names with one raw read, as the C# paths do.
 /// </summary>
