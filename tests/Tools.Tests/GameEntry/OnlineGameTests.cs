@@ -151,8 +151,10 @@ public sealed class OnlineGameTests : IClassFixture<SampleContent>, IDisposable
         PlayUntil(() => Lua<string>(Chat + "return w.rows[1].text.Content") == "今晚集合", "Ann's own line in the window");
         Assert.Equal(["Ann", ""], LuaValues(Chat + "return w.rows[1].name.Content, w.input.Text"));
 
-        bo.Send(new JsonObject { ["cmd"] = "chat", ["room"] = "world", ["text"] = "收到" });
-        PlayUntil(() => Lua<string>(Chat + "return w.rows[2].text.Content") == "收到", "Bo's line in the window");
+        // Another player's markup is shown as typed, never applied.
+        bo.Send(new JsonObject { ["cmd"] = "chat", ["room"] = "world", ["text"] = "<size=200>收到</size>" });
+        PlayUntil(() => Lua<string>(Chat + "return w.rows[2].text.Content") == "<size=200>收到</size>", "Bo's line in the window");
+        Assert.False(Lua<bool>(Chat + "return w.rows[2].text.SupportRichText or w.rows[2].name.SupportRichText"));
         var name = Lua<string>(Chat + "return w.rows[2].name.Content");
         Assert.EndsWith("...", name);
         Assert.StartsWith(name[..^3], "Bartholomew Long");
