@@ -19,6 +19,7 @@ local handlers = {}
 local history = { world = {}, alliance = {} }
 local marches = {}
 local regions = {}
+local players = {}
 -- Server seconds minus host seconds; the best estimate so far and the round trip it came with.
 local offset, offsetTrip = 0, math.huge
 local name = nil
@@ -71,6 +72,14 @@ function Session.Marches()
     local list = {}
     for _, m in pairs(marches) do list[#list + 1] = m end
     table.sort(list, function(a, b) return a.start < b.start or (a.start == b.start and a.id < b.id) end)
+    return list
+end
+
+-- Every player's public side, { id, name, cell = {x, y} }, by id order.
+function Session.Players()
+    local list = {}
+    for _, p in pairs(players) do list[#list + 1] = p end
+    table.sort(list, function(a, b) return a.id < b.id end)
     return list
 end
 
@@ -129,12 +138,19 @@ function receive.login(message)
     Session.player = message.player
     marches = {}
     for _, m in ipairs(message.marches or {}) do marches[m.id] = m end
+    players = {}
+    for _, p in ipairs(message.players or {}) do players[p.id] = p end
     Log.Info("Game: logged in as {0} (player {1}) at ({2}, {3})", message.player.name, message.player.id,
         message.player.cell.x, message.player.cell.y)
     emit("login", Session.player)
     emit("resources", Session.player.resources)
     for _, region in ipairs(message.fog or {}) do addRegion(region) end
     for _, m in ipairs(Session.Marches()) do emit("march", m) end
+end
+
+function receive.player(message)
+    players[message.player.id] = message.player
+    emit("player", message.player)
 end
 
 function receive.history(message)

@@ -80,9 +80,17 @@ public sealed class OnlineGameTests : IClassFixture<SampleContent>, IDisposable
         LogIn();
         var rules = _server.Rules;
         var (bo, _) = _server.LogIn("Bo");
+        PlayUntil(() => Lua<long>("return #import('Game.Session').Players()") == 2, "Bo's arrival in the world");
         OpenWorldMap();
         var home = rules.StartCity;
         Assert.Equal([(long)home.Y, (long)home.X], LuaValues(Map + "return w.home.row, w.home.column"));
+        // Each player's city stands where the server put it, named after its player.
+        var boCity = Lua<long>("return import('Game.Session').Players()[2].cell.x");
+        Assert.Equal(["Ann", "mine", "Bo", "ally"], LuaValues(Map + $"local a, b = w.cities[{home.Y} * w.columns + {home.X}], w.cities[{home.Y} * w.columns + {boCity}] return a.name, a.owner, b.name, b.owner"));
+        // One who joins while the map is open gets a city tile too.
+        var (_, cyLogin) = _server.LogIn("Cy");
+        var cyCell = ((int)cyLogin["player"]!["cell"]!["x"]!, (int)cyLogin["player"]!["cell"]!["y"]!);
+        PlayUntil(() => Lua<string>(Map + $"local c = w.cities[{cyCell.Item2} * w.columns + {cyCell.Item1}] return c and c.name") == "Cy", "Cy's city on the map");
 
         // Bo's line reaches Ann's history; Ann's, sent as the chat window sends it, reaches Bo.
         bo.Send(new JsonObject { ["cmd"] = "chat", ["room"] = "world", ["text"] = "你好 Ann" });
