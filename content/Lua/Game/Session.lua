@@ -12,6 +12,8 @@ local GameLaunch = CS.Halyard.GameLaunch
 -- How often the clock is synchronised again while connected.
 local SYNC_SECONDS = 30
 local ROOMS = { world = true, alliance = true }
+-- Lines kept of each room, as the client's chat settings (Setting/Client.txt, chat.max_lines) have it.
+local MAX_LINES = 200
 
 local Session = { player = nil }
 
@@ -124,6 +126,7 @@ local function addLine(line)
     local lines = history[line.room]
     if lines == nil then return end
     lines[#lines + 1] = line
+    if #lines > MAX_LINES then table.remove(lines, 1) end
     emit("chat", line)
 end
 

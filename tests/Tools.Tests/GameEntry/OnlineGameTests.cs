@@ -172,6 +172,16 @@ public sealed class OnlineGameTests : IClassFixture<SampleContent>, IDisposable
         Assert.Equal("", Lua<string>(Chat + "return w.rows[3].text.Content"));
         LuaValues(Chat + "w.btnAlliance.OnClick:Invoke()");
         Assert.Equal("联盟见", Lua<string>(Chat + "return w.rows[1].text.Content"));
+
+        // Ten more lines: the window shows the latest ten and pages back to the first.
+        LuaValues(Chat + "w.btnWorld.OnClick:Invoke()");
+        for (var i = 1; i <= 10; i++) bo.Send(new JsonObject { ["cmd"] = "chat", ["room"] = "world", ["text"] = "第" + i + "句" });
+        PlayUntil(() => Lua<string>(Chat + "return w.rows[10].text.Content") == "第10句", "the tenth line at the bottom");
+        Assert.Equal(["第1句", true, false], LuaValues(Chat + "return w.rows[1].text.Content, w.btnOlder.Interactable, w.btnNewer.Interactable"));
+        LuaValues(Chat + "w.btnOlder.OnClick:Invoke()");
+        Assert.Equal(["今晚集合", "第8句", false, true], LuaValues(Chat + "return w.rows[1].text.Content, w.rows[10].text.Content, w.btnOlder.Interactable, w.btnNewer.Interactable"));
+        LuaValues(Chat + "w.btnNewer.OnClick:Invoke()");
+        Assert.Equal("第10句", Lua<string>(Chat + "return w.rows[10].text.Content"));
     }
 
     [Fact]
