@@ -29,6 +29,21 @@ public sealed class RunScriptTests : IDisposable
     }
 
     [Fact]
+    public void With_second_two_clients_play_against_the_same_servers_as_two_players()
+    {
+        var (exit, stdout, stderr) = RepositoryScripts.Run("run.sh", ["--second", "--headless", "--yes", "--frames", "1200"], Environment);
+        Assert.True(exit == 0, stderr);
+        Assert.Contains("second client: Player 2", stdout);
+        // Whichever logs in first gets the first city.
+        var players = System.Text.RegularExpressions.Regex.Matches(stderr, @"Game: logged in as (Player \d) \(player (\d)\)")
+            .Select(m => (m.Groups[1].Value, m.Groups[2].Value)).Order().ToList();
+        Assert.True(players.Count == 2, stderr);
+        Assert.Equal(["Player 1", "Player 2"], players.Select(p => p.Item1));
+        Assert.Equal(["1", "2"], players.Select(p => p.Item2).Order());
+        Assert.Empty(LeftOver);
+    }
+
+    [Fact]
     public void A_failed_run_removes_its_temporary_folder_and_passes_the_exit_code_on()
     {
         var (exit, _, stderr) = RepositoryScripts.Run("run.sh", ["--bogus"], Environment);

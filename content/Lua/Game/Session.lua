@@ -12,6 +12,8 @@ local GameLaunch = CS.Halyard.GameLaunch
 -- How often the clock is synchronised again while connected.
 local SYNC_SECONDS = 30
 local ROOMS = { world = true, alliance = true }
+-- Lines kept of each room, as the client's chat settings (Setting/Client.txt, chat.max_lines) have it.
+local MAX_LINES = 200
 
 local Session = { player = nil }
 
@@ -19,6 +21,7 @@ local handlers = {}
 local history = { world = {}, alliance = {} }
 local marches = {}
 local regions = {}
+local players = {}
 -- Server seconds minus host seconds; the best estimate so far and the round trip it came with.
 local offset, offsetTrip = 0, math.huge
 local name = nil
@@ -74,6 +77,14 @@ function Session.Marches()
     return list
 end
 
+-- Every player's public side, { id, name, cell = {x, y} }, by id order.
+function Session.Players()
+    local list = {}
+    for _, p in pairs(players) do list[#list + 1] = p end
+    table.sort(list, function(a, b) return a.id < b.id end)
+    return list
+end
+
 -- The fog regions the server has revealed for this player: { x, y } each.
 function Session.RevealedRegions()
     local list = {}
@@ -115,6 +126,7 @@ local function addLine(line)
     local lines = history[line.room]
     if lines == nil then return end
     lines[#lines + 1] = line
+    if #lines > MAX_LINES then table.remove(lines, 1) end
     emit("chat", line)
 end
 
@@ -129,12 +141,19 @@ function receive.login(message)
     Session.player = message.player
     marches = {}
     for _, m in ipairs(message.marches or {}) do marches[m.id] = m end
+    players = {}
+    for _, p in ipairs(message.players or {}) do players[p.id] = p end
     Log.Info("Game: logged in as {0} (player {1}) at ({2}, {3})", message.player.name, message.player.id,
         message.player.cell.x, message.player.cell.y)
     emit("login", Session.player)
     emit("resources", Session.player.resources)
     for _, region in ipairs(message.fog or {}) do addRegion(region) end
     for _, m in ipairs(Session.Marches()) do emit("march", m) end
+end
+
+function receive.player(message)
+    players[message.player.id] = message.player
+    emit("player", message.player)
 end
 
 function receive.history(message)

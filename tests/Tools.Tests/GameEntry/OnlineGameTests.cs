@@ -80,9 +80,17 @@ public sealed class OnlineGameTests : IClassFixture<SampleContent>, IDisposable
         LogIn();
         var rules = _server.Rules;
         var (bo, _) = _server.LogIn("Bo");
+        PlayUntil(() => Lua<long>("return #import('Game.Session').Players()") == 2, "Bo's arrival in the world");
         OpenWorldMap();
         var home = rules.StartCity;
         Assert.Equal([(long)home.Y, (long)home.X], LuaValues(Map + "return w.home.row, w.home.column"));
+        // Each player's city stands where the server put it, named after its player.
+        var boCity = Lua<long>("return import('Game.Session').Players()[2].cell.x");
+        Assert.Equal(["Ann", "mine", "Bo", "ally"], LuaValues(Map + $"local a, b = w.cities[{home.Y} * w.columns + {home.X}], w.cities[{home.Y} * w.columns + {boCity}] return a.name, a.owner, b.name, b.owner"));
+        // One who joins while the map is open gets a city tile too.
+        var (_, cyLogin) = _server.LogIn("Cy");
+        var cyCell = ((int)cyLogin["player"]!["cell"]!["x"]!, (int)cyLogin["player"]!["cell"]!["y"]!);
+        PlayUntil(() => Lua<string>(Map + $"local c = w.cities[{cyCell.Item2} * w.columns + {cyCell.Item1}] return c and c.name") == "Cy", "Cy's city on the map");
 
         // Bo's line reaches Ann's history; Ann's, sent as the chat window sends it, reaches Bo.
         bo.Send(new JsonObject { ["cmd"] = "chat", ["room"] = "world", ["text"] = "你好 Ann" });
@@ -151,8 +159,10 @@ public sealed class OnlineGameTests : IClassFixture<SampleContent>, IDisposable
         PlayUntil(() => Lua<string>(Chat + "return w.rows[1].text.Content") == "今晚集合", "Ann's own line in the window");
         Assert.Equal(["Ann", ""], LuaValues(Chat + "return w.rows[1].name.Content, w.input.Text"));
 
-        bo.Send(new JsonObject { ["cmd"] = "chat", ["room"] = "world", ["text"] = "收到" });
-        PlayUntil(() => Lua<string>(Chat + "return w.rows[2].text.Content") == "收到", "Bo's line in the window");
+        // Another player's markup is shown as typed, never applied.
+        bo.Send(new JsonObject { ["cmd"] = "chat", ["room"] = "world", ["text"] = "<size=200>收到</size>" });
+        PlayUntil(() => Lua<string>(Chat + "return w.rows[2].text.Content") == "<size=200>收到</size>", "Bo's line in the window");
+        Assert.False(Lua<bool>(Chat + "return w.rows[2].text.SupportRichText or w.rows[2].name.SupportRichText"));
         var name = Lua<string>(Chat + "return w.rows[2].name.Content");
         Assert.EndsWith("...", name);
         Assert.StartsWith(name[..^3], "Bartholomew Long");
@@ -162,6 +172,16 @@ public sealed class OnlineGameTests : IClassFixture<SampleContent>, IDisposable
         Assert.Equal("", Lua<string>(Chat + "return w.rows[3].text.Content"));
         LuaValues(Chat + "w.btnAlliance.OnClick:Invoke()");
         Assert.Equal("联盟见", Lua<string>(Chat + "return w.rows[1].text.Content"));
+
+        // Ten more lines: the window shows the latest ten and pages back to the first.
+        LuaValues(Chat + "w.btnWorld.OnClick:Invoke()");
+        for (var i = 1; i <= 10; i++) bo.Send(new JsonObject { ["cmd"] = "chat", ["room"] = "world", ["text"] = "第" + i + "句" });
+        PlayUntil(() => Lua<string>(Chat + "return w.rows[10].text.Content") == "第10句", "the tenth line at the bottom");
+        Assert.Equal(["第1句", true, false], LuaValues(Chat + "return w.rows[1].text.Content, w.btnOlder.Interactable, w.btnNewer.Interactable"));
+        LuaValues(Chat + "w.btnOlder.OnClick:Invoke()");
+        Assert.Equal(["今晚集合", "第8句", false, true], LuaValues(Chat + "return w.rows[1].text.Content, w.rows[10].text.Content, w.btnOlder.Interactable, w.btnNewer.Interactable"));
+        LuaValues(Chat + "w.btnNewer.OnClick:Invoke()");
+        Assert.Equal("第10句", Lua<string>(Chat + "return w.rows[10].text.Content"));
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class SampleGameServerTests : IAsyncLifetime
     public void A_name_logs_in_as_its_player_with_a_city_and_the_starting_resources_and_the_same_name_gets_the_same_player()
     {
         var rules = _scope.Rules;
-        var (_, first) = _scope.LogIn("Ann");
+        var (ann, first) = _scope.LogIn("Ann");
         var (_, second) = _scope.LogIn("Bo");
         var (again, returned) = _scope.LogIn("Ann");
 
@@ -29,6 +29,11 @@ public sealed class SampleGameServerTests : IAsyncLifetime
         Assert.Equal(2, (int)second["player"]!["id"]!);
         Assert.NotEqual(rules.StartCity, Cell(second["player"]!["cell"]));
         Assert.Equal(first["player"]!.ToJsonString(), returned["player"]!.ToJsonString());
+        // Every player's city is public: the login lists them, and a new player is told to those online.
+        Assert.Equal(["Ann", "Bo"], returned["players"]!.AsArray().Select(p => (string)p!["name"]!));
+        Assert.Equal(Cell(second["player"]!["cell"]), Cell(returned["players"]![1]!["cell"]));
+        Assert.DoesNotContain("resources", returned["players"]![0]!.ToJsonString());
+        Assert.Equal(second["player"]!["id"]!.ToJsonString(), ann.Next("player")["player"]!["id"]!.ToJsonString());
         // Regions count from the city's own, (0, 0); it and the eight round it are clear from the start.
         var fog = first["fog"]!.AsArray().Select(Cell).ToList();
         Assert.Equal([(-1, -1), (-1, 0), (-1, 1), (0, -1), (0, 0), (0, 1), (1, -1), (1, 0), (1, 1)], fog.Order());

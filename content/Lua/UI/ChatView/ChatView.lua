@@ -1,6 +1,8 @@
--- The chat window: the world and alliance rooms as two tabs, the room's latest lines (each sender's name cut to
--- its box by the helper library, the player's own in another colour), an input field and a send button. Lines
--- come from the session as they arrive; the open argument names the room to show first ("world" or "alliance").
+-- The chat window: the world and alliance rooms as two tabs, the room's lines a page at a time, the latest first
+-- (each sender's name cut to its box by the helper library, the player's own in another colour; ▲ and ▼ page back
+-- through the history and forward again), an input field and a send button. Lines come from the session as they
+-- arrive: on the latest page they show at once, further back the page stays where it is. The open argument names
+-- the room to show first ("world" or "alliance").
 local NormalUIManager = CS.NormalUIManager
 local Helper = CS.Halyard.Helper
 local Color = CS.Halyard.Host.Color
@@ -21,7 +23,7 @@ local ChatView = {}
 ChatView.__index = ChatView
 
 function ChatView.new(controller)
-    return setmetatable({ room = "alliance" }, ChatView)
+    return setmetatable({ room = "alliance", back = 0 }, ChatView)
 end
 
 function ChatView:OnInit(controller)
@@ -36,6 +38,8 @@ function ChatView:OnInit(controller)
     self.input.CharacterLimit = json.decode(SettingsManager.Instance:LoadSetting("GameConfig")).ChatMaxLength
     self.btnWorld.OnClick:AddListener(function() self:ShowRoom("world") end)
     self.btnAlliance.OnClick:AddListener(function() self:ShowRoom("alliance") end)
+    self.btnOlder.OnClick:AddListener(function() self:Page(ROWS) end)
+    self.btnNewer.OnClick:AddListener(function() self:Page(-ROWS) end)
     self.btnSend.OnClick:AddListener(function() self:Send() end)
     self.input.OnEndEdit:AddListener(function() self:Send() end)
     self.btnClose.OnClick:AddListener(function() NormalUIManager.Instance:CloseWindow("ChatView") end)
@@ -47,6 +51,8 @@ function ChatView:ShowTexts()
     self.txtAlliance.Content = Texts.Get("allianceRoom")
     self.txtSend.Content = Texts.Get("send")
     self.txtClose.Content = "×"
+    self.txtOlder.Content = "▲"
+    self.txtNewer.Content = "▼"
     self.txtPlaceholder.Content = Texts.Get("chatHint")
 end
 
@@ -54,23 +60,33 @@ function ChatView:OnOpen(data)
     self:ShowTexts()
     self.txtStatus.Content = ""
     self.unsubscribe = Session.On("chat", function(line)
-        if line.room == self.room then self:ShowLines() end
+        if line.room ~= self.room then return end
+        if self.back > 0 then self.back = self.back + 1 end
+        self:ShowLines()
     end)
     self:ShowRoom((data == "world" or data == "alliance") and data or self.room)
     self.input:ActivateInputField()
 end
 
 function ChatView:ShowRoom(room)
-    self.room = room
+    self.room, self.back = room, 0
     self.btnWorld.TargetGraphic.Color = room == "world" and TAB_ON or TAB_OFF
     self.btnAlliance.TargetGraphic.Color = room == "alliance" and TAB_ON or TAB_OFF
     self:ShowLines()
 end
 
--- The room's latest lines, oldest at the top.
+-- Lines back through the history by a page (a negative count forward), within what there is.
+function ChatView:Page(count)
+    local lines = #Session.History(self.room)
+    self.back = math.max(0, math.min(self.back + count, lines - ROWS))
+    self:ShowLines()
+end
+
+-- A page of the room's lines, `back` lines before the latest, oldest at the top.
 function ChatView:ShowLines()
     local lines = Session.History(self.room)
-    local first = math.max(1, #lines - ROWS + 1)
+    self.back = math.max(0, math.min(self.back, #lines - ROWS))
+    local first = math.max(1, #lines - self.back - ROWS + 1)
     local me = Session.player and Session.player.id
     for i, row in ipairs(self.rows) do
         local line = lines[first + i - 1]
@@ -79,6 +95,8 @@ function ChatView:ShowLines()
         row.text.Content = line and Helper.TextEllipsis(row.text, line.text) or ""
     end
     self.txtEmpty.Content = #lines == 0 and Texts.Get("chatEmpty") or ""
+    self.btnOlder.Interactable = first > 1
+    self.btnNewer.Interactable = self.back > 0
 end
 
 function ChatView:Send()

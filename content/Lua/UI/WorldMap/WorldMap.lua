@@ -71,6 +71,7 @@ function WorldMap:OnOpen(data)
             if city.owner == "mine" then self.mine = city end
         end
     end
+    self:AddPlayerCities()
     self.atlas = ABManager.SpriteAtlases["atlas_worldmap"]
     self.sprites = {}
     local size = Vector2(self.columns * self.cell, self.rows * self.cell)
@@ -89,6 +90,27 @@ function WorldMap:OnOpen(data)
     self:Centre(home.row, home.column, 0)
     self:SetUpHome(options)
     Log.Info("Game: world map shown, {0} x {1} cells", self.columns, self.rows)
+end
+
+-- Logged in, every player's city is where the server put it, the player's own as "mine"; a player who joins
+-- later gets a city tile at once.
+function WorldMap:AddPlayerCities()
+    for _, p in ipairs(Session.Players()) do self:AddPlayerCity(p) end
+    if self.playersHeard then return end
+    self.playersHeard = true
+    Session.On("player", function(p)
+        if self:AddPlayerCity(p) then self.grid:RefreshItemByRowColumn(p.cell.y, p.cell.x) end
+    end)
+end
+
+function WorldMap:AddPlayerCity(p)
+    if p.cell.y >= self.rows or p.cell.x >= self.columns then return false end
+    local me = Session.player
+    local city = { id = -p.id, name = p.name, row = p.cell.y, column = p.cell.x, level = 1,
+        owner = (me and p.id == me.id) and "mine" or "ally" }
+    self.cities[city.row * self.columns + city.column] = city
+    if city.owner == "mine" then self.mine = city end
+    return true
 end
 
 -- Over the window's canvas (the map) come the march lines at its order, then the markers' canvas, then the bars'.

@@ -41,6 +41,9 @@ public static class SampleJson
         ["resources"] = Of(p.Resources),
     };
 
+    /// <summary>What every player may know of another: who, and where the city is.</summary>
+    public static JsonObject Public(Player p) => new() { ["id"] = p.Id, ["name"] = p.Name, ["cell"] = Cell(p.City) };
+
     public static JsonObject Of(March m) => new()
     {
         ["id"] = m.Id,

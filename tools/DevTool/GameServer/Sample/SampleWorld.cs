@@ -72,6 +72,7 @@ public sealed class SampleWorld : IAsyncDisposable
                 AddPlayer(player);
                 _dirty = true;
                 _log.WriteLine($"player {player.Id} \"{name}\" joined at ({player.City.X}, {player.City.Y})");
+                SendAll(new JsonObject { ["cmd"] = "player", ["player"] = SampleJson.Public(player) });
             }
             _online[session] = player;
             Send(session, new JsonObject
@@ -81,6 +82,7 @@ public sealed class SampleWorld : IAsyncDisposable
                 ["time"] = Now,
                 ["marches"] = new JsonArray([.. _marches.Values.Select(m => (JsonNode)SampleJson.Of(m))]),
                 ["fog"] = SampleJson.Regions(player.Revealed),
+                ["players"] = new JsonArray([.. _players.Select(p => (JsonNode)SampleJson.Public(p))]),
             });
             foreach (var (room, lines) in _history)
                 Send(session, new JsonObject { ["cmd"] = "history", ["room"] = room, ["lines"] = new JsonArray([.. lines.Select(l => (JsonNode)SampleJson.Of(l))]) });
