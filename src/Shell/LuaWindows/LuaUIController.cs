@@ -41,6 +41,11 @@ public class LuaUIController : UIController
             return;
         }
         args ??= [];
+        if (args.Length == 0)
+        {
+            onOpen.Run(_luaTable);
+            return;
+        }
         var callArgs = new object?[args.Length + 1];
         callArgs[0] = _luaTable;
         Array.Copy(args, 0, callArgs, 1, args.Length);
@@ -58,7 +63,7 @@ public class LuaUIController : UIController
         if (!EnsureTable()) return;
         if (Function("BeforeClose") is not { } beforeClose) return;
         _pendingNext = next;
-        beforeClose.Call(_luaTable, NextFunction());
+        beforeClose.Run(_luaTable, NextFunction());
     }
 
     private LuaScriptFunction NextFunction()
@@ -77,7 +82,7 @@ public class LuaUIController : UIController
         isVisiable = false;
         viewState = ViewState.Closed;
         if (!EnsureTable()) return;
-        Function("OnClose")?.Call(_luaTable);
+        Function("OnClose")?.Run(_luaTable);
     }
 
     public override void OnDestroy()
@@ -85,7 +90,7 @@ public class LuaUIController : UIController
         base.OnDestroy();
         try
         {
-            if (HasLiveTable) Function("OnDestroy")?.Call(_luaTable);
+            if (HasLiveTable) Function("OnDestroy")?.Run(_luaTable);
         }
         finally
         {
