@@ -23,16 +23,6 @@ internal sealed class LuaTypeRegistry
         "local m = methods[k]; if m ~= nil then return m end; " +
         "local v, e = get(o, k); if v == mark then error(e, 0) end; return v end";
 
-    // With the native trampolines the accessors and fallbacks raise their own errors, so nothing comes back
-    // marked: the lookups skip the comparisons and call them in tail position.
-    private const string NativeIndexFactory =
-        "local methods, getters, get = ...; return function(o, k) local g = getters[k]; " +
-        "if g ~= nil then return g(o) end; local m = methods[k]; if m ~= nil then return m end; return get(o, k) end";
-
-    private const string NativeNewIndexFactory =
-        "local setters, set = ...; return function(o, k, v) local s = setters[k]; " +
-        "if s ~= nil then s(o, v) return end; set(o, k, v) end";
-
     private const string NewIndexFactory =
         "local setters, set, mark, error = ...; return function(o, k, v) local s = setters[k]; " +
         "if s ~= nil then local r, e = s(o, v); if r == mark then error(e, 0) end; return end; " +
@@ -105,7 +95,7 @@ internal sealed class LuaTypeRegistry
         L.PushString("CS." + entry.Type.FullName);
         L.SetField(-2, "__name");
 
-        PushFactory(L, ref _indexFactoryRef, _bridge.RaisesNatively ? NativeIndexFactory : IndexFactory);
+        PushFactory(L, ref _indexFactoryRef, IndexFactory);
         entry.MethodsRef = PushNewTableRef(L);
         entry.GettersRef = PushNewTableRef(L);
         PushClosure(L, LuaEntryPoints.InstanceIndex, entry.Id);
@@ -113,7 +103,7 @@ internal sealed class LuaTypeRegistry
         L.Call(5, 1);
         L.SetField(-2, "__index");
 
-        PushFactory(L, ref _newIndexFactoryRef, _bridge.RaisesNatively ? NativeNewIndexFactory : NewIndexFactory);
+        PushFactory(L, ref _newIndexFactoryRef, NewIndexFactory);
         entry.SettersRef = PushNewTableRef(L);
         PushClosure(L, LuaEntryPoints.InstanceNewIndex, entry.Id);
         _bridge.PushRaiseArguments(L);
