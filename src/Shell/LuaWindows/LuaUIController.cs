@@ -41,15 +41,13 @@ public class LuaUIController : UIController
             return;
         }
         args ??= [];
-        if (args.Length == 0)
+        // The window stack opens with one argument, its open data: that and none cross without arrays.
+        switch (args.Length)
         {
-            onOpen.Run(_luaTable);
-            return;
+            case 0: onOpen.Run(_luaTable); break;
+            case 1: onOpen.Run(_luaTable, args[0]); break;
+            default: onOpen.Call([_luaTable, .. args]); break;
         }
-        var callArgs = new object?[args.Length + 1];
-        callArgs[0] = _luaTable;
-        Array.Copy(args, 0, callArgs, 1, args.Length);
-        onOpen.Call(callArgs);
     }
 
     /// <summary>
