@@ -70,6 +70,9 @@ public sealed class LuaTypedCallTests : IDisposable
         Assert.Equal("[string \"test\"]:1: run broke", e.LuaMessage);
         Assert.StartsWith("stack traceback:", e.Traceback);
         Assert.Equal(top, _lua.Env.Bridge.State.GetTop());
+        table.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => keep.Run(table, 1));
+        Assert.Equal(top, _lua.Env.Bridge.State.GetTop());
     }
 
     [Fact]
