@@ -62,10 +62,8 @@ public sealed partial class LuaBridge
     /// <summary>Pushes one argument of a typed call; a value that cannot cross leaves the stack as it was.</summary>
     internal void PushArgument<T>(T value, int top)
     {
-        // Numbers and booleans cannot fail, and the handler below would cost more than pushing them; nor can a
-        // live table or function of this runtime (a disposed one takes the guarded way, which refuses it).
+        // Numbers and booleans cannot fail, and the handler below would cost more than pushing them.
         if (LuaTypedValues.IsScalar<T>()) LuaTypedValues.Push(this, State, value);
-        else if (value is LuaRef own && own.Bridge == this && own.TryPushTo(State)) return;
         else PushGuarded(value, top);
     }
 

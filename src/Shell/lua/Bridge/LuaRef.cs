@@ -26,16 +26,8 @@ public abstract class LuaRef : IDisposable
 
     internal void PushTo(KLua L)
     {
-        if (!TryPushTo(L)) throw new ObjectDisposedException(GetType().Name);
-    }
-
-    /// <summary>False, with nothing pushed, once the handle has been disposed.</summary>
-    internal bool TryPushTo(KLua L)
-    {
-        var reference = _reference;
-        if (reference == 0) return false;
-        LuaNative.lua_rawgeti(L.Handle, LuaNative.RegistryIndex, reference);
-        return true;
+        if (_reference == 0) throw new ObjectDisposedException(GetType().Name);
+        LuaNative.lua_rawgeti(L.Handle, LuaNative.RegistryIndex, _reference);
     }
 
     public void Dispose()
