@@ -36,8 +36,9 @@ public static class WebWarmUp
             await answered.ConfigureAwait(false);
             return response.IsSuccessStatusCode && answer == "ok";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception)
         {
+            // Whatever went wrong, the first real request pays for the stack as it did before.
             return false;
         }
     }
