@@ -35,10 +35,10 @@ public class IdleBench
     public double AnchorWindow() => Measure(nameof(AnchorWindow), true, AnchorIdle.ReadyLine, "dotnet", typeof(IdleBench).Assembly.Location, AnchorIdle.Flag);
 
     [Benchmark]
-    public double MainCityWindow() => Measure(nameof(MainCityWindow), true, MainScreenLine, ["dotnet", ClientDll(), .. _world.ClientArguments()]);
+    public double MainCityWindow() => Measure(nameof(MainCityWindow), true, MainScreenLine, ["dotnet", ClientDll(), .. _world.ReturningPlayerArguments()]);
 
     [Benchmark]
-    public double MainCityHeadless() => Measure(nameof(MainCityHeadless), false, MainScreenLine, ["dotnet", ClientDll(), .. _world.ClientArguments("--headless")]);
+    public double MainCityHeadless() => Measure(nameof(MainCityHeadless), false, MainScreenLine, ["dotnet", ClientDll(), .. _world.ReturningPlayerArguments("--headless")]);
 
     private double Measure(string method, bool window, string readyLine, params string[] command)
     {

@@ -47,8 +47,22 @@ internal sealed class MainCityWorld : IDisposable
     public string NewDataFolder() => Path.Combine(_root, "data-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>The client's arguments for a fresh run into the main city: package, a new data folder, both servers, the dialogs answered.</summary>
-    public string[] ClientArguments(params string[] more) =>
-        ["--package", Package, "--data", NewDataFolder(), "--res-url", ResUrl, "--server", "127.0.0.1:" + _game.Address, "--yes", .. more];
+    public string[] ClientArguments(params string[] more) => Arguments(NewDataFolder(), more);
+
+    /// <summary>
+    /// The same for a player who has finished the first-start tutorial: its guide over the main city draws a shader
+    /// effect, which the window paints every frame, so the city with it is not an idle screen.
+    /// </summary>
+    public string[] ReturningPlayerArguments(params string[] more)
+    {
+        var data = NewDataFolder();
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "tutorial-first-start.done"), "done\n");
+        return Arguments(data, more);
+    }
+
+    private string[] Arguments(string data, string[] more) =>
+        ["--package", Package, "--data", data, "--res-url", ResUrl, "--server", "127.0.0.1:" + _game.Address, "--yes", .. more];
 
     private static void Pad(string template, int tiles)
     {

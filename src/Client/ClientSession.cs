@@ -7,6 +7,7 @@ using Halyard.Host.Loop;
 using Halyard.Host.Platform;
 using Halyard.Host.Raylib;
 using Halyard.Host.Rendering;
+using Halyard.Host.Web;
 using Vantor;
 
 namespace Halyard.Client;
@@ -27,6 +28,8 @@ public sealed class ClientSession(ClientOptions options)
             var platform = ClientPlatform.From(options);
             StartLogging(platform);
             CreateDataFolder(platform.PersistentDataPath);
+            // The game's first request, the update check, waits on the HTTP stack's first use: paid while the window opens.
+            if (RunsGame) WebWarmUp.Start();
             using var runtime = CreateRuntime(platform);
             runtime.CreateObject(nameof(FirstFrameLog)).AddComponent<FirstFrameLog>();
             if (!StartContent(runtime)) return ClientMain.Failed;
@@ -75,7 +78,7 @@ public sealed class ClientSession(ClientOptions options)
         // manifest), or a viewer, which has no engine, must not leave the loop spinning a core.
         runtime.Time.TargetFrameRate = FrameRate;
         GameLaunch.Language = options.Language ?? "";
-        if (options.ShowTemplate is null && options.ShowWindow is null)
+        if (RunsGame)
         {
             StartGame(runtime);
             return true;
@@ -89,6 +92,8 @@ public sealed class ClientSession(ClientOptions options)
     }
 
     private const int FrameRate = 60;
+
+    private bool RunsGame => options.ShowTemplate is null && options.ShowWindow is null;
 
     /// <summary>The game with what the command line presets for its scripts; without game content, the engine alone.</summary>
     private void StartGame(HostRuntime runtime)

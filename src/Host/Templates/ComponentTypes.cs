@@ -45,11 +45,12 @@ public static class ComponentTypes
 
     private static Type? Discover(string name)
     {
-        var matches = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic)
-            .SelectMany(LoadableTypes)
-            .Where(t => t is { IsPublic: true, IsAbstract: false } || t is { IsNestedPublic: true, IsAbstract: false })
-            .Where(t => typeof(Component).IsAssignableFrom(t) && (t.FullName == name || t.Name == name))
+        var loaded = AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic)
+            .GroupBy(a => a.GetName().Name ?? "").ToDictionary(g => g.Key, g => g.First());
+        List<Assembly> holding;
+        lock (Gate) holding = loaded.Where(a => CanHoldComponents(a.Key, loaded)).Select(a => a.Value).ToList();
+        var matches = holding
+            .SelectMany(a => IndexOf(a)[name])
             .Distinct()
             .ToList();
         var exact = matches.Where(t => t.FullName == name).ToList();
@@ -61,6 +62,55 @@ public static class ComponentTypes
             _ => throw new AmbiguousMatchException(
                 $"component type name '{name}' matches {string.Join(", ", matches.Select(t => t.FullName))}; register one of them under that name"),
         };
+    }
+
+    // Each assembly's component types are listed once, by simple and full name: reading every type of every
+    // loaded assembly for each new name cost start-up a tenth of a second for the first window alone.
+    private static readonly Dictionary<Assembly, ILookup<string, Type>> Indexes = new();
+    private static readonly Dictionary<string, bool> HoldsComponents = new(StringComparer.Ordinal);
+
+    private static ILookup<string, Type> IndexOf(Assembly assembly)
+    {
+        lock (Gate)
+            if (Indexes.TryGetValue(assembly, out var index)) return index;
+        var built = LoadableTypes(assembly)
+            .Where(t => t is { IsPublic: true, IsAbstract: false } || t is { IsNestedPublic: true, IsAbstract: false })
+            .Where(t => typeof(Component).IsAssignableFrom(t))
+            .SelectMany(t => new[] { (Key: t.Name, Type: t), (Key: t.FullName ?? t.Name, Type: t) })
+            .ToLookup(p => p.Key, p => p.Type, StringComparer.Ordinal);
+        lock (Gate) return Indexes.TryAdd(assembly, built) ? built : Indexes[assembly];
+    }
+
+    /// <summary>
+    /// Only the host's assembly and those that reference it, directly or through another loaded one, can
+    /// declare a component, so the framework's assemblies are never read type by type. Under the gate.
+    /// </summary>
+    private static bool CanHoldComponents(string name, Dictionary<string, Assembly> loaded)
+    {
+        var settled = true;
+        return CanHoldComponents(name, loaded, ref settled);
+    }
+
+    /// <param name="settled">Cleared when the answer rests on an assembly not loaded yet: such an answer is not kept.</param>
+    private static bool CanHoldComponents(string name, Dictionary<string, Assembly> loaded, ref bool settled)
+    {
+        if (name == typeof(Component).Assembly.GetName().Name) return true;
+        if (HoldsComponents.TryGetValue(name, out var known)) return known;
+        if (!loaded.TryGetValue(name, out var assembly))
+        {
+            settled = false;
+            return false;
+        }
+        // Marked first, so a cycle of references ends.
+        HoldsComponents[name] = false;
+        var holds = false;
+        var own = true;
+        foreach (var reference in assembly.GetReferencedAssemblies())
+            if (holds = CanHoldComponents(reference.Name ?? "", loaded, ref own)) break;
+        if (holds || own) HoldsComponents[name] = holds;
+        else HoldsComponents.Remove(name);
+        settled &= own || holds;
+        return holds;
     }
 
     private static IEnumerable<Type> LoadableTypes(Assembly assembly)

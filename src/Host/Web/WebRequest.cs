@@ -9,7 +9,7 @@ namespace Halyard.Host.Web;
 public sealed class WebRequest : HostOperation, IDisposable
 {
     private const string FileScheme = "file://";
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) });
+    internal static readonly HttpClient Http = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) });
 
     private readonly CancellationTokenSource _cancel = new();
     private long _received;

@@ -62,6 +62,7 @@ internal sealed class UpdateCheck
         Log.Info("【DownloadManager】开始检查是否需要下载更新");
         Forget();
 
+        using var packaged = new PackagedTextPrefetch(AppConfig.VersionTxtName, AppConfig.FilelistName);
         yield return ReadVersionFiles();
         if (_ended) yield break;
         yield return ReadInstalledFiles();

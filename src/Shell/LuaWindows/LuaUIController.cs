@@ -41,10 +41,13 @@ public class LuaUIController : UIController
             return;
         }
         args ??= [];
-        var callArgs = new object?[args.Length + 1];
-        callArgs[0] = _luaTable;
-        Array.Copy(args, 0, callArgs, 1, args.Length);
-        onOpen.Call(callArgs);
+        // The window stack opens with one argument, its open data: that and none cross without arrays.
+        switch (args.Length)
+        {
+            case 0: onOpen.Run(_luaTable); break;
+            case 1: onOpen.Run(_luaTable, args[0]); break;
+            default: onOpen.Call([_luaTable, .. args]); break;
+        }
     }
 
     /// <summary>
@@ -58,7 +61,7 @@ public class LuaUIController : UIController
         if (!EnsureTable()) return;
         if (Function("BeforeClose") is not { } beforeClose) return;
         _pendingNext = next;
-        beforeClose.Call(_luaTable, NextFunction());
+        beforeClose.Run(_luaTable, NextFunction());
     }
 
     private LuaScriptFunction NextFunction()
@@ -77,7 +80,7 @@ public class LuaUIController : UIController
         isVisiable = false;
         viewState = ViewState.Closed;
         if (!EnsureTable()) return;
-        Function("OnClose")?.Call(_luaTable);
+        Function("OnClose")?.Run(_luaTable);
     }
 
     public override void OnDestroy()
@@ -85,7 +88,7 @@ public class LuaUIController : UIController
         base.OnDestroy();
         try
         {
-            if (HasLiveTable) Function("OnDestroy")?.Call(_luaTable);
+            if (HasLiveTable) Function("OnDestroy")?.Run(_luaTable);
         }
         finally
         {

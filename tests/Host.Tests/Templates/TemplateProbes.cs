@@ -47,3 +47,14 @@ public sealed class Gauge : Behaviour
         PartnerSeenInAwake = Partner;
     }
 }
+
+// Two components of one simple name: only their full names tell them apart.
+public static class FirstTwins
+{
+    public sealed class Twin : Behaviour;
+}
+
+public static class SecondTwins
+{
+    public sealed class Twin : Behaviour;
+}

@@ -228,4 +228,24 @@ public sealed class TemplateTests : IDisposable
         Assert.Null(ComponentTypes.Resolve("NoSuchThing"));
         Assert.IsType<Gauge>(Read("""{ "name": "R", "components": [ { "type": "Dial" } ] }""").Instantiate().GetComponent<Gauge>());
     }
+
+    [Theory]
+    [InlineData("Image", typeof(Halyard.Host.UI.Image))]
+    [InlineData("Halyard.Host.UI.Image", typeof(Halyard.Host.UI.Image))]
+    [InlineData("Halyard.Host.Tests.Templates.FirstTwins+Twin", typeof(FirstTwins.Twin))]
+    [InlineData("Halyard.Host.Tests.Templates.SecondTwins+Twin", typeof(SecondTwins.Twin))]
+    [InlineData("GaugeEntry", null)]
+    [InlineData("String", null)]
+    [InlineData("Twin", typeof(System.Reflection.AmbiguousMatchException))]
+    public void Unregistered_names_are_found_among_the_loaded_component_types(string name, Type? expected)
+    {
+        // Asked twice: the second answer comes from what the first one indexed.
+        for (var i = 0; i < 2; i++)
+        {
+            if (expected == typeof(System.Reflection.AmbiguousMatchException))
+                Assert.Contains("FirstTwins+Twin", Assert.Throws<System.Reflection.AmbiguousMatchException>(() => ComponentTypes.Resolve(name)).Message);
+            else
+                Assert.Equal(expected, ComponentTypes.Resolve(name));
+        }
+    }
 }

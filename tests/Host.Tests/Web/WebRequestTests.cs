@@ -95,4 +95,12 @@ public sealed class WebRequestTests : IDisposable
         Done(request);
         Assert.Equal("Request aborted", request.Error);
     }
+
+    [Fact]
+    public async Task The_warm_up_goes_there_and_back_once_per_process()
+    {
+        var warmUp = Halyard.Host.Web.WebWarmUp.Start();
+        Assert.Same(warmUp, Halyard.Host.Web.WebWarmUp.Start());
+        Assert.True(await warmUp.WaitAsync(TimeSpan.FromSeconds(10)), "the warm-up request did not come back");
+    }
 }

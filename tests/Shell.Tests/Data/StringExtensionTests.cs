@@ -58,8 +58,23 @@ public sealed class StringExtensionTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Placeholders))]
-    public void Placeholders_take_their_values_by_name_and_type(string source, object[] values, string expected) =>
+    public void Placeholders_take_their_values_by_name_and_type(string source, object[] values, string expected)
+    {
         Assert.Equal(expected, source.MyFormat(Values(values)));
+        // A text is read once: an equal one formats from what the first reading kept.
+        Assert.Equal(expected, new string(source).MyFormat(Values(values)));
+    }
+
+    [Fact]
+    public void Many_alike_texts_each_keep_their_own_reading()
+    {
+        // More texts than are kept, differing only between the characters that place them, read twice in turn.
+        static string Text(int i, string lv, string name) => $"{new string('.', i % 5)}Lv.{lv} of {i:D5} {name}{new string('!', i % 3)}";
+        var texts = Enumerable.Range(0, 3000).Select(i => Text(i, "{lv,int}", "{name,string}")).ToList();
+        for (var round = 0; round < 2; round++)
+            foreach (var (text, i) in texts.Select((t, i) => (t, i)))
+                Assert.Equal(Text(i, i.ToString(CultureInfo.InvariantCulture), "n" + i), text.MyFormat(Values("lv", i, "name", "n" + i)));
+    }
 
     [Fact]
     public void Numbers_are_written_the_same_whatever_the_current_culture()
@@ -81,7 +96,8 @@ public sealed class StringExtensionTests : IDisposable
     public void An_unknown_type_gives_no_text_and_a_warning()
     {
         Assert.Equal("ab", "a{x,date}b".MyFormat(Values()));
-        Assert.Equal(["[I18N] MyFormat: unknown placeholder type in {x,date} of \"a{x,date}b\"; they are left empty"], _scope.Lines.Messages(LogType.Warning));
+        Assert.Equal("ab", "a{x,date}b".MyFormat(Values()));
+        Assert.Equal(Enumerable.Repeat("[I18N] MyFormat: unknown placeholder type in {x,date} of \"a{x,date}b\"; they are left empty", 2), _scope.Lines.Messages(LogType.Warning));
     }
 
     [Fact]
@@ -109,8 +125,7 @@ public sealed class StringExtensionTests : IDisposable
     [MemberData(nameof(Faults))]
     public void A_missing_name_an_open_brace_or_a_value_of_another_type_raises(string source, object[] values, Type exception, string named)
     {
-        var e = Assert.Throws(exception, () => source.MyFormat(Values(values)));
-        Assert.Contains(named, e.Message);
+        for (var i = 0; i < 2; i++) Assert.Contains(named, Assert.Throws(exception, () => source.MyFormat(Values(values))).Message);
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public sealed class HotUpdateFlowTests : HotUpdateScenario
         Assert.Empty(server.Requests("GET /" + World.BundlesRelative + "filelist.txt"));
         Assert.Equal(0, Shell.Game.Resets);
         Assert.False(Directory.Exists(World.HotFolder));
+        // The packaged version file and file list, asked for as the check began, are let go with it.
+        Assert.All(ABManager.GetTypeDict(typeof(VWWWLoader)).Values, l => Assert.Equal(0, l.RefCount));
     }
 
     [Fact]

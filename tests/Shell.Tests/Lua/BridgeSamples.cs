@@ -60,6 +60,15 @@ public sealed class SampleThing
     public int Weight { get; set; }
     public event Action<int>? Resized;
 
+    private int _limit = -1;
+
+    /// <summary>Raises when read before it was set, and when set below zero.</summary>
+    public int Limit
+    {
+        get => _limit >= 0 ? _limit : throw new InvalidOperationException("no limit set");
+        set => _limit = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "below zero");
+    }
+
     public int Twice(int value) => value * 2;
     public void Resize(int size)
     {

@@ -106,6 +106,26 @@ public sealed class LuaErrorRecoveryTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void A_property_that_raises_names_the_script_line_on_its_first_and_its_cached_access(bool native)
+    {
+        // The first read and write go through reflection; later ones call the glue accessor the metatable kept.
+        var results = Open(native).Run("""
+            local t = Thing()
+            local a = select(2, pcall(function() return t.Limit end))
+            local b = select(2, pcall(function() return t.Limit end))
+            local c = select(2, pcall(function() t.Limit = -1 end))
+            local d = select(2, pcall(function() t.Limit = -2 end))
+            t.Limit = 3
+            return a, b, c, d, t.Limit
+            """);
+        for (var i = 0; i < 4; i++)
+            Assert.Matches($"^\\[string \"test\"\\]:{i + 2}: {(i < 2 ? "InvalidOperationException: no limit set" : "ArgumentOutOfRangeException: below zero")}", (string)results[i]!);
+        Assert.Equal(3L, results[4]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void An_uncaught_shell_error_reaches_the_caller_with_its_traceback(bool native)
     {
         var error = Open(native).Fails("local function inner() Statics.Fail() end\ninner()");

@@ -55,6 +55,27 @@ public sealed class LuaTypedCallTests : IDisposable
     }
 
     [Fact]
+    public void A_run_passes_its_arguments_drops_the_results_and_raises_a_Lua_error()
+    {
+        var table = (LuaTable)_lua.Eval("return {}")!;
+        var keep = (LuaScriptFunction)_lua.Eval("return function(t, v) t.seen = v; return 'ignored', 2 end")!;
+        var top = _lua.Env.Bridge.State.GetTop();
+        keep.Run(table, 5);
+        Assert.Equal(5L, table["seen"]);
+        keep.Run(table, (string?)null);
+        Assert.Null(table["seen"]);
+        Assert.Equal(top, _lua.Env.Bridge.State.GetTop());
+        var fail = (LuaScriptFunction)_lua.Eval("return function(t) error('run broke') end")!;
+        var e = Assert.Throws<LuaScriptException>(() => fail.Run(table));
+        Assert.Equal("[string \"test\"]:1: run broke", e.LuaMessage);
+        Assert.StartsWith("stack traceback:", e.Traceback);
+        Assert.Equal(top, _lua.Env.Bridge.State.GetTop());
+        table.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => keep.Run(table, 1));
+        Assert.Equal(top, _lua.Env.Bridge.State.GetTop());
+    }
+
+    [Fact]
     public void Converted_delegates_with_typed_arguments_reach_the_script()
     {
         var sum = (Func<int, double, string, string>)LuaDelegateFactory.Create(typeof(Func<int, double, string, string>),

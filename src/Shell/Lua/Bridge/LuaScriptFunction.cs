@@ -23,5 +23,17 @@ public sealed class LuaScriptFunction : LuaRef
     public TResult Call<T1, T2, T3, T4, TResult>(T1 a, T2 b, T3 c, T4 d) =>
         Bridge.CallTyped<LuaArguments<T1, T2, T3, T4>, TResult>(this, new(a, b, c, d));
 
+    // Calls whose results nobody reads: typed arguments, nothing allocated for the results.
+
+    public void Run<T1>(T1 a)
+    {
+        if (Bridge.TryRunTyped(this, new LuaArguments<T1>(a)) is { } failure) throw failure;
+    }
+
+    public void Run<T1, T2>(T1 a, T2 b)
+    {
+        if (Bridge.TryRunTyped(this, new LuaArguments<T1, T2>(a, b)) is { } failure) throw failure;
+    }
+
     public override string ToString() => "LuaScriptFunction";
 }
