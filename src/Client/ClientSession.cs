@@ -34,8 +34,9 @@ public sealed class ClientSession(ClientOptions options)
             runtime.CreateObject(nameof(FirstFrameLog)).AddComponent<FirstFrameLog>();
             if (!StartContent(runtime)) return ClientMain.Failed;
             if (platform.IsDebugBuild || options.Inspect) InspectorLoading.Attach(runtime);
-            RunFrames(runtime);
-            return SaveRequestedScreenshot() ? ClientMain.Ok : ClientMain.Failed;
+            var saved = RunFrames(runtime);
+            HostLog.Info("Halyard client stopped");
+            return saved ? ClientMain.Ok : ClientMain.Failed;
         }
         catch (Exception e)
         {
@@ -119,23 +120,21 @@ public sealed class ClientSession(ClientOptions options)
         MainThreadDetect.Start();
     }
 
-    private void RunFrames(HostRuntime runtime)
+    /// <summary>Runs the frames; false when a screenshot was asked for and could not be written.</summary>
+    private bool RunFrames(HostRuntime runtime)
     {
         HostLog.Info("Frame loop running");
+        var saved = true;
         using (QuitOnSignal(runtime, PosixSignal.SIGTERM))
         using (QuitOnSignal(runtime, PosixSignal.SIGINT))
         using (ScreenshotOnSignal(runtime))
-            new FrameLoop(runtime).Run(options.Frames);
+            // Before the shutdown destroys the scene: the last frame's materials and effects still stand.
+            new FrameLoop(runtime).Run(options.Frames, () => saved = SaveRequestedScreenshot());
+        return saved;
     }
 
-    /// <summary>False when a screenshot was asked for and could not be written.</summary>
-    private bool SaveRequestedScreenshot()
-    {
-        if (options.ScreenshotPath is not null && _windowBackend is not null && !SaveScreenshot(_windowBackend, options.ScreenshotPath))
-            return false;
-        HostLog.Info("Halyard client stopped");
-        return true;
-    }
+    private bool SaveRequestedScreenshot() =>
+        options.ScreenshotPath is null || _windowBackend is null || SaveScreenshot(_windowBackend, options.ScreenshotPath);
 
     /// <summary>The --log copy; false, with the one line said, when it cannot be written.</summary>
     private bool OpenLogFile()

@@ -10,8 +10,9 @@ namespace Halyard.Host.Raylib;
 /// the same order, on the same screen, with textures whose pixels have not changed. An idle window then costs
 /// no drawing at all. A list the frame kept whole from the last one (<see cref="DrawList.IsRepeat"/>) shows what
 /// the screen shows; a list built again is compared by a fingerprint of what it draws, because graphics rewrite
-/// their cached vertex arrays in place. A frame with a material is always drawn: material properties (a tweened
-/// flash, a blur) change without the draw list showing it. When the window system may have lost what the window
+/// their cached vertex arrays in place. A material counts by its version, which every property change moves (a
+/// tweened flash, a guide's moving hole), and by the textures it names, so a still tutorial overlay or blurred
+/// backdrop costs no drawing either. When the window system may have lost what the window
 /// showed (uncovered, resized, restored, focused again), <see cref="Invalidate"/> has the next frame drawn.
 /// </summary>
 public sealed class PresentedFrame
@@ -24,7 +25,7 @@ public sealed class PresentedFrame
     {
         if (_invalid) return true;
         if (frame.IsRepeat) return _fingerprint is null;
-        return Fingerprint(frame) is not { } print || print != _fingerprint;
+        return Fingerprint(frame) != _fingerprint;
     }
 
     /// <summary>Remembers <paramref name="frame"/> as what the screen now shows.</summary>
@@ -38,8 +39,7 @@ public sealed class PresentedFrame
     /// <summary>The screen no longer shows the last frame for sure: the next one is drawn whatever it holds.</summary>
     public void Invalidate() => _invalid = true;
 
-    /// <summary>None when the frame cannot be compared (it uses a material).</summary>
-    private static int? Fingerprint(DrawList frame)
+    private static int Fingerprint(DrawList frame)
     {
         var hash = new HashCode();
         hash.Add(frame.ScreenWidth);
@@ -47,14 +47,27 @@ public sealed class PresentedFrame
         foreach (var pass in frame.Passes) hash.Add(pass);
         foreach (ref readonly var item in frame.Items)
         {
-            if (item.Material is not null) return null;
-            hash.Add(item.Texture is null ? 0 : RuntimeHelpers.GetHashCode(item.Texture));
-            hash.Add(item.Texture is Texture2D texture ? texture.Version : 0);
+            AddTexture(ref hash, item.Texture);
+            if (item.Material is { } material) AddMaterial(ref hash, material);
             hash.Add(item.Clip);
             hash.Add(item.Stencil);
             hash.AddBytes(MemoryMarshal.AsBytes(item.VertexSpan));
             hash.AddBytes(MemoryMarshal.AsBytes(item.IndexSpan));
         }
         return hash.ToHashCode();
+    }
+
+    private static void AddTexture(ref HashCode hash, Texture? texture)
+    {
+        hash.Add(texture is null ? 0 : RuntimeHelpers.GetHashCode(texture));
+        hash.Add(texture is Texture2D pixels ? pixels.Version : 0);
+    }
+
+    private static void AddMaterial(ref HashCode hash, Material material)
+    {
+        hash.Add(RuntimeHelpers.GetHashCode(material));
+        hash.Add(material.Version);
+        // A texture's own pixels change without the material knowing.
+        foreach (var name in material.TextureNames) AddTexture(ref hash, material.GetTexture(name));
     }
 }

@@ -41,6 +41,18 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void What_runs_before_the_shutdown_still_finds_the_last_frames_objects()
+    {
+        using var runtime = new HostRuntime();
+        var probe = runtime.CreateObject("probe").AddComponent<QuitProbe>();
+        var (alive, told) = (false, true);
+        new FrameLoop(runtime).Run(3, () => (alive, told) = (HostObject.IsAlive(probe), probe.ToldOfQuit));
+        Assert.True(alive, "the scene was destroyed before the last picture could be taken");
+        Assert.False(told);
+        Assert.True(runtime.HasQuit);
+    }
+
+    [Fact]
     public void Stops_on_a_quit_request_or_a_closed_window()
     {
         using (var runtime = new HostRuntime())

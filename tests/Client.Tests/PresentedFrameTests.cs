@@ -35,8 +35,40 @@ public sealed class PresentedFrameTests
         { "another texture", () => Frame(texture: new Texture2D(4, 4)) },
         { "the screen resized", () => Frame(width: 600) },
         { "the texture's pixels changed", () => { Atlas.MarkChanged(); return Frame(); } },
-        { "a material, whose properties the list does not show", () => Frame(material: new Material("Custom/GaussianBlurShader")) },
+        { "a material where there was none", () => Frame(material: new Material("Custom/GaussianBlurShader")) },
     };
+
+    private static readonly Texture2D HoleMask = new(4, 4);
+
+    /// <summary>A material of its own for each case, naming a texture of its own.</summary>
+    private static Material Hole()
+    {
+        var hole = new Material("UI/GuidanceHole");
+        hole.SetVector("_Hole", new Vector4(100, 200, 40, 40));
+        hole.SetTexture("_Mask", new Texture2D(4, 4));
+        return hole;
+    }
+
+    public static TheoryData<string, Action<Material>> MaterialChanges => new()
+    {
+        { "a property tweened", m => m.SetVector("_Hole", new Vector4(101, 200, 40, 40)) },
+        { "a colour", m => m.Color = new Color(1, 0, 0, 1) },
+        { "another shader", m => m.ShaderName = "Custom/GaussianBlurShader" },
+        { "another texture named", m => m.SetTexture("_Mask", HoleMask) },
+        { "the named texture's pixels", m => ((Texture2D)m.GetTexture("_Mask")!).MarkChanged() },
+    };
+
+    [Theory]
+    [MemberData(nameof(MaterialChanges))]
+    public void A_still_material_is_not_drawn_again_and_a_changed_one_is(string change, Action<Material> alter)
+    {
+        var hole = Hole();
+        var presented = new PresentedFrame();
+        presented.Presented(Frame(material: hole));
+        Assert.False(presented.NeedsDrawing(Frame(material: hole)), "the same overlay, nothing changed");
+        alter(hole);
+        Assert.True(presented.NeedsDrawing(Frame(material: hole)), change);
+    }
 
     [Theory]
     [MemberData(nameof(Changes))]

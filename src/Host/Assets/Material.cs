@@ -34,9 +34,24 @@ public sealed class Material : HostObject
         foreach (var (k, v) in source._textures) _textures[k] = v;
     }
 
-    public string ShaderName { get; set; }
+    private string _shaderName = "";
+    private int _renderQueue = -1;
+
+    public string ShaderName
+    {
+        get => _shaderName;
+        set => Changed(_shaderName = value);
+    }
+
     /// <summary>Draw order hint of the shader; -1 means the shader's own.</summary>
-    public int RenderQueue { get; set; } = -1;
+    public int RenderQueue
+    {
+        get => _renderQueue;
+        set => Changed(_renderQueue = value);
+    }
+
+    /// <summary>Counts every change of the shader or a property, so a painter can tell a frame that looks the same.</summary>
+    public int Version { get; private set; }
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
@@ -46,20 +61,20 @@ public sealed class Material : HostObject
     public bool HasProperty(string name) =>
         _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value) => Changed(_floats[name] = value);
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
-    public void SetInt(string name, int value) => _floats[name] = value;
+    public void SetInt(string name, int value) => Changed(_floats[name] = value);
     public int GetInt(string name) => (int)GetFloat(name);
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public void SetVector(string name, Vector4 value) => Changed(_vectors[name] = value);
     public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
-    public void SetColor(string name, Color value) => _colors[name] = value;
+    public void SetColor(string name, Color value) => Changed(_colors[name] = value);
     public Color GetColor(string name) => _colors.GetValueOrDefault(name, Color.White);
 
-    public void SetTexture(string name, Texture? texture) => _textures[name] = Slot(name) with { Texture = texture };
+    public void SetTexture(string name, Texture? texture) => Changed(_textures[name] = Slot(name) with { Texture = texture });
     public Texture? GetTexture(string name) => Slot(name).Texture;
-    public void SetTextureOffset(string name, Vector2 offset) => _textures[name] = Slot(name) with { Offset = offset };
+    public void SetTextureOffset(string name, Vector2 offset) => Changed(_textures[name] = Slot(name) with { Offset = offset });
     public Vector2 GetTextureOffset(string name) => Slot(name).Offset;
-    public void SetTextureScale(string name, Vector2 scale) => _textures[name] = Slot(name) with { Scale = scale };
+    public void SetTextureScale(string name, Vector2 scale) => Changed(_textures[name] = Slot(name) with { Scale = scale });
     public Vector2 GetTextureScale(string name) => Slot(name).Scale;
 
     public Texture? MainTexture
@@ -85,6 +100,8 @@ public sealed class Material : HostObject
         get => GetColor(ColorProperty);
         set => SetColor(ColorProperty, value);
     }
+
+    private void Changed<T>(T _) => Version++;
 
     private TextureSlot Slot(string name) => _textures.GetValueOrDefault(name, TextureSlot.Empty);
 

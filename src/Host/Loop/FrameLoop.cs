@@ -14,8 +14,11 @@ public sealed class FrameLoop(HostRuntime runtime)
     /// <summary>How the last run was paced; its figures end the loop's last log line.</summary>
     public FramePacing Pacing { get; private set; } = new();
 
-    /// <summary>Runs until it should stop; <paramref name="maxFrames"/> null means no limit. Returns the frames run.</summary>
-    public int Run(int? maxFrames = null)
+    /// <summary>
+    /// Runs until it should stop; <paramref name="maxFrames"/> null means no limit. <paramref name="beforeShutdown"/>
+    /// runs once the frames stop, while the last frame's objects still stand. Returns the frames run.
+    /// </summary>
+    public int Run(int? maxFrames = null, Action? beforeShutdown = null)
     {
         var frames = 0;
         var last = runtime.Clock.Now;
@@ -31,6 +34,7 @@ public sealed class FrameLoop(HostRuntime runtime)
         }
         Pacing.Stopped(runtime.Clock.Now);
         HostLog.Info($"Frame loop stopped after {frames} frames ({StopReason()}); {Pacing}; shutting down");
+        beforeShutdown?.Invoke();
         runtime.Shutdown();
         return frames;
     }
