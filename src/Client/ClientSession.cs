@@ -28,9 +28,10 @@ public sealed class ClientSession(ClientOptions options)
             var platform = ClientPlatform.From(options);
             StartLogging(platform);
             CreateDataFolder(platform.PersistentDataPath);
-            // The game's first request, the update check, waits on the HTTP stack's first use: paid while the window opens.
-            if (RunsGame) WebWarmUp.Start();
             using var runtime = CreateRuntime(platform);
+            // The game's first request, the update check, waits on the HTTP stack's first use: paid while the game
+            // is made. Not while the window opens: the window's native start and the HTTP stack's are kept apart.
+            if (RunsGame) WebWarmUp.Start();
             runtime.CreateObject(nameof(FirstFrameLog)).AddComponent<FirstFrameLog>();
             if (!StartContent(runtime)) return ClientMain.Failed;
             if (platform.IsDebugBuild || options.Inspect) InspectorLoading.Attach(runtime);

@@ -70,7 +70,7 @@ public sealed partial class ReadmeExampleTests : IDisposable
     private (int, string, string) RunUntilTheWindowRuns(string command)
     {
         var pidFile = Path.Combine(_temp, "run.pid");
-        var start = new ProcessStartInfo("xvfb-run", ["-a", "bash", "-c", $"echo $$ > '{pidFile}'; exec {command}"]) { WorkingDirectory = RepositoryScripts.Root };
+        var start = new ProcessStartInfo("xvfb-run", [.. XvfbDisplay.FreeDisplayArguments(), "bash", "-c", $"echo $$ > '{pidFile}'; exec {command}"]) { WorkingDirectory = RepositoryScripts.Root };
         foreach (var (name, value) in Environment) start.Environment[name] = value;
         using var script = new RunningScript(start);
         script.WaitForLine("Frame loop running");

@@ -10,7 +10,7 @@ internal static class XvfbRun
     private const string ExitMarker = "halyard-command-exit:";
 
     public static string[] Arguments(params string[] command) =>
-        ["-a", "-s", "-screen 0 1024x1280x24", "sh", "-c", $"\"$@\"; echo \"{ExitMarker}$?\" >&2", "command", .. command];
+        [.. XvfbDisplay.FreeDisplayArguments(), "-s", "-screen 0 1024x1280x24", "sh", "-c", $"\"$@\"; echo \"{ExitMarker}$?\" >&2", "command", .. command];
 
     /// <summary>The command's exit code and its standard error without the marker; xvfb-run's own code when the command never ended.</summary>
     public static (int ExitCode, string StdErr) CommandExit(int xvfbRunExit, string stderr)

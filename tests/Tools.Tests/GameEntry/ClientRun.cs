@@ -25,7 +25,7 @@ public sealed class ClientRun : IDisposable
         {
             // The client's own id, for SIGTERM (xvfb-run does not pass signals on), and its display, for xdotool.
             _pidFile = Path.Combine(Path.GetTempPath(), "halyard-client-" + Guid.NewGuid().ToString("N") + ".pid");
-            command = ["xvfb-run", "-a", "-s", "-screen 0 1024x1280x24", "bash", "-c",
+            command = ["xvfb-run", .. XvfbDisplay.FreeDisplayArguments(), "-s", "-screen 0 1024x1280x24", "bash", "-c",
                 $"printf '%s\\n' $$ \"$DISPLAY\" \"$XAUTHORITY\" > '{_pidFile}'; exec \"$@\"", "client", .. command];
         }
         var start = new ProcessStartInfo(command[0]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
