@@ -16,7 +16,7 @@ internal sealed class WindowBenchPackage : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("halyard-bench-ui-").FullName;
 
-    public WindowBenchPackage()
+    public WindowBenchPackage(Halyard.Host.Rendering.IRenderBackend? renderer = null)
     {
         HostLog.SetSinks();
         var content = Path.Combine(RepositoryRoot(), "content");
@@ -30,7 +30,7 @@ internal sealed class WindowBenchPackage : IDisposable
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(file, target);
             }
-        Host = new ManualHost(platform: new HostPlatform { StreamingAssetsPath = package, PersistentDataPath = Path.Combine(_folder, "Data") });
+        Host = new ManualHost(renderer, new HostPlatform { StreamingAssetsPath = package, PersistentDataPath = Path.Combine(_folder, "Data") });
         // An earlier bench of the same process leaves its windows, loaders and stack behind.
         ProcessState.ResetAll();
         UIModule.ControllerFactory = () => new LuaUIController();
