@@ -39,6 +39,8 @@ public sealed class GameEntryWindowTests : IDisposable
         Assert.True(fill is > 0.004 and < 0.03, $"the progress bar is part-way ({fill:P2} of the screen; {loadingShot})");
 
         _world.ServeWith();
+        // A player past the first-start tutorial: its overlay would darken the city's ground in the last picture.
+        File.WriteAllText(Path.Combine(_world.World.Data, "tutorial-first-start.done"), "done\n");
         var mainShot = Path.Combine(_shots, "main.png");
         using (var second = new ClientRun(_world.ClientArguments("--yes", "--screenshot", mainShot), window: true))
         {
