@@ -117,6 +117,13 @@ public sealed class ClientRun : IDisposable
         Xdotool("mouseup", "1");
     }
 
+    /// <summary>Types <paramref name="text"/> into what has the focus in the client's window, a key at a time.</summary>
+    public void Type(string text)
+    {
+        var window = ClientWindow();
+        Xdotool("type", "--window", window, "--delay", "60", text);
+    }
+
     /// <summary>A key (an xdotool key name such as "F8") pressed and released apart over the client's window; a key that ends the client needs no release.</summary>
     public void PressKey(string key)
     {
