@@ -18,7 +18,7 @@ public sealed class AssetLoaderTests(SampleContent sample) : IClassFixture<Sampl
 
         Assert.NotNull(atlas);
         Assert.Equal("atlas_common", atlas!.Tag);
-        Assert.Equal(["button", "frame", "star"], atlas.GetSprites().Select(s => s.SpriteName).Order());
+        Assert.Equal(["button", "frame", "star", "tip"], atlas.GetSprites().Select(s => s.SpriteName).Order());
         Assert.EndsWith("~uiatlas/atlas_common.ab", atlas.Name, StringComparison.Ordinal);
         Assert.Equal(new System.Numerics.Vector4(14, 14, 14, 14), atlas.GetSprite("frame")!.Border);
         Assert.Equal(1, ABManager.GetRefCount<AssetBundleLoader>("uiatlas/atlas_common.ab"));
