@@ -13,9 +13,9 @@ public sealed class BatchOrderTests
     private static readonly Texture2D[] States = [new(1, 1), new(1, 1), new(1, 1)];
     private static readonly Texture2D[] Sources = Enumerable.Range(0, 64).Select(_ => new Texture2D(1, 1)).ToArray();
 
-    private readonly record struct Spec(float X, float Y, float Size, int State, bool Wall = false, Rect? Clip = null);
+    private readonly record struct Placed(float X, float Y, float Size, int State, bool Wall = false, Rect? Clip = null);
 
-    private static DrawItem Item(int index, Spec s) => new(Sources[index], States[s.State], null, s.Clip,
+    private static DrawItem Item(int index, Placed s) => new(Sources[index], States[s.State], null, s.Clip,
         s.Wall ? StencilState.MaskWrite(1, showGraphic: true) : StencilState.None, new DrawMesh(), new Rect(s.X, s.Y, s.Size, s.Size));
 
     /// <summary>Frame after frame: the crowd keeps still, creeps without changing what it overlaps, or scatters.</summary>
@@ -33,14 +33,14 @@ public sealed class BatchOrderTests
     {
         var random = new Random(seed);
         var batcher = new DrawBatcher();
-        var specs = Enumerable.Range(0, 60).Select(i => new Spec(random.Next(0, 400), random.Next(0, 400), random.Next(10, 200),
+        var placed = Enumerable.Range(0, 60).Select(i => new Placed(random.Next(0, 400), random.Next(0, 400), random.Next(10, 200),
             random.Next(States.Length), Wall: i == 40, Clip: i % 9 == 0 ? new Rect(0, 0, 150, 150) : null)).ToArray();
         for (var frame = 0; frame < 30; frame++)
         {
             // More than a few move each frame, but not all: a march's markers among a still map.
-            for (var i = 0; i < specs.Length; i += 1 + frame % 3)
-                specs[i] = specs[i] with { X = specs[i].X + step * (random.NextSingle() - 0.5f), Y = specs[i].Y + step * (random.NextSingle() - 0.5f) };
-            var items = specs.Select((s, i) => Item(i, s)).ToArray();
+            for (var i = 0; i < placed.Length; i += 1 + frame % 3)
+                placed[i] = placed[i] with { X = placed[i].X + step * (random.NextSingle() - 0.5f), Y = placed[i].Y + step * (random.NextSingle() - 0.5f) };
+            var items = placed.Select((s, i) => Item(i, s)).ToArray();
             batcher.Begin();
             batcher.Batch(items, 0, items.Length);
             AssertPicture(items, batcher, $"{what}, frame {frame}");
@@ -53,10 +53,10 @@ public sealed class BatchOrderTests
     {
         var batcher = new DrawBatcher();
         // Two atlases in turn along a crowd of overlapping markers, then one marker of the first atlas apart.
-        var specs = Enumerable.Range(0, 40).Select(i => new Spec(i * 2, 0, 30, i % 2)).Append(new Spec(600, 600, 20, 0)).ToArray();
+        var placed = Enumerable.Range(0, 40).Select(i => new Placed(i * 2, 0, 30, i % 2)).Append(new Placed(600, 600, 20, 0)).ToArray();
         int[] Frame()
         {
-            var items = specs.Select((s, i) => Item(i, s)).ToArray();
+            var items = placed.Select((s, i) => Item(i, s)).ToArray();
             batcher.Begin();
             batcher.Batch(items, 0, items.Length);
             AssertPicture(items, batcher, "crowd");
@@ -64,10 +64,10 @@ public sealed class BatchOrderTests
         }
         var first = Frame();
         Assert.Equal(40, batcher.Batches.Count); // the crowd alternates; the lone marker joins the first draw call
-        for (var i = 0; i < 40; i++) specs[i] = specs[i] with { X = specs[i].X + 0.5f };
+        for (var i = 0; i < 40; i++) placed[i] = placed[i] with { X = placed[i].X + 0.5f };
         Assert.Equal(first, Frame());
         // One of the crowd steps onto the lone marker, which shared the first draw call: that one now waits for it.
-        specs[1] = specs[1] with { X = 600, Y = 600 };
+        placed[1] = placed[1] with { X = 600, Y = 600 };
         var order = Frame();
         Assert.True(Array.IndexOf(order, 40) > Array.IndexOf(order, 1));
     }
