@@ -8,6 +8,8 @@ namespace Vantor.UI;
 /// resolution 1024 x 2048 and a match between width and height from the screen's shape (narrow phones match
 /// the width, wider screens lean towards the height), and publishes the window's size in reference units.
 /// The host has no canvas scaler of its own, so the object's <see cref="MyScaler"/> is the one it sets.
+/// A desktop window can change its shape after that (a phone's screen does not): the match is chosen again when the
+/// screen's shape changes, so a window turned from portrait to landscape is not left cropped.
 /// </summary>
 public class UIScale : Behaviour
 {
@@ -20,7 +22,16 @@ public class UIScale : Behaviour
     public float NewWidth = 1024;
     public float NewHeight = 2048;
 
-    protected override void Awake()
+    protected override void Awake() => Apply();
+
+    protected override void Update()
+    {
+        if (ScreenRatio() != lastWHRatio) Apply();
+    }
+
+    private float ScreenRatio() => (float)Runtime.Renderer.ScreenWidth / Runtime.Renderer.ScreenHeight;
+
+    private void Apply()
     {
         var scaler = GetComponent<MyScaler>();
         if (scaler is not null)
@@ -28,8 +39,7 @@ public class UIScale : Behaviour
             scaler.referenceResolution = ReferenceResolution;
             scaler.m_ScreenMatchMode = MyScaler.ScreenMatchMode.MatchWidthOrHeight;
         }
-        var (screenWidth, screenHeight) = ((float)Runtime.Renderer.ScreenWidth, (float)Runtime.Renderer.ScreenHeight);
-        var ratio = screenWidth / screenHeight;
+        var ratio = ScreenRatio();
         lastWHRatio = ratio;
         if (ratio > maxWHRatio)
         {

@@ -58,6 +58,23 @@ public sealed class SampleTutorialTests : IDisposable
     }
 
     [Fact]
+    public void A_window_that_changes_shape_takes_the_bubble_with_the_target()
+    {
+        WaitForLog("Guide: step 'city' points at Castle");
+        var castle = ((Button)City["btnCastle"]!).RectTransform;
+        var arrow = ((ArrowComponent)Guide["bubble"]!).Arrow!.RectTransform;
+        Assert.InRange(Math.Abs(Middle(arrow).X - Middle(castle).X), 0, 12);
+        // The engine's periodic events, which the game's engine raises, tell the guide to look again.
+        Vantor.AppEngine.New(new SceneObject("engine"), null, []);
+        var screen = (Halyard.Host.Rendering.HeadlessRenderBackend)_ui.Host.Runtime.Renderer;
+        (screen.ScreenWidth, screen.ScreenHeight) = (1000, 700);
+        _ui.Host.StepSeconds(1);
+        // The city refitted to the landscape window, and the arrow went after the castle.
+        Assert.True(Middle(castle).X > 400, $"the castle stayed at {Middle(castle)}");
+        Assert.InRange(Math.Abs(Middle(arrow).X - Middle(castle).X), 0, 12);
+    }
+
+    [Fact]
     public void Each_step_lets_only_its_target_through_and_the_last_tap_on_the_chat_button_stores_the_tutorial_as_done()
     {
         WaitForLog("Guide: step 'city' points at Castle");

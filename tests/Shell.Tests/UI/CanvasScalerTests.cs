@@ -126,4 +126,26 @@ public sealed class CanvasScalerTests : IDisposable
         Assert.Equal(MyScaler.ScreenMatchMode.MatchWidthOrHeight, scaler.m_ScreenMatchMode);
         Assert.Equal((1024f, 4096f), (scale.NewWidth, scale.NewHeight));
     }
+
+    [Fact]
+    public void UIScale_chooses_again_when_the_window_changes_shape()
+    {
+        (Screen.ScreenWidth, Screen.ScreenHeight) = (576, 1024);
+        var obj = SceneObject.CreateUI("window");
+        obj.AddComponent<Canvas>();
+        var scaler = obj.AddComponent<MyScaler>();
+        scaler.m_UiScaleMode = MyScaler.ScaleMode.ScaleWithScreenSize;
+        var scale = obj.AddComponent<UIScale>();
+        _scope.Host.Step();
+        Assert.Equal(0, scaler.m_MatchWidthOrHeight);
+
+        (Screen.ScreenWidth, Screen.ScreenHeight) = (1000, 700);
+        _scope.Host.Step();
+        _scope.Host.Step();
+        Assert.Equal((1000f / 700 - 0.57f) / (1000f / 700 - 0.5f), scaler.m_MatchWidthOrHeight, 4);
+        Assert.True(scale.FillMax);
+        // The canvas follows: the landscape window leans towards its height.
+        Assert.Equal(MathF.Pow(2, float.Lerp(MathF.Log2(1000 / 1024f), MathF.Log2(700 / 2048f), scaler.m_MatchWidthOrHeight)),
+            obj.GetComponent<Canvas>()!.ScaleFactor, 4);
+    }
 }

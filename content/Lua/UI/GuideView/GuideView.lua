@@ -14,6 +14,7 @@ local Vector2 = CS.System.Numerics.Vector2
 local Vector3 = CS.System.Numerics.Vector3
 local Log = CS.Vantor.Log
 local Helper = CS.Halyard.Helper
+local AppEngine = CS.Vantor.AppEngine
 
 local GuideView = {}
 GuideView.__index = GuideView
@@ -56,7 +57,20 @@ end
 
 function GuideView:OnOpen(data)
     Tutorial.view = self
+    self.follow = self.follow or function() self:FollowScreen() end
+    AppEngine.UpdatePer300msEvent:Add(self.follow)
     self:ShowStep(Tutorial.CurrentStep())
+end
+
+-- A desktop window that changes shape moves the step's target: the hole, the bubble and the star go after it.
+function GuideView:FollowScreen()
+    local step, image = self.step, self.targetImage
+    if step == nil or image == nil then return end
+    local area = self.layer.Rect
+    if area.Width == self.layerWidth and area.Height == self.layerHeight then return end
+    self.layerWidth, self.layerHeight = area.Width, area.Height
+    self.mask:MoveToTarget()
+    self:PointAt(step, image)
 end
 
 -- Screen point of a world point, and that point in the reference layer of this window.
@@ -133,6 +147,8 @@ function GuideView:Highlight(step, target)
     end
     mask.Target = image
     mask:MoveToTarget()
+    self.mask, self.targetImage = mask, image
+    self.layerWidth, self.layerHeight = self.layer.Rect.Width, self.layer.Rect.Height
     -- The window's canvas takes its scale before its first frame is drawn: the bubble is placed after that.
     VAsync.Start():WaitForFrames(1):Then(function()
         if self.step == step then self:PointAt(step, image) end
@@ -178,6 +194,7 @@ function GuideView:Clear()
     end
     self.button = nil
     self.step = nil
+    self.targetImage = nil
     self.circle:ResetBGWhite()
     self.rect:ResetBGWhite()
     self.circle.SceneObject:SetActive(false)
@@ -191,6 +208,7 @@ function GuideView:BeforeClose(next)
 end
 
 function GuideView:OnClose()
+    AppEngine.UpdatePer300msEvent:Remove(self.follow)
     Tutorial.view = nil
 end
 
