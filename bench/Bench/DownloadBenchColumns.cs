@@ -1,12 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 
 namespace Halyard.Bench;
 
@@ -24,36 +22,23 @@ public sealed class DownloadBenchColumns : ManualConfig
         AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(10)
             .WithToolchain(InProcessEmitToolchain.Instance));
         AddColumn(
-            new FigureColumn("MBps", "MB/s", "megabytes (2^20 bytes) fetched per second", 0, (summary, mean, _, _) =>
+            Figure("MBps", "MB/s", "megabytes (2^20 bytes) fetched per second", 0, (summary, mean, _, _) =>
                 (DownloadBench.TotalBytes / 1048576.0 / (mean / 1e9)).ToString("F0", CultureInfo.InvariantCulture)),
-            new FigureColumn("VsCurlTransfer", "Ratio to curl transfer", "mean time over the mean of curl's own transfer time (--write-out time_total)", 1,
+            Figure("VsCurlTransfer", "Ratio to curl transfer", "mean time over the mean of curl's own transfer time (--write-out time_total)", 1,
                 (_, mean, _, figures) => figures.CurlTransferMean is { } curl ? (mean / 1e9 / curl).ToString("F2", CultureInfo.InvariantCulture) : "-"),
-            new FigureColumn("PeakGrowth", "Peak RSS growth", "largest growth of the resident memory of the row's own process during one operation (curl: its own process)", 2,
+            Figure("PeakGrowth", "Peak RSS growth", "largest growth of the resident memory of the row's own process during one operation (curl: its own process)", 2,
                 (_, _, name, figures) => figures.Get(OperationFigures.Memory, name) is { } bytes ? (bytes / 1048576.0).ToString("F1", CultureInfo.InvariantCulture) + " MB" : "-"),
-            new FigureColumn("LongestFrame", "Longest frame", "longest main-thread frame during an operation, after the first (which pays for compiling the code)", 3,
+            Figure("LongestFrame", "Longest frame", "longest main-thread frame during an operation, after the first (which pays for compiling the code)", 3,
                 (_, _, name, figures) => figures.Get(OperationFigures.Frame, name) is { } micros ? (micros / 1000.0).ToString("F1", CultureInfo.InvariantCulture) + " ms" : "-"));
     }
 
-    private sealed class FigureColumn(string id, string name, string legend, int priority, Func<Summary, double, string, OperationFigures, string> value) : IColumn
-    {
-        public string Id => id;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => priority;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => legend;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+    /// <summary>A figure of the row, made by <paramref name="value"/> from the summary, the mean time, the method and the recorded figures.</summary>
+    private static FigureColumn Figure(string id, string name, string legend, int priority, Func<Summary, double, string, OperationFigures, string> value) =>
+        new(id, name, legend, (summary, c) =>
         {
-            var mean = summary[benchmarkCase]?.ResultStatistics?.Mean;
-            return mean is > 0 ? value(summary, mean.Value, benchmarkCase.Descriptor.WorkloadMethod.Name, OperationFigures.Read(FiguresFile)) : "-";
-        }
-    }
+            var mean = summary[c]?.ResultStatistics?.Mean;
+            return mean is > 0 ? value(summary, mean.Value, c.Descriptor.WorkloadMethod.Name, OperationFigures.Read(FiguresFile)) : "-";
+        }, priority, numeric: true);
 }
 
 /// <summary>

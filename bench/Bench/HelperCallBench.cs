@@ -31,10 +31,10 @@ public class HelperCallBench
         var tr = new SceneObject("scaled").Transform;
         _env = NewEnv(true, tr);
         _reflectionEnv = NewEnv(false, tr);
-        _luaToLua = Loop(_env, "local function f(a, b, c, d) return a + b + c + d end; for i = 1, n do f(0, 0, i, 2) end");
-        _direction = Loop(_env, "local dir = H.CaculateDir; for i = 1, n do dir(0, 0, i, 2) end");
-        _scale = Loop(_env, "local scale = H.SetLocalScale; for i = 1, n do scale(tr, i, 2, 1) end");
-        _scaleByReflection = Loop(_reflectionEnv, "local scale = H.SetLocalScale; for i = 1, n do scale(tr, i, 2, 1) end");
+        _luaToLua = LuaLoop.Compile(_env, "local function f(a, b, c, d) return a + b + c + d end; for i = 1, n do f(0, 0, i, 2) end");
+        _direction = LuaLoop.Compile(_env, "local dir = H.CaculateDir; for i = 1, n do dir(0, 0, i, 2) end");
+        _scale = LuaLoop.Compile(_env, "local scale = H.SetLocalScale; for i = 1, n do scale(tr, i, 2, 1) end");
+        _scaleByReflection = LuaLoop.Compile(_reflectionEnv, "local scale = H.SetLocalScale; for i = 1, n do scale(tr, i, 2, 1) end");
     }
 
     private static LuaEnv NewEnv(bool generatedGlue, Transform tr)
@@ -44,8 +44,6 @@ public class HelperCallBench
         env["tr"] = tr;
         return env;
     }
-
-    private static LuaScriptFunction Loop(LuaEnv env, string body) => (LuaScriptFunction)env.DoString($"return function(n) {body} end")[0]!;
 
     [GlobalCleanup]
     public void Cleanup()

@@ -30,11 +30,11 @@ public class LuaBridgeBench
     {
         _env = NewEnv(generatedGlue: true);
         _reflectionEnv = NewEnv(generatedGlue: false);
-        _luaToLua = Loop(_env, "local function add(a, b) return a + b end; for i = 1, n do add(i, 2) end");
-        _staticCall = Loop(_env, "local add = Target.Add; for i = 1, n do add(i, 2) end");
-        _staticCallByReflection = Loop(_reflectionEnv, "local add = Target.Add; for i = 1, n do add(i, 2) end");
-        _instanceCall = Loop(_env, "local t = target; for i = 1, n do t:Twice(i) end");
-        _propertyRead = Loop(_env, "local t = target; for i = 1, n do local v = t.Value end");
+        _luaToLua = LuaLoop.Compile(_env, "local function add(a, b) return a + b end; for i = 1, n do add(i, 2) end");
+        _staticCall = LuaLoop.Compile(_env, "local add = Target.Add; for i = 1, n do add(i, 2) end");
+        _staticCallByReflection = LuaLoop.Compile(_reflectionEnv, "local add = Target.Add; for i = 1, n do add(i, 2) end");
+        _instanceCall = LuaLoop.Compile(_env, "local t = target; for i = 1, n do t:Twice(i) end");
+        _propertyRead = LuaLoop.Compile(_env, "local t = target; for i = 1, n do local v = t.Value end");
         _add = (LuaScriptFunction)_env.DoString("return function(a, b) return a + b end")[0]!;
         _addDelegate = (Func<int, int, int>)LuaDelegateFactory.Create(typeof(Func<int, int, int>), _add);
         _table = (LuaTable)_env.DoString("return { x = 42 }")[0]!;
@@ -47,8 +47,6 @@ public class LuaBridgeBench
         env["target"] = new BridgeTarget();
         return env;
     }
-
-    private static LuaScriptFunction Loop(LuaEnv env, string body) => (LuaScriptFunction)env.DoString($"return function(n) {body} end")[0]!;
 
     [GlobalCleanup]
     public void Cleanup()

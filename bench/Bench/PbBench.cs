@@ -38,8 +38,8 @@ public class PbBench
         if (!PbNative.Available) throw new InvalidOperationException("the native pb library was not built (is cc installed?)");
         _env = Runtime(native: true);
         _managedEnv = Runtime(native: false);
-        _encode = Loop(_env, "local encode, t = pb.encode, march; for i = 1, n do encode('halyard.bench.March', t) end");
-        _managedEncode = Loop(_managedEnv, "local encode, t = pb.encode, march; for i = 1, n do encode('halyard.bench.March', t) end");
+        _encode = LuaLoop.Compile(_env, "local encode, t = pb.encode, march; for i = 1, n do encode('halyard.bench.March', t) end");
+        _managedEncode = LuaLoop.Compile(_managedEnv, "local encode, t = pb.encode, march; for i = 1, n do encode('halyard.bench.March', t) end");
         var constructor = (string)_env.DoString("""
             local function lit(v)
               if type(v) == "table" then
@@ -52,9 +52,9 @@ public class PbBench
             end
             return lit(march)
             """)[0]!;
-        _construct = Loop(_env, "local make = function() return " + constructor + " end; for i = 1, n do make() end");
-        _decode = Loop(_env, "local decode, s = pb.decode, wire; for i = 1, n do decode('halyard.bench.March', s) end");
-        _managedDecode = Loop(_managedEnv, "local decode, s = pb.decode, wire; for i = 1, n do decode('halyard.bench.March', s) end");
+        _construct = LuaLoop.Compile(_env, "local make = function() return " + constructor + " end; for i = 1, n do make() end");
+        _decode = LuaLoop.Compile(_env, "local decode, s = pb.decode, wire; for i = 1, n do decode('halyard.bench.March', s) end");
+        _managedDecode = LuaLoop.Compile(_managedEnv, "local decode, s = pb.decode, wire; for i = 1, n do decode('halyard.bench.March', s) end");
     }
 
     /// <summary>A runtime with "pb" loaded with the schema and the message decoded as <c>march</c>.</summary>
@@ -87,8 +87,6 @@ public class PbBench
         PbNative.Use = true;
         return env;
     }
-
-    private static LuaScriptFunction Loop(LuaEnv env, string body) => (LuaScriptFunction)env.DoString($"return function(n) {body} end")[0]!;
 
     [GlobalCleanup]
     public void Cleanup()

@@ -1,8 +1,6 @@
 using System.Globalization;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 
 namespace Halyard.Bench;
 
@@ -14,31 +12,17 @@ public sealed class RedrawBenchColumns : ManualConfig
         AddJob(SelfMeasuredRun.Job);
         HideColumns(Column.Mean, Column.Error, Column.StdDev, Column.Median);
         AddColumn(
-            new Figure("Anchor", "Anchor frame", m => Ms(m.Anchor)),
-            new Figure("Redraw", "Redraw", m => Ms(m.Redraw)),
-            new Figure("RedrawRatio", "Redraw vs anchor", m => SelfMeasuredRun.Ratio(m.Redraw, m.Anchor)),
-            new Figure("Changed", "Changed frame", m => Ms(m.Changed)),
-            new Figure("ChangedRatio", "Changed vs anchor", m => SelfMeasuredRun.Ratio(m.Changed, m.Anchor)));
+            Figure("Anchor", "Anchor frame", m => Ms(m.Anchor)),
+            Figure("Redraw", "Redraw", m => Ms(m.Redraw)),
+            Figure("RedrawRatio", "Redraw vs anchor", m => SelfMeasuredRun.Ratio(m.Redraw, m.Anchor)),
+            Figure("Changed", "Changed frame", m => Ms(m.Changed)),
+            Figure("ChangedRatio", "Changed vs anchor", m => SelfMeasuredRun.Ratio(m.Changed, m.Anchor)));
     }
 
     private static string Ms(double value) => value.ToString("F3", CultureInfo.InvariantCulture) + " ms";
 
-    private sealed class Figure(string id, string name, Func<(double Anchor, double Redraw, double Changed), string> format) : IColumn
-    {
-        public string Id => "Redraw" + id;
-        public string ColumnName => name;
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => false;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => name + ": the median frame of the run (ratios: over the anchor's median frame)";
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
-            RedrawBench.Medians.TryGetValue(((int)benchmarkCase.Parameters["Elements"], (bool)benchmarkCase.Parameters["Texts"]), out var medians)
-                ? format(medians) : "-";
-    }
+    /// <summary>A figure of the case's medians, made by <paramref name="format"/>.</summary>
+    private static FigureColumn Figure(string id, string name, Func<(double Anchor, double Redraw, double Changed), string> format) =>
+        new("Redraw" + id, name, name + ": the median frame of the run (ratios: over the anchor's median frame)", (_, c) =>
+            RedrawBench.Medians.TryGetValue(((int)c.Parameters["Elements"], (bool)c.Parameters["Texts"]), out var medians) ? format(medians) : "-");
 }

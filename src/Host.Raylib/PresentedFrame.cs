@@ -68,6 +68,7 @@ public sealed class PresentedFrame
         hash.Add(RuntimeHelpers.GetHashCode(material));
         hash.Add(material.Version);
         // A texture's own pixels change without the material knowing.
-        foreach (var name in material.TextureNames) AddTexture(ref hash, material.GetTexture(name));
+        var textures = material.Textures;
+        for (var i = 0; i < textures.Count; i++) AddTexture(ref hash, textures[i]);
     }
 }

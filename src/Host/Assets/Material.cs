@@ -15,6 +15,7 @@ public sealed class Material : HostObject
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TextureSlot> _textures = new(StringComparer.Ordinal);
+    private Texture?[] _textureList = [];
 
     public Material(string shaderName)
     {
@@ -32,6 +33,7 @@ public sealed class Material : HostObject
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
         foreach (var (k, v) in source._colors) _colors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
+        _textureList = source._textureList;
     }
 
     private string _shaderName = "";
@@ -56,7 +58,8 @@ public sealed class Material : HostObject
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
     public IReadOnlyDictionary<string, Color> Colors => _colors;
-    public IEnumerable<string> TextureNames => _textures.Keys;
+    /// <summary>The textures the properties name, for a reader that walks them every frame without allocating.</summary>
+    public IReadOnlyList<Texture?> Textures => _textureList;
 
     public bool HasProperty(string name) =>
         _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);
@@ -70,7 +73,11 @@ public sealed class Material : HostObject
     public void SetColor(string name, Color value) => Changed(_colors[name] = value);
     public Color GetColor(string name) => _colors.GetValueOrDefault(name, Color.White);
 
-    public void SetTexture(string name, Texture? texture) => Changed(_textures[name] = Slot(name) with { Texture = texture });
+    public void SetTexture(string name, Texture? texture)
+    {
+        Changed(_textures[name] = Slot(name) with { Texture = texture });
+        _textureList = _textures.Values.Select(slot => slot.Texture).ToArray();
+    }
     public Texture? GetTexture(string name) => Slot(name).Texture;
     public void SetTextureOffset(string name, Vector2 offset) => Changed(_textures[name] = Slot(name) with { Offset = offset });
     public Vector2 GetTextureOffset(string name) => Slot(name).Offset;
